@@ -1,0 +1,49 @@
+namespace Airtime.Platform.Engine;
+
+/// <summary>One entry of the build list: a scene name and the builder that fills a fresh scene.</summary>
+public sealed record SceneDefinition(string Name, Action<Scene> Build);
+
+/// <summary>A loaded scene: its root objects and scene-wide settings such as the sky.</summary>
+public sealed class Scene
+{
+    internal Scene(Runtime runtime, string name, int buildIndex)
+    {
+        Runtime = runtime;
+        Name = name;
+        BuildIndex = buildIndex;
+    }
+
+    public Runtime Runtime { get; }
+
+    public string Name { get; }
+
+    /// <summary>Position in the build list; -1 for the keep-alive holder.</summary>
+    public int BuildIndex { get; }
+
+    public List<SceneObject> Roots { get; } = new();
+
+    /// <summary>The scene's sky material (drawn behind everything); set by scene content and the game.</summary>
+    public Rendering.SkyMaterial? Sky { get; set; }
+
+    /// <summary>Ambient and fog settings of the scene.</summary>
+    public Rendering.Environment Environment { get; set; } = new();
+
+    /// <summary>Creates an object in this scene, at the root or under a parent.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(name) { Scene = this };
+        if (parent != null)
+        {
+            parent.AddChildRaw(o);
+        }
+        else
+        {
+            Roots.Add(o);
+        }
+
+        Runtime.RefreshActivation(o);
+        return o;
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,181 @@
+using System.Numerics;
+using Airtime.Platform.Engine;
+
+namespace Airtime.Platform.Rendering;
+
+/// <summary>An RGBA colour with float channels from 0 to 1.</summary>
+public readonly record struct Color(float R, float G, float B, float A = 1f)
+{
+    public static readonly Color White = new(1, 1, 1);
+    public static readonly Color Black = new(0, 0, 0);
+    public static readonly Color Clear = new(0, 0, 0, 0);
+
+    public static Color FromHex(uint rgb, float a = 1f) =>
+        new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, a);
+
+    public Color WithAlpha(float a) => this with { A = a };
+
+    public static Color Lerp(Color a, Color b, float t) => new(
+        a.R + ((b.R - a.R) * t), a.G + ((b.G - a.G) * t), a.B + ((b.B - a.B) * t), a.A + ((b.A - a.A) * t));
+
+    public Color Scale(float k) => new(R * k, G * k, B * k, A);
+}
+
+/// <summary>How a surface looks: a colour, an optional texture and its tiling, and an optional glow.</summary>
+public sealed class Material
+{
+    public string Name { get; set; } = "Material";
+
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>A texture name the host resolves (an asset file or a texture the game generated).</summary>
+    public string? Texture { get; set; }
+
+    public Vector2 TextureScale { get; set; } = Vector2.One;
+
+    public Vector2 TextureOffset { get; set; }
+
+    /// <summary>Light the surface gives off regardless of the sun (night track edges, flames).</summary>
+    public Color Emission { get; set; } = Color.Black;
+
+    /// <summary>Ignore lighting altogether (effects, sky props).</summary>
+    public bool Unlit { get; set; }
+
+    public Material Copy() => (Material)MemberwiseClone();
+}
+
+/// <summary>The scene's sky: a vertical gradient the host draws behind the world, and the horizon colour fog fades to.</summary>
+public sealed class SkyMaterial
+{
+    public string Name { get; set; } = "Sky";
+
+    public Color Top { get; set; } = Color.FromHex(0x3A7BD5);
+
+    public Color Horizon { get; set; } = Color.FromHex(0xBFE3FF);
+
+    public Color Ground { get; set; } = Color.FromHex(0x8AA07A);
+
+    /// <summary>Drawn stars (night skies).</summary>
+    public bool Stars { get; set; }
+
+    /// <summary>Direction towards the sun or moon disc, if drawn.</summary>
+    public Vector3? SunDirection { get; set; }
+
+    public Color SunColor { get; set; } = Color.FromHex(0xFFF4D6);
+}
+
+/// <summary>Scene-wide lighting: ambient colours and fog.</summary>
+public sealed class Environment
+{
+    public Color AmbientSky { get; set; } = new(0.55f, 0.6f, 0.7f);
+
+    public Color AmbientGround { get; set; } = new(0.35f, 0.32f, 0.3f);
+
+    public float FogStart { get; set; } = 150f;
+
+    public float FogEnd { get; set; } = 600f;
+
+    /// <summary>Fog colour; null follows the sky's horizon colour.</summary>
+    public Color? FogColor { get; set; }
+}
+
+/// <summary>A triangle mesh in the object's local space: positions, normals, colours per vertex, and texture coordinates.</summary>
+/// <remarks>Counter-clockwise triangles face outward. Meshes are shared assets: template copies reference the same mesh.</remarks>
+public sealed class Mesh
+{
+    private static int _nextId;
+
+    public Mesh(string name, Vector3[] positions, Vector3[] normals, int[] indices, Vector2[]? uvs = null, Color[]? colors = null)
+    {
+        Name = name;
+        Positions = positions;
+        Normals = normals;
+        Indices = indices;
+        Uvs = uvs;
+        Colors = colors;
+        Id = Interlocked.Increment(ref _nextId);
+        Bounds = ComputeBounds(positions);
+    }
+
+    public int Id { get; }
+
+    public string Name { get; }
+
+    public Vector3[] Positions { get; }
+
+    public Vector3[] Normals { get; }
+
+    public Vector2[]? Uvs { get; }
+
+    /// <summary>Per-vertex tint multiplied with the material colour.</summary>
+    public Color[]? Colors { get; }
+
+    public int[] Indices { get; }
+
+    public (Vector3 Min, Vector3 Max) Bounds { get; }
+
+    /// <summary>Host-side handle (uploaded GPU mesh); the host owns it.</summary>
+    public object? HostHandle { get; set; }
+
+    private static (Vector3, Vector3) ComputeBounds(Vector3[] p)
+    {
+        if (p.Length == 0)
+        {
+            return (Vector3.Zero, Vector3.Zero);
+        }
+
+        var min = p[0];
+        var max = p[0];
+        foreach (var v in p)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+
+        return (min, max);
+    }
+}
+
+/// <summary>Draws a mesh with a material at its object's transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? Mesh;
+    public Material Material = new();
+
+    public bool CastShadows = true;
+
+    /// <summary>Gives this renderer a material of its own, so changing it leaves copies alone.</summary>
+    public Material UniqueMaterial()
+    {
+        Material = Material.Copy();
+        return Material;
+    }
+}
+
+/// <summary>A camera the host renders through: the enabled camera with the highest depth wins.</summary>
+public sealed class Camera : Component
+{
+    public float FieldOfView = 60f;
+    public float Depth;
+    public float NearClip = 0.1f;
+    public float FarClip = 1000f;
+}
+
+/// <summary>The scene's directional light; its object's forward axis is the light's direction.</summary>
+public sealed class Light : Component
+{
+    public Color Color = Color.White;
+    public float Intensity = 1f;
+    public bool Shadows = true;
+}
+
+/// <summary>A polyline drawn as a flat ribbon (beams, laser lines).</summary>
+public sealed class LineRenderer : Component
+{
+    public List<Vector3> Points = new();
+    public float Width = 0.2f;
+    public Material Material = new();
+
+    /// <summary>Points are in world space; otherwise in the object's local space.</summary>
+    public bool WorldSpace = true;
+}

@@ -1,0 +1,14 @@
+namespace Airtime.Platform.Storage;
+
+/// <summary>A flat map from a case-sensitive key to an int, float or string, kept across launches.</summary>
+/// <remarks>A key that was never written reads as the type's zero value. Every write is durable on return.</remarks>
+public interface IKeyValueStore
+{
+    int GetInt(string key);
+    int GetInt(string key, int defaultValue);
+    void SetInt(string key, int value);
+    float GetFloat(string key);
+    void SetFloat(string key, float value);
+    string GetString(string key);
+    void SetString(string key, string value);
+}

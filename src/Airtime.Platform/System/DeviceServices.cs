@@ -1,0 +1,39 @@
+namespace Airtime.Platform.Engine;
+
+/// <summary>The device around the game: screen, sleep, quitting, outside links and the asset folder.</summary>
+/// <remarks>The desktop host fills in the real actions; the headless host leaves the recording defaults.</remarks>
+public sealed class DeviceServices
+{
+    /// <summary>The sleep timeout value that keeps the screen on.</summary>
+    public const int NeverSleep = -1;
+
+    private readonly List<string> _openedUrls = new();
+
+    public int ScreenWidth { get; set; } = 1280;
+
+    public int ScreenHeight { get; set; } = 720;
+
+    public int SleepTimeout { get; set; } = -2;
+
+    public string PlatformId { get; init; } = "Desktop";
+
+    /// <summary>The read-only asset folder (assets/ next to the executable).</summary>
+    public string AssetFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    public bool InternetReachable { get; set; }
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Opens an outside address with the system's handler (the desktop host sets this).</summary>
+    public Action<string>? UrlOpener { get; init; }
+
+    public IReadOnlyList<string> OpenedUrls => _openedUrls;
+
+    public void Quit() => QuitRequested = true;
+
+    public void OpenUrl(string url)
+    {
+        _openedUrls.Add(url);
+        UrlOpener?.Invoke(url);
+    }
+}

@@ -1,0 +1,291 @@
+using System.Numerics;
+using Airtime.Platform.Engine;
+
+namespace Airtime.Platform.Ui;
+
+/// <summary>A widget rectangle in reference pixels: centre and size, y up from the canvas centre.</summary>
+public readonly record struct UiBox(Vector2 Center, Vector2 Size)
+{
+    public bool Contains(Vector2 p) =>
+        MathF.Abs(p.X - Center.X) <= Size.X / 2f && MathF.Abs(p.Y - Center.Y) <= Size.Y / 2f;
+}
+
+/// <summary>Lays out interface trees and routes the pointer to widgets.</summary>
+public sealed class UiSystem
+{
+    public const float ReferenceWidth = 1920f;
+    public const float ReferenceHeight = 1080f;
+
+    private readonly Runtime _runtime;
+    private readonly List<UiCanvas> _canvases = new();
+    private SceneObject? _pressed;
+    private UiScrollView? _dragging;
+    private Vector2 _dragLast;
+
+    internal UiSystem(Runtime runtime)
+    {
+        _runtime = runtime;
+    }
+
+    /// <summary>Reference pixels to window pixels: the reference frame fits inside the window.</summary>
+    public float Scale => MathF.Min(_runtime.Device.ScreenWidth / ReferenceWidth, _runtime.Device.ScreenHeight / ReferenceHeight);
+
+    /// <summary>The canvas size in reference pixels: the whole window, so wide windows give more room sideways.</summary>
+    public Vector2 CanvasSize => new(_runtime.Device.ScreenWidth / Scale, _runtime.Device.ScreenHeight / Scale);
+
+    public SceneObject? PressedObject => _pressed;
+
+    public Vector2 ToScreen(Vector2 reference) =>
+        new((_runtime.Device.ScreenWidth / 2f) + (reference.X * Scale), (_runtime.Device.ScreenHeight / 2f) - (reference.Y * Scale));
+
+    public Vector2 ToReference(Vector2 screen) =>
+        new((screen.X - (_runtime.Device.ScreenWidth / 2f)) / Scale, ((_runtime.Device.ScreenHeight / 2f) - screen.Y) / Scale);
+
+    /// <summary>The rectangle of a widget object, in reference pixels.</summary>
+    public UiBox BoxOf(SceneObject obj)
+    {
+        if (obj.Parent == null || obj.GetComponent<UiCanvas>() != null)
+        {
+            return new UiBox(Vector2.Zero, CanvasSize);
+        }
+
+        var parent = BoxOf(obj.Parent);
+        var rect = obj.GetComponent<UiRect>();
+        var offset = new Vector2(obj.LocalPosition.X, obj.LocalPosition.Y);
+        if (rect == null)
+        {
+            return new UiBox(parent.Center + offset, parent.Size);
+        }
+
+        var size = rect.Stretch ? parent.Size + rect.Size : rect.Size;
+        return new UiBox(parent.Center + (rect.Anchor * parent.Size) + offset, size);
+    }
+
+    /// <summary>Active canvases, back to front.</summary>
+    public IReadOnlyList<UiCanvas> Canvases()
+    {
+        _canvases.Clear();
+        foreach (var scene in _runtime.Scenes())
+        {
+            foreach (var r in scene.Roots)
+            {
+                Collect(r);
+            }
+        }
+
+        _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        return _canvases;
+    }
+
+    private void Collect(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var c = o.GetComponent<UiCanvas>();
+        if (c != null && c.Enabled)
+        {
+            _canvases.Add(c);
+            return;
+        }
+
+        foreach (var child in o.Children)
+        {
+            Collect(child);
+        }
+    }
+
+    public bool IsInteractable(SceneObject obj)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+        {
+            var g = o.GetComponent<UiGroup>();
+            if (g != null && g.Enabled && !g.Interactable)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>The topmost widget under a point in window pixels that the pointer can hit.</summary>
+    public SceneObject? HitTest(Vector2 screen)
+    {
+        var p = ToReference(screen);
+        SceneObject? hit = null;
+        foreach (var c in Canvases())
+        {
+            HitWalk(c.Object, p, null, ref hit);
+        }
+
+        return hit;
+    }
+
+    private void HitWalk(SceneObject o, Vector2 p, UiBox? clip, ref SceneObject? hit)
+    {
+        if (!o.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var box = BoxOf(o);
+        if (clip is UiBox cb && !cb.Contains(p))
+        {
+            return;
+        }
+
+        bool target = false;
+        var img = o.GetComponent<UiImage>();
+        if (img != null && img.Enabled && img.RaycastTarget)
+        {
+            target = true;
+        }
+
+        if (o.GetComponent<UiButton>() is { Enabled: true } || o.GetComponent<IPointerHandler>() != null)
+        {
+            target = true;
+        }
+
+        if (target && box.Contains(p))
+        {
+            hit = o;
+        }
+
+        var scroll = o.GetComponent<UiScrollView>();
+        var childClip = scroll != null ? box : clip;
+        foreach (var child in o.Children)
+        {
+            HitWalk(child, p, childClip, ref hit);
+        }
+    }
+
+    /// <summary>Routes this frame's pointer and shortcut keys to widgets.</summary>
+    internal void ProcessInput()
+    {
+        var input = _runtime.Input;
+        var pos = input.PointerPosition;
+        if (input.PointerPressed)
+        {
+            var hit = HitTest(pos);
+            _pressed = hit;
+            if (hit != null)
+            {
+                SendDown(hit, pos);
+                _dragging = hit.GetComponentInParent<UiScrollView>();
+                _dragLast = pos;
+            }
+        }
+
+        if (_dragging != null && input.IsPointerDown && !input.PointerPressed)
+        {
+            var delta = (pos - _dragLast) / Scale;
+            _dragLast = pos;
+            Scroll(_dragging, new Vector2(delta.X, -delta.Y));
+        }
+
+        if (input.PointerReleased)
+        {
+            var pressed = _pressed;
+            _pressed = null;
+            _dragging = null;
+            if (pressed != null && !pressed.IsDestroyed)
+            {
+                SendUp(pressed, pos);
+                var button = pressed.GetComponent<UiButton>();
+                if (button != null && HitTest(pos) == pressed)
+                {
+                    button.Click();
+                }
+            }
+        }
+
+        if (input.ScrollDelta != 0f)
+        {
+            var view = HitTest(pos)?.GetComponentInParent<UiScrollView>();
+            if (view != null)
+            {
+                float d = input.ScrollDelta * 80f;
+                Scroll(view, view.Horizontal ? new Vector2(d, 0) : new Vector2(0, -d));
+            }
+        }
+
+        ProcessShortcuts(input);
+    }
+
+    private void ProcessShortcuts(InputState input)
+    {
+        for (int k = 1; k < (int)Key.Count; k++)
+        {
+            var key = (Key)k;
+            if (!input.WasKeyPressed(key))
+            {
+                continue;
+            }
+
+            // Topmost canvas first: a panel on top takes the key before what lies under it.
+            var canvases = Canvases();
+            for (int i = canvases.Count - 1; i >= 0; i--)
+            {
+                var b = FindShortcut(canvases[i].Object, key);
+                if (b != null)
+                {
+                    b.Click();
+                    break;
+                }
+            }
+        }
+    }
+
+    private static UiButton? FindShortcut(SceneObject o, Key key)
+    {
+        if (!o.ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        UiButton? found = null;
+        foreach (var child in o.Children)
+        {
+            found = FindShortcut(child, key) ?? found;
+        }
+
+        if (found != null)
+        {
+            return found;
+        }
+
+        var b = o.GetComponent<UiButton>();
+        return b != null && b.Shortcut == key && b.Interactable && b.Enabled ? b : null;
+    }
+
+    private static void Scroll(UiScrollView view, Vector2 delta)
+    {
+        var p = view.ContentPosition;
+        view.ContentPosition = new Vector2(view.Horizontal ? p.X + delta.X : p.X, view.Vertical ? p.Y + delta.Y : p.Y);
+    }
+
+    private static void SendDown(SceneObject o, Vector2 pos)
+    {
+        foreach (var c in o.Components)
+        {
+            if (c is IPointerHandler h && c.Enabled)
+            {
+                h.PointerDown(pos);
+            }
+        }
+    }
+
+    private static void SendUp(SceneObject o, Vector2 pos)
+    {
+        foreach (var c in o.Components)
+        {
+            if (c is IPointerHandler h)
+            {
+                h.PointerUp(pos);
+            }
+        }
+    }
+}

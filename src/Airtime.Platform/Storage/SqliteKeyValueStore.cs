@@ -1,0 +1,425 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using Airtime.Platform.Engine;
+using Microsoft.Data.Sqlite;
+
+namespace Airtime.Platform.Storage;
+
+/// <summary>The saved game: one SQLite file, one row per (key, type), every write committed on its own.</summary>
+/// <remarks>
+/// Nothing is cached, so a second copy of the game on the same file sees our writes on its next read.
+/// Floats are kept as their 32-bit pattern so every value (NaN and -0 included) comes back bit for bit.
+/// </remarks>
+public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
+{
+    // Stamped into the file header so a stray SQLite database at the save path is not taken for a save.
+    internal const int ApplicationId = 0x41697254;
+    internal const int SchemaVersion = 1;
+    private const string TableColumns = "key:TEXT:1,type:INTEGER:2,value::0";
+
+    private const long TypeInt = 0;
+    private const long TypeFloat = 1;
+    private const long TypeString = 2;
+    private const int BusyTimeoutMs = 5000;
+
+    // Files SQLite keeps beside the save; they are part of it, so they move aside with it.
+    private static readonly string[] CompanionSuffixes = { "-wal", "-shm", "-journal" };
+
+    private readonly object _gate = new();
+    private readonly Log _log;
+    private readonly SqliteConnection _connection;
+    private readonly SqliteCommand _read;
+    private readonly SqliteParameter _readKey;
+    private readonly SqliteParameter _readType;
+    private readonly SqliteCommand _write;
+    private readonly SqliteParameter _writeKey;
+    private readonly SqliteParameter _writeType;
+    private readonly SqliteParameter _writeValue;
+    private bool _disposed;
+
+    private SqliteKeyValueStore(SqliteConnection connection, Log log, string path, string journalMode)
+    {
+        _connection = connection;
+        _log = log;
+        Path = path;
+        JournalMode = journalMode;
+
+        _read = connection.CreateCommand();
+        _read.CommandText = "SELECT value FROM kv WHERE key = $key AND type = $type;";
+        _readKey = _read.Parameters.Add("$key", SqliteType.Text);
+        _readType = _read.Parameters.Add("$type", SqliteType.Integer);
+        _read.Prepare();
+
+        _write = connection.CreateCommand();
+        _write.CommandText =
+            "INSERT INTO kv (key, type, value) VALUES ($key, $type, $value) " +
+            "ON CONFLICT (key, type) DO UPDATE SET value = excluded.value;";
+        _writeKey = _write.Parameters.Add("$key", SqliteType.Text);
+        _writeType = _write.Parameters.Add("$type", SqliteType.Integer);
+        _writeValue = _write.CreateParameter();
+        _writeValue.ParameterName = "$value";
+        _write.Parameters.Add(_writeValue);
+        _write.Prepare();
+    }
+
+    /// <summary>The file this store writes to, or ":memory:" when the save could not be opened at all.</summary>
+    public string Path { get; }
+
+    /// <summary>The journal mode SQLite actually gave us ("wal" unless the file system cannot share memory).</summary>
+    public string JournalMode { get; }
+
+    /// <summary>
+    /// Opens (or creates) the save at <paramref name="path"/>. A file that is not a healthy save is moved aside
+    /// as <c>&lt;name&gt;.corrupt-&lt;stamp&gt;</c> and a fresh save is started; this never throws for a bad file.
+    /// </summary>
+    public static SqliteKeyValueStore Open(string path, Log log) => Open(path, log, () => DateTime.Now);
+
+    internal static SqliteKeyValueStore Open(string path, Log log, Func<DateTime> now)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(log);
+        string full = System.IO.Path.GetFullPath(path);
+
+        try
+        {
+            string? dir = System.IO.Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Cannot create the save folder for {full} ({OneLine(e.Message)}); progress will not be kept this session.");
+            return OpenInMemory(log);
+        }
+
+        // Judge the header ourselves first: SQLite opening a stranger's file can rewrite or delete its -wal.
+        string? problem = CheckHeader(full);
+        if (problem == null)
+        {
+            var opened = TryOpen(full, log, out problem, out bool busy);
+            if (opened != null)
+            {
+                return opened;
+            }
+
+            if (busy)
+            {
+                // Another copy of the game is holding the file; it is not broken, so leave it where it is.
+                log.Error($"Save file {full} is locked by another process ({problem}); progress will not be kept this session.");
+                return OpenInMemory(log);
+            }
+        }
+
+        string moved;
+        try
+        {
+            moved = MoveAside(full, now());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Save file {full} is not a usable save ({problem}) and could not be moved aside ({OneLine(e.Message)}); progress will not be kept this session.");
+            return OpenInMemory(log);
+        }
+
+        var store = TryOpen(full, log, out string freshProblem, out _);
+        if (store == null)
+        {
+            log.Error($"Save file {full} was not a usable save ({problem}); moved it to {moved}, but a fresh save could not be started ({freshProblem}); progress will not be kept this session.");
+            return OpenInMemory(log);
+        }
+
+        log.Error($"Save file {full} was not a usable save ({problem}); moved it to {moved} and started a fresh save.");
+        return store;
+    }
+
+    public int GetInt(string key) => GetInt(key, 0);
+
+    public int GetInt(string key, int defaultValue) =>
+        Read(key, TypeInt) is long v ? unchecked((int)v) : defaultValue;
+
+    public void SetInt(string key, int value) => Write(key, TypeInt, (long)value);
+
+    public float GetFloat(string key) =>
+        Read(key, TypeFloat) is long bits ? BitConverter.Int32BitsToSingle(unchecked((int)bits)) : 0f;
+
+    public void SetFloat(string key, float value) => Write(key, TypeFloat, (long)BitConverter.SingleToInt32Bits(value));
+
+    public string GetString(string key) => Read(key, TypeString) as string ?? string.Empty;
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Write(key, TypeString, value);
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed)
+            {
+                return;
+            }
+
+            _disposed = true;
+            _read.Dispose();
+            _write.Dispose();
+            _connection.Dispose();
+        }
+    }
+
+    private object? Read(string key, long type)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            _readKey.Value = key;
+            _readType.Value = type;
+            try
+            {
+                return _read.ExecuteScalar();
+            }
+            catch (SqliteException e)
+            {
+                _log.Error($"Reading save key {key} from {Path} failed: {OneLine(e.Message)}");
+                return null;
+            }
+        }
+    }
+
+    private void Write(string key, long type, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            _writeKey.Value = key;
+            _writeType.Value = type;
+            _writeValue.Value = value;
+            try
+            {
+                // Autocommit: the statement is its own transaction, committed (and synced) before this returns.
+                _write.ExecuteNonQuery();
+            }
+            catch (SqliteException e)
+            {
+                // A failed save must not take the game down with it; the log says what was lost.
+                _log.Error($"Writing save key {key} to {Path} failed: {OneLine(e.Message)}");
+            }
+        }
+    }
+
+    private static string ConnectionString(string dataSource) => new SqliteConnectionStringBuilder
+    {
+        DataSource = dataSource,
+        Mode = SqliteOpenMode.ReadWriteCreate,
+
+        // No pooling: Dispose must really close the file, or a bad save could not be moved aside.
+        Pooling = false,
+        DefaultTimeout = BusyTimeoutMs / 1000,
+    }.ToString();
+
+    private static SqliteKeyValueStore? TryOpen(string path, Log log, out string problem, out bool busy)
+    {
+        problem = string.Empty;
+        busy = false;
+        SqliteConnection? connection = null;
+        try
+        {
+            connection = new SqliteConnection(ConnectionString(path));
+            connection.Open();
+            Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutMs};");
+
+            string? bad = CheckSchema(connection, out bool empty);
+            if (bad != null)
+            {
+                problem = bad;
+                connection.Dispose();
+                return null;
+            }
+
+            if (empty)
+            {
+                // IF NOT EXISTS: a second copy of the game may have created it between our check and this lock.
+                Execute(connection,
+                    "BEGIN IMMEDIATE;" +
+                    "CREATE TABLE IF NOT EXISTS kv (key TEXT NOT NULL, type INTEGER NOT NULL, value, PRIMARY KEY (key, type)) WITHOUT ROWID;" +
+                    $"PRAGMA application_id = {ApplicationId};" +
+                    $"PRAGMA user_version = {SchemaVersion};" +
+                    "COMMIT;");
+            }
+
+            // WAL lets a second copy read while we write; FULL syncs the log on every commit, so neither a
+            // killed process nor a power cut loses a write that already returned.
+            string journal = Convert.ToString(Scalar(connection, "PRAGMA journal_mode = WAL;"), CultureInfo.InvariantCulture) ?? string.Empty;
+            Execute(connection, "PRAGMA synchronous = FULL;");
+            if (path != ":memory:" && !string.Equals(journal, "wal", StringComparison.OrdinalIgnoreCase))
+            {
+                log.Info($"Save file {path} is using journal mode '{journal}' (WAL is not available here).");
+            }
+
+            return new SqliteKeyValueStore(connection, log, path, journal.ToLowerInvariant());
+        }
+        catch (SqliteException e)
+        {
+            connection?.Dispose();
+            int primary = e.SqliteErrorCode & 0xFF;
+            busy = primary is 5 or 6; // SQLITE_BUSY, SQLITE_LOCKED
+            problem = OneLine(e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Returns why the file at <paramref name="path"/> is plainly not our save, or null if it may be.</summary>
+    private static string? CheckHeader(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            return "it is a folder";
+        }
+
+        var header = new byte[100];
+        int read;
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (f.Length == 0)
+            {
+                return null; // SQLite treats an empty file as a new database
+            }
+
+            read = f.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "cannot be read: " + OneLine(e.Message);
+        }
+
+        if (read < header.Length || !header.AsSpan(0, 16).SequenceEqual("SQLite format 3\0"u8))
+        {
+            return "not a SQLite file";
+        }
+
+        // The application id sits at byte 68 of the header, big-endian.
+        return BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(68, 4)) == ApplicationId ? null : "not an Airtime save";
+    }
+
+    /// <summary>Returns why the open file is not one of our saves, or null if it is (or is brand new).</summary>
+    private static string? CheckSchema(SqliteConnection connection, out bool empty)
+    {
+        long appId = Convert.ToInt64(Scalar(connection, "PRAGMA application_id;"), CultureInfo.InvariantCulture);
+        long version = Convert.ToInt64(Scalar(connection, "PRAGMA user_version;"), CultureInfo.InvariantCulture);
+        long objects = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_master;"), CultureInfo.InvariantCulture);
+        empty = appId == 0 && version == 0 && objects == 0;
+        if (empty)
+        {
+            return null;
+        }
+
+        if (appId != ApplicationId)
+        {
+            return "not an Airtime save";
+        }
+
+        if (version != SchemaVersion)
+        {
+            return $"unknown save version {version}";
+        }
+
+        var columns = new List<string>();
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA table_info(kv);";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read())
+            {
+                columns.Add($"{reader.GetString(1)}:{reader.GetString(2)}:{reader.GetInt64(5)}");
+            }
+        }
+
+        if (string.Join(",", columns) != TableColumns)
+        {
+            return "unexpected table layout";
+        }
+
+        string integrity = Convert.ToString(Scalar(connection, "PRAGMA integrity_check(1);"), CultureInfo.InvariantCulture) ?? string.Empty;
+        return integrity == "ok" ? null : "integrity check failed: " + OneLine(integrity);
+    }
+
+    private static string MoveAside(string path, DateTime now)
+    {
+        string stem = path + ".corrupt-" + now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string target = stem;
+        for (int n = 2; Taken(target); n++)
+        {
+            target = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (Directory.Exists(path))
+        {
+            Directory.Move(path, target);
+        }
+        else
+        {
+            File.Move(path, target, overwrite: false);
+        }
+
+        foreach (string suffix in CompanionSuffixes)
+        {
+            if (File.Exists(path + suffix))
+            {
+                File.Move(path + suffix, target + suffix, overwrite: false);
+            }
+        }
+
+        return target;
+
+        static bool Taken(string candidate)
+        {
+            if (File.Exists(candidate) || Directory.Exists(candidate))
+            {
+                return true;
+            }
+
+            foreach (string suffix in CompanionSuffixes)
+            {
+                if (File.Exists(candidate + suffix))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    private static SqliteKeyValueStore OpenInMemory(Log log)
+    {
+        var store = TryOpen(":memory:", log, out string problem, out _);
+        return store ?? throw new InvalidOperationException("SQLite cannot open even an in-memory database: " + problem);
+    }
+
+    // The log is read line by line; SQLite's integrity report spans several.
+    private static string OneLine(string text) => text.ReplaceLineEndings(" / ");
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+}

@@ -1,0 +1,49 @@
+using Airtime.Platform.Storage;
+
+namespace Airtime.Game.State;
+
+/// <summary>
+/// Typed reads and writes of the saved game. Each call goes to the store right then, so what a screen shows
+/// is always what is saved, even if something else wrote in between.
+/// </summary>
+public static class GameState
+{
+    public static int Mode(IKeyValueStore store) => store.GetInt(SaveKeys.Mode);
+
+    public static int CurrentLevel(IKeyValueStore store, int mode) => store.GetInt(LevelKey(mode));
+
+    public static void SetCurrentLevel(IKeyValueStore store, int mode, int level) => store.SetInt(LevelKey(mode), level);
+
+    public static int UnlockCount(IKeyValueStore store, int mode) => store.GetInt(UnlockKey(mode));
+
+    public static void SetUnlockCount(IKeyValueStore store, int mode, int count) => store.SetInt(UnlockKey(mode), count);
+
+    public static bool IsOwned(IKeyValueStore store, int vehicle) => store.GetInt(SaveKeys.Owned(vehicle)) != 0;
+
+    public static void SetOwned(IKeyValueStore store, int vehicle) => store.SetInt(SaveKeys.Owned(vehicle), 1);
+
+    public static int CurrentPlayer(IKeyValueStore store) => store.GetInt(SaveKeys.CurrentPlayer);
+
+    public static void SetCurrentPlayer(IKeyValueStore store, int vehicle) => store.SetInt(SaveKeys.CurrentPlayer, vehicle);
+
+    public static int Coins(IKeyValueStore store) => store.GetInt(SaveKeys.TotalEarnings);
+
+    /// <summary>Adds (or with a negative delta, spends) coins and returns the new total, held within int range.</summary>
+    public static int AddCoins(IKeyValueStore store, int delta)
+    {
+        int total = (int)Math.Clamp((long)Coins(store) + delta, int.MinValue, int.MaxValue);
+        store.SetInt(SaveKeys.TotalEarnings, total);
+        return total;
+    }
+
+    public static int Gifts(IKeyValueStore store) => store.GetInt(SaveKeys.Gifts);
+
+    public static void SetGifts(IKeyValueStore store, int gifts) => store.SetInt(SaveKeys.Gifts, gifts);
+
+    // Callers check Modes.IsValid first and log "Not In Mode"; reaching here with a bad mode is a bug.
+    private static string LevelKey(int mode) =>
+        SaveKeys.CurrentLevelKey(mode) ?? throw new ArgumentOutOfRangeException(nameof(mode), mode, "Not In Mode");
+
+    private static string UnlockKey(int mode) =>
+        SaveKeys.UnlockCountKey(mode) ?? throw new ArgumentOutOfRangeException(nameof(mode), mode, "Not In Mode");
+}

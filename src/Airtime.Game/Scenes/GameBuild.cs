@@ -1,0 +1,40 @@
+using Airtime.Platform.Engine;
+using Airtime.Platform.Hosting;
+using Airtime.Platform.Storage;
+
+namespace Airtime.Game.Scenes;
+
+/// <summary>The game's build list (start-up scene first) and the per-launch reset of its static state.</summary>
+public static class GameBuild
+{
+    public const string StartupScene = "Startup";
+    public const string MainMenuScene = "MyMainMenu";
+    public const string LevelSelectionScene = "LevelSelection";
+    public const string GameplayScene = "MainGamePlay";
+    public const string SandboxScene = "Sandbox";
+
+    /// <summary>Scenes the players' flow loads, in build order; the sandbox sits after them for tools.</summary>
+    public static IReadOnlyList<SceneDefinition> BuildList { get; } = new List<SceneDefinition>
+    {
+        new(StartupScene, PlaceholderScenes.Startup),
+        new(MainMenuScene, PlaceholderScenes.MainMenu),
+        new(LevelSelectionScene, PlaceholderScenes.LevelSelection),
+        new(GameplayScene, PlaceholderScenes.Gameplay),
+    };
+
+    public static IEnumerable<string> SceneNames => BuildList.Select(s => s.Name);
+
+    /// <summary>Puts every cross-scene flag and static instance back to its launch value (one host is one launch).</summary>
+    public static void ResetLaunchState()
+    {
+        Menus.VehicleSelection.ResetStatics();
+        Stunts.MenuSlomo.ResetStatics();
+    }
+
+    /// <summary>A new launch of the game with no window: fresh static state, the given store (in memory by default).</summary>
+    public static HeadlessHost CreateHeadless(IKeyValueStore? store = null, int seed = 12345)
+    {
+        ResetLaunchState();
+        return new HeadlessHost(BuildList, store, seed);
+    }
+}

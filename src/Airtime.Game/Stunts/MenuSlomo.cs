@@ -1,0 +1,12 @@
+using Airtime.Platform.Engine;
+
+namespace Airtime.Game.Stunts;
+
+/// <summary>The menu background's slow-motion stunt volumes; holds the camera-move counter shared across scenes.</summary>
+public sealed class MenuSlomo : Component
+{
+    /// <summary>Which stunt camera move comes next; lives from launch to exit.</summary>
+    public static int camanim;
+
+    public static void ResetStatics() => camanim = 0;
+}

@@ -1,0 +1,131 @@
+using Airtime.Game.Menus;
+using Airtime.Game.Scenes;
+using Airtime.Game.State;
+using Airtime.Platform.Storage;
+using Airtime.Platform.Ui;
+
+namespace Airtime.Game.Tests.Scenes;
+
+public class SceneFlowTests
+{
+    [Fact]
+    public void StartupOpensTheMainMenuAfterEightSecondsOfGameTime()
+    {
+        var host = GameBuild.CreateHeadless().Start();
+        Assert.Equal(GameBuild.StartupScene, host.Scene.Name);
+        host.RunFor(7.9f);
+        Assert.Equal(GameBuild.StartupScene, host.Scene.Name);
+        host.RunFor(0.2f);
+        Assert.Equal(GameBuild.MainMenuScene, host.Scene.Name);
+        Assert.Equal(1, host.Store.GetInt("Bus1"));
+    }
+
+    [Fact]
+    public void TheWholeSceneGraphCanBeWalkedWithButtons()
+    {
+        var host = GameBuild.CreateHeadless().Start(GameBuild.MainMenuScene);
+        host.Step();
+        Assert.True(host.Press("PlayButton"));
+        host.Step();
+        Assert.True(host.Press("Mode2"));
+        host.Step();
+        Assert.Equal(2, host.Store.GetInt(SaveKeys.Mode));
+        Assert.True(host.Press("Track1"));
+        host.Step();
+        Assert.Equal(GameBuild.LevelSelectionScene, host.Scene.Name);
+        Assert.Equal(1, host.Store.GetInt(SaveKeys.Track));
+        host.Step();
+
+        // Level selection: only level 0 is open on a fresh store.
+        Assert.False(host.Press("Level1"));
+        Assert.True(host.Press("Level0"));
+        host.RunFor(4.9f);
+        Assert.Equal(GameBuild.LevelSelectionScene, host.Scene.Name);
+        host.RunFor(0.2f);
+        Assert.Equal(GameBuild.GameplayScene, host.Scene.Name);
+    }
+
+    [Fact]
+    public void LevelSelectionCapsUnlockCountsAndResetsCurrentLevels()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt("SunnyLocks", 70);
+        store.SetInt("SnowLocks", 40);
+        store.SetInt("MyCurrentLevelSnow", 3);
+        store.SetInt("MyMode", 1);
+        var host = GameBuild.CreateHeadless(store).Start(GameBuild.LevelSelectionScene);
+        host.Step();
+        Assert.Equal(64, store.GetInt("SunnyLocks"));
+        Assert.Equal(64, store.GetInt("MyCurrentLevel"));
+        Assert.Equal(40, store.GetInt("MyCurrentLevelSnow"));
+        Assert.Equal(0, store.GetInt("MyCurrentLevelNight"));
+        var sel = host.FindComponent<LevelSelection>()!;
+        Assert.Equal(-11154f, sel.ScrollerSnow!.Content!.LocalPosition.X);
+        Assert.True(sel.SnowLevels[40].GetChild(0).ActiveSelf);
+        Assert.True(sel.SnowLevelsScroll!.ActiveSelf);
+        Assert.False(sel.SunnyLevelsScroll!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0, null)]
+    [InlineData(2, null)]
+    [InlineData(3, -845f)]
+    [InlineData(5, -845f)]
+    [InlineData(6, -1680f)]
+    [InlineData(62, -16787f)]
+    [InlineData(63, -17472f)]
+    [InlineData(64, -17472f)]
+    public void LevelListPlacementFollowsTheUnlockCount(int count, float? x) =>
+        Assert.Equal(x, LevelSelection.PlacementFor(count));
+
+    [Fact]
+    public void ReturningFromLevelSelectionOpensTheMenuOnTheModeChoiceEveryTime()
+    {
+        var host = GameBuild.CreateHeadless().Start(GameBuild.MainMenuScene);
+        host.Step();
+        Assert.True(host.Get("Mainpanel").ActiveSelf);
+
+        host.LoadScene(GameBuild.LevelSelectionScene);
+        Assert.True(host.Press("BackButton"));
+        host.Step(2);
+        Assert.Equal(GameBuild.MainMenuScene, host.Scene.Name);
+        Assert.True(host.Get("ModePanel").ActiveSelf);
+        Assert.False(host.Get("Mainpanel").ActiveSelf);
+
+        // The flag is never cleared: a plain load of the menu still opens on the modes.
+        host.LoadScene(GameBuild.MainMenuScene);
+        host.Step();
+        Assert.True(host.Get("ModePanel").ActiveSelf);
+
+        // A new launch starts with the flag at its launch value.
+        var fresh = GameBuild.CreateHeadless().Start(GameBuild.MainMenuScene);
+        fresh.Step();
+        Assert.True(fresh.Get("Mainpanel").ActiveSelf);
+    }
+
+    [Fact]
+    public void MenuStartsAtFullSpeedAndVolumeEvenAfterAPausedLevel()
+    {
+        var host = GameBuild.CreateHeadless().Start(GameBuild.GameplayScene);
+        host.Step();
+        host.Clock.TimeScale = 0f;
+        host.Runtime.Audio.Volume = 0.3f;
+        Assert.True(host.Press("HomeButton"));
+        host.Step(2);
+        Assert.Equal(GameBuild.MainMenuScene, host.Scene.Name);
+        Assert.Equal(1f, host.Clock.TimeScale);
+        Assert.Equal(1f, host.Runtime.Audio.Volume);
+        Assert.Equal(Airtime.Platform.Engine.DeviceServices.NeverSleep, host.Runtime.Device.SleepTimeout);
+    }
+
+    [Fact]
+    public void UnknownSceneIsLoggedOnceAndTheCurrentSceneKeepsRunning()
+    {
+        var host = GameBuild.CreateHeadless().Start(GameBuild.MainMenuScene);
+        host.Runtime.LoadScene("MainMenu");
+        host.Step();
+        Assert.Equal(GameBuild.MainMenuScene, host.Scene.Name);
+        Assert.Single(host.Capture.Entries, e => e.Level == Airtime.Platform.Engine.LogLevel.Error && e.Message.Contains("MainMenu"));
+        Assert.True(host.Press("PlayButton"));
+    }
+}

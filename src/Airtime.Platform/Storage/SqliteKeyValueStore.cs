@@ -252,10 +252,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                     "COMMIT;");
             }
 
-            // WAL lets a second copy read while we write; FULL syncs the log on every commit, so neither a
-            // killed process nor a power cut loses a write that already returned.
+            // WAL lets a second copy read while we write. With NORMAL every commit is in the log before the write
+            // returns, so a crashed or killed game keeps it and the file never tears; only a power cut can drop the
+            // last commits, which keeps a write well under a frame.
             string journal = Convert.ToString(Scalar(connection, "PRAGMA journal_mode = WAL;"), CultureInfo.InvariantCulture) ?? string.Empty;
-            Execute(connection, "PRAGMA synchronous = FULL;");
+            Execute(connection, "PRAGMA synchronous = NORMAL;");
             if (path != ":memory:" && !string.Equals(journal, "wal", StringComparison.OrdinalIgnoreCase))
             {
                 log.Info($"Save file {path} is using journal mode '{journal}' (WAL is not available here).");

@@ -1,0 +1,371 @@
+using System.Collections;
+using System.Globalization;
+using Airtime.Game.Menus;
+using Airtime.Game.Scenes;
+using Airtime.Game.State;
+using Airtime.Platform.Audio;
+using Airtime.Platform.Engine;
+using Airtime.Platform.Rendering;
+using Airtime.Platform.Ui;
+
+namespace Airtime.Game.Level;
+
+/// <summary>Runs one level of the gameplay scene: set-up, the start sequence, chances, failure, revive, success and the ways out.</summary>
+/// <remarks>Track triggers, pickups, countdowns, stunt zones and the fly-over reach the running level through <see cref="instance"/>.</remarks>
+public sealed class Levelmanager : Component
+{
+    public const string NotInMode = "Not In Mode";
+    public const int SuccessCoins = 500;
+
+    /// <summary>The running level; replaced by the next gameplay scene's manager.</summary>
+    public static Levelmanager? instance;
+
+    public int Mode;
+    public int mylvl;
+
+    public List<AudioClip> bgsounds = new();
+    public AudioSource Bgsource = null!;
+    public List<SkyMaterial> SunnySky = new();
+    public List<SkyMaterial> SnowSky = new();
+    public List<SkyMaterial> Nightsky = new();
+    public List<SkyMaterial> DesertSky = new();
+
+    public List<SceneObject> objecText = new();
+    public List<SceneObject> MyLevels = new();
+    public SceneObject LevelPos = null!;
+    public SceneObject? Openlevel;
+    public UiText LevelNumber = null!;
+
+    public List<SceneObject> MyCars = new();
+    public SceneObject PlayerPos = null!;
+    public SceneObject? MainPlayer;
+    public SceneObject Mycounter = null!;
+    public SceneObject controls = null!;
+    public List<SceneObject> Countdown = new();
+
+    public int ChanceCounter;
+    public UiText Chancenumber = null!;
+    public SceneObject RespawnPoint = null!;
+    public SceneObject Checkpointmsg = null!;
+    public SceneObject Counerview = null!;
+    public int CounterStar;
+    public SceneObject starvoice = null!;
+
+    public SceneObject PausePanel = null!;
+    public SceneObject FailPanel = null!;
+    public SceneObject victoryPanel = null!;
+    public SceneObject Successview = null!;
+    public SceneObject Stars = null!;
+    public SceneObject SuccessPanel = null!;
+    public SceneObject GiftPanel = null!;
+
+    // Cameras, finish messages and sounds used by the stunt and finish zones.
+    public SceneObject Maincam = null!;
+    public SceneObject CarCam = null!;
+    public SceneObject CarCamParent = null!;
+    public SceneObject Goodjobmsg = null!;
+    public SceneObject Gotonext = null!;
+    public AudioSource shortsounds = null!;
+    public List<AudioClip> clipsounds = new();
+
+    // The vehicle camera's field of view is widening (NOS on) or narrowing back.
+    public bool nosstart;
+    public bool nosoff;
+
+    [NotCopied]
+    private int _shownChances = int.MinValue;
+
+    [NotCopied]
+    private Camera? _carCamera;
+
+    public static void ResetStatics() => instance = null;
+
+    protected override void Started()
+    {
+        instance = this;
+        Mode = GameState.Mode(Store);
+
+        if (bgsounds.Count > 0)
+        {
+            Bgsource.Clip = bgsounds[Random.Range(0, bgsounds.Count)];
+            Bgsource.Play();
+        }
+
+        if (!Modes.IsValid(Mode))
+        {
+            Log.Info(NotInMode);
+            return;
+        }
+
+        var skies = SkiesOf(Mode);
+        if (skies.Count > 0)
+        {
+            Object.Scene!.Sky = skies[Random.Range(0, skies.Count)];
+        }
+
+        if (objecText.Count > 0)
+        {
+            objecText[LevelIndex(CurrentLevel(), objecText.Count)].SetActive(true);
+        }
+    }
+
+    protected override void Frame()
+    {
+        if (ChanceCounter != _shownChances)
+        {
+            _shownChances = ChanceCounter;
+            Chancenumber.Text = ChanceCounter.ToString(CultureInfo.InvariantCulture);
+        }
+
+        NosCameraStep();
+    }
+
+    /// <summary>The objective was confirmed: build the level and start the run.</summary>
+    public void Obj_Ok()
+    {
+        if (Modes.IsValid(Mode))
+        {
+            var template = MyLevels[LevelIndex(CurrentLevel(), MyLevels.Count)];
+            Openlevel = Instantiate(template, LevelPos.Position, LevelPos.Rotation);
+            Openlevel.SetActive(true);
+            mylvl = CurrentLevel() + 1;
+            LevelNumber.Text = mylvl.ToString(CultureInfo.InvariantCulture);
+        }
+        else
+        {
+            Log.Info(NotInMode);
+        }
+
+        StartRoutine(nameof(MissionStart), MissionStart());
+    }
+
+    /// <summary>Spawns the car a moment after the build, then hands over the controls when the countdown is done.</summary>
+    public IEnumerator MissionStart()
+    {
+        yield return new WaitSeconds(0.1f);
+        int vehicle = GameState.CurrentPlayer(Store);
+        var template = MyCars[Math.Clamp(vehicle, 0, MyCars.Count - 1)];
+        MainPlayer = Instantiate(template, PlayerPos.Position, PlayerPos.Rotation);
+        CarParts.SetDriving(MainPlayer, true);
+        Mycounter.SetActive(true);
+
+        yield return new WaitSeconds(6f);
+        controls.SetActive(true);
+        CarParts.SetGrip(MainPlayer, true);
+
+        yield return new WaitSeconds(2f);
+        Mycounter.SetActive(false);
+    }
+
+    public void PausedGame()
+    {
+        PausePanel.SetActive(true);
+        Clock.TimeScale = 0f;
+    }
+
+    public void ResumeGame()
+    {
+        PausePanel.SetActive(false);
+        Clock.TimeScale = 1f;
+    }
+
+    public void Failed()
+    {
+        FailPanel.SetActive(true);
+        if (!Modes.IsValid(Mode))
+        {
+            Log.Info(NotInMode);
+        }
+
+        Clock.TimeScale = 1f;
+    }
+
+    /// <summary>The revive: back to the last checkpoint, held still for 3 s.</summary>
+    public void PlayAfterReviveVideo()
+    {
+        if (MainPlayer == null)
+        {
+            return;
+        }
+
+        MainPlayer.SetPositionAndRotation(RespawnPoint.Position, RespawnPoint.Rotation);
+        CarParts.SetKinematic(MainPlayer, true);
+        Counerview.SetActive(true);
+        Invoke(nameof(AgainStart), 3f);
+    }
+
+    public void AgainStart()
+    {
+        if (MainPlayer != null)
+        {
+            CarParts.SetKinematic(MainPlayer, false);
+        }
+    }
+
+    public void respawnmy()
+    {
+        MainPlayer?.SetPositionAndRotation(RespawnPoint.Position, RespawnPoint.Rotation);
+    }
+
+    public void videonotavail()
+    {
+        StartRoutine(nameof(Nowmsg), Nowmsg());
+    }
+
+    public IEnumerator Nowmsg()
+    {
+        yield return new WaitSeconds(1f);
+        Failed();
+    }
+
+    /// <summary>The level is won: show the result, count the win towards gifts, unlock the next level and pay.</summary>
+    public void Success()
+    {
+        victoryPanel.SetActive(true);
+        Successview.SetActive(true);
+        Stars.SetActive(true);
+
+        GameState.SetGifts(Store, GameState.Gifts(Store) + 1);
+        int g = GameState.Gifts(Store);
+        if (g % 3 == 0 && g >= 3 && g <= 39)
+        {
+            int k = g / 3;
+            GameState.SetCurrentPlayer(Store, k);
+            GameState.SetOwned(Store, k);
+            GiftPanel.SetActive(true);
+        }
+        else
+        {
+            SuccessPanel.SetActive(true);
+        }
+
+        if (Modes.IsValid(Mode))
+        {
+            int unlocked = GameState.UnlockCount(Store, Mode);
+            if (CurrentLevel() >= unlocked)
+            {
+                GameState.SetUnlockCount(Store, Mode, GameState.UnlockCount(Store, Mode) + 1);
+            }
+        }
+        else
+        {
+            Log.Info(NotInMode);
+        }
+
+        GameState.AddCoins(Store, SuccessCoins);
+    }
+
+    public void Home()
+    {
+        Runtime.LoadScene(GameBuild.MainMenuScene);
+        Clock.TimeScale = 1f;
+    }
+
+    public void Home_Success()
+    {
+        Runtime.LoadScene(GameBuild.MainMenuScene);
+        VehicleSelection.nexttoselection = true;
+        Clock.TimeScale = 1f;
+    }
+
+    public void Restart()
+    {
+        Runtime.LoadScene(GameBuild.GameplayScene);
+        Clock.TimeScale = 1f;
+    }
+
+    public void Next()
+    {
+        if (Modes.IsValid(Mode))
+        {
+            GameState.SetCurrentLevel(Store, Mode, CurrentLevel() + 1);
+        }
+        else
+        {
+            Log.Info(NotInMode);
+        }
+
+        Runtime.LoadScene(GameBuild.GameplayScene);
+        Clock.TimeScale = 1f;
+    }
+
+    // ---- NOS and gas ---------------------------------------------------------------------------
+
+    public void NosOpen()
+    {
+        SetCarChild(3, true);
+        nosoff = false;
+        nosstart = true;
+    }
+
+    public void NosClose()
+    {
+        SetCarChild(3, false);
+        nosoff = true;
+        nosstart = false;
+    }
+
+    public void GasOpen() => SetCarChild(4, true);
+
+    public void GasClose() => SetCarChild(4, false);
+
+    /// <summary>The tank ran dry: the flame goes, the view keeps doing what it was doing.</summary>
+    public void NosBarFillout() => SetCarChild(3, false);
+
+    /// <summary>One degree per frame: wider while NOS is on, back to 60 after it.</summary>
+    private void NosCameraStep()
+    {
+        if (!nosoff && !nosstart)
+        {
+            return;
+        }
+
+        _carCamera ??= CarCam.GetComponent<Camera>();
+        if (_carCamera == null)
+        {
+            return;
+        }
+
+        // Each branch changes the view before testing it, so a step always happens once started.
+        if (nosoff)
+        {
+            _carCamera.FieldOfView -= 1f;
+            if (_carCamera.FieldOfView <= 60f)
+            {
+                nosoff = false;
+            }
+        }
+
+        if (nosstart)
+        {
+            _carCamera.FieldOfView += 1f;
+            if (_carCamera.FieldOfView >= 90f)
+            {
+                nosstart = false;
+            }
+        }
+    }
+
+    private void SetCarChild(int index, bool active)
+    {
+        if (MainPlayer != null && MainPlayer.ChildCount > index)
+        {
+            MainPlayer.GetChild(index).SetActive(active);
+        }
+    }
+
+    // ---- helpers -------------------------------------------------------------------------------
+
+    private int CurrentLevel() => GameState.CurrentLevel(Store, Mode);
+
+    /// <summary>Levels past the end of the list replay the last one; the shown number still counts on.</summary>
+    internal static int LevelIndex(int level, int count) => Math.Clamp(level, 0, count - 1);
+
+    private List<SkyMaterial> SkiesOf(int mode) => mode switch
+    {
+        Modes.Sunny => SunnySky,
+        Modes.Snow => SnowSky,
+        Modes.Night => Nightsky,
+        _ => DesertSky,
+    };
+}

@@ -1,0 +1,16 @@
+using Airtime.Platform.Engine;
+
+namespace Airtime.Game.Stunts;
+
+/// <summary>Starts its object's animation switched off.</summary>
+public sealed class offAnim : Component
+{
+    protected override void Started()
+    {
+        var animator = GetComponent<Animator>();
+        if (animator != null)
+        {
+            animator.Enabled = false;
+        }
+    }
+}

@@ -1,0 +1,271 @@
+using Airtime.Platform.Audio;
+using Airtime.Platform.Engine;
+using Raylib_cs;
+
+namespace Airtime.Desktop.Audio;
+
+/// <summary>Plays the game's sound requests on the sound device; with no device it drains them silently.</summary>
+/// <remarks>Each source gets its own voice (an alias of its clip's sound) so several can play one clip at once.</remarks>
+public sealed class AudioPlayer : IDisposable
+{
+    private const int OneShotVoicesPerClip = 4;
+
+    private readonly List<AudioEvent> _events = new();
+    private readonly Dictionary<AudioSource, Voice> _voices = new();
+    private readonly List<AudioSource> _gone = new();
+    private readonly List<ClipSound> _clips = new();
+
+    public AudioPlayer(Log log)
+    {
+        Raylib.InitAudioDevice();
+        Ready = Raylib.IsAudioDeviceReady();
+        if (!Ready)
+        {
+            log.Info("No sound device: the game runs silently.");
+        }
+    }
+
+    public bool Ready { get; }
+
+    public int ActiveVoices => _voices.Count;
+
+    public void Update(Runtime runtime)
+    {
+        runtime.Audio.Drain(_events);
+        if (!Ready)
+        {
+            _events.Clear();
+            return;
+        }
+
+        float global = Math.Clamp(runtime.Audio.Volume, 0f, 1f);
+        foreach (var e in _events)
+        {
+            switch (e.Kind)
+            {
+                case AudioEventKind.Play when e.Clip != null:
+                    Start(e.Source, e.Clip, global);
+                    break;
+                case AudioEventKind.OneShot when e.Clip != null:
+                    OneShot(e.Source, e.Clip, global);
+                    break;
+                case AudioEventKind.Stop:
+                    if (_voices.TryGetValue(e.Source, out var v))
+                    {
+                        Raylib.StopSound(v.Sound);
+                        v.Active = false;
+                    }
+
+                    break;
+            }
+        }
+
+        _events.Clear();
+        KeepVoicesInStep(global);
+    }
+
+    private void Start(AudioSource source, AudioClip clip, float global)
+    {
+        if (_voices.TryGetValue(source, out var v) && v.Clip != clip)
+        {
+            Raylib.StopSound(v.Sound);
+            Raylib.UnloadSoundAlias(v.Sound);
+            _voices.Remove(source);
+            v = null;
+        }
+
+        if (v == null)
+        {
+            var clipSound = SoundFor(clip);
+            if (clipSound == null)
+            {
+                return;
+            }
+
+            v = new Voice(clip, Raylib.LoadSoundAlias(clipSound.Sound));
+            _voices[source] = v;
+        }
+
+        if (!Raylib.IsSoundValid(v.Sound))
+        {
+            return;
+        }
+
+        Apply(v.Sound, source.Volume * global, source.Pitch);
+        Raylib.PlaySound(v.Sound);
+        v.Active = true;
+    }
+
+    private void OneShot(AudioSource source, AudioClip clip, float global)
+    {
+        var clipSound = SoundFor(clip);
+        if (clipSound == null)
+        {
+            return;
+        }
+
+        var voice = clipSound.NextOneShot();
+        if (!Raylib.IsSoundValid(voice))
+        {
+            return;
+        }
+
+        Apply(voice, source.Volume * global, source.Pitch);
+        Raylib.PlaySound(voice);
+    }
+
+    private void KeepVoicesInStep(float global)
+    {
+        _gone.Clear();
+        foreach (var (source, v) in _voices)
+        {
+            if (source.IsDestroyed)
+            {
+                _gone.Add(source);
+                continue;
+            }
+
+            if (!v.Active)
+            {
+                continue;
+            }
+
+            // Engine pitch and fades change while a sound plays.
+            Apply(v.Sound, source.Volume * global, source.Pitch);
+            if (!Raylib.IsSoundPlaying(v.Sound))
+            {
+                if (source.Loop && source.IsPlaying)
+                {
+                    Raylib.PlaySound(v.Sound);
+                }
+                else
+                {
+                    v.Active = false;
+                }
+            }
+        }
+
+        foreach (var s in _gone)
+        {
+            var v = _voices[s];
+            Raylib.StopSound(v.Sound);
+            Raylib.UnloadSoundAlias(v.Sound);
+            _voices.Remove(s);
+        }
+    }
+
+    private static void Apply(Sound sound, float volume, float pitch)
+    {
+        Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
+        Raylib.SetSoundPitch(sound, Math.Clamp(pitch, 0.05f, 4f));
+    }
+
+    private unsafe ClipSound? SoundFor(AudioClip clip)
+    {
+        if (clip.HostHandle is ClipSound ready)
+        {
+            return ready;
+        }
+
+        if (clip.HostHandle != null || clip.Samples.Length == 0)
+        {
+            return null;
+        }
+
+        var wave = new Wave
+        {
+            SampleCount = (uint)clip.Samples.Length, // raylib's frame count: one sample per frame in mono
+            SampleRate = (uint)Math.Max(1, clip.SampleRate),
+            SampleSize = 32,
+            Channels = 1,
+            Data = Raylib.MemAlloc((uint)(clip.Samples.Length * sizeof(float))),
+        };
+        clip.Samples.AsSpan().CopyTo(new Span<float>(wave.Data, clip.Samples.Length));
+        var sound = Raylib.LoadSoundFromWave(wave);
+        Raylib.UnloadWave(wave);
+        if (!Raylib.IsSoundValid(sound))
+        {
+            clip.HostHandle = Failed.Instance;
+            return null;
+        }
+
+        var cs = new ClipSound(sound);
+        for (int i = 0; i < OneShotVoicesPerClip; i++)
+        {
+            cs.OneShots.Add(Raylib.LoadSoundAlias(sound));
+        }
+
+        clip.HostHandle = cs;
+        _clips.Add(cs);
+        return cs;
+    }
+
+    public void Dispose()
+    {
+        if (!Ready)
+        {
+            return;
+        }
+
+        foreach (var v in _voices.Values)
+        {
+            Raylib.StopSound(v.Sound);
+            Raylib.UnloadSoundAlias(v.Sound);
+        }
+
+        _voices.Clear();
+        foreach (var c in _clips)
+        {
+            foreach (var a in c.OneShots)
+            {
+                Raylib.UnloadSoundAlias(a);
+            }
+
+            Raylib.UnloadSound(c.Sound);
+        }
+
+        _clips.Clear();
+        Raylib.CloseAudioDevice();
+    }
+
+    private sealed class Voice
+    {
+        public Voice(AudioClip clip, Sound sound)
+        {
+            Clip = clip;
+            Sound = sound;
+        }
+
+        public AudioClip Clip { get; }
+
+        public Sound Sound { get; }
+
+        public bool Active;
+    }
+
+    private sealed class ClipSound
+    {
+        private int _next;
+
+        public ClipSound(Sound sound)
+        {
+            Sound = sound;
+        }
+
+        public Sound Sound { get; }
+
+        public List<Sound> OneShots { get; } = new();
+
+        public Sound NextOneShot()
+        {
+            var s = OneShots[_next];
+            _next = (_next + 1) % OneShots.Count;
+            return s;
+        }
+    }
+
+    private sealed class Failed
+    {
+        public static readonly Failed Instance = new();
+    }
+}

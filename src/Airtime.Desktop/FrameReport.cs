@@ -1,0 +1,61 @@
+using System.Globalization;
+
+namespace Airtime.Desktop;
+
+/// <summary>Collects frame times over a run and summarises them as a median and a 1% low.</summary>
+public sealed class FrameReport
+{
+    // The first frames compile shaders and upload meshes; they say nothing about steady play.
+    public const int WarmupFrames = 30;
+
+    private readonly List<double> _frameMs = new();
+    private readonly List<double> _workMs = new();
+    private int _seen;
+
+    /// <summary>Records one frame: its whole duration and the part spent on game and drawing (before the buffer swap).</summary>
+    public void Add(double frameMs, double workMs)
+    {
+        if (_seen++ < WarmupFrames)
+        {
+            return;
+        }
+
+        _frameMs.Add(frameMs);
+        _workMs.Add(workMs);
+    }
+
+    public int Count => _frameMs.Count;
+
+    /// <summary>The median and the mean of the slowest 1% (at least one frame) of the given times.</summary>
+    public static (double Median, double OnePercentLow) Summarise(IReadOnlyList<double> times)
+    {
+        if (times.Count == 0)
+        {
+            return (double.NaN, double.NaN);
+        }
+
+        var sorted = times.ToArray();
+        Array.Sort(sorted);
+        int n = sorted.Length;
+        double median = n % 2 == 1 ? sorted[n / 2] : (sorted[(n / 2) - 1] + sorted[n / 2]) / 2.0;
+        int worst = Math.Max(1, n / 100);
+        double sum = 0;
+        for (int i = n - worst; i < n; i++)
+        {
+            sum += sorted[i];
+        }
+
+        return (median, sum / worst);
+    }
+
+    public string Format(int width, int height)
+    {
+        var (median, low) = Summarise(_frameMs);
+        var (workMedian, workLow) = Summarise(_workMs);
+        var ci = CultureInfo.InvariantCulture;
+        return string.Format(
+            ci,
+            "frames: {0} at {1}x{2} (after {3} warm-up)\nframe ms: median {4:F2} ({5:F0} fps), 1% low {6:F2} ({7:F0} fps)\ncpu ms (game + draw calls, before the swap): median {8:F2}, 1% low {9:F2}",
+            Count, width, height, WarmupFrames, median, 1000.0 / median, low, 1000.0 / low, workMedian, workLow);
+    }
+}

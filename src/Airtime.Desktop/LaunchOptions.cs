@@ -1,0 +1,159 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.Globalization;
+
+namespace Airtime.Desktop;
+
+/// <summary>What the command line asked of this launch.</summary>
+public sealed record LaunchOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    public string? SavePath { get; init; }
+
+    public int Width { get; init; } = DefaultWidth;
+
+    public int Height { get; init; } = DefaultHeight;
+
+    public bool Fullscreen { get; init; }
+
+    public string? Scene { get; init; }
+
+    /// <summary>Quit after this many frames; null runs until the player quits.</summary>
+    public int? Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public int? Seed { get; init; }
+
+    public bool FpsReport { get; init; }
+
+    public bool NoVsync { get; init; }
+}
+
+/// <summary>The outcome of reading the command line: options to run with, or an exit code and what to print.</summary>
+public sealed record ParseOutcome(LaunchOptions? Options, int ExitCode, string? Message)
+{
+    public bool ShouldRun => Options != null;
+}
+
+/// <summary>Reads the command line. Every mistake gives one clear message and exit code 2.</summary>
+public static class Arguments
+{
+    public const int UsageError = 2;
+
+    // Large enough for any real monitor, small enough to catch a typo such as 12800x720.
+    private const int MinSide = 160;
+    private const int MaxSide = 16384;
+
+    public static ParseOutcome Parse(string[] args, IReadOnlyCollection<string> sceneNames)
+    {
+        var save = new Option<string>("--save") { Description = "Save file to use instead of the default one", HelpName = "PATH" };
+        var size = new Option<string>("--size") { Description = "Window size in pixels (default 1280x720)", HelpName = "WxH" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 toggles)" };
+        var scene = new Option<string>("--scene") { Description = "Start in this scene: " + string.Join(", ", sceneNames), HelpName = "NAME" };
+        var frames = new Option<string>("--frames") { Description = "Quit after N frames", HelpName = "N" };
+        var screenshot = new Option<string>("--screenshot") { Description = "Save a PNG of the last frame", HelpName = "PATH" };
+        var seed = new Option<string>("--seed") { Description = "Seed for the game's random numbers", HelpName = "N" };
+        var fpsReport = new Option<bool>("--fps-report") { Description = "Print median and 1%-low frame times on exit" };
+        var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display's refresh" };
+
+        var root = new RootCommand("Airtime: a car stunt driving game.")
+        {
+            save, size, fullscreen, scene, frames, screenshot, seed, fpsReport, noVsync,
+        };
+
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            return Fail(result.Errors[0].Message);
+        }
+
+        if (result.Action is HelpAction)
+        {
+            var text = new StringWriter();
+            result.InvocationConfiguration.Output = text;
+            result.Invoke();
+            return new ParseOutcome(null, 0, text.ToString().TrimEnd());
+        }
+
+        int width = LaunchOptions.DefaultWidth, height = LaunchOptions.DefaultHeight;
+        string? sizeText = result.GetValue(size);
+        if (sizeText != null && !TryParseSize(sizeText, out width, out height))
+        {
+            return Fail($"--size expects WIDTHxHEIGHT with each side from {MinSide} to {MaxSide}, e.g. 1280x720; got '{sizeText}'.");
+        }
+
+        int? frameCount = null;
+        string? framesText = result.GetValue(frames);
+        if (framesText != null)
+        {
+            if (!int.TryParse(framesText, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+            {
+                return Fail($"--frames expects a whole number above 0; got '{framesText}'.");
+            }
+
+            frameCount = n;
+        }
+
+        int? seedValue = null;
+        string? seedText = result.GetValue(seed);
+        if (seedText != null)
+        {
+            if (!int.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s))
+            {
+                return Fail($"--seed expects a whole number; got '{seedText}'.");
+            }
+
+            seedValue = s;
+        }
+
+        string? sceneName = result.GetValue(scene);
+        if (sceneName != null && !sceneNames.Contains(sceneName))
+        {
+            return Fail($"There is no scene named '{sceneName}'. Scenes: {string.Join(", ", sceneNames)}.");
+        }
+
+        string? savePath = result.GetValue(save);
+        if (savePath != null && savePath.Trim().Length == 0)
+        {
+            return Fail("--save expects a file path.");
+        }
+
+        string? shotPath = result.GetValue(screenshot);
+        if (shotPath != null && shotPath.Trim().Length == 0)
+        {
+            return Fail("--screenshot expects a file path.");
+        }
+
+        var options = new LaunchOptions
+        {
+            SavePath = savePath,
+            Width = width,
+            Height = height,
+            Fullscreen = result.GetValue(fullscreen),
+            Scene = sceneName,
+            Frames = frameCount,
+            ScreenshotPath = shotPath,
+            Seed = seedValue,
+            FpsReport = result.GetValue(fpsReport),
+            NoVsync = result.GetValue(noVsync),
+        };
+        return new ParseOutcome(options, 0, null);
+    }
+
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Trim().Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= MinSide and <= MaxSide
+            && height is >= MinSide and <= MaxSide;
+    }
+
+    private static ParseOutcome Fail(string message) =>
+        new(null, UsageError, $"airtime: {message} (see --help)");
+}

@@ -1,0 +1,15 @@
+using Airtime.Desktop;
+using Airtime.Game.Scenes;
+
+var outcome = Arguments.Parse(args, GameBuild.SceneNames.ToList());
+if (!outcome.ShouldRun)
+{
+    if (outcome.Message != null)
+    {
+        (outcome.ExitCode == 0 ? Console.Out : Console.Error).WriteLine(outcome.Message);
+    }
+
+    return outcome.ExitCode;
+}
+
+return DesktopHost.Run(outcome.Options!, GameBuild.BuildList, GameBuild.ResetLaunchState);

@@ -1,0 +1,257 @@
+using System.Numerics;
+using Raylib_cs;
+using GameColor = Airtime.Platform.Rendering.Color;
+using GameMesh = Airtime.Platform.Rendering.Mesh;
+
+namespace Airtime.Desktop.Rendering;
+
+/// <summary>A game mesh uploaded to the GPU once; kept in the mesh's host handle.</summary>
+internal sealed class GpuMesh
+{
+    public GpuMesh(GameMesh source, Mesh mesh)
+    {
+        Source = source;
+        Mesh = mesh;
+        var (min, max) = source.Bounds;
+        Center = (min + max) * 0.5f;
+        Radius = (max - min).Length() * 0.5f;
+    }
+
+    public GameMesh Source { get; }
+
+    public Mesh Mesh;
+
+    public Vector3 Center { get; }
+
+    public float Radius { get; }
+
+    public long LastUsedFrame;
+
+    public int Triangles => Mesh.TriangleCount;
+}
+
+/// <summary>The CPU side of an upload: arrays laid out the way the GPU mesh wants them.</summary>
+/// <remarks>Indices are 16-bit on the GPU, so larger meshes are unrolled into plain triangles.</remarks>
+internal sealed class MeshData
+{
+    public required Vector3[] Positions { get; init; }
+
+    public required Vector3[] Normals { get; init; }
+
+    public required Vector2[] Uvs { get; init; }
+
+    public byte[]? Colors { get; init; }
+
+    public ushort[]? Indices { get; init; }
+
+    public int TriangleCount { get; init; }
+
+    public static MeshData? From(GameMesh m, out string? problem)
+    {
+        problem = null;
+        int n = m.Positions.Length;
+        int[] idx = m.Indices;
+        if (n == 0 || idx.Length < 3)
+        {
+            problem = "it has no triangles";
+            return null;
+        }
+
+        if (idx.Length % 3 != 0)
+        {
+            problem = $"its index count {idx.Length} is not a multiple of 3";
+            return null;
+        }
+
+        foreach (int i in idx)
+        {
+            if ((uint)i >= (uint)n)
+            {
+                problem = $"index {i} is outside its {n} vertices";
+                return null;
+            }
+        }
+
+        bool normalsOk = m.Normals.Length == n;
+        bool uvsOk = m.Uvs != null && m.Uvs.Length == n;
+        bool colorsOk = m.Colors != null && m.Colors.Length == n;
+        int tris = idx.Length / 3;
+
+        if (n <= ushort.MaxValue)
+        {
+            var indices = new ushort[idx.Length];
+            for (int i = 0; i < idx.Length; i++)
+            {
+                indices[i] = (ushort)idx[i];
+            }
+
+            return new MeshData
+            {
+                Positions = (Vector3[])m.Positions.Clone(),
+                Normals = normalsOk ? (Vector3[])m.Normals.Clone() : Fill(n, Vector3.UnitY),
+                Uvs = uvsOk ? (Vector2[])m.Uvs!.Clone() : new Vector2[n],
+                Colors = colorsOk ? ToBytes(m.Colors!, null) : null,
+                Indices = indices,
+                TriangleCount = tris,
+            };
+        }
+
+        var pos = new Vector3[idx.Length];
+        var nor = new Vector3[idx.Length];
+        var uv = new Vector2[idx.Length];
+        for (int i = 0; i < idx.Length; i++)
+        {
+            int v = idx[i];
+            pos[i] = m.Positions[v];
+            nor[i] = normalsOk ? m.Normals[v] : Vector3.UnitY;
+            uv[i] = uvsOk ? m.Uvs![v] : default;
+        }
+
+        return new MeshData
+        {
+            Positions = pos,
+            Normals = nor,
+            Uvs = uv,
+            Colors = colorsOk ? ToBytes(m.Colors!, idx) : null,
+            Indices = null,
+            TriangleCount = tris,
+        };
+    }
+
+    /// <summary>Float colours to RGBA bytes, optionally read through an index list.</summary>
+    public static byte[] ToBytes(GameColor[] colors, int[]? through)
+    {
+        int count = through?.Length ?? colors.Length;
+        var bytes = new byte[count * 4];
+        for (int i = 0; i < count; i++)
+        {
+            var c = colors[through == null ? i : through[i]];
+            bytes[(i * 4) + 0] = ToByte(c.R);
+            bytes[(i * 4) + 1] = ToByte(c.G);
+            bytes[(i * 4) + 2] = ToByte(c.B);
+            bytes[(i * 4) + 3] = ToByte(c.A);
+        }
+
+        return bytes;
+    }
+
+    public static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private static Vector3[] Fill(int n, Vector3 v)
+    {
+        var a = new Vector3[n];
+        Array.Fill(a, v);
+        return a;
+    }
+}
+
+/// <summary>Uploads game meshes on first draw and frees the ones nothing has drawn for a while.</summary>
+internal sealed class GpuMeshCache : IDisposable
+{
+    private const long EvictAfterFrames = 900;
+
+    private readonly List<GpuMesh> _all = new();
+    private readonly HashSet<int> _reported = new();
+    private readonly Action<string> _error;
+    private long _lastSweep;
+
+    public GpuMeshCache(Action<string> error)
+    {
+        _error = error;
+    }
+
+    public int Count => _all.Count;
+
+    public GpuMesh? Get(GameMesh mesh, long frame)
+    {
+        if (mesh.HostHandle is GpuMesh ready)
+        {
+            ready.LastUsedFrame = frame;
+            return ready;
+        }
+
+        if (mesh.HostHandle != null)
+        {
+            return null; // a mesh that failed to upload once stays skipped
+        }
+
+        var data = MeshData.From(mesh, out string? problem);
+        if (data == null)
+        {
+            mesh.HostHandle = Failed.Instance;
+            if (_reported.Add(mesh.Id))
+            {
+                _error($"Mesh '{mesh.Name}' is not drawn: {problem}.");
+            }
+
+            return null;
+        }
+
+        var gpu = new GpuMesh(mesh, Upload(data)) { LastUsedFrame = frame };
+        mesh.HostHandle = gpu;
+        _all.Add(gpu);
+        return gpu;
+    }
+
+    /// <summary>Frees GPU meshes of scenes gone by; a mesh drawn again later is simply uploaded again.</summary>
+    public void Sweep(long frame)
+    {
+        if (frame - _lastSweep < EvictAfterFrames)
+        {
+            return;
+        }
+
+        _lastSweep = frame;
+        for (int i = _all.Count - 1; i >= 0; i--)
+        {
+            var g = _all[i];
+            if (frame - g.LastUsedFrame > EvictAfterFrames)
+            {
+                Raylib.UnloadMesh(g.Mesh);
+                g.Source.HostHandle = null;
+                _all.RemoveAt(i);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in _all)
+        {
+            Raylib.UnloadMesh(g.Mesh);
+            g.Source.HostHandle = null;
+        }
+
+        _all.Clear();
+    }
+
+    private static unsafe Mesh Upload(MeshData d)
+    {
+        var mesh = new Mesh(d.Positions.Length, d.TriangleCount);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        d.Positions.CopyTo(mesh.VerticesAs<Vector3>());
+        d.Normals.CopyTo(mesh.NormalsAs<Vector3>());
+        d.Uvs.CopyTo(mesh.TexCoordsAs<Vector2>());
+        if (d.Colors != null)
+        {
+            mesh.AllocColors();
+            d.Colors.CopyTo(mesh.ColorsAs<byte>());
+        }
+
+        if (d.Indices != null)
+        {
+            mesh.AllocIndices();
+            d.Indices.CopyTo(mesh.IndicesAs<ushort>());
+        }
+
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private sealed class Failed
+    {
+        public static readonly Failed Instance = new();
+    }
+}

@@ -1,0 +1,765 @@
+using System.Numerics;
+using Airtime.Platform.Engine;
+using Airtime.Platform.Rendering;
+using Airtime.Platform.Ui;
+using Raylib_cs;
+using GameCamera = Airtime.Platform.Rendering.Camera;
+using GameColor = Airtime.Platform.Rendering.Color;
+using GameMaterial = Airtime.Platform.Rendering.Material;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Airtime.Desktop.Rendering;
+
+/// <summary>Figures of the last drawn frame, for the debug overlay and the frame report.</summary>
+public struct RenderStats
+{
+    public int Renderers;
+    public int Culled;
+    public int DrawCalls;
+    public int ShadowDrawCalls;
+    public int Triangles;
+    public int Lines;
+}
+
+/// <summary>Draws the scene's sky and world through its active camera: one sun, hemisphere ambient, fog, soft shadows.</summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int ShadowMapSize = 2048;
+    private const float ShadowHalfExtent = 45f;
+    private const float ShadowDepth = 240f;
+
+    private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, -0.35f));
+
+    private readonly GpuMeshCache _meshes;
+    private readonly TextureCache _textures;
+    private readonly LitShader _lit;
+    private readonly LitShader _litInstanced;
+    private readonly Shader _depth;
+    private readonly Shader _depthInstanced;
+    private readonly RlMaterial _depthMaterial;
+    private readonly RlMaterial _depthInstancedMaterial;
+    private readonly SkyShader _sky;
+    private readonly Texture2D _white;
+    private readonly ShadowMap _shadowMap;
+
+    private readonly Dictionary<(GpuMesh, GameMaterial), Batch> _batches = new();
+    private readonly Dictionary<GpuMesh, Batch> _casterBatches = new();
+    private readonly List<Batch> _activeBatches = new();
+    private readonly List<Batch> _activeCasters = new();
+    private readonly List<Transparent> _transparent = new();
+    private readonly List<(LineRenderer Line, Matrix4x4 World)> _lines = new();
+    private readonly List<Vector3> _linePoints = new();
+
+    private GameCamera? _camera;
+    private Vector3 _camPos;
+    private Vector3 _camForward = -Vector3.UnitZ;
+    private Vector3 _camRight = Vector3.UnitX;
+    private Vector3 _camUp = Vector3.UnitY;
+    private Light? _light;
+    private Vector3 _lightDir;
+    private Vector3 _shadowFocus;
+    private Vector3 _lightRight;
+    private Vector3 _lightUp;
+    private float _tanHalfY;
+    private float _tanHalfX;
+    private float _near;
+    private float _far;
+    private long _frame;
+    private RenderStats _stats;
+
+    public SceneRenderer(string assetFolder, Action<string> error)
+    {
+        _meshes = new GpuMeshCache(error);
+        _textures = new TextureCache(assetFolder, error);
+        _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+        _lit = new LitShader(Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment), instanced: false);
+        _litInstanced = new LitShader(Raylib.LoadShaderFromMemory(ShaderSources.LitVertexInstanced, ShaderSources.LitFragment), instanced: true);
+
+        _depth = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
+        _depthInstanced = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertexInstanced, ShaderSources.DepthFragment);
+        _depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_depthInstanced, "instanceTransform");
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depth;
+        _depthInstancedMaterial = Raylib.LoadMaterialDefault();
+        _depthInstancedMaterial.Shader = _depthInstanced;
+
+        _sky = new SkyShader(Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment));
+        _shadowMap = new ShadowMap(ShadowMapSize);
+        _lit.BindShadowMap(_shadowMap.DepthTexture);
+        _litInstanced.BindShadowMap(_shadowMap.DepthTexture);
+    }
+
+    public RenderStats Stats => _stats;
+
+    /// <summary>Whether the scene had a camera to draw through this frame.</summary>
+    public bool HasCamera => _camera != null;
+
+    /// <summary>Draws a whole frame's world part: call between BeginDrawing and the interface.</summary>
+    public void Draw(Runtime runtime, int width, int height)
+    {
+        _frame++;
+        _stats = default;
+        var scene = runtime.ActiveScene;
+        var sky = scene.Sky ?? DefaultSky;
+        var env = scene.Environment;
+
+        Collect(runtime);
+        float aspect = width / (float)Math.Max(1, height);
+        SetupCamera(aspect);
+        Cull();
+
+        bool shadows = _camera != null && (_light?.Shadows ?? true) && _activeCasters.Count > 0;
+        if (shadows)
+        {
+            DrawShadowPass();
+        }
+
+        Raylib.ClearBackground(ToRl(sky.Horizon));
+        DrawSky(sky, width, height);
+
+        if (_camera != null)
+        {
+            var fog = env.FogColor ?? sky.Horizon;
+            var lightColor = _light != null ? _light.Color.Scale(_light.Intensity) : GameColor.White;
+            _lit.SetFrame(_camPos, _lightDir, lightColor, env, fog, shadows, _shadowMap);
+            _litInstanced.SetFrame(_camPos, _lightDir, lightColor, env, fog, shadows, _shadowMap);
+
+            Rlgl.SetClipPlanes(_near, _far);
+            Raylib.BeginMode3D(new Camera3D(_camPos, _camPos + _camForward, _camUp, _camera.FieldOfView, CameraProjection.Perspective));
+            DrawOpaque();
+            DrawTransparent();
+            DrawLines();
+            Raylib.EndMode3D();
+        }
+
+        _meshes.Sweep(_frame);
+    }
+
+    // ---- gathering -----------------------------------------------------------------------------
+
+    private void Collect(Runtime runtime)
+    {
+        _camera = null;
+        _light = null;
+        foreach (var b in _activeBatches)
+        {
+            b.Count = 0;
+        }
+
+        foreach (var b in _activeCasters)
+        {
+            b.Count = 0;
+        }
+
+        _activeBatches.Clear();
+        _activeCasters.Clear();
+        _transparent.Clear();
+        _lines.Clear();
+        _pending.Clear();
+
+        // Cameras and the light first: culling needs the camera, and the shadow region follows it.
+        VisitScenes(runtime, gather: false);
+        VisitScenes(runtime, gather: true);
+    }
+
+    private readonly List<(MeshRenderer Renderer, Matrix4x4 World)> _pending = new();
+
+    private void VisitScenes(Runtime runtime, bool gather)
+    {
+        foreach (var scene in runtime.Scenes())
+        {
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                Visit(roots[i], Matrix4x4.Identity, gather);
+            }
+        }
+    }
+
+    private void Visit(SceneObject o, in Matrix4x4 parentWorld, bool gather)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed)
+        {
+            return;
+        }
+
+        var world = o.LocalMatrix * parentWorld;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Enabled || c.IsDestroyed)
+            {
+                continue;
+            }
+
+            switch (c)
+            {
+                case UiCanvas:
+                    return; // interface trees are the interface renderer's
+                case GameCamera cam when !gather:
+                    if (_camera == null || cam.Depth > _camera.Depth)
+                    {
+                        _camera = cam;
+                    }
+
+                    break;
+                case Light light when !gather:
+                    _light ??= light;
+                    break;
+                case MeshRenderer mr when gather && mr.Mesh != null:
+                    _pending.Add((mr, world));
+                    break;
+                case LineRenderer lr when gather && lr.Points.Count >= 2:
+                    _lines.Add((lr, world));
+                    break;
+            }
+        }
+
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            Visit(children[i], world, gather);
+        }
+    }
+
+    private void SetupCamera(float aspect)
+    {
+        _lightDir = DefaultLightDirection;
+        if (_light != null)
+        {
+            var d = _light.Object.Forward;
+            if (d.LengthSquared() > 1e-6f)
+            {
+                _lightDir = Vector3.Normalize(d);
+            }
+        }
+
+        if (_camera == null)
+        {
+            // Interface-only scenes: look a little upwards so the sky fills the screen.
+            _camPos = Vector3.Zero;
+            _camForward = Vector3.Normalize(new Vector3(0, 0.45f, -1));
+            _camRight = Vector3.UnitX;
+            _camUp = Vector3.Normalize(Vector3.Cross(_camRight, _camForward));
+            _tanHalfY = MathF.Tan(30f * MathF.PI / 180f);
+            _tanHalfX = _tanHalfY * aspect;
+            return;
+        }
+
+        var obj = _camera.Object;
+        _camPos = obj.Position;
+        _camForward = SafeNormalize(obj.Forward, -Vector3.UnitZ);
+        _camUp = SafeNormalize(obj.Up, Vector3.UnitY);
+        _camRight = SafeNormalize(Vector3.Cross(_camForward, _camUp), Vector3.UnitX);
+        float fov = Math.Clamp(_camera.FieldOfView, 1f, 170f);
+        _tanHalfY = MathF.Tan(fov * 0.5f * MathF.PI / 180f);
+        _tanHalfX = _tanHalfY * aspect;
+        _near = MathF.Max(0.01f, _camera.NearClip);
+        _far = MathF.Max(_near + 1f, _camera.FarClip);
+
+        // The shadow map covers a square around a point ahead of the camera, snapped to whole texels
+        // so shadow edges do not crawl while the camera moves.
+        _lightRight = SafeNormalize(Vector3.Cross(_lightDir, MathF.Abs(_lightDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY), Vector3.UnitX);
+        _lightUp = Vector3.Cross(_lightRight, _lightDir);
+        var focus = _camPos + (_camForward * (ShadowHalfExtent * 0.6f));
+        float texel = 2f * ShadowHalfExtent / ShadowMapSize;
+        float fx = MathF.Floor(Vector3.Dot(focus, _lightRight) / texel) * texel;
+        float fy = MathF.Floor(Vector3.Dot(focus, _lightUp) / texel) * texel;
+        float fz = Vector3.Dot(focus, _lightDir);
+        _shadowFocus = (_lightRight * fx) + (_lightUp * fy) + (_lightDir * fz);
+    }
+
+    private void Cull()
+    {
+        _stats.Renderers = _pending.Count;
+        if (_camera == null)
+        {
+            return;
+        }
+
+        foreach (var (mr, world) in _pending)
+        {
+            var mesh = mr.Mesh!;
+            var (min, max) = mesh.Bounds;
+            var center = Vector3.Transform((min + max) * 0.5f, world);
+            float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+            float radius = (max - min).Length() * 0.5f * scale;
+            var material = mr.Material;
+            bool opaque = material.Color.A >= 0.999f;
+
+            bool visible = InView(center, radius);
+            bool caster = opaque && mr.CastShadows && !material.Unlit && InShadowRegion(center, radius);
+            if (!visible && !caster)
+            {
+                _stats.Culled++;
+                continue;
+            }
+
+            var gpu = _meshes.Get(mesh, _frame);
+            if (gpu == null)
+            {
+                continue;
+            }
+
+            if (visible)
+            {
+                if (opaque)
+                {
+                    if (!_batches.TryGetValue((gpu, material), out var batch))
+                    {
+                        batch = new Batch(gpu, material);
+                        _batches[(gpu, material)] = batch;
+                    }
+
+                    if (batch.Count == 0)
+                    {
+                        _activeBatches.Add(batch);
+                    }
+
+                    batch.Add(world);
+                }
+                else
+                {
+                    _transparent.Add(new Transparent(gpu, material, world, Vector3.DistanceSquared(center, _camPos)));
+                }
+            }
+            else
+            {
+                _stats.Culled++;
+            }
+
+            if (caster)
+            {
+                if (!_casterBatches.TryGetValue(gpu, out var cb))
+                {
+                    cb = new Batch(gpu, null);
+                    _casterBatches[gpu] = cb;
+                }
+
+                if (cb.Count == 0)
+                {
+                    _activeCasters.Add(cb);
+                }
+
+                cb.Add(world);
+            }
+        }
+
+        if (_frame % 600 == 0)
+        {
+            DropStaleBatches();
+        }
+    }
+
+    private bool InView(Vector3 center, float radius)
+    {
+        var v = center - _camPos;
+        float z = Vector3.Dot(v, _camForward);
+        if (z + radius < _near || z - radius > _far)
+        {
+            return false;
+        }
+
+        // Conservative side tests: widen each half-angle by the sphere's radius.
+        float x = MathF.Abs(Vector3.Dot(v, _camRight));
+        float y = MathF.Abs(Vector3.Dot(v, _camUp));
+        float slackX = radius * MathF.Sqrt(1f + (_tanHalfX * _tanHalfX));
+        float slackY = radius * MathF.Sqrt(1f + (_tanHalfY * _tanHalfY));
+        return x <= (z * _tanHalfX) + slackX && y <= (z * _tanHalfY) + slackY;
+    }
+
+    private bool InShadowRegion(Vector3 center, float radius)
+    {
+        var v = center - _shadowFocus;
+        return MathF.Abs(Vector3.Dot(v, _lightRight)) <= ShadowHalfExtent + radius
+            && MathF.Abs(Vector3.Dot(v, _lightUp)) <= ShadowHalfExtent + radius
+            && MathF.Abs(Vector3.Dot(v, _lightDir)) <= (ShadowDepth * 0.5f) + radius;
+    }
+
+    private void DropStaleBatches()
+    {
+        List<(GpuMesh, GameMaterial)>? stale = null;
+        foreach (var (key, b) in _batches)
+        {
+            if (_frame - b.LastUsed > 600)
+            {
+                (stale ??= new()).Add(key);
+            }
+        }
+
+        if (stale != null)
+        {
+            foreach (var k in stale)
+            {
+                _batches.Remove(k);
+            }
+        }
+
+        List<GpuMesh>? staleCasters = null;
+        foreach (var (key, b) in _casterBatches)
+        {
+            if (_frame - b.LastUsed > 600)
+            {
+                (staleCasters ??= new()).Add(key);
+            }
+        }
+
+        if (staleCasters != null)
+        {
+            foreach (var k in staleCasters)
+            {
+                _casterBatches.Remove(k);
+            }
+        }
+    }
+
+    // ---- passes -------------------------------------------------------------------------------
+
+    private void DrawShadowPass()
+    {
+        Raylib.BeginTextureMode(_shadowMap.Target);
+        Raylib.ClearBackground(RlColor.White);
+        Rlgl.SetClipPlanes(1.0, ShadowDepth);
+        var eye = _shadowFocus - (_lightDir * (ShadowDepth * 0.5f));
+        var lightCam = new Camera3D(eye, _shadowFocus, _lightUp, ShadowHalfExtent * 2f, CameraProjection.Orthographic);
+        Raylib.BeginMode3D(lightCam);
+        var view = Matrix4x4.Transpose(Rlgl.GetMatrixModelview());
+        var proj = Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
+        _shadowMap.LightViewProjection = view * proj;
+
+        foreach (var b in _activeCasters)
+        {
+            b.LastUsed = _frame;
+            if (b.Count == 1)
+            {
+                Raylib.DrawMesh(b.Mesh.Mesh, _depthMaterial, b.Transforms[0]);
+            }
+            else
+            {
+                Raylib.DrawMeshInstanced(b.Mesh.Mesh, _depthInstancedMaterial, b.Transforms, b.Count);
+            }
+
+            _stats.ShadowDrawCalls++;
+        }
+
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+    }
+
+    private void DrawSky(SkyMaterial sky, int width, int height)
+    {
+        _sky.Set(sky, width, height, _camRight, _camUp, _camForward, new Vector2(_tanHalfX, _tanHalfY));
+        Raylib.BeginShaderMode(_sky.Shader);
+        Raylib.DrawRectangle(0, 0, width, height, RlColor.White);
+        Raylib.EndShaderMode();
+    }
+
+    private void DrawOpaque()
+    {
+        foreach (var b in _activeBatches)
+        {
+            b.LastUsed = _frame;
+            var material = b.Material!;
+            if (b.Count == 1)
+            {
+                var m = _lit.Prepare(material, TextureFor(material));
+                Raylib.DrawMesh(b.Mesh.Mesh, m, b.Transforms[0]);
+            }
+            else
+            {
+                var m = _litInstanced.Prepare(material, TextureFor(material));
+                Raylib.DrawMeshInstanced(b.Mesh.Mesh, m, b.Transforms, b.Count);
+            }
+
+            _stats.DrawCalls++;
+            _stats.Triangles += b.Mesh.Triangles * b.Count;
+        }
+    }
+
+    private void DrawTransparent()
+    {
+        if (_transparent.Count == 0)
+        {
+            return;
+        }
+
+        _transparent.Sort(static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared));
+        Rlgl.DisableDepthMask();
+        foreach (var t in _transparent)
+        {
+            var m = _lit.Prepare(t.Material, TextureFor(t.Material));
+            Raylib.DrawMesh(t.Mesh.Mesh, m, Matrix4x4.Transpose(t.World));
+            _stats.DrawCalls++;
+            _stats.Triangles += t.Mesh.Triangles;
+        }
+
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawLines()
+    {
+        if (_lines.Count == 0)
+        {
+            return;
+        }
+
+        Rlgl.DisableBackfaceCulling();
+        foreach (var (line, world) in _lines)
+        {
+            _linePoints.Clear();
+            foreach (var p in line.Points)
+            {
+                _linePoints.Add(line.WorldSpace ? p : Vector3.Transform(p, world));
+            }
+
+            var mat = line.Material;
+            var c = new GameColor(
+                MathF.Min(1f, mat.Color.R + mat.Emission.R),
+                MathF.Min(1f, mat.Color.G + mat.Emission.G),
+                MathF.Min(1f, mat.Color.B + mat.Emission.B),
+                mat.Color.A);
+            var rc = ToRl(c);
+            float half = MathF.Max(0.001f, line.Width * 0.5f);
+
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+            for (int i = 0; i + 1 < _linePoints.Count; i++)
+            {
+                var a = _linePoints[i];
+                var b = _linePoints[i + 1];
+                var along = b - a;
+                if (along.LengthSquared() < 1e-10f)
+                {
+                    continue;
+                }
+
+                // Face the ribbon towards the camera around its own axis.
+                var toCam = _camPos - ((a + b) * 0.5f);
+                var side = SafeNormalize(Vector3.Cross(along, toCam), _camRight) * half;
+                Quad(a - side, a + side, b + side, b - side);
+            }
+
+            Rlgl.End();
+            _stats.Lines++;
+        }
+
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.Vertex3f(d.X, d.Y, d.Z);
+    }
+
+    private Texture2D TextureFor(GameMaterial m)
+    {
+        if (m.Texture == null)
+        {
+            return _white;
+        }
+
+        return _textures.Get(m.Texture) ?? _white;
+    }
+
+    // ---- helpers ------------------------------------------------------------------------------
+
+    private static readonly SkyMaterial DefaultSky = new();
+
+    internal static RlColor ToRl(GameColor c) =>
+        new(MeshData.ToByte(c.R), MeshData.ToByte(c.G), MeshData.ToByte(c.B), MeshData.ToByte(c.A));
+
+    internal static Vector3 Rgb(GameColor c) => new(c.R, c.G, c.B);
+
+    private static Vector3 SafeNormalize(Vector3 v, Vector3 fallback)
+    {
+        float l = v.Length();
+        return l > 1e-6f ? v / l : fallback;
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _textures.Dispose();
+        _shadowMap.Dispose();
+        Raylib.UnloadShader(_lit.Shader);
+        Raylib.UnloadShader(_litInstanced.Shader);
+        Raylib.UnloadShader(_depth);
+        Raylib.UnloadShader(_depthInstanced);
+        Raylib.UnloadShader(_sky.Shader);
+    }
+
+    private readonly record struct Transparent(GpuMesh Mesh, GameMaterial Material, Matrix4x4 World, float DistanceSquared);
+
+    /// <summary>Every placement of one mesh with one material this frame: one draw, instanced when more than one.</summary>
+    private sealed class Batch
+    {
+        public Batch(GpuMesh mesh, GameMaterial? material)
+        {
+            Mesh = mesh;
+            Material = material;
+        }
+
+        public GpuMesh Mesh { get; }
+
+        public GameMaterial? Material { get; }
+
+        public Matrix4x4[] Transforms = new Matrix4x4[4];
+
+        public int Count;
+
+        public long LastUsed;
+
+        public void Add(in Matrix4x4 world)
+        {
+            if (Count == Transforms.Length)
+            {
+                Array.Resize(ref Transforms, Count * 2);
+            }
+
+            // Raylib wants the column-major layout of the same matrix.
+            Transforms[Count++] = Matrix4x4.Transpose(world);
+        }
+    }
+
+    /// <summary>The lit world shader, its uniform slots and the raylib material that carries it.</summary>
+    private sealed class LitShader
+    {
+        private readonly int _viewPos;
+        private readonly int _lightDir;
+        private readonly int _lightColor;
+        private readonly int _ambientSky;
+        private readonly int _ambientGround;
+        private readonly int _fogColor;
+        private readonly int _fogRange;
+        private readonly int _emission;
+        private readonly int _unlit;
+        private readonly int _uvTransform;
+        private readonly int _lightVP;
+        private readonly int _shadowsOn;
+        private readonly int _shadowParams;
+        private RlMaterial _material;
+
+        public LitShader(Shader shader, bool instanced)
+        {
+            Shader = shader;
+            if (instanced)
+            {
+                shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+            }
+
+            _viewPos = Raylib.GetShaderLocation(shader, "viewPos");
+            shader.Locs[(int)ShaderLocationIndex.VectorView] = _viewPos;
+            _lightDir = Raylib.GetShaderLocation(shader, "lightDir");
+            _lightColor = Raylib.GetShaderLocation(shader, "lightColor");
+            _ambientSky = Raylib.GetShaderLocation(shader, "ambientSky");
+            _ambientGround = Raylib.GetShaderLocation(shader, "ambientGround");
+            _fogColor = Raylib.GetShaderLocation(shader, "fogColor");
+            _fogRange = Raylib.GetShaderLocation(shader, "fogRange");
+            _emission = Raylib.GetShaderLocation(shader, "emission");
+            _unlit = Raylib.GetShaderLocation(shader, "unlit");
+            _uvTransform = Raylib.GetShaderLocation(shader, "uvTransform");
+            _lightVP = Raylib.GetShaderLocation(shader, "lightVP");
+            _shadowsOn = Raylib.GetShaderLocation(shader, "shadowsOn");
+            _shadowParams = Raylib.GetShaderLocation(shader, "shadowParams");
+
+            // The shadow map rides in the material's second map slot; raylib binds it and points this sampler at it.
+            shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "shadowMap");
+            _material = Raylib.LoadMaterialDefault();
+            _material.Shader = shader;
+        }
+
+        public Shader Shader { get; }
+
+        public void BindShadowMap(Texture2D depth)
+        {
+            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = depth;
+        }
+
+        public void SetFrame(Vector3 viewPos, Vector3 lightDir, GameColor light, Platform.Rendering.Environment env, GameColor fog, bool shadows, ShadowMap map)
+        {
+            Raylib.SetShaderValue(Shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _lightDir, lightDir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _lightColor, Rgb(light), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _ambientSky, Rgb(env.AmbientSky), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _ambientGround, Rgb(env.AmbientGround), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _fogColor, Rgb(fog), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _fogRange, new Vector2(env.FogStart, env.FogEnd), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(Shader, _shadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
+            float texel = 1f / map.Size;
+            float worldTexel = 2f * ShadowHalfExtent / map.Size;
+            Raylib.SetShaderValue(Shader, _shadowParams, new Vector2(texel, worldTexel * 1.5f), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValueMatrix(Shader, _lightVP, Matrix4x4.Transpose(map.LightViewProjection));
+        }
+
+        public RlMaterial Prepare(GameMaterial m, Texture2D texture)
+        {
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+            Raylib.SetShaderValue(Shader, _emission, Rgb(m.Emission), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _unlit, m.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(Shader, _uvTransform, new Vector4(m.TextureScale, m.TextureOffset.X, m.TextureOffset.Y), ShaderUniformDataType.Vec4);
+            return _material;
+        }
+    }
+
+    private sealed class SkyShader
+    {
+        private readonly int _screenSize;
+        private readonly int _camRight;
+        private readonly int _camUp;
+        private readonly int _camForward;
+        private readonly int _lensScale;
+        private readonly int _top;
+        private readonly int _horizon;
+        private readonly int _ground;
+        private readonly int _sunDir;
+        private readonly int _sunColor;
+        private readonly int _sunOn;
+        private readonly int _starsOn;
+
+        public SkyShader(Shader shader)
+        {
+            Shader = shader;
+            _screenSize = Raylib.GetShaderLocation(shader, "screenSize");
+            _camRight = Raylib.GetShaderLocation(shader, "camRight");
+            _camUp = Raylib.GetShaderLocation(shader, "camUp");
+            _camForward = Raylib.GetShaderLocation(shader, "camForward");
+            _lensScale = Raylib.GetShaderLocation(shader, "lensScale");
+            _top = Raylib.GetShaderLocation(shader, "skyTop");
+            _horizon = Raylib.GetShaderLocation(shader, "skyHorizon");
+            _ground = Raylib.GetShaderLocation(shader, "skyGround");
+            _sunDir = Raylib.GetShaderLocation(shader, "sunDir");
+            _sunColor = Raylib.GetShaderLocation(shader, "sunColor");
+            _sunOn = Raylib.GetShaderLocation(shader, "sunOn");
+            _starsOn = Raylib.GetShaderLocation(shader, "starsOn");
+        }
+
+        public Shader Shader { get; }
+
+        public void Set(SkyMaterial sky, int width, int height, Vector3 right, Vector3 up, Vector3 forward, Vector2 lens)
+        {
+            Raylib.SetShaderValue(Shader, _screenSize, new Vector2(width, height), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(Shader, _camRight, right, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _camUp, up, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _camForward, forward, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _lensScale, lens, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(Shader, _top, Rgb(sky.Top), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _horizon, Rgb(sky.Horizon), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _ground, Rgb(sky.Ground), ShaderUniformDataType.Vec3);
+            var sun = sky.SunDirection is Vector3 s && s.LengthSquared() > 1e-6f ? Vector3.Normalize(s) : Vector3.UnitY;
+            Raylib.SetShaderValue(Shader, _sunDir, sun, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _sunColor, Rgb(sky.SunColor), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _sunOn, sky.SunDirection.HasValue ? 1 : 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(Shader, _starsOn, sky.Stars ? 1 : 0, ShaderUniformDataType.Int);
+        }
+    }
+}

@@ -1,0 +1,195 @@
+namespace Airtime.Desktop.Rendering;
+
+/// <summary>GLSL 330 sources of the world, shadow and sky passes.</summary>
+internal static class ShaderSources
+{
+    private const string LitVaryings = """
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        """;
+
+    public const string LitVertex = "#version 330\n" + """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        """ + LitVaryings + """
+
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // The instance matrix sits at a fixed slot so it never shares one with the plain draws' attributes.
+    public const string LitVertexInstanced = "#version 330\n" + """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        layout(location = 12) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        """ + LitVaryings + """
+
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    // Flat shading: the face normal comes from screen-space derivatives, so every mesh reads as low-poly facets
+    // whatever normals it was built with. Shadows use a normal offset plus a 3x3 filter for soft edges.
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec3 emission;
+        uniform int unlit;
+        uniform vec4 uvTransform;
+        uniform mat4 lightVP;
+        uniform int shadowsOn;
+        uniform vec2 shadowParams;
+        out vec4 finalColor;
+
+        float shadowFactor(vec3 n, float ndl)
+        {
+            if (shadowsOn == 0 || ndl <= 0.0) return 1.0;
+            vec4 p = lightVP * vec4(fragPosition + n * shadowParams.y, 1.0);
+            vec3 s = p.xyz / p.w * 0.5 + 0.5;
+            if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
+            float texel = shadowParams.x;
+            float bias = 0.0008;
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+            {
+                for (int y = -1; y <= 1; y++)
+                {
+                    float d = texture(shadowMap, s.xy + vec2(x, y) * texel).r;
+                    lit += (s.z - bias > d) ? 0.0 : 1.0;
+                }
+            }
+            lit /= 9.0;
+            // Fade out towards the edge of the map instead of cutting off.
+            vec2 edge = abs(s.xy - 0.5) * 2.0;
+            float fade = smoothstep(0.85, 1.0, max(edge.x, edge.y));
+            return mix(lit, 1.0, fade);
+        }
+
+        void main()
+        {
+            vec4 tex = texture(texture0, fragTexCoord * uvTransform.xy + uvTransform.zw);
+            vec4 base = tex * colDiffuse * fragColor;
+            vec3 color;
+            if (unlit == 1)
+            {
+                color = base.rgb;
+            }
+            else
+            {
+                vec3 n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
+                if (dot(n, viewPos - fragPosition) < 0.0) n = -n;
+                float ndl = max(dot(n, -lightDir), 0.0);
+                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+                color = base.rgb * (ambient + lightColor * ndl * shadowFactor(n, ndl));
+            }
+            color += emission;
+            float dist = length(fragPosition - viewPos);
+            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(color, fogColor, fog), base.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthVertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 12) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    // Rebuilds each pixel's view direction, so the horizon follows the camera's pitch and roll.
+    public const string SkyFragment = """
+        #version 330
+        uniform vec2 screenSize;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec3 camForward;
+        uniform vec2 lensScale;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform int sunOn;
+        uniform int starsOn;
+        out vec4 finalColor;
+
+        float hash(vec3 p)
+        {
+            p = fract(p * 0.3183099 + 0.1);
+            p *= 17.0;
+            return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
+        }
+
+        void main()
+        {
+            vec2 ndc = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
+            vec3 dir = normalize(camForward + ndc.x * lensScale.x * camRight + ndc.y * lensScale.y * camUp);
+            float h = dir.y;
+            vec3 color;
+            if (h >= 0.0) color = mix(skyHorizon, skyTop, pow(clamp(h, 0.0, 1.0), 0.55));
+            else color = mix(skyHorizon, skyGround, clamp(-h * 6.0, 0.0, 1.0));
+            if (starsOn == 1 && h > 0.02)
+            {
+                vec3 cell = floor(dir * 220.0);
+                float r = hash(cell);
+                if (r > 0.9965) color += vec3(0.75) * smoothstep(0.02, 0.2, h) * (r - 0.9965) / 0.0035;
+            }
+            if (sunOn == 1)
+            {
+                float d = max(dot(dir, sunDir), 0.0);
+                color += sunColor * (smoothstep(0.9975, 0.9985, d) + pow(d, 180.0) * 0.35);
+            }
+            finalColor = vec4(color, 1.0);
+        }
+        """;
+}

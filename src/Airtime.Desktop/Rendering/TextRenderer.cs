@@ -1,0 +1,180 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Airtime.Platform.Ui;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Airtime.Desktop.Rendering;
+
+/// <summary>Text in the bundled font: measuring, word wrapping and drawing with a soft shadow.</summary>
+public sealed class TextRenderer : IDisposable
+{
+    public const string FontFile = "fonts/DejaVuSans-Bold.ttf";
+
+    // Glyphs are rasterised once at this size; mipmaps keep smaller sizes smooth.
+    private const int BaseSize = 80;
+
+    private readonly ConditionalWeakTable<object, Layout> _layouts = new();
+    private readonly bool _ownsFont;
+
+    public TextRenderer(string assetFolder, Action<string> error)
+    {
+        string path = Path.Combine(assetFolder, FontFile);
+        if (File.Exists(path))
+        {
+            int[] codepoints = Codepoints();
+            Font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+            _ownsFont = Font.Texture.Id != 0;
+        }
+
+        if (!_ownsFont)
+        {
+            error($"Font {path} could not be loaded; using the built-in one.");
+            Font = Raylib.GetFontDefault();
+            return;
+        }
+
+        var tex = Font.Texture;
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Font = Font with { Texture = tex };
+    }
+
+    public Font Font { get; }
+
+    public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(Font, text, size, 0f);
+
+    /// <summary>Draws text inside a box (window pixels, top-left origin), wrapped to its width and centred vertically.</summary>
+    public void DrawInBox(object owner, string text, Rectangle box, float size, TextAlign align, RlColor color, bool shadow)
+    {
+        if (string.IsNullOrEmpty(text) || size < 1f || color.A == 0)
+        {
+            return;
+        }
+
+        var layout = LayoutFor(owner, text, size, box.Width);
+        float lineHeight = size * 1.15f;
+        float total = lineHeight * layout.Lines.Count;
+        float y = box.Y + ((box.Height - total) * 0.5f) + ((lineHeight - size) * 0.5f);
+        for (int i = 0; i < layout.Lines.Count; i++)
+        {
+            var (line, width) = layout.Lines[i];
+            float x = align switch
+            {
+                TextAlign.Left => box.X,
+                TextAlign.Right => box.X + box.Width - width,
+                _ => box.X + ((box.Width - width) * 0.5f),
+            };
+            Draw(line, new Vector2(MathF.Round(x), MathF.Round(y)), size, color, shadow);
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>Draws one run of text at a top-left position.</summary>
+    public void Draw(string text, Vector2 position, float size, RlColor color, bool shadow)
+    {
+        if (shadow)
+        {
+            // A soft dark rim keeps light text readable over a bright sky.
+            float o = MathF.Max(1f, size * 0.045f);
+            var rim = new RlColor((byte)10, (byte)20, (byte)40, (byte)(color.A * 0.35f));
+            Raylib.DrawTextEx(Font, text, position + new Vector2(o, o * 1.4f), size, 0f, rim);
+            Raylib.DrawTextEx(Font, text, position + new Vector2(-o * 0.6f, o * 0.6f), size, 0f, rim);
+        }
+
+        Raylib.DrawTextEx(Font, text, position, size, 0f, color);
+    }
+
+    private Layout LayoutFor(object owner, string text, float size, float width)
+    {
+        if (_layouts.TryGetValue(owner, out var l) && string.Equals(l.Text, text, StringComparison.Ordinal) && l.Size == size && l.Width == width)
+        {
+            return l;
+        }
+
+        l = new Layout(text, size, width);
+        foreach (var (line, w) in Wrap(text, size, width))
+        {
+            l.Lines.Add((line, w));
+        }
+
+        _layouts.AddOrUpdate(owner, l);
+        return l;
+    }
+
+    /// <summary>Breaks text at newlines and, where a line is wider than the box, between words.</summary>
+    public IEnumerable<(string Line, float Width)> Wrap(string text, float size, float maxWidth)
+    {
+        foreach (var paragraph in text.Replace("\r", "", StringComparison.Ordinal).Split('\n'))
+        {
+            float full = Measure(paragraph, size).X;
+            if (maxWidth <= 0f || full <= maxWidth)
+            {
+                yield return (paragraph, full);
+                continue;
+            }
+
+            var words = paragraph.Split(' ');
+            string current = "";
+            foreach (var word in words)
+            {
+                string candidate = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && Measure(candidate, size).X > maxWidth)
+                {
+                    yield return (current, Measure(current, size).X);
+                    current = word;
+                }
+                else
+                {
+                    current = candidate;
+                }
+            }
+
+            yield return (current, Measure(current, size).X);
+        }
+    }
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++)
+        {
+            list.Add(c);
+        }
+
+        for (int c = 160; c < 256; c++)
+        {
+            list.Add(c);
+        }
+
+        // Punctuation and symbols the interface uses: dashes, quotes, bullet, ellipsis, euro, arrows, star, ticks.
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x2212 });
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        if (_ownsFont)
+        {
+            Raylib.UnloadFont(Font);
+        }
+    }
+
+    private sealed class Layout
+    {
+        public Layout(string text, float size, float width)
+        {
+            Text = text;
+            Size = size;
+            Width = width;
+        }
+
+        public string Text { get; }
+
+        public float Size { get; }
+
+        public float Width { get; }
+
+        public List<(string Line, float Width)> Lines { get; } = new();
+    }
+}

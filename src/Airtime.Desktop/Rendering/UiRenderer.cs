@@ -1,0 +1,287 @@
+using System.Numerics;
+using Airtime.Platform.Engine;
+using Airtime.Platform.Ui;
+using Raylib_cs;
+using GameColor = Airtime.Platform.Rendering.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Airtime.Desktop.Rendering;
+
+/// <summary>Draws the interface canvases (rounded panels, pictures with fills, texts, clipped scroll views) and the labels pass.</summary>
+public sealed class UiRenderer : IDisposable
+{
+    private const int CornerSegments = 8;
+    private const int RadialSteps = 96;
+
+    private readonly TextRenderer _text;
+    private readonly TextureCache _pictures;
+    private readonly Stack<Rectangle> _clips = new();
+    private SceneObject? _hovered;
+    private UiSystem _ui = null!;
+    private int _screenW;
+    private int _screenH;
+
+    public UiRenderer(TextRenderer text, string assetFolder, Action<string> error)
+    {
+        _text = text;
+        _pictures = new TextureCache(assetFolder, error);
+    }
+
+    public int Widgets { get; private set; }
+
+    public void Draw(Runtime runtime, int width, int height)
+    {
+        _ui = runtime.Ui;
+        _screenW = width;
+        _screenH = height;
+        Widgets = 0;
+        _clips.Clear();
+        _hovered = _ui.HitTest(runtime.Input.PointerPosition);
+
+        var canvases = _ui.Canvases();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            DrawTree(canvases[i].Object, 1f, true);
+        }
+    }
+
+    /// <summary>Draws the immediate-mode labels, given in window pixels.</summary>
+    public void DrawLabels(GuiPass gui)
+    {
+        foreach (var label in gui.Labels)
+        {
+            var box = new Rectangle(label.Position.X, label.Position.Y, MathF.Max(label.Size.X, 1f), MathF.Max(label.Size.Y, label.FontSize));
+            _text.DrawInBox(label.Text, label.Text, box, label.FontSize, TextAlign.Left, RlColor.White, shadow: true);
+        }
+    }
+
+    private void DrawTree(SceneObject o, float alpha, bool interactable)
+    {
+        if (!o.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var group = o.GetComponent<UiGroup>();
+        if (group != null && group.Enabled)
+        {
+            alpha *= Math.Clamp(group.Alpha, 0f, 1f);
+            interactable &= group.Interactable;
+        }
+
+        if (alpha <= 0.002f)
+        {
+            return;
+        }
+
+        var box = _ui.BoxOf(o);
+        var rect = ToScreenRect(box);
+
+        var image = o.GetComponent<UiImage>();
+        if (image != null && image.Enabled)
+        {
+            DrawImage(o, image, rect, alpha, interactable);
+        }
+
+        var text = o.GetComponent<UiText>();
+        if (text != null && text.Enabled)
+        {
+            var c = Tint(text.Color, alpha);
+            _text.DrawInBox(text, text.Text, rect, text.FontSize * _ui.Scale, text.Align, c, text.Shadow);
+            Widgets++;
+        }
+
+        var scroll = o.GetComponent<UiScrollView>();
+        bool clipped = scroll != null && scroll.Enabled;
+        if (clipped)
+        {
+            PushClip(rect);
+        }
+
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            DrawTree(children[i], alpha, interactable);
+        }
+
+        if (clipped)
+        {
+            PopClip();
+        }
+    }
+
+    private void DrawImage(SceneObject o, UiImage image, Rectangle rect, float alpha, bool interactable)
+    {
+        var color = image.Color;
+        var button = o.GetComponent<UiButton>();
+        if (button != null && button.Enabled)
+        {
+            // Buttons answer the pointer: lighter under it, darker while held, faded when they can't be used.
+            if (!button.Interactable || !interactable)
+            {
+                color = new GameColor(color.R * 0.7f, color.G * 0.7f, color.B * 0.7f, color.A * 0.6f);
+            }
+            else if (button.IsHeld && ReferenceEquals(_hovered, o))
+            {
+                color = color.Scale(0.8f);
+            }
+            else if (ReferenceEquals(_hovered, o))
+            {
+                color = new GameColor(MathF.Min(1f, (color.R * 1.08f) + 0.04f), MathF.Min(1f, (color.G * 1.08f) + 0.04f), MathF.Min(1f, (color.B * 1.08f) + 0.04f), color.A);
+            }
+        }
+
+        var c = Tint(color, alpha);
+        if (c.A == 0 || rect.Width < 0.5f || rect.Height < 0.5f)
+        {
+            return;
+        }
+
+        Widgets++;
+        Texture2D? texture = image.Picture != null ? _pictures.Get(image.Picture) : null;
+        float radius = MathF.Max(0f, image.CornerRadius * _ui.Scale);
+        float fill = image.FillMethod == FillMethod.None ? 1f : image.FillAmount;
+        if (fill <= 0f)
+        {
+            return;
+        }
+
+        switch (image.FillMethod)
+        {
+            case FillMethod.Radial when fill < 1f:
+                DrawRadial(rect, fill, c, texture, radius);
+                return;
+            case FillMethod.Horizontal when fill < 1f:
+                PushClip(new Rectangle(rect.X, rect.Y, rect.Width * fill, rect.Height));
+                DrawBox(rect, c, texture, radius);
+                PopClip();
+                return;
+            case FillMethod.Vertical when fill < 1f:
+                float h = rect.Height * fill;
+                PushClip(new Rectangle(rect.X, rect.Y + rect.Height - h, rect.Width, h));
+                DrawBox(rect, c, texture, radius);
+                PopClip();
+                return;
+            default:
+                DrawBox(rect, c, texture, radius);
+                return;
+        }
+    }
+
+    private static void DrawBox(Rectangle rect, RlColor c, Texture2D? texture, float radius)
+    {
+        if (texture is Texture2D tex)
+        {
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0f, c);
+            return;
+        }
+
+        float shortSide = MathF.Min(rect.Width, rect.Height);
+        if (radius < 0.5f || shortSide < 1f)
+        {
+            Raylib.DrawRectangleRec(rect, c);
+            return;
+        }
+
+        float roundness = Math.Clamp(radius * 2f / shortSide, 0f, 1f);
+        Raylib.DrawRectangleRounded(rect, roundness, CornerSegments, c);
+    }
+
+    /// <summary>A clock wipe from twelve o'clock, clockwise, over the box (a round one when its corners make a circle).</summary>
+    private static void DrawRadial(Rectangle rect, float fill, RlColor c, Texture2D? texture, float radius)
+    {
+        var center = new Vector2(rect.X + (rect.Width * 0.5f), rect.Y + (rect.Height * 0.5f));
+        float hw = rect.Width * 0.5f, hh = rect.Height * 0.5f;
+        bool round = texture == null && radius >= MathF.Min(hw, hh) - 0.5f;
+        int steps = Math.Max(2, (int)MathF.Ceiling(RadialSteps * fill));
+        float end = fill * MathF.Tau;
+
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        var prev = Edge(0f);
+        for (int i = 1; i <= steps; i++)
+        {
+            var next = Edge(end * i / steps);
+            Vertex(center);
+            Vertex(prev);
+            Vertex(next);
+            prev = next;
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+
+        Vector2 Edge(float angle)
+        {
+            var d = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
+            if (round)
+            {
+                return center + (d * MathF.Min(hw, hh));
+            }
+
+            float tx = MathF.Abs(d.X) > 1e-5f ? hw / MathF.Abs(d.X) : float.MaxValue;
+            float ty = MathF.Abs(d.Y) > 1e-5f ? hh / MathF.Abs(d.Y) : float.MaxValue;
+            return center + (d * MathF.Min(tx, ty));
+        }
+
+        void Vertex(Vector2 p)
+        {
+            Rlgl.TexCoord2f((p.X - rect.X) / rect.Width, (p.Y - rect.Y) / rect.Height);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
+
+    private Rectangle ToScreenRect(UiBox box)
+    {
+        var center = _ui.ToScreen(box.Center);
+        float w = box.Size.X * _ui.Scale, h = box.Size.Y * _ui.Scale;
+        return new Rectangle(center.X - (w * 0.5f), center.Y - (h * 0.5f), w, h);
+    }
+
+    private static RlColor Tint(GameColor c, float alpha) => SceneRenderer.ToRl(c with { A = c.A * alpha });
+
+    private void PushClip(Rectangle r)
+    {
+        if (_clips.Count > 0)
+        {
+            r = Intersect(_clips.Peek(), r);
+        }
+
+        _clips.Push(r);
+        ApplyClip(r);
+    }
+
+    private void PopClip()
+    {
+        _clips.Pop();
+        if (_clips.Count > 0)
+        {
+            ApplyClip(_clips.Peek());
+        }
+        else
+        {
+            Raylib.EndScissorMode();
+        }
+    }
+
+    private void ApplyClip(Rectangle r)
+    {
+        int x = (int)MathF.Floor(Math.Clamp(r.X, 0, _screenW));
+        int y = (int)MathF.Floor(Math.Clamp(r.Y, 0, _screenH));
+        int right = (int)MathF.Ceiling(Math.Clamp(r.X + r.Width, 0, _screenW));
+        int bottom = (int)MathF.Ceiling(Math.Clamp(r.Y + r.Height, 0, _screenH));
+        Raylib.BeginScissorMode(x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
+    }
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float x = MathF.Max(a.X, b.X), y = MathF.Max(a.Y, b.Y);
+        float r = MathF.Min(a.X + a.Width, b.X + b.Width), btm = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x, y, MathF.Max(0, r - x), MathF.Max(0, btm - y));
+    }
+
+    public void Dispose() => _pictures.Dispose();
+}

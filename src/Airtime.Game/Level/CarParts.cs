@@ -47,4 +47,11 @@ internal static class CarParts
     public static void SetFollowDistance(SceneObject carCamera, float distance)
     {
     }
+
+    /// <summary>Hands the player's pedals to the car, if it takes the player's input now.</summary>
+    public static void FeedPlayerInput(SceneObject car, float throttle, float brake, float steering, float handbrake, float boost)
+    {
+    }
+
+    public static bool NosEmpty(SceneObject car) => false;
 }

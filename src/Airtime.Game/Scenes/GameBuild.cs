@@ -19,7 +19,7 @@ public static class GameBuild
         new(StartupScene, PlaceholderScenes.Startup),
         new(MainMenuScene, PlaceholderScenes.MainMenu),
         new(LevelSelectionScene, PlaceholderScenes.LevelSelection),
-        new(GameplayScene, PlaceholderScenes.Gameplay),
+        new(GameplayScene, Scenes.GameplayScene.Build),
     };
 
     public static IEnumerable<string> SceneNames => BuildList.Select(s => s.Name);
@@ -29,6 +29,7 @@ public static class GameBuild
     {
         Menus.VehicleSelection.ResetStatics();
         Stunts.MenuSlomo.ResetStatics();
+        Scenes.GameplayScene.ResetLaunchState();
     }
 
     /// <summary>A new launch of the game with no window: fresh static state, the given store (in memory by default).</summary>

@@ -1,0 +1,18 @@
+using System.Numerics;
+using Airtime.Platform.Engine;
+
+namespace Airtime.Game.Content;
+
+/// <summary>Colliders for content builders: solid boxes the car drives on and trigger volumes.</summary>
+internal static class ContentPhysics
+{
+    /// <summary>A static solid box of the given size centred on the object.</summary>
+    public static void Solid(SceneObject obj, Vector3 size)
+    {
+    }
+
+    /// <summary>A trigger volume of the given size centred on the object.</summary>
+    public static void Trigger(SceneObject obj, Vector3 size)
+    {
+    }
+}

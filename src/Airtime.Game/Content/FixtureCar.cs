@@ -1,0 +1,101 @@
+using System.Numerics;
+using Airtime.Game.Level;
+using Airtime.Platform.Engine;
+using Airtime.Platform.Rendering;
+
+namespace Airtime.Game.Content;
+
+/// <summary>The fixture car template, in fifteen paint jobs (one per vehicle number).</summary>
+/// <remarks>
+/// Children by position: 0 and 1 are the stunt camera's chase points, 2 the marker hidden at the finish,
+/// 3 the NOS flame, 4 the exhaust puffs; the body comes after. The vehicle controller is off until the spawn.
+/// </remarks>
+public static class FixtureCar
+{
+    public const int Count = 15;
+
+    private static readonly uint[] Paints =
+    {
+        0xE8505B, 0x37C6F4, 0xFFC93C, 0x3DDC84, 0x9B5DE5, 0xFF8A3D, 0xF7F7F7, 0x2B2D42,
+        0x00BBF9, 0xF15BB5, 0x8AC926, 0xFF595E, 0x6A4C93, 0x1982C4, 0xFFCA3A,
+    };
+
+    private static readonly Material Glass = new() { Name = "Glass", Color = Color.FromHex(0x1C2A3A) };
+    private static readonly Material Tyre = new() { Name = "Tyre", Color = Color.FromHex(0x1E1E22) };
+    private static readonly Material Rim = new() { Name = "Rim", Color = Color.FromHex(0xD0D4DA) };
+    private static readonly Material Light = new() { Name = "Light", Color = Color.FromHex(0xFFF6D0), Emission = Color.FromHex(0xFFF0B0) };
+    private static readonly Material Flame = new() { Name = "Flame", Color = Color.FromHex(0x5CE1FF), Emission = Color.FromHex(0x40C8FF), Unlit = true };
+    private static readonly Material Smoke = new() { Name = "Smoke", Color = new Color(0.75f, 0.75f, 0.78f, 0.8f), Unlit = true };
+    private static readonly Material Marker = new() { Name = "Marker", Color = Color.FromHex(0xFFC93C), Emission = Color.FromHex(0x806010), Unlit = true };
+
+    public static List<SceneObject> BuildAll()
+    {
+        var list = new List<SceneObject>(Count);
+        for (int i = 0; i < Count; i++)
+        {
+            list.Add(Build(i));
+        }
+
+        return list;
+    }
+
+    public static SceneObject Build(int vehicle)
+    {
+        var paint = new Material { Name = "Paint" + vehicle, Color = Color.FromHex(Paints[vehicle % Paints.Length]) };
+        var car = new SceneObject("PlayerCar" + vehicle) { Tag = Tags.Player };
+
+        var chaseA = car.AddChild("ChasePointFront");
+        chaseA.LocalPosition = new Vector3(0f, 0.6f, -0.8f);
+        var chaseB = car.AddChild("ChasePointRear");
+        chaseB.LocalPosition = new Vector3(0f, 0.8f, 1.6f);
+        chaseB.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.75f);
+
+        var marker = car.AddChild("Marker");
+        marker.LocalPosition = new Vector3(0, 3.2f, 0);
+        // A cone turned tip-down over the roof.
+        var arrow = Part(marker, "Arrow", new Vector3(0, 0.9f, 0), new Vector3(0.8f, 0.9f, 0.8f), Marker, Shapes.Cone);
+        arrow.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+
+        var nos = car.AddChild("NosFlame");
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var f = Part(nos, "Flame", new Vector3(side * 0.45f, 0.35f, 2.25f), new Vector3(0.35f, 1.4f, 0.35f), Flame, Shapes.Cone);
+            f.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        }
+
+        nos.SetActive(false);
+
+        var gas = car.AddChild("GasPuffs");
+        for (int i = 0; i < 3; i++)
+        {
+            Part(gas, "Puff", new Vector3(0.45f + (i * 0.08f), 0.3f + (i * 0.1f), 2.3f + (i * 0.35f)), new Vector3(0.2f + (i * 0.08f)), Smoke, Shapes.Box);
+        }
+
+        gas.SetActive(false);
+
+        var body = car.AddChild("Body");
+        Part(body, "Chassis", new Vector3(0, 0.45f, 0), new Vector3(1.9f, 0.55f, 4.2f), paint, Shapes.Box);
+        Part(body, "Cabin", new Vector3(0, 0.95f, 0.25f), new Vector3(1.6f, 0.5f, 2.0f), paint, Shapes.Box);
+        Part(body, "Windscreen", new Vector3(0, 0.97f, -0.76f), new Vector3(1.5f, 0.42f, 0.06f), Glass, Shapes.Box).LocalRotation =
+            Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.5f);
+        Part(body, "Spoiler", new Vector3(0, 1.0f, 1.95f), new Vector3(1.8f, 0.08f, 0.4f), Glass, Shapes.Box);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            Part(body, "Headlight", new Vector3(side * 0.65f, 0.55f, -2.11f), new Vector3(0.4f, 0.16f, 0.04f), Light, Shapes.Box);
+        }
+
+        CarPhysics.Attach(car, body, Tyre, Rim);
+        return car;
+    }
+
+    internal static SceneObject Part(SceneObject parent, string name, Vector3 pos, Vector3 size, Material mat, Mesh mesh)
+    {
+        var o = parent.AddChild(name);
+        o.LocalPosition = pos;
+        o.LocalScale = size;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = mat;
+        return o;
+    }
+}

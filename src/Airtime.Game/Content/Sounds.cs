@@ -1,0 +1,113 @@
+using Airtime.Platform.Audio;
+
+namespace Airtime.Game.Content;
+
+/// <summary>The gameplay scene's music and short sounds, made in code once per launch of the process.</summary>
+public static class Sounds
+{
+    private const int Rate = 22050;
+
+    private static readonly Lazy<List<AudioClip>> MusicClips = new(() => new List<AudioClip>
+    {
+        Loop("DriveLoopA", 128f, new[] { 0, 5, 7, 3 }, 220f),
+        Loop("DriveLoopB", 112f, new[] { 0, 3, 8, 7 }, 196f),
+        Loop("DriveLoopC", 140f, new[] { 0, 7, 5, 10 }, 247f),
+    });
+
+    private static readonly Lazy<AudioClip> PickupClip = new(() => Chime("Pickup", new[] { 1318.5f, 1760f }, 0.09f));
+    private static readonly Lazy<AudioClip> LandingClip = new(() => Whoosh("Landing", 0.6f));
+    private static readonly Lazy<AudioClip> CheckpointClip = new(() => Chime("Checkpoint", new[] { 880f, 1108.7f, 1318.5f }, 0.12f));
+
+    public static List<AudioClip> Music() => new(MusicClips.Value);
+
+    public static AudioClip Pickup => PickupClip.Value;
+
+    /// <summary>Played when the car leaves a stunt zone.</summary>
+    public static AudioClip Landing => LandingClip.Value;
+
+    public static AudioClip Checkpoint => CheckpointClip.Value;
+
+    /// <summary>Four bars of a bass line, a pulse chord and a kick/hat beat, made to loop.</summary>
+    private static AudioClip Loop(string name, float bpm, int[] roots, float baseHz)
+    {
+        float beat = 60f / bpm;
+        int beatsPerBar = 4;
+        int total = (int)(beat * beatsPerBar * roots.Length * Rate);
+        var s = new float[total];
+        for (int i = 0; i < total; i++)
+        {
+            float t = i / (float)Rate;
+            int beatIndex = (int)(t / beat);
+            float inBeat = t - (beatIndex * beat);
+            int bar = Math.Min(beatIndex / beatsPerBar, roots.Length - 1);
+            float root = baseHz * MathF.Pow(2f, roots[bar] / 12f) / 2f;
+
+            // Bass on eighths, with a short decay.
+            float eighth = inBeat % (beat / 2f);
+            float bass = Square(root * t) * MathF.Exp(-eighth * 9f) * 0.22f;
+
+            // A soft triad pad.
+            float pad = (Tri(root * 2f * t) + Tri(root * 2f * 1.26f * t) + Tri(root * 3f * t)) * 0.05f;
+
+            // Kick on every beat, hat on the off-beats.
+            float kick = MathF.Sin(2f * MathF.PI * (55f + (90f * MathF.Exp(-inBeat * 30f))) * inBeat) * MathF.Exp(-inBeat * 12f) * 0.5f;
+            float off = inBeat - (beat / 2f);
+            float hat = off >= 0 ? Noise(i) * MathF.Exp(-off * 60f) * 0.08f : 0f;
+
+            s[i] = Math.Clamp(bass + pad + kick + hat, -1f, 1f);
+        }
+
+        return new AudioClip(name, s, Rate);
+    }
+
+    private static AudioClip Chime(string name, float[] notes, float step)
+    {
+        int total = (int)((step * notes.Length + 0.35f) * Rate);
+        var s = new float[total];
+        for (int n = 0; n < notes.Length; n++)
+        {
+            int start = (int)(n * step * Rate);
+            for (int i = start; i < total; i++)
+            {
+                float t = (i - start) / (float)Rate;
+                s[i] += MathF.Sin(2f * MathF.PI * notes[n] * t) * MathF.Exp(-t * 9f) * 0.35f;
+            }
+        }
+
+        return new AudioClip(name, s, Rate);
+    }
+
+    private static AudioClip Whoosh(string name, float seconds)
+    {
+        int total = (int)(seconds * Rate);
+        var s = new float[total];
+        float lp = 0f;
+        for (int i = 0; i < total; i++)
+        {
+            float t = i / (float)total;
+            float env = MathF.Sin(MathF.PI * t);
+            float k = 0.05f + (0.3f * (1f - t));
+            lp += (Noise(i) - lp) * k;
+            s[i] = lp * env * 0.8f;
+        }
+
+        return new AudioClip(name, s, Rate);
+    }
+
+    private static float Square(float phase) => (phase % 1f) < 0.5f ? 1f : -1f;
+
+    private static float Tri(float phase)
+    {
+        float p = phase % 1f;
+        return (4f * MathF.Abs(p - 0.5f)) - 1f;
+    }
+
+    // A cheap repeatable noise, so every launch sounds the same.
+    private static float Noise(int i)
+    {
+        uint x = (uint)i * 747796405u + 2891336453u;
+        x = ((x >> (int)((x >> 28) + 4u)) ^ x) * 277803737u;
+        x = (x >> 22) ^ x;
+        return (x / (float)uint.MaxValue * 2f) - 1f;
+    }
+}

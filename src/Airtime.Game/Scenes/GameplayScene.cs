@@ -1,0 +1,96 @@
+using System.Numerics;
+using Airtime.Game.Content;
+using Airtime.Game.Level;
+using Airtime.Game.Stunts;
+using Airtime.Platform.Audio;
+using Airtime.Platform.Engine;
+using Airtime.Platform.Rendering;
+
+namespace Airtime.Game.Scenes;
+
+/// <summary>The gameplay scene "MainGamePlay": one level run, its cameras, sounds and interface.</summary>
+public static class GameplayScene
+{
+    /// <summary>Chances a run starts with; checkpoints add to it.</summary>
+    public const int StartingChances = 0;
+
+    /// <summary>The cross-scene state of the level run, back to launch values.</summary>
+    public static void ResetLaunchState()
+    {
+        Levelmanager.ResetStatics();
+        CameraPosition.ResetStatics();
+    }
+
+    public static void Build(Scene scene)
+    {
+        scene.Sky = Skies.Sunny()[0];
+        scene.Environment = new Platform.Rendering.Environment
+        {
+            AmbientSky = new Color(0.62f, 0.68f, 0.78f),
+            AmbientGround = new Color(0.38f, 0.34f, 0.3f),
+            FogStart = 180f,
+            FogEnd = 650f,
+        };
+
+        var sun = scene.CreateObject("Sun");
+        sun.Rotation = MathUtil.LookRotation(new Vector3(-0.4f, -0.8f, -0.35f), Vector3.UnitY);
+        sun.AddComponent<Light>().Intensity = 1.05f;
+
+        var levelPos = scene.CreateObject("LevelPos");
+        var playerPos = scene.CreateObject("PlayerPos");
+        playerPos.Position = FixtureTracks.StartPosition;
+        var respawn = scene.CreateObject("RespawnPoint");
+        respawn.Position = FixtureTracks.StartPosition;
+
+        // The view while the objective is up; the fly-over switches it off.
+        var idle = scene.CreateObject("IdleCam");
+        idle.Position = new Vector3(26f, 14f, 18f);
+        idle.LookAt(new Vector3(0f, 0f, -50f));
+        idle.AddComponent<Camera>().FieldOfView = 55f;
+
+        var carCamParent = scene.CreateObject("CarCamParent");
+        var carCam = scene.CreateObject(NosActive.CarCameraName, carCamParent);
+        carCam.Position = FixtureTracks.StartPosition + new Vector3(0f, 3f, 8f);
+        var carCamera = carCam.AddComponent<Camera>();
+        carCamera.FieldOfView = 60f;
+        carCamera.Depth = 1f;
+        carCamera.Enabled = false;
+        GameplayCameras.AttachChaseCamera(carCam);
+
+        var stuntCam = scene.CreateObject("StuntCamera");
+        stuntCam.AddComponent<Camera>().Depth = 4f;
+        stuntCam.GetComponent<Camera>()!.FieldOfView = 65f;
+        GameplayCameras.AttachStuntCamera(stuntCam);
+        stuntCam.SetActive(false);
+
+        var music = scene.CreateObject("Music").AddComponent<AudioSource>();
+        music.Loop = true;
+        music.Volume = 0.45f;
+        var shortSounds = scene.CreateObject("ShortSounds").AddComponent<AudioSource>();
+        var starVoice = scene.CreateObject("StarVoice");
+        starVoice.AddComponent<AudioSource>().Clip = Sounds.Pickup;
+
+        var lm = scene.CreateObject("Levelmanager").AddComponent<Levelmanager>();
+        lm.bgsounds = Sounds.Music();
+        lm.Bgsource = music;
+        lm.SunnySky = Skies.Sunny();
+        lm.SnowSky = Skies.Snow();
+        lm.Nightsky = Skies.Night();
+        lm.DesertSky = Skies.Desert();
+        lm.MyLevels = FixtureTracks.Build(idle, carCam);
+        lm.LevelPos = levelPos;
+        lm.MyCars = FixtureCar.BuildAll();
+        lm.PlayerPos = playerPos;
+        lm.ChanceCounter = StartingChances;
+        lm.RespawnPoint = respawn;
+        lm.starvoice = starVoice;
+        lm.Maincam = stuntCam;
+        lm.CarCam = carCam;
+        lm.CarCamParent = carCamParent;
+        lm.shortsounds = shortSounds;
+        lm.clipsounds = new List<AudioClip> { Sounds.Landing, Sounds.Checkpoint };
+
+        var pedals = GameplayHud.Build(scene, lm);
+        GameplayInput.Attach(lm, pedals);
+    }
+}

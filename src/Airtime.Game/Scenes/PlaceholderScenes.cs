@@ -91,10 +91,14 @@ public static class PlaceholderScenes
                 var b = UiKit.Button(content, "Level" + level, (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
                     new Vector2(-760 + (level * 282), 0), select, ops[m], level, new Vector2(240, 240), ModeColors[m]);
                 b.Interactable = false;
+                // The marker is the first child and the lock cover the second; the number stays on top of both.
                 var marker = UiKit.Panel(b.Object, "Marker", new Vector2(0, -150), new Vector2(160, 18), Color.White);
                 marker.SetActive(false);
-                var cover = UiKit.Panel(b.Object, "Lock", Vector2.Zero, new Vector2(240, 240), new Color(0.1f, 0.1f, 0.14f, 0.8f));
-                UiKit.Text(cover, "LockLabel", "LOCKED", Vector2.Zero, 36f, new Color(1, 1, 1, 0.7f));
+                marker.SetSiblingIndex(0);
+                var cover = UiKit.Panel(b.Object, "Lock", Vector2.Zero, new Vector2(240, 240), new Color(0.16f, 0.17f, 0.22f, 0.96f));
+                cover.SetSiblingIndex(1);
+                UiKit.Text(cover, "LockLabel", "LOCKED", new Vector2(0, -80), 30f, new Color(1, 1, 1, 0.6f));
+                b.Object.GetChild(2).GetComponent<UiText>()!.FontSize = 90f;
                 var anim = b.Object.AddComponent<Animator>();
                 anim.AddState("Attract",
                     new Tween { Target = TweenTarget.LocalScale, From = new Vector3(1f), To = new Vector3(1.12f), Duration = 0.5f, EaseOut = true },

@@ -155,6 +155,20 @@ public sealed class SceneObject
         _children.Add(child);
     }
 
+    /// <summary>Moves this object to a position among its siblings (0 is first, drawn first).</summary>
+    public void SetSiblingIndex(int index)
+    {
+        var list = _parent?._children ?? Scene?.Roots;
+        if (list == null || !list.Remove(this))
+        {
+            return;
+        }
+
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public int SiblingIndex => (_parent?._children ?? Scene?.Roots)?.IndexOf(this) ?? 0;
+
     internal void RemoveChildRaw(SceneObject child)
     {
         _children.Remove(child);

@@ -62,6 +62,9 @@ public class SceneFlowTests
         var sel = host.FindComponent<LevelSelection>()!;
         Assert.Equal(-11154f, sel.ScrollerSnow!.Content!.LocalPosition.X);
         Assert.True(sel.SnowLevels[40].GetChild(0).ActiveSelf);
+        Assert.False(sel.SnowLevels[40].GetChild(1).ActiveSelf);
+        Assert.True(sel.SnowLevels[41].GetChild(1).ActiveSelf);
+        Assert.False(sel.SnowLevels[39].GetChild(0).ActiveSelf);
         Assert.True(sel.SnowLevelsScroll!.ActiveSelf);
         Assert.False(sel.SunnyLevelsScroll!.ActiveSelf);
     }

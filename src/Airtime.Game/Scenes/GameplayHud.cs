@@ -57,9 +57,9 @@ internal static class GameplayHud
 
         var chances = UiKit.Panel(hud, "ChancesPill", new Vector2(520, -70), new Vector2(300, 90), Pill, TopLeft);
         chances.GetComponent<UiImage>()!.CornerRadius = 45f;
-        var dot = UiKit.Panel(chances, "ChanceIcon", new Vector2(-100, 0), new Vector2(54, 54), Danger);
-        dot.GetComponent<UiImage>()!.CornerRadius = 27f;
-        UiKit.Text(chances, "ChancesLabel", "CHANCES", new Vector2(0, 0), 34f, new Color(1, 1, 1, 0.8f), new Vector2(160, 60));
+        var dot = UiKit.Panel(chances, "ChanceIcon", new Vector2(-112, 0), new Vector2(44, 44), Danger);
+        dot.GetComponent<UiImage>()!.CornerRadius = 22f;
+        UiKit.Text(chances, "ChancesLabel", "CHANCES", new Vector2(-5, 0), 32f, new Color(1, 1, 1, 0.8f), new Vector2(160, 60));
         lm.Chancenumber = UiKit.Text(chances, "Chancenumber", "", new Vector2(110, 0), 56f, Color.White, new Vector2(80, 70));
 
         UiKit.Button(hud, "PauseButton", "II", new Vector2(-90, -80), lm, nameof(Levelmanager.PausedGame), size: new Vector2(120, 120), color: Pill, anchor: TopRight, shortcut: Key.Escape)

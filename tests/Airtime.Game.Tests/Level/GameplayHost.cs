@@ -26,9 +26,16 @@ internal sealed class GameplayHost
 
     public Clock Clock => Host.Clock;
 
+    /// <summary>Runs the frames after a load until the new scene's level manager has started.</summary>
+    public void Settle()
+    {
+        Assert.True(Host.RunUntil(() => Levelmanager.instance?.Object.Scene == Host.Scene && !Host.Runtime.HasPendingLoad, 1f));
+    }
+
     /// <summary>Confirms the objective and runs until the car is on the road and the controls are up.</summary>
     public void StartDriving()
     {
+        Settle();
         Assert.True(Host.Press("ObjectiveOk"));
         Assert.True(Host.RunUntil(() => Manager.controls.ActiveInHierarchy, 10f));
     }

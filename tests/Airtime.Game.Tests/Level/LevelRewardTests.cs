@@ -1,0 +1,153 @@
+using Airtime.Game.Level;
+using Airtime.Game.Menus;
+using Airtime.Game.Scenes;
+using Airtime.Game.State;
+
+namespace Airtime.Game.Tests.Level;
+
+public sealed class LevelRewardTests
+{
+    [Theory]
+    [InlineData(Modes.Sunny, 0, 0, 1)] // fresh install
+    [InlineData(Modes.Night, 4, 4, 5)] // newest level
+    [InlineData(Modes.Sunny, 2, 6, 6)] // replay below the unlock count
+    [InlineData(Modes.Desert, 7, 5, 6)] // past the count (a stale save): still one step
+    public void Success_unlocks_only_from_the_newest_level_and_always_pays(int mode, int level, int unlocked, int expectedUnlocked)
+    {
+        var run = new GameplayHost(s =>
+        {
+            GameplayHost.Save(s, mode, level, unlocked);
+            s.SetInt(SaveKeys.TotalEarnings, 120);
+            s.SetInt(SaveKeys.Gifts, 10);
+        });
+
+        run.Manager.Success();
+
+        Assert.Equal(expectedUnlocked, GameState.UnlockCount(run.Store, mode));
+        Assert.Equal(620, GameState.Coins(run.Store));
+        Assert.Equal(11, GameState.Gifts(run.Store));
+        Assert.Equal(level, GameState.CurrentLevel(run.Store, mode));
+        Assert.True(run.Manager.victoryPanel.ActiveSelf);
+        Assert.True(run.Manager.Successview.ActiveSelf);
+        Assert.True(run.Manager.Stars.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(2, null)]
+    [InlineData(3, 1)]
+    [InlineData(6, 2)]
+    [InlineData(21, 7)]
+    [InlineData(39, 13)]
+    [InlineData(42, null)]
+    [InlineData(45, null)]
+    public void Every_third_success_up_to_the_39th_gives_the_next_car(int successNumber, int? giftedVehicle)
+    {
+        var run = new GameplayHost(s =>
+        {
+            s.SetInt(SaveKeys.Gifts, successNumber - 1);
+            s.SetInt(SaveKeys.CurrentPlayer, 14);
+        });
+
+        run.Manager.Success();
+
+        Assert.Equal(successNumber, GameState.Gifts(run.Store));
+        Assert.Equal(giftedVehicle != null, run.Manager.GiftPanel.ActiveSelf);
+        Assert.Equal(giftedVehicle == null, run.Manager.SuccessPanel.ActiveSelf);
+        Assert.Equal(giftedVehicle ?? 14, GameState.CurrentPlayer(run.Store));
+        for (int v = 1; v < SaveKeys.VehicleCount; v++)
+        {
+            Assert.Equal(v == giftedVehicle, GameState.IsOwned(run.Store, v));
+        }
+    }
+
+    [Fact]
+    public void A_gifted_car_is_the_one_the_next_run_spawns()
+    {
+        var run = new GameplayHost(s => s.SetInt(SaveKeys.Gifts, 5));
+        run.StartDriving();
+        run.Manager.Success();
+        Assert.True(run.Host.Press("GiftBox0"));
+        Assert.True(run.Host.Press("GiftClose"));
+        Assert.True(run.Host.Press("NextButton"));
+        run.StartDriving();
+        Assert.Equal("PlayerCar2", run.Manager.MainPlayer!.Name);
+    }
+
+    [Fact]
+    public void An_unknown_mode_pays_and_counts_but_unlocks_and_advances_nothing()
+    {
+        var run = new GameplayHost(s =>
+        {
+            s.SetInt(SaveKeys.Mode, 7);
+            s.SetInt(SaveKeys.SunnyLocks, 3);
+            s.SetInt(SaveKeys.CurrentLevelSunny, 3);
+        });
+        var log = run.Host.Capture;
+        Assert.Equal(1, log.Count(Levelmanager.NotInMode));
+        Assert.All(run.Manager.objecText, o => Assert.False(o.ActiveSelf));
+
+        run.Manager.Obj_Ok();
+        Assert.Equal(2, log.Count(Levelmanager.NotInMode));
+        Assert.Null(run.Manager.Openlevel);
+        Assert.True(run.Host.RunUntil(() => run.Manager.MainPlayer != null, 1f));
+
+        run.Manager.Success();
+        Assert.Equal(3, log.Count(Levelmanager.NotInMode));
+        Assert.Equal(500, GameState.Coins(run.Store));
+        Assert.Equal(1, GameState.Gifts(run.Store));
+        Assert.Equal(3, run.Store.GetInt(SaveKeys.SunnyLocks));
+
+        run.Manager.Next();
+        Assert.Equal(4, log.Count(Levelmanager.NotInMode));
+        run.Host.Step();
+        Assert.Equal(GameBuild.GameplayScene, run.Host.Scene.Name);
+        Assert.Equal(3, run.Store.GetInt(SaveKeys.CurrentLevelSunny));
+        run.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Next_plays_the_following_level_and_past_the_last_template_replays_the_last()
+    {
+        // Past the gift successes, so every success shows the next-level control.
+        var run = new GameplayHost(s =>
+        {
+            GameplayHost.Save(s, Modes.Snow, 0, 0);
+            s.SetInt(SaveKeys.Gifts, 40);
+        });
+        int templates = run.Manager.MyLevels.Count;
+        for (int level = 0; level <= templates + 1; level++)
+        {
+            run.StartDriving();
+            var lm = run.Manager;
+            Assert.Equal((level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), lm.LevelNumber.Text);
+            string expected = "FixtureLevel" + Math.Min(level + 1, templates);
+            Assert.Equal(expected, lm.Openlevel!.Name);
+            lm.Success();
+            Assert.True(run.Host.Press("NextButton"));
+            run.Settle();
+            Assert.Equal(level + 1, GameState.CurrentLevel(run.Store, Modes.Snow));
+            Assert.NotSame(lm, run.Manager);
+        }
+
+        run.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Ways_out_load_their_scene_at_normal_speed()
+    {
+        var run = new GameplayHost();
+        run.Host.Press("PauseButton");
+        Assert.Equal(0f, run.Clock.TimeScale);
+        Assert.True(run.Host.Press("RestartButton"));
+        run.Host.Step();
+        Assert.Equal(GameBuild.GameplayScene, run.Host.Scene.Name);
+        Assert.Equal(1f, run.Clock.TimeScale);
+
+        run.StartDriving();
+        run.Manager.Success();
+        Assert.True(run.Host.Press("HomeButton"));
+        run.Host.Step();
+        Assert.Equal(GameBuild.MainMenuScene, run.Host.Scene.Name);
+        Assert.True(VehicleSelection.nexttoselection);
+    }
+}

@@ -62,6 +62,12 @@ public static class DesktopHost
 
     private static int RunWindow(LaunchOptions options, IReadOnlyList<SceneDefinition> buildList, Action resetLaunchState, Log log, IKeyValueStore store)
     {
+        if (DisplayCheck.Problem(System.Environment.GetEnvironmentVariable) is string problem)
+        {
+            log.Error($"The window cannot be opened: {problem}");
+            return 1;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (!options.NoVsync)
@@ -147,6 +153,7 @@ public static class DesktopHost
             device.ScreenWidth = width;
             device.ScreenHeight = height;
 
+            double t0 = clock.Elapsed.TotalMilliseconds;
             if (!closing)
             {
                 input.Feed(runtime.Input);
@@ -155,16 +162,20 @@ public static class DesktopHost
                 closing = device.QuitRequested;
             }
 
+            double t1 = clock.Elapsed.TotalMilliseconds;
+
             frame++;
             bool last = closing || (options.Frames is int n && frame >= n);
 
             Raylib.BeginDrawing();
             sceneRenderer.Draw(runtime, width, height);
+            double t2 = clock.Elapsed.TotalMilliseconds;
             uiRenderer.Draw(runtime, width, height);
             gui.Clear();
             runtime.RunGuiPass(gui);
             uiRenderer.DrawLabels(gui);
-            overlay.Draw(runtime, sceneRenderer.Stats, uiRenderer.Widgets, audio, frameStart - lastFrameStart);
+            double t3 = clock.Elapsed.TotalMilliseconds;
+            overlay.Draw(runtime, sceneRenderer.Stats, uiRenderer.Widgets, audio, frameStart - lastFrameStart, new PhaseTimes(t1 - t0, t2 - t1, t3 - t2));
 
             if (last && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath, log))
             {
@@ -238,6 +249,9 @@ public static class DesktopHost
         }
     }
 
+    /// <summary>Processor time of one frame's parts, in milliseconds.</summary>
+    private readonly record struct PhaseTimes(double Game, double World, double Interface);
+
     /// <summary>F3: frame time and what the frame drew, refreshed a few times a second.</summary>
     private sealed class DebugOverlay
     {
@@ -245,6 +259,9 @@ public static class DesktopHost
         private string _line = "";
         private double _sinceRefresh = double.MaxValue;
         private double _sumMs;
+        private double _game;
+        private double _world;
+        private double _ui;
         private int _frames;
 
         public DebugOverlay(TextRenderer text)
@@ -254,7 +271,7 @@ public static class DesktopHost
 
         public bool Visible { get; set; }
 
-        public void Draw(Runtime runtime, RenderStats stats, int widgets, AudioPlayer audio, double frameMs)
+        public void Draw(Runtime runtime, RenderStats stats, int widgets, AudioPlayer audio, double frameMs, PhaseTimes phases)
         {
             if (!Visible)
             {
@@ -262,22 +279,27 @@ public static class DesktopHost
             }
 
             _sumMs += frameMs;
+            _game += phases.Game;
+            _world += phases.World;
+            _ui += phases.Interface;
             _frames++;
             _sinceRefresh += frameMs;
             if (_sinceRefresh > 250 || _line.Length == 0)
             {
-                double avg = _frames > 0 ? _sumMs / _frames : 0;
+                double k = _frames > 0 ? 1.0 / _frames : 0;
+                double avg = _sumMs * k;
                 _line = string.Format(
                     CultureInfo.InvariantCulture,
-                    "{0}  {1:F1} ms ({2:F0} fps)\ndraws {3} + shadow {4}  tris {5:N0}\nrenderers {6} (culled {7})  widgets {8}\nsound {9}  voices {10}  time scale {11:F2}",
+                    "{0}  {1:F1} ms ({2:F0} fps)\ncpu: game {12:F1}  world {13:F1}  interface {14:F1} ms\ndraws {3} + shadow {4}  tris {5:N0}\nrenderers {6} (culled {7})  widgets {8}\nsound {9}  voices {10}  time scale {11:F2}",
                     runtime.ActiveScene.Name, avg, avg > 0 ? 1000 / avg : 0, stats.DrawCalls, stats.ShadowDrawCalls, stats.Triangles,
-                    stats.Renderers, stats.Culled, widgets, audio.Ready ? "on" : "off", audio.ActiveVoices, runtime.Clock.TimeScale);
+                    stats.Renderers, stats.Culled, widgets, audio.Ready ? "on" : "off", audio.ActiveVoices, runtime.Clock.TimeScale,
+                    _game * k, _world * k, _ui * k);
                 _sinceRefresh = 0;
-                _sumMs = 0;
+                _sumMs = _game = _world = _ui = 0;
                 _frames = 0;
             }
 
-            Raylib.DrawRectangleRounded(new Rectangle(8, 8, 470, 118), 0.12f, 6, new RlColor(10, 20, 40, 170));
+            Raylib.DrawRectangleRounded(new Rectangle(8, 8, 470, 143), 0.12f, 6, new RlColor(10, 20, 40, 170));
             float y = 16;
             foreach (var line in _line.Split('\n'))
             {

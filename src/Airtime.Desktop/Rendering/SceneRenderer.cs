@@ -25,8 +25,8 @@ public struct RenderStats
 /// <summary>Draws the scene's sky and world through its active camera: one sun, hemisphere ambient, fog, soft shadows.</summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    private const int ShadowMapSize = 2048;
-    private const float ShadowHalfExtent = 45f;
+    private const int ShadowMapSize = 1024;
+    private const float ShadowHalfExtent = 40f;
     private const float ShadowDepth = 240f;
 
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, -0.35f));
@@ -117,9 +117,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         Raylib.ClearBackground(ToRl(sky.Horizon));
-        DrawSky(sky, width, height);
-
-        if (_camera != null)
+        _sky.Set(sky, width, height, _camRight, _camUp, _camForward, new Vector2(_tanHalfX, _tanHalfY));
+        if (_camera == null)
+        {
+            DrawSky();
+        }
+        else
         {
             var fog = env.FogColor ?? sky.Horizon;
             var lightColor = _light != null ? _light.Color.Scale(_light.Intensity) : GameColor.White;
@@ -129,6 +132,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetClipPlanes(_near, _far);
             Raylib.BeginMode3D(new Camera3D(_camPos, _camPos + _camForward, _camUp, _camera.FieldOfView, CameraProjection.Perspective));
             DrawOpaque();
+            DrawSky();
             DrawTransparent();
             DrawLines();
             Raylib.EndMode3D();
@@ -450,12 +454,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndTextureMode();
     }
 
-    private void DrawSky(SkyMaterial sky, int width, int height)
+    private void DrawSky()
     {
-        _sky.Set(sky, width, height, _camRight, _camUp, _camForward, new Vector2(_tanHalfX, _tanHalfY));
+        Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(_sky.Shader);
-        Raylib.DrawRectangle(0, 0, width, height, RlColor.White);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1, -1, 0);
+        Rlgl.Vertex3f(1, -1, 0);
+        Rlgl.Vertex3f(1, 1, 0);
+        Rlgl.Vertex3f(-1, -1, 0);
+        Rlgl.Vertex3f(1, 1, 0);
+        Rlgl.Vertex3f(-1, 1, 0);
+        Rlgl.End();
         Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private void DrawOpaque()
@@ -547,6 +560,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             _stats.Lines++;
         }
 
+        // The batch is drawn later; flush it while culling is still off.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -696,7 +711,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(Shader, _shadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
             float texel = 1f / map.Size;
             float worldTexel = 2f * ShadowHalfExtent / map.Size;
-            Raylib.SetShaderValue(Shader, _shadowParams, new Vector2(texel, worldTexel * 1.5f), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(Shader, _shadowParams, new Vector2(texel, worldTexel * 2f), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValueMatrix(Shader, _lightVP, Matrix4x4.Transpose(map.LightViewProjection));
         }
 

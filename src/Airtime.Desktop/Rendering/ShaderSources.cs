@@ -76,18 +76,18 @@ internal static class ShaderSources
             vec4 p = lightVP * vec4(fragPosition + n * shadowParams.y, 1.0);
             vec3 s = p.xyz / p.w * 0.5 + 0.5;
             if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
-            float texel = shadowParams.x;
-            float bias = 0.0008;
-            float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-            {
-                for (int y = -1; y <= 1; y++)
-                {
-                    float d = texture(shadowMap, s.xy + vec2(x, y) * texel).r;
-                    lit += (s.z - bias > d) ? 0.0 : 1.0;
-                }
-            }
-            lit /= 9.0;
+            // Compare the four nearest texels and blend the results bilinearly: smooth edges, no dithering.
+            vec2 size = vec2(textureSize(shadowMap, 0));
+            vec2 t = s.xy * size - 0.5;
+            vec2 f = fract(t);
+            ivec2 i0 = ivec2(floor(t));
+            ivec2 top = ivec2(size) - 1;
+            float z = s.z - 0.0008;
+            float a = z > texelFetch(shadowMap, clamp(i0, ivec2(0), top), 0).r ? 0.0 : 1.0;
+            float b = z > texelFetch(shadowMap, clamp(i0 + ivec2(1, 0), ivec2(0), top), 0).r ? 0.0 : 1.0;
+            float c = z > texelFetch(shadowMap, clamp(i0 + ivec2(0, 1), ivec2(0), top), 0).r ? 0.0 : 1.0;
+            float d = z > texelFetch(shadowMap, clamp(i0 + ivec2(1, 1), ivec2(0), top), 0).r ? 0.0 : 1.0;
+            float lit = mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
             // Fade out towards the edge of the map instead of cutting off.
             vec2 edge = abs(s.xy - 0.5) * 2.0;
             float fade = smoothstep(0.85, 1.0, max(edge.x, edge.y));
@@ -139,11 +139,12 @@ internal static class ShaderSources
         void main() { finalColor = vec4(1.0); }
         """;
 
+    // The sky is a full-screen quad given in clip space, pushed to the far plane so that, drawn after the
+    // world with the depth test on, only the pixels the world left empty pay for it.
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        void main() { gl_Position = vec4(vertexPosition.xy, 1.0, 1.0); }
         """;
 
     // Rebuilds each pixel's view direction, so the horizon follows the camera's pitch and roll.

@@ -212,6 +212,9 @@ public sealed class UiRenderer : IDisposable
 
         Rlgl.End();
         Rlgl.SetTexture(0);
+
+        // The batch is drawn later; flush it while culling is still off.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
 
         Vector2 Edge(float angle)

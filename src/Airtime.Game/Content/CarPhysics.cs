@@ -1,12 +1,21 @@
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
+using Airtime.Platform.Vehicles;
 
 namespace Airtime.Game.Content;
 
-/// <summary>Gives the fixture car its rigid body, collider, wheels, vehicle controller and grip assist.</summary>
+/// <summary>Gives the fixture car its rigid body, collider, wheels, vehicle controller, grip assist and body.</summary>
 internal static class CarPhysics
 {
-    public static void Attach(SceneObject car, SceneObject body, Material tyre, Material rim)
+    private static readonly Material Trim = new() { Name = "Trim", Color = Color.FromHex(0x23262E) };
+
+    public static void Attach(SceneObject car, CarSpec spec, Material paint, Material glass, Material lights, Material tyre, Material rim)
     {
+        var controller = VehicleBuilder.AddDrivetrain(car, spec, tyre, rim);
+
+        // Off until the level spawns it; the player's input comes from the on-screen controls, not the device.
+        controller.Enabled = false;
+        controller.ReadDeviceInput = false;
+        VehicleBuilder.AddBodyMesh(car, spec, paint, glass, lights, Trim);
     }
 }

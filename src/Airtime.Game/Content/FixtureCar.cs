@@ -2,6 +2,7 @@ using System.Numerics;
 using Airtime.Game.Level;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
+using Airtime.Platform.Vehicles;
 
 namespace Airtime.Game.Content;
 
@@ -44,22 +45,27 @@ public static class FixtureCar
         var paint = new Material { Name = "Paint" + vehicle, Color = Color.FromHex(Paints[vehicle % Paints.Length]) };
         var car = new SceneObject("PlayerCar" + vehicle) { Tag = Tags.Player };
 
+        var spec = CarSpec.Default;
+        float tail = spec.BodySize.Z / 2f;
+
+        // The origin is the centre of mass: the road is about 0.7 m below it.
         var chaseA = car.AddChild("ChasePointFront");
-        chaseA.LocalPosition = new Vector3(0f, 0.6f, -0.8f);
-        var chaseB = car.AddChild("ChasePointRear");
-        chaseB.LocalPosition = new Vector3(0f, 0.8f, 1.6f);
-        chaseB.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.75f);
+        chaseA.LocalPosition = new Vector3(0f, 0.3f, -1.2f);
+        var chaseB = car.AddChild("ChasePointSide");
+        chaseB.LocalPosition = new Vector3(0f, 0.4f, 0.5f);
+        chaseB.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.7f);
 
         var marker = car.AddChild("Marker");
-        marker.LocalPosition = new Vector3(0, 3.2f, 0);
+        marker.LocalPosition = new Vector3(0, 1.6f, 0);
+
         // A cone turned tip-down over the roof.
-        var arrow = Part(marker, "Arrow", new Vector3(0, 0.9f, 0), new Vector3(0.8f, 0.9f, 0.8f), Marker, Shapes.Cone);
+        var arrow = Part(marker, "Arrow", new Vector3(0, 0.7f, 0), new Vector3(0.6f, 0.7f, 0.6f), Marker, Shapes.Cone);
         arrow.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
 
         var nos = car.AddChild("NosFlame");
         for (int side = -1; side <= 1; side += 2)
         {
-            var f = Part(nos, "Flame", new Vector3(side * 0.45f, 0.35f, 2.25f), new Vector3(0.35f, 1.4f, 0.35f), Flame, Shapes.Cone);
+            var f = Part(nos, "Flame", new Vector3(side * 0.45f, -0.1f, tail - 0.05f), new Vector3(0.32f, 1.3f, 0.32f), Flame, Shapes.Cone);
             f.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
         }
 
@@ -68,23 +74,12 @@ public static class FixtureCar
         var gas = car.AddChild("GasPuffs");
         for (int i = 0; i < 3; i++)
         {
-            Part(gas, "Puff", new Vector3(0.45f + (i * 0.08f), 0.3f + (i * 0.1f), 2.3f + (i * 0.35f)), new Vector3(0.2f + (i * 0.08f)), Smoke, Shapes.Box);
+            Part(gas, "Puff", new Vector3(0.5f + (i * 0.08f), -0.15f + (i * 0.1f), tail + 0.15f + (i * 0.35f)), new Vector3(0.2f + (i * 0.08f)), Smoke, Shapes.Box);
         }
 
         gas.SetActive(false);
 
-        var body = car.AddChild("Body");
-        Part(body, "Chassis", new Vector3(0, 0.45f, 0), new Vector3(1.9f, 0.55f, 4.2f), paint, Shapes.Box);
-        Part(body, "Cabin", new Vector3(0, 0.95f, 0.25f), new Vector3(1.6f, 0.5f, 2.0f), paint, Shapes.Box);
-        Part(body, "Windscreen", new Vector3(0, 0.97f, -0.76f), new Vector3(1.5f, 0.42f, 0.06f), Glass, Shapes.Box).LocalRotation =
-            Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.5f);
-        Part(body, "Spoiler", new Vector3(0, 1.0f, 1.95f), new Vector3(1.8f, 0.08f, 0.4f), Glass, Shapes.Box);
-        for (int side = -1; side <= 1; side += 2)
-        {
-            Part(body, "Headlight", new Vector3(side * 0.65f, 0.55f, -2.11f), new Vector3(0.4f, 0.16f, 0.04f), Light, Shapes.Box);
-        }
-
-        CarPhysics.Attach(car, body, Tyre, Rim);
+        CarPhysics.Attach(car, spec, paint, Glass, Light, Tyre, Rim);
         return car;
     }
 

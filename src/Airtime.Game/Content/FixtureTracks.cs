@@ -16,7 +16,7 @@ public static class FixtureTracks
     public const float RoadWidth = 14f;
     public const float FailHeight = -20f;
 
-    public static readonly Vector3 StartPosition = new(0f, 0.8f, -5f);
+    public static readonly Vector3 StartPosition = new(0f, 0.9f, -5f);
 
     private static readonly Material Asphalt = new() { Name = "Asphalt", Color = Color.FromHex(0x4A4E5A) };
     private static readonly Material Stripe = new() { Name = "Stripe", Color = Color.FromHex(0xF5F5F0), Emission = Color.FromHex(0x303030) };
@@ -49,19 +49,19 @@ public static class FixtureTracks
         z = Deck(root, "StartDeck", 12f, z, 140f);
         z = RampUp(root, "JumpRamp", z, 22f, 16f);
         float gapEnd = z - 24f;
-        Zone(root, "StuntZone", Tags.MiddleStunt, new Vector3(0, 14f, (z + gapEnd) / 2f - 1f), new Vector3(36f, 30f, (z - gapEnd) + 4f));
-        z = RampDown(root, "LandingRamp", gapEnd, 4f, 23f, 10f);
-        z = Deck(root, "SecondDeck", 0f, z, 210f);
+        StuntZone(root, "StuntZone", z, gapEnd);
+        z = RampDown(root, "LandingRamp", gapEnd, 6.5f, 50f);
+        z = Deck(root, "SecondDeck", 0f, z, 190f);
 
         // Slopes get the grip assist; it goes off again once the car is back on the flat.
         Zone(root, "SlopeGrip", Tags.Slop, new Vector3(0, 2f, -132f), new Vector3(RoadWidth, 6f, 4f));
-        Zone(root, "SlopeGripEnd", Tags.SlopEnd, new Vector3(0, 2f, -214f), new Vector3(RoadWidth, 6f, 4f));
+        Zone(root, "SlopeGripEnd", Tags.SlopEnd, new Vector3(0, 2f, -232f), new Vector3(RoadWidth, 6f, 4f));
 
         CheckpointGate(root, "Checkpoint1", -60f);
-        CheckpointGate(root, "Checkpoint2", -232f);
-        StarsAt(root, -28f, -38f, -48f, -245f, -255f);
-        NosAt(root, -100f, -265f);
-        FinishGate(root, -320f);
+        CheckpointGate(root, "Checkpoint2", -250f);
+        StarsAt(root, -28f, -38f, -48f, -265f, -275f);
+        NosAt(root, -100f, -285f);
+        FinishGate(root, -340f);
         FailZone(root, 0f, z);
         Trees(root, 0f, z);
         FlyOver(root, viewBefore, viewForDriving, new[]
@@ -85,15 +85,15 @@ public static class FixtureTracks
         float z = 0f;
         z = Deck(root, "StartDeck", 12f, z, 110f);
         z = RampUp(root, "FirstRamp", z, 16f, 14f);
-        float gap1 = z - 18f;
-        Zone(root, "StuntZone1", Tags.MiddleStunt, new Vector3(0, 14f, (z + gap1) / 2f - 1f), new Vector3(36f, 30f, (z - gap1) + 4f));
-        z = RampDown(root, "FirstLanding", gap1, 3f, 18f, 9f);
-        z = Deck(root, "MiddleDeck", 0f, z, 120f);
+        float gap1 = z - 16f;
+        StuntZone(root, "StuntZone1", z, gap1);
+        z = RampDown(root, "FirstLanding", gap1, 4.4f, 40f);
+        z = Deck(root, "MiddleDeck", 0f, z, 110f);
         float secondRampStart = z;
         z = RampUp(root, "SecondRamp", z, 22f, 17f);
-        float gap2 = z - 26f;
-        Zone(root, "StuntZone2", Tags.MiddleStunt, new Vector3(0, 14f, (z + gap2) / 2f - 1f), new Vector3(36f, 30f, (z - gap2) + 4f));
-        z = RampDown(root, "SecondLanding", gap2, 4f, 24f, 10f);
+        float gap2 = z - 24f;
+        StuntZone(root, "StuntZone2", z, gap2);
+        z = RampDown(root, "SecondLanding", gap2, 7f, 50f);
         float lastDeckStart = z;
         z = Deck(root, "LastDeck", 0f, z, 180f);
 
@@ -174,8 +174,9 @@ public static class FixtureTracks
     }
 
     /// <summary>A landing ramp that starts at a height at z and slopes down forward to the road; returns where it meets it.</summary>
-    private static float RampDown(SceneObject root, string name, float z, float height, float length, float pitch)
+    private static float RampDown(SceneObject root, string name, float z, float height, float length)
     {
+        float pitch = MathUtil.Deg(MathF.Asin(height / length));
         var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathUtil.Rad(-pitch));
         var along = Vector3.Transform(-Vector3.UnitZ, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);
@@ -203,6 +204,13 @@ public static class FixtureTracks
     }
 
     // ---- triggers ---------------------------------------------------------------------------
+
+    /// <summary>Slow motion from the ramp's lip over the gap and the first part of the landing.</summary>
+    private static void StuntZone(SceneObject root, string name, float lipZ, float gapEndZ)
+    {
+        float endZ = gapEndZ - 25f;
+        Zone(root, name, Tags.MiddleStunt, new Vector3(0, 14f, (lipZ + endZ) / 2f), new Vector3(40f, 32f, lipZ - endZ));
+    }
 
     private static SceneObject Zone(SceneObject root, string name, string tag, Vector3 centre, Vector3 size)
     {

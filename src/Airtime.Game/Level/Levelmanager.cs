@@ -146,7 +146,7 @@ public sealed class Levelmanager : Component
         int vehicle = GameState.CurrentPlayer(Store);
         var template = MyCars[Math.Clamp(vehicle, 0, MyCars.Count - 1)];
         MainPlayer = Instantiate(template, PlayerPos.Position, PlayerPos.Rotation);
-        CarParts.SetDriving(MainPlayer, true);
+        CarParts.StartDriving(MainPlayer, controls.GetComponent<PlayerControls>());
         Mycounter.SetActive(true);
 
         yield return new WaitSeconds(6f);

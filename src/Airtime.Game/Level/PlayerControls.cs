@@ -1,18 +1,24 @@
 using Airtime.Platform.Engine;
+using Airtime.Platform.Vehicles;
 
 namespace Airtime.Game.Level;
 
-/// <summary>Feeds the player's pedals, keys and gamepad into the car, while the car takes the player's input.</summary>
-/// <remarks>Lives on the on-screen controls object, so nothing reaches the car while the controls are hidden.</remarks>
-public sealed class PlayerControls : Component
+/// <summary>The player's input for the car: the on-screen pedals, held with the mouse, or by keys and a gamepad.</summary>
+/// <remarks>
+/// The car asks for it in its input step only while the player drives it (can-control, no external controller),
+/// and it answers only while the controls are on screen, so nothing reaches the car during the start countdown.
+/// </remarks>
+public sealed class PlayerControls : Component, IVehicleInputSource
 {
+    public const float StickDeadZone = 0.15f;
+
     public PedalButton Left = null!;
     public PedalButton Right = null!;
     public PedalButton Brake = null!;
     public PedalButton Gas = null!;
     public PedalButton Nos = null!;
 
-    // Defaults that several keyboards can hold at once: arrows or WASD, Space, and Shift for NOS.
+    // Defaults that common keyboards can hold together: arrows or WASD, Space, and Shift for NOS.
     public Key[] LeftKeys = { Key.Left, Key.A };
     public Key[] RightKeys = { Key.Right, Key.D };
     public Key[] GasKeys = { Key.Up, Key.W };
@@ -20,37 +26,34 @@ public sealed class PlayerControls : Component
     public Key[] HandbrakeKeys = { Key.Space };
     public Key[] NosKeys = { Key.LeftShift, Key.RightShift, Key.N };
 
-    protected override void Frame()
+    public void Read(VehicleController car, InputState input)
     {
-        var input = Input;
-        float stickX = input.Axis(GamepadAxis.LeftX);
-        if (MathF.Abs(stickX) < 0.15f)
-        {
-            stickX = 0f;
-        }
-
-        // Keys and gamepad hold the on-screen pedals, so their press and release handlers fire the same way.
-        Left.SetHeldByOther(Any(input, LeftKeys) || input.IsGamepadDown(GamepadButton.DpadLeft));
-        Right.SetHeldByOther(Any(input, RightKeys) || input.IsGamepadDown(GamepadButton.DpadRight));
-        Gas.SetHeldByOther(Any(input, GasKeys) || input.Axis(GamepadAxis.RightTrigger) > 0.2f || input.IsGamepadDown(GamepadButton.South));
-        Brake.SetHeldByOther(Any(input, BrakeKeys) || input.Axis(GamepadAxis.LeftTrigger) > 0.2f || input.IsGamepadDown(GamepadButton.West));
-        Nos.SetHeldByOther(Any(input, NosKeys) || input.IsGamepadDown(GamepadButton.RightShoulder));
-        bool handbrake = Any(input, HandbrakeKeys) || input.IsGamepadDown(GamepadButton.East);
-
-        var level = Levelmanager.instance;
-        var car = level?.MainPlayer;
-        if (car == null)
+        if (!IsActiveAndEnabled)
         {
             return;
         }
 
-        float steer = (Right.IsDown ? 1f : 0f) - (Left.IsDown ? 1f : 0f) + stickX;
-        CarParts.FeedPlayerInput(car, Gas.IsDown ? 1f : 0f, Brake.IsDown ? 1f : 0f, Math.Clamp(steer, -1f, 1f), handbrake ? 1f : 0f, Nos.IsDown ? 1f : 0f);
+        // Keys and the gamepad hold the on-screen pedals, so the pedals' press and release handlers fire either way.
+        Left.SetHeldByOther(Any(input, LeftKeys) || input.IsGamepadDown(GamepadButton.DpadLeft));
+        Right.SetHeldByOther(Any(input, RightKeys) || input.IsGamepadDown(GamepadButton.DpadRight));
+        Gas.SetHeldByOther(Any(input, GasKeys) || input.Axis(GamepadAxis.RightTrigger) > 0.2f);
+        Brake.SetHeldByOther(Any(input, BrakeKeys) || input.Axis(GamepadAxis.LeftTrigger) > 0.2f || input.IsGamepadDown(GamepadButton.East));
+        Nos.SetHeldByOther(Any(input, NosKeys) || input.IsGamepadDown(GamepadButton.South) || input.IsGamepadDown(GamepadButton.RightShoulder));
+
+        float stick = input.Axis(GamepadAxis.LeftX);
+        stick = MathF.Abs(stick) > StickDeadZone ? (stick - (MathF.Sign(stick) * StickDeadZone)) / (1f - StickDeadZone) : 0f;
+        float steer = (Right.IsDown ? 1f : 0f) - (Left.IsDown ? 1f : 0f) + stick;
+
+        car.throttle = Gas.IsDown ? 1f : MathF.Max(0f, input.Axis(GamepadAxis.RightTrigger));
+        car.brake = Brake.IsDown ? 1f : MathF.Max(0f, input.Axis(GamepadAxis.LeftTrigger));
+        car.steering = Math.Clamp(steer, -1f, 1f);
+        car.handbrake = Any(input, HandbrakeKeys) || input.IsGamepadDown(GamepadButton.West) ? 1f : 0f;
+        car.boost = Nos.IsDown ? 1f : 0f;
 
         // An empty tank puts the flame out even while the button is held.
-        if (Nos.IsDown && CarParts.NosEmpty(car))
+        if (Nos.IsDown && car.NosAmount <= 0f)
         {
-            level!.NosBarFillout();
+            Levelmanager.instance?.NosBarFillout();
         }
     }
 

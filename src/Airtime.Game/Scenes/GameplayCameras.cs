@@ -1,3 +1,4 @@
+using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;
 
 namespace Airtime.Game.Scenes;
@@ -7,9 +8,18 @@ internal static class GameplayCameras
 {
     public static void AttachChaseCamera(SceneObject carCam)
     {
+        var rig = carCam.AddComponent<VehicleCamera>();
+        rig.Distance = 7.5f;
+        rig.Height = 2.6f;
     }
 
+    /// <summary>Close and low, swinging slowly, so a jump in slow motion fills the screen.</summary>
     public static void AttachStuntCamera(SceneObject stuntCam)
     {
+        var follow = stuntCam.AddComponent<SmoothFollow>();
+        follow.distance = 6f;
+        follow.height = 1.6f;
+        follow.rotationDamping = 1.5f;
+        follow.heightDamping = 2.5f;
     }
 }

@@ -43,7 +43,7 @@ public static class Arguments
 {
     public const int UsageError = 2;
 
-    // Large enough for any real monitor, small enough to catch a typo such as 12800x720.
+    // Room for any real monitor (or two side by side) while an extra digit such as 72000 is refused.
     private const int MinSide = 160;
     private const int MaxSide = 16384;
 

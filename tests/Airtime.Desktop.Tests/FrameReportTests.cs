@@ -1,0 +1,43 @@
+using Airtime.Desktop;
+
+namespace Airtime.Desktop.Tests;
+
+public class FrameReportTests
+{
+    [Theory]
+    [InlineData(new double[] { 5, 1, 3 }, 3, 5)]
+    [InlineData(new double[] { 4, 1, 3, 2 }, 2.5, 4)]
+    [InlineData(new double[] { 7 }, 7, 7)]
+    public void MedianAndSlowestFrame(double[] times, double median, double low)
+    {
+        var (m, l) = FrameReport.Summarise(times);
+
+        Assert.Equal(median, m, 6);
+        Assert.Equal(low, l, 6);
+    }
+
+    [Fact]
+    public void OnePercentLowIsTheMeanOfTheSlowestHundredth()
+    {
+        // 1,000 frames of 10 ms with ten slow ones of 30..39 ms: the 1% low is their mean.
+        var times = Enumerable.Repeat(10.0, 990).Concat(Enumerable.Range(30, 10).Select(i => (double)i)).Reverse().ToArray();
+
+        var (median, low) = FrameReport.Summarise(times);
+
+        Assert.Equal(10, median, 6);
+        Assert.Equal(34.5, low, 6);
+    }
+
+    [Fact]
+    public void WarmUpFramesAreLeftOut()
+    {
+        var report = new FrameReport();
+        for (int i = 0; i < FrameReport.WarmupFrames + 5; i++)
+        {
+            report.Add(i < FrameReport.WarmupFrames ? 500 : 10, 1);
+        }
+
+        Assert.Equal(5, report.Count);
+        Assert.Contains("median 10.00", report.Format(1280, 720));
+    }
+}

@@ -95,7 +95,7 @@ public static class FixtureTracks
         StuntZone(root, "StuntZone2", z, gap2);
         z = RampDown(root, "SecondLanding", gap2, 7f, 50f);
         float lastDeckStart = z;
-        z = Deck(root, "LastDeck", 0f, z, 180f);
+        z = Deck(root, "LastDeck", 0f, z, 240f);
 
         Zone(root, "SlopeGrip", Tags.Slop, new Vector3(0, 2f, secondRampStart - 2f), new Vector3(RoadWidth, 6f, 4f));
         Zone(root, "SlopeGripEnd", Tags.SlopEnd, new Vector3(0, 2f, lastDeckStart - 15f), new Vector3(RoadWidth, 6f, 4f));

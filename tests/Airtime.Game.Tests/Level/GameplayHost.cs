@@ -1,7 +1,9 @@
 using Airtime.Game.Level;
 using Airtime.Game.Scenes;
 using Airtime.Game.State;
+using System.Numerics;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Physics;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Storage;
 
@@ -39,6 +41,30 @@ internal sealed class GameplayHost
         Assert.True(Host.Press("ObjectiveOk"));
         Assert.True(Host.RunUntil(() => Manager.controls.ActiveInHierarchy, 10f));
     }
+
+    public SceneObject Car => Manager.MainPlayer ?? throw new InvalidOperationException("no car yet");
+
+    /// <summary>An object of the built level by name.</summary>
+    public SceneObject Track(string name) =>
+        Manager.Openlevel?.FindInTree(name) ?? throw new InvalidOperationException($"no '{name}' on the track");
+
+    /// <summary>Puts the car, at rest and level, at a point of the track and runs a few physics steps.</summary>
+    public void MoveCar(Vector3 position, int frames = 3)
+    {
+        var body = Car.GetComponent<RigidBody>()!;
+        Car.SetPositionAndRotation(position, Quaternion.Identity);
+        if (!body.IsKinematic)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+
+        Host.Step(frames);
+    }
+
+    /// <summary>Drops the car into a trigger volume of the track.</summary>
+    public void MoveCarInto(string trackObject, Vector3 offset = default, int frames = 3) =>
+        MoveCar(Track(trackObject).Position + offset, frames);
 
     public void AssertNoErrors() =>
         Assert.DoesNotContain(Host.Capture.Entries, e => e.Level == LogLevel.Error);

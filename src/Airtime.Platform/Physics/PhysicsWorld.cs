@@ -1,0 +1,799 @@
+using System.Numerics;
+using Airtime.Platform.Engine;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Airtime.Platform.Physics;
+
+/// <summary>The physics of one launch: bodies, colliders, trigger volumes and raycasts, stepped in the fixed step.</summary>
+/// <remarks>
+/// One step runs after the fixed-step callbacks: kinematic bodies are driven to their transforms, the world is
+/// solved single-threaded and deterministically, dynamic poses are written back to their objects, and trigger
+/// overlaps are compared with the previous step's to report entries and exits.
+/// </remarks>
+public sealed class PhysicsWorld : IFixedStepSystem, ITransformListener
+{
+    public const int AllLayers = ~0;
+
+    private readonly Runtime _runtime;
+    private readonly World _world;
+    private readonly List<RigidBody> _bodies = new();
+    private readonly List<Collider> _triggers = new();
+    private readonly Dictionary<RigidBodyShape, Collider> _owners = new();
+    private readonly List<Collider> _scratch = new();
+    private readonly List<IDynamicTreeProxy> _hits = new();
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly List<TriggerEvent> _events = new();
+    private List<TriggerPair> _live = new();
+    private HashSet<TriggerPair> _liveSet = new();
+    private List<TriggerPair> _now = new();
+    private HashSet<TriggerPair> _nowSet = new();
+    private int _rayMask;
+    private RigidBody? _rayIgnore;
+    private Func<Collider, bool>? _rayFilter;
+    private bool _writingBack;
+    private bool _dispatching;
+    private int _nextId;
+
+    public PhysicsWorld(Runtime runtime)
+    {
+        _runtime = runtime;
+        _world = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            SubstepCount = 2,
+            SolverIterations = (4, 2),
+
+            // Sleeping stays allowed: with it off Jitter treats static bodies as active and a level costs three
+            // times as much. Our own bodies never sleep (see AddBody), so triggers always see them.
+            AllowDeactivation = true,
+        };
+        _rayPre = RayPre;
+    }
+
+    /// <summary>The physics world of a launch, made on first use.</summary>
+    public static PhysicsWorld Of(Runtime runtime) => runtime.GetService(static r => new PhysicsWorld(r));
+
+    public Vector3 Gravity
+    {
+        get => PoseMath.N(_world.Gravity);
+        set => _world.Gravity = PoseMath.J(value);
+    }
+
+    /// <summary>Solver substeps per fixed step.</summary>
+    public int SubstepCount
+    {
+        get => _world.SubstepCount;
+        set => _world.SubstepCount = value;
+    }
+
+    public (int Solver, int Relaxation) SolverIterations
+    {
+        get => _world.SolverIterations;
+        set => _world.SolverIterations = value;
+    }
+
+    /// <summary>Physics steps run since launch.</summary>
+    public long StepCount { get; private set; }
+
+    public int BodyCount => _bodies.Count;
+
+    public int TriggerCount => _triggers.Count;
+
+    /// <summary>Trigger overlaps in force after the last step.</summary>
+    public int OverlapCount => _live.Count;
+
+    // ---- stepping ---------------------------------------------------------------------------
+
+    public void Step(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            if (rb.IsKinematic)
+            {
+                DriveKinematic(rb, body, dt);
+            }
+            else
+            {
+                body.AffectedByGravity = rb.UseGravity;
+                body.EnableCcd = rb.ContinuousCollision;
+                body.Damping = (Damping(rb.Drag, dt), Damping(rb.AngularDrag, dt));
+            }
+        }
+
+        _world.Step(dt, multiThread: false);
+        StepCount++;
+
+        _writingBack = true;
+        try
+        {
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                var rb = _bodies[i];
+                var body = rb.Body!;
+                if (rb.IsKinematic)
+                {
+                    // Land exactly on the transform; integration of the driven velocity drifts a little.
+                    body.Position = PoseMath.J(PoseMath.WorldPosition(rb.Object));
+                    body.Orientation = PoseMath.J(PoseMath.WorldRotation(rb.Object));
+                }
+                else
+                {
+                    PoseMath.SetWorldPose(rb.Object, PoseMath.N(body.Position), Quaternion.Normalize(PoseMath.N(body.Orientation)));
+                }
+            }
+        }
+        finally
+        {
+            _writingBack = false;
+        }
+
+        FindOverlaps();
+        Dispatch();
+    }
+
+    private static float Damping(float drag, float dt)
+    {
+        float d = drag * dt;
+        return d <= 0f ? 0f : MathF.Min(d / (1f + d), 1f);
+    }
+
+    private static void DriveKinematic(RigidBody rb, JBody body, float dt)
+    {
+        var targetPos = PoseMath.WorldPosition(rb.Object);
+        var targetRot = PoseMath.WorldRotation(rb.Object);
+        var pos = PoseMath.N(body.Position);
+        var rot = PoseMath.N(body.Orientation);
+        var delta = targetPos - pos;
+        var turn = Quaternion.Normalize(targetRot * Quaternion.Conjugate(rot));
+        if (turn.W < 0)
+        {
+            turn = -turn;
+        }
+
+        float angle = 2f * MathF.Acos(Math.Clamp(turn.W, -1f, 1f));
+        if (delta.LengthSquared() > 4f || angle > MathF.PI / 4f)
+        {
+            // A jump that far is a placement, not a motion: don't sweep other bodies along.
+            body.Position = PoseMath.J(targetPos);
+            body.Orientation = PoseMath.J(targetRot);
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            return;
+        }
+
+        body.Velocity = PoseMath.J(delta / dt);
+        var axis = new Vector3(turn.X, turn.Y, turn.Z);
+        float s = axis.Length();
+        body.AngularVelocity = s > 1e-6f ? PoseMath.J(axis / s * (angle / dt)) : JVector.Zero;
+    }
+
+    // ---- bodies -----------------------------------------------------------------------------
+
+    internal void AddBody(RigidBody rb)
+    {
+        if (rb.Body != null)
+        {
+            return;
+        }
+
+        var obj = rb.Object;
+        var body = _world.CreateRigidBody();
+        body.Tag = rb;
+        body.Position = PoseMath.J(PoseMath.WorldPosition(obj));
+        body.Orientation = PoseMath.J(PoseMath.WorldRotation(obj));
+        body.DeactivationTime = TimeSpan.MaxValue;
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.AffectedByGravity = rb.UseGravity;
+        body.EnableCcd = rb.ContinuousCollision;
+        rb.Body = body;
+        rb.World = this;
+        rb.Colliders ??= new List<Collider>();
+        rb.Colliders.Clear();
+
+        // Colliders that were shown before this body take it as their owner now.
+        _scratch.Clear();
+        obj.GetComponentsInChildren(_scratch);
+        for (int i = 0; i < _scratch.Count; i++)
+        {
+            var c = _scratch[i];
+            if (c.Registered && !c.IsMesh && FindOwner(c) == rb)
+            {
+                Detach(c);
+                Attach(c);
+            }
+        }
+
+        _scratch.Clear();
+        UpdateMass(rb);
+        body.AllowedMotion = rb.AllowedAxes();
+        if (!rb.IsKinematic)
+        {
+            var (v, w) = rb.StartVelocities;
+            body.Velocity = PoseMath.J(v);
+            body.AngularVelocity = PoseMath.J(w);
+        }
+
+        _bodies.Add(rb);
+        Listen(obj);
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        var body = rb.Body;
+        if (body == null)
+        {
+            return;
+        }
+
+        rb.ForgetVelocities();
+        _bodies.Remove(rb);
+        rb.Body = null;
+        var colliders = rb.Colliders!;
+        _scratch.Clear();
+        _scratch.AddRange(colliders);
+        for (int i = 0; i < _scratch.Count; i++)
+        {
+            Detach(_scratch[i]);
+        }
+
+        colliders.Clear();
+        _world.Remove(body);
+        rb.World = null;
+
+        // Colliders that stay shown fall back to another body above them, or become static.
+        for (int i = 0; i < _scratch.Count; i++)
+        {
+            var c = _scratch[i];
+            if (c.Registered)
+            {
+                Attach(c);
+            }
+        }
+
+        _scratch.Clear();
+    }
+
+    internal void UpdateMass(RigidBody rb)
+    {
+        var body = rb.Body;
+        if (body == null)
+        {
+            return;
+        }
+
+        float scale = rb.InertiaScale;
+        try
+        {
+            // Inertia from the shapes scaled to mass × scale, then the mass itself put back.
+            body.SetMassInertia(rb.Mass * scale);
+            var inverse = body.InverseInertia;
+            body.SetMassInertia(inverse, 1f / rb.Mass, setAsInverse: true);
+        }
+        catch (InvalidOperationException)
+        {
+            float i = rb.Mass * scale;
+            body.SetMassInertia(new JSymmetricMatrix(i, 0, 0, i, 0, i), rb.Mass);
+        }
+    }
+
+    internal void UpdateMotionType(RigidBody rb)
+    {
+        var body = rb.Body;
+        if (body == null)
+        {
+            return;
+        }
+
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        if (!rb.IsKinematic)
+        {
+            UpdateMass(rb);
+            body.AllowedMotion = rb.AllowedAxes();
+        }
+    }
+
+    internal void UpdateConstraints(RigidBody rb)
+    {
+        if (rb.Body != null)
+        {
+            rb.Body.AllowedMotion = rb.AllowedAxes();
+        }
+    }
+
+    /// <summary>The nearest rigid body above a collider that owns it now or is about to be shown.</summary>
+    private static RigidBody? FindOwner(Collider c)
+    {
+        for (var o = c.Object; o != null; o = o.Parent)
+        {
+            var list = o.ComponentList;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is RigidBody rb && !rb.IsDestroyed)
+                {
+                    if (rb.Body != null || (rb.IsActiveAndEnabled && !rb.ShownState))
+                    {
+                        return rb;
+                    }
+                }
+            }
+        }
+
+        return null;
+    }
+
+    // ---- colliders --------------------------------------------------------------------------
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.Registered)
+        {
+            return;
+        }
+
+        c.Registered = true;
+        if (c.Id == 0)
+        {
+            c.Id = ++_nextId;
+        }
+
+        Attach(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!c.Registered)
+        {
+            return;
+        }
+
+        Detach(c);
+        EndPairsOf(c);
+        c.Registered = false;
+    }
+
+    private void Attach(Collider c)
+    {
+        if (c.IsTrigger)
+        {
+            if (c.IsMesh)
+            {
+                _runtime.Log.Error($"{c}: a mesh collider cannot be a trigger; it is ignored.");
+                return;
+            }
+
+            c.Owner = FindOwner(c);
+            c.TriggerShape ??= Centred(c.CreatePrimitive(c.Object.LossyScale), c.Center * c.Object.LossyScale);
+            _triggers.Add(c);
+            return;
+        }
+
+        var owner = c.IsMesh ? null : FindOwner(c);
+        if (owner == null)
+        {
+            MakeStatic(c);
+            return;
+        }
+
+        c.Owner = owner;
+        if (owner.Body != null)
+        {
+            AttachToBody(c, owner);
+        }
+
+        // Otherwise the owner is about to be shown and picks the collider up in AddBody.
+    }
+
+    private void Detach(Collider c)
+    {
+        if (c.IsTrigger)
+        {
+            _triggers.Remove(c);
+            c.Owner = null;
+            return;
+        }
+
+        if (c.StaticBody != null)
+        {
+            ForgetShapes(c);
+            _world.Remove(c.StaticBody);
+            c.StaticBody = null;
+        }
+        else if (c.Owner?.Body is { } body)
+        {
+            var shapes = c.Shapes;
+            if (shapes != null)
+            {
+                for (int i = 0; i < shapes.Count; i++)
+                {
+                    body.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+                }
+            }
+
+            ForgetShapes(c);
+            c.Owner.Colliders!.Remove(c);
+            UpdateMass(c.Owner);
+        }
+
+        c.Shapes = null;
+        c.Owner = null;
+    }
+
+    private void ForgetShapes(Collider c)
+    {
+        if (c.Shapes == null)
+        {
+            return;
+        }
+
+        foreach (var s in c.Shapes)
+        {
+            _owners.Remove(s);
+        }
+    }
+
+    private void AttachToBody(Collider c, RigidBody rb)
+    {
+        var body = rb.Body!;
+        var bodyPos = PoseMath.WorldPosition(rb.Object);
+        var bodyRot = PoseMath.WorldRotation(rb.Object);
+        var inv = Quaternion.Conjugate(bodyRot);
+        var relPos = Vector3.Transform(PoseMath.WorldPosition(c.Object) - bodyPos, inv);
+        var relRot = Quaternion.Normalize(inv * PoseMath.WorldRotation(c.Object));
+        var scale = c.Object.LossyScale;
+        var offset = relPos + Vector3.Transform(c.Center * scale, relRot);
+        RigidBodyShape shape = c.CreatePrimitive(scale);
+        if (offset.LengthSquared() > 1e-12f || MathF.Abs(relRot.W) < 0.999999f)
+        {
+            shape = new TransformedShape(shape, PoseMath.J(offset), JMatrix.CreateFromQuaternion(PoseMath.J(relRot)));
+        }
+
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        _owners[shape] = c;
+        c.Shapes = new List<RigidBodyShape>(1) { shape };
+        c.Owner = rb;
+        rb.Colliders!.Add(c);
+        if (rb.Colliders.Count == 1)
+        {
+            body.Friction = c.Friction;
+            body.Restitution = c.Restitution;
+        }
+
+        UpdateMass(rb);
+    }
+
+    private void MakeStatic(Collider c)
+    {
+        var obj = c.Object;
+        var body = _world.CreateRigidBody();
+        body.Tag = c;
+        body.Position = PoseMath.J(PoseMath.WorldPosition(obj));
+        body.Orientation = PoseMath.J(PoseMath.WorldRotation(obj));
+        var shapes = new List<RigidBodyShape>();
+        var scale = obj.LossyScale;
+        if (c is MeshCollider mc)
+        {
+            shapes.AddRange(mc.CreateTriangles(scale));
+            body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        }
+        else
+        {
+            var shape = Centred(c.CreatePrimitive(scale), c.Center * scale);
+            shapes.Add(shape);
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+
+        body.MotionType = MotionType.Static;
+        body.Friction = c.Friction;
+        body.Restitution = c.Restitution;
+        foreach (var s in shapes)
+        {
+            _owners[s] = c;
+        }
+
+        c.Shapes = shapes;
+        c.StaticBody = body;
+        c.Owner = null;
+        Listen(obj);
+    }
+
+    private static RigidBodyShape Centred(RigidBodyShape shape, Vector3 offset) =>
+        offset.LengthSquared() > 1e-12f ? new TransformedShape(shape, PoseMath.J(offset)) : shape;
+
+    // ---- following transforms set from code ------------------------------------------------
+
+    private void Listen(SceneObject obj)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+        {
+            o.TransformListener ??= this;
+        }
+    }
+
+    void ITransformListener.TransformChanged(SceneObject obj)
+    {
+        if (!_writingBack)
+        {
+            Resync(obj);
+        }
+    }
+
+    private void Resync(SceneObject o)
+    {
+        var list = o.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            switch (list[i])
+            {
+                case RigidBody { Body: { } body } rb when !rb.IsKinematic:
+                    body.Position = PoseMath.J(PoseMath.WorldPosition(o));
+                    body.Orientation = PoseMath.J(PoseMath.WorldRotation(o));
+                    break;
+                case Collider { StaticBody: { } sb }:
+                    sb.Position = PoseMath.J(PoseMath.WorldPosition(o));
+                    sb.Orientation = PoseMath.J(PoseMath.WorldRotation(o));
+                    break;
+            }
+        }
+
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            Resync(children[i]);
+        }
+    }
+
+    // ---- raycasts ---------------------------------------------------------------------------
+
+    /// <summary>Casts a ray against solid colliders (triggers are not hit).</summary>
+    /// <param name="layerMask">Bit n set hits colliders on layer n.</param>
+    /// <param name="ignore">A rigid body whose colliders the ray passes through (a car's own body).</param>
+    /// <param name="filter">Returns false for colliders the ray should pass through.</param>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit,
+        int layerMask = AllLayers, RigidBody? ignore = null, Func<Collider, bool>? filter = null)
+    {
+        float len = direction.Length();
+        if (len < 1e-9f || maxDistance <= 0f)
+        {
+            hit = default;
+            return false;
+        }
+
+        var dir = direction / len;
+        _rayMask = layerMask;
+        _rayIgnore = ignore;
+        _rayFilter = filter;
+        bool found;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        try
+        {
+            found = _world.DynamicTree.RayCast(PoseMath.J(origin), PoseMath.J(dir), maxDistance, _rayPre, null, out proxy, out normal, out lambda);
+        }
+        finally
+        {
+            _rayIgnore = null;
+            _rayFilter = null;
+        }
+
+        if (!found || proxy is not RigidBodyShape shape || !_owners.TryGetValue(shape, out var collider))
+        {
+            hit = default;
+            return false;
+        }
+
+        var n = PoseMath.N(normal);
+
+        // A ray that starts inside a shape reports no normal; face it back along the ray.
+        hit = new RaycastHit(origin + (dir * lambda), n.LengthSquared() > 1e-12f ? n : -dir, lambda, collider);
+        return true;
+    }
+
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s || !_owners.TryGetValue(s, out var c))
+        {
+            return false;
+        }
+
+        if ((_rayMask & (1 << (c.Layer & 31))) == 0)
+        {
+            return false;
+        }
+
+        if (_rayIgnore != null && c.Owner == _rayIgnore)
+        {
+            return false;
+        }
+
+        return _rayFilter == null || _rayFilter(c);
+    }
+
+    // ---- triggers ---------------------------------------------------------------------------
+
+    private void FindOverlaps()
+    {
+        _now.Clear();
+        _nowSet.Clear();
+        for (int t = 0; t < _triggers.Count; t++)
+        {
+            var trigger = _triggers[t];
+            var tShape = trigger.TriggerShape!;
+            var tPos = PoseMath.J(PoseMath.WorldPosition(trigger.Object));
+            var tRot = PoseMath.J(PoseMath.WorldRotation(trigger.Object));
+            tShape.CalculateBoundingBox(tRot, tPos, out var box);
+            _hits.Clear();
+            _world.DynamicTree.Query(_hits, box);
+            for (int h = 0; h < _hits.Count; h++)
+            {
+                if (_hits[h] is not RigidBodyShape shape || !_owners.TryGetValue(shape, out var other) || !Eligible(trigger, other))
+                {
+                    continue;
+                }
+
+                var body = shape.RigidBody;
+                if (body == null)
+                {
+                    continue;
+                }
+
+                var oRot = body.Orientation;
+                var oPos = body.Position;
+                if (NarrowPhase.Overlap(tShape, shape, tRot, oRot, tPos, oPos))
+                {
+                    AddPair(new TriggerPair(trigger, other));
+                }
+            }
+
+            // Trigger against trigger, each pair once.
+            for (int u = t + 1; u < _triggers.Count; u++)
+            {
+                var other = _triggers[u];
+                if (!Eligible(trigger, other))
+                {
+                    continue;
+                }
+
+                var oShape = other.TriggerShape!;
+                var oPos = PoseMath.J(PoseMath.WorldPosition(other.Object));
+                var oRot = PoseMath.J(PoseMath.WorldRotation(other.Object));
+                oShape.CalculateBoundingBox(oRot, oPos, out var oBox);
+                if (!JBoundingBox.Disjoint(box, oBox) && NarrowPhase.Overlap(tShape, oShape, tRot, oRot, tPos, oPos))
+                {
+                    AddPair(trigger.Id < other.Id ? new TriggerPair(trigger, other) : new TriggerPair(other, trigger));
+                }
+            }
+        }
+
+        _hits.Clear();
+        for (int i = 0; i < _now.Count; i++)
+        {
+            if (!_liveSet.Contains(_now[i]))
+            {
+                _events.Add(new TriggerEvent(_now[i], true));
+            }
+        }
+
+        for (int i = 0; i < _live.Count; i++)
+        {
+            if (!_nowSet.Contains(_live[i]))
+            {
+                _events.Add(new TriggerEvent(_live[i], false));
+            }
+        }
+
+        (_live, _now) = (_now, _live);
+        (_liveSet, _nowSet) = (_nowSet, _liveSet);
+    }
+
+    // Two static volumes never report each other; neither do two parts of one body.
+    private static bool Eligible(Collider trigger, Collider other) =>
+        other != trigger && (trigger.Owner != null || other.Owner != null) && trigger.Owner != other.Owner;
+
+    private void AddPair(TriggerPair pair)
+    {
+        if (_nowSet.Add(pair))
+        {
+            _now.Add(pair);
+        }
+    }
+
+    /// <summary>Ends every overlap of a collider that leaves the world (hidden, destroyed), reporting the exits.</summary>
+    private void EndPairsOf(Collider c)
+    {
+        for (int i = _live.Count - 1; i >= 0; i--)
+        {
+            var p = _live[i];
+            if (p.A == c || p.B == c)
+            {
+                _live.RemoveAt(i);
+                _liveSet.Remove(p);
+                _events.Add(new TriggerEvent(p, false));
+            }
+        }
+    }
+
+    private void Dispatch()
+    {
+        if (_dispatching)
+        {
+            return;
+        }
+
+        _dispatching = true;
+        try
+        {
+            // Handlers may hide or destroy colliders; the exits that causes are appended and delivered here too.
+            for (int i = 0; i < _events.Count; i++)
+            {
+                var e = _events[i];
+                Raise(e.Pair.A, e.Pair.B, e.Enter);
+                Raise(e.Pair.B, e.Pair.A, e.Enter);
+            }
+        }
+        finally
+        {
+            _events.Clear();
+            _dispatching = false;
+        }
+    }
+
+    private void Raise(Collider self, Collider other, bool enter)
+    {
+        var target = self.Object;
+        Deliver(target, other.Object, enter);
+        var owner = self.Owner?.Object;
+        if (owner != null && owner != target)
+        {
+            Deliver(owner, other.Object, enter);
+        }
+    }
+
+    // Entries go to enabled components of active objects; exits also reach an object that was just hidden.
+    private void Deliver(SceneObject obj, SceneObject other, bool enter)
+    {
+        if (enter && !obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var list = obj.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed || !c.Enabled)
+            {
+                continue;
+            }
+
+            try
+            {
+                if (enter)
+                {
+                    c.TriggerEntered(other);
+                }
+                else
+                {
+                    c.TriggerExited(other);
+                }
+            }
+            catch (Exception e)
+            {
+                _runtime.ReportException(e, c);
+            }
+        }
+    }
+
+    private readonly record struct TriggerPair(Collider A, Collider B);
+
+    private readonly record struct TriggerEvent(TriggerPair Pair, bool Enter);
+}

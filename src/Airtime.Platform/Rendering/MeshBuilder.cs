@@ -1,0 +1,184 @@
+using System.Numerics;
+
+namespace Airtime.Platform.Rendering;
+
+/// <summary>Builds flat-shaded low-poly meshes from primitives: triangles, quads, boxes, wedges, cylinders, planes.</summary>
+/// <remarks>
+/// Every face gets its own vertices so it shades flat. Faces are counter-clockwise seen from outside. Primitives are
+/// placed through <see cref="Transform"/> (a row-vector matrix, as the engine's transforms), and take the current
+/// <see cref="Color"/> as their vertex colour unless a colour is passed.
+/// </remarks>
+public sealed class MeshBuilder
+{
+    private readonly List<Vector3> _positions = new();
+    private readonly List<Vector3> _normals = new();
+    private readonly List<Color> _colors = new();
+    private readonly List<Vector2> _uvs = new();
+    private readonly List<int> _indices = new();
+
+    /// <summary>Placement applied to everything added from now on.</summary>
+    public Matrix4x4 Transform { get; set; } = Matrix4x4.Identity;
+
+    /// <summary>Vertex colour for primitives added without one.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>World units per texture repeat for the planar texture coordinates faces get.</summary>
+    public float UvScale { get; set; } = 1f;
+
+    public int VertexCount => _positions.Count;
+
+    public int TriangleCount => _indices.Count / 3;
+
+    public MeshBuilder Triangle(Vector3 a, Vector3 b, Vector3 c, Color? color = null)
+    {
+        var pa = Vector3.Transform(a, Transform);
+        var pb = Vector3.Transform(b, Transform);
+        var pc = Vector3.Transform(c, Transform);
+        var n = Vector3.Cross(pb - pa, pc - pa);
+        if (n.LengthSquared() < 1e-20f)
+        {
+            return this;
+        }
+
+        n = Vector3.Normalize(n);
+        var col = color ?? Color;
+        int start = _positions.Count;
+        Add(pa, n, col);
+        Add(pb, n, col);
+        Add(pc, n, col);
+        _indices.Add(start);
+        _indices.Add(start + 1);
+        _indices.Add(start + 2);
+        return this;
+    }
+
+    /// <summary>A four-cornered face, corners counter-clockwise seen from the front.</summary>
+    public MeshBuilder Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color? color = null) =>
+        Triangle(a, b, c, color).Triangle(a, c, d, color);
+
+    /// <summary>A box centred on a point.</summary>
+    public MeshBuilder Box(Vector3 center, Vector3 size, Color? color = null)
+    {
+        var h = size * 0.5f;
+        Span<Vector3> p = stackalloc Vector3[8];
+        for (int i = 0; i < 8; i++)
+        {
+            p[i] = center + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
+        }
+
+        return Hexahedron(p, color);
+    }
+
+    /// <summary>Any six-faced solid from eight corners, indexed by bits: 1 = +X, 2 = +Y, 4 = +Z.</summary>
+    /// <remarks>Tapered boxes (car cabins, bevelled blocks) are made by moving corners of a box.</remarks>
+    public MeshBuilder Hexahedron(ReadOnlySpan<Vector3> p, Color? color = null)
+    {
+        Quad(p[4], p[5], p[7], p[6], color); // +Z
+        Quad(p[1], p[0], p[2], p[3], color); // -Z
+        Quad(p[5], p[1], p[3], p[7], color); // +X
+        Quad(p[0], p[4], p[6], p[2], color); // -X
+        Quad(p[2], p[6], p[7], p[3], color); // +Y
+        Quad(p[0], p[1], p[5], p[4], color); // -Y
+        return this;
+    }
+
+    /// <summary>A ramp rising towards -Z: the base spans the size, the high edge is at the -Z end.</summary>
+    /// <param name="baseCenter">Centre of the bottom face.</param>
+    public MeshBuilder Wedge(Vector3 baseCenter, Vector3 size, Color? color = null)
+    {
+        float x = size.X * 0.5f;
+        float z = size.Z * 0.5f;
+        var b = baseCenter;
+        var l0 = b + new Vector3(-x, 0, z);
+        var r0 = b + new Vector3(x, 0, z);
+        var l1 = b + new Vector3(-x, 0, -z);
+        var r1 = b + new Vector3(x, 0, -z);
+        var lt = b + new Vector3(-x, size.Y, -z);
+        var rt = b + new Vector3(x, size.Y, -z);
+        Quad(l0, r0, rt, lt, color); // slope
+        Quad(r1, l1, lt, rt, color); // back wall
+        Triangle(r0, r1, rt, color); // right side
+        Triangle(l1, l0, lt, color); // left side
+        Quad(l0, l1, r1, r0, color); // bottom
+        return this;
+    }
+
+    /// <summary>The corner points of <see cref="Wedge"/>, for a matching convex collider.</summary>
+    public static Vector3[] WedgePoints(Vector3 baseCenter, Vector3 size)
+    {
+        float x = size.X * 0.5f;
+        float z = size.Z * 0.5f;
+        return new[]
+        {
+            baseCenter + new Vector3(-x, 0, z), baseCenter + new Vector3(x, 0, z),
+            baseCenter + new Vector3(-x, 0, -z), baseCenter + new Vector3(x, 0, -z),
+            baseCenter + new Vector3(-x, size.Y, -z), baseCenter + new Vector3(x, size.Y, -z),
+        };
+    }
+
+    /// <summary>A cylinder along the X axis (a wheel), centred on a point, with flat ends.</summary>
+    public MeshBuilder Cylinder(Vector3 center, float radius, float length, int segments, Color? sideColor = null, Color? capColor = null)
+    {
+        segments = Math.Max(segments, 3);
+        float hx = length * 0.5f;
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = MathF.Tau * i / segments;
+            float a1 = MathF.Tau * (i + 1) / segments;
+            var d0 = new Vector3(0, MathF.Cos(a0), MathF.Sin(a0)) * radius;
+            var d1 = new Vector3(0, MathF.Cos(a1), MathF.Sin(a1)) * radius;
+            var l = center - new Vector3(hx, 0, 0);
+            var r = center + new Vector3(hx, 0, 0);
+            Quad(l + d0, l + d1, r + d1, r + d0, sideColor);
+            Triangle(r, r + d0, r + d1, capColor ?? sideColor);
+            Triangle(l, l + d1, l + d0, capColor ?? sideColor);
+        }
+
+        return this;
+    }
+
+    /// <summary>A flat rectangle facing +Y, centred on a point, split into tiles so vertex colours can vary.</summary>
+    public MeshBuilder Plane(Vector3 center, Vector2 size, int tilesX = 1, int tilesZ = 1, Func<int, int, Color>? tileColor = null)
+    {
+        tilesX = Math.Max(tilesX, 1);
+        tilesZ = Math.Max(tilesZ, 1);
+        float w = size.X / tilesX;
+        float d = size.Y / tilesZ;
+        var origin = center - new Vector3(size.X * 0.5f, 0, size.Y * 0.5f);
+        for (int i = 0; i < tilesX; i++)
+        {
+            for (int j = 0; j < tilesZ; j++)
+            {
+                var a = origin + new Vector3(i * w, 0, j * d);
+                var col = tileColor?.Invoke(i, j);
+                Quad(a, a + new Vector3(0, 0, d), a + new Vector3(w, 0, d), a + new Vector3(w, 0, 0), col);
+            }
+        }
+
+        return this;
+    }
+
+    public Mesh Build(string name) =>
+        new(name, _positions.ToArray(), _normals.ToArray(), _indices.ToArray(), _uvs.ToArray(), _colors.ToArray());
+
+    public void Clear()
+    {
+        _positions.Clear();
+        _normals.Clear();
+        _colors.Clear();
+        _uvs.Clear();
+        _indices.Clear();
+    }
+
+    private void Add(Vector3 p, Vector3 n, Color c)
+    {
+        _positions.Add(p);
+        _normals.Add(n);
+        _colors.Add(c);
+
+        // Planar mapping on the face's dominant axis keeps textures square on any low-poly face.
+        var an = Vector3.Abs(n);
+        var uv = an.Y >= an.X && an.Y >= an.Z ? new Vector2(p.X, p.Z) : an.X >= an.Z ? new Vector2(p.Z, p.Y) : new Vector2(p.X, p.Y);
+        _uvs.Add(uv / MathF.Max(UvScale, 1e-4f));
+    }
+}

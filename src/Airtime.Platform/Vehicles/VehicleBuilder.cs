@@ -1,0 +1,188 @@
+using System.Numerics;
+using Airtime.Platform.Engine;
+using Airtime.Platform.Physics;
+using Airtime.Platform.Rendering;
+
+namespace Airtime.Platform.Vehicles;
+
+/// <summary>Turns a car object into a drivable car from its spec: body, collider, controller and wheel objects.</summary>
+/// <remarks>
+/// Children are appended after any the caller made first, so game content can keep its own children at fixed
+/// positions. The car's origin is its centre of mass; wheels hang below it.
+/// </remarks>
+public static class VehicleBuilder
+{
+    private static readonly Dictionary<(float Radius, float Width), (Mesh Tyre, Mesh Rim)> WheelMeshes = new();
+
+    /// <summary>Adds rigid body, body collider, vehicle controller and the four wheel objects.</summary>
+    public static VehicleController AddDrivetrain(SceneObject car, CarSpec spec, Material tyre, Material rim)
+    {
+        var rb = car.GetComponent<RigidBody>() ?? car.AddComponent<RigidBody>();
+        rb.Mass = spec.Mass;
+        rb.InertiaScale = spec.InertiaScale;
+        rb.AngularDrag = 0.1f;
+        rb.ContinuousCollision = true;
+
+        var hull = car.AddComponent<ConvexCollider>();
+        hull.Points = BodyHullPoints(spec);
+        hull.Friction = 0.35f;
+
+        var controller = car.AddComponent<VehicleController>();
+        controller.Spec = spec;
+        var (tyreMesh, rimMesh) = WheelMeshesFor(spec);
+        string[] names = { "WheelFL", "WheelFR", "WheelRL", "WheelRR" };
+        for (int i = 0; i < VehicleController.WheelCount; i++)
+        {
+            var wheel = car.AddChild(names[i]);
+            wheel.LocalPosition = VehicleController.MountOf(spec, i) - new Vector3(0f, spec.SuspensionTravel * 0.75f, 0f);
+            var t = wheel.AddComponent<MeshRenderer>();
+            t.Mesh = tyreMesh;
+            t.Material = tyre;
+            var hub = wheel.AddChild("Rim");
+            var r = hub.AddComponent<MeshRenderer>();
+            r.Mesh = rimMesh;
+            r.Material = rim;
+            r.CastShadows = false;
+            controller.WheelObjects[i] = wheel;
+        }
+
+        return controller;
+    }
+
+    /// <summary>The body collider: a box with its bottom edges cut away front and back.</summary>
+    /// <remarks>The cuts give the nose and tail room on ramp faces, so the car climbs a 20° ramp without a tail strike.</remarks>
+    public static Vector3[] BodyHullPoints(CarSpec spec)
+    {
+        var h = spec.BodySize * 0.5f;
+        var c = spec.BodyCenter;
+        float cutY = MathF.Min(h.Y * 0.6f, 0.35f);
+        float cutZ = MathF.Min(h.Z * 0.3f, 0.65f);
+        var pts = new List<Vector3>(12);
+        foreach (float z in new[] { -h.Z, h.Z })
+        {
+            foreach (float x in new[] { -h.X, h.X })
+            {
+                pts.Add(c + new Vector3(x, h.Y, z));
+                pts.Add(c + new Vector3(x, -h.Y + cutY, z));
+                pts.Add(c + new Vector3(x, -h.Y, z - (MathF.Sign(z) * cutZ)));
+            }
+        }
+
+        return pts.ToArray();
+    }
+
+    /// <summary>Tyre and rim meshes for a spec's wheel size, shared by every car with that size.</summary>
+    public static (Mesh Tyre, Mesh Rim) WheelMeshesFor(CarSpec spec)
+    {
+        var key = (spec.WheelRadius, spec.WheelWidth);
+        lock (WheelMeshes)
+        {
+            if (WheelMeshes.TryGetValue(key, out var meshes))
+            {
+                return meshes;
+            }
+
+            var tyre = new MeshBuilder().Cylinder(Vector3.Zero, spec.WheelRadius, spec.WheelWidth, 14).Build("Tyre");
+
+            // Rim: a flat disc proud of each side of the tyre, with five spokes to show the spin.
+            var rb = new MeshBuilder();
+            float rr = spec.WheelRadius * 0.62f;
+            float half = (spec.WheelWidth * 0.5f) + 0.01f;
+            for (int side = -1; side <= 1; side += 2)
+            {
+                rb.Cylinder(new Vector3(side * half, 0, 0), rr, 0.02f, 10);
+                for (int s = 0; s < 5; s++)
+                {
+                    float a = MathF.Tau * s / 5f;
+                    rb.Transform = Matrix4x4.CreateRotationX(a) * Matrix4x4.CreateTranslation(side * (half + 0.015f), 0, 0);
+                    rb.Box(new Vector3(0, rr * 0.5f, 0), new Vector3(0.02f, rr * 0.95f, 0.05f));
+                }
+
+                rb.Transform = Matrix4x4.Identity;
+            }
+
+            meshes = (tyre, rb.Build("Rim"));
+            WheelMeshes[key] = meshes;
+            return meshes;
+        }
+    }
+
+    /// <summary>A simple low-poly hatchback body for a spec: lower body, tapered cabin, windows, lights.</summary>
+    public static SceneObject AddBodyMesh(SceneObject car, CarSpec spec, Material paint, Material glass, Material lights, Material trim)
+    {
+        var body = car.AddChild("Body");
+        float w = spec.BodySize.X * 0.5f;
+        float len = spec.BodySize.Z * 0.5f;
+        float y0 = spec.BodyCenter.Y - (spec.BodySize.Y * 0.5f) - 0.12f;
+        float y1 = y0 + 0.62f;
+        float y2 = spec.BodyCenter.Y + (spec.BodySize.Y * 0.5f);
+
+        var shell = new MeshBuilder();
+
+        // Lower body: nose and tail tapered a little, the bonnet sloping to the front.
+        Span<Vector3> lower = stackalloc Vector3[8];
+        lower[0] = new Vector3(-w * 0.95f, y0, -len + 0.3f);
+        lower[1] = new Vector3(w * 0.95f, y0, -len + 0.3f);
+        lower[2] = new Vector3(-w * 0.92f, y1 - 0.12f, -len);
+        lower[3] = new Vector3(w * 0.92f, y1 - 0.12f, -len);
+        lower[4] = new Vector3(-w, y0, len - 0.3f);
+        lower[5] = new Vector3(w, y0, len - 0.3f);
+        lower[6] = new Vector3(-w, y1, len);
+        lower[7] = new Vector3(w, y1, len);
+        shell.Hexahedron(lower);
+
+        // Cabin: narrower roof, raked screen at the front, steep hatch at the back.
+        Span<Vector3> cabin = stackalloc Vector3[8];
+        float cf = -len * 0.32f;
+        float cr = len * 0.78f;
+        cabin[0] = new Vector3(-w * 0.9f, y1 - 0.02f, cf);
+        cabin[1] = new Vector3(w * 0.9f, y1 - 0.02f, cf);
+        cabin[2] = new Vector3(-w * 0.72f, y2, cf + 0.75f);
+        cabin[3] = new Vector3(w * 0.72f, y2, cf + 0.75f);
+        cabin[4] = new Vector3(-w * 0.92f, y1 - 0.02f, cr);
+        cabin[5] = new Vector3(w * 0.92f, y1 - 0.02f, cr);
+        cabin[6] = new Vector3(-w * 0.74f, y2, cr - 0.3f);
+        cabin[7] = new Vector3(w * 0.74f, y2, cr - 0.3f);
+        shell.Hexahedron(cabin);
+        Part(body, "Shell", shell.Build("CarShell"), paint);
+
+        // Windows sit just proud of the cabin faces.
+        var win = new MeshBuilder();
+        Inset(win, cabin[1], cabin[0], cabin[2], cabin[3], 0.86f, 0.02f);
+        Inset(win, cabin[4], cabin[5], cabin[7], cabin[6], 0.8f, 0.02f);
+        Inset(win, cabin[5], cabin[1], cabin[3], cabin[7], 0.84f, 0.02f);
+        Inset(win, cabin[0], cabin[4], cabin[6], cabin[2], 0.84f, 0.02f);
+        Part(body, "Windows", win.Build("CarWindows"), glass);
+
+        var lamp = new MeshBuilder();
+        for (int side = -1; side <= 1; side += 2)
+        {
+            lamp.Box(new Vector3(side * w * 0.62f, y1 - 0.24f, -len - 0.01f), new Vector3(0.42f, 0.14f, 0.04f));
+        }
+
+        Part(body, "Lights", lamp.Build("CarLights"), lights);
+
+        var dark = new MeshBuilder();
+        dark.Box(new Vector3(0, y0 + 0.08f, -len - 0.02f), new Vector3(w * 1.7f, 0.16f, 0.08f));
+        dark.Box(new Vector3(0, y0 + 0.08f, len + 0.02f), new Vector3(w * 1.8f, 0.16f, 0.08f));
+        dark.Box(new Vector3(0, y2 + 0.05f, cr - 0.25f), new Vector3(w * 1.5f, 0.06f, 0.35f));
+        Part(body, "Trim", dark.Build("CarTrim"), trim);
+        return body;
+    }
+
+    private static void Inset(MeshBuilder b, Vector3 a, Vector3 c1, Vector3 c2, Vector3 d, float scale, float lift)
+    {
+        var center = (a + c1 + c2 + d) * 0.25f;
+        var n = Vector3.Normalize(Vector3.Cross(c1 - a, c2 - a));
+        Vector3 P(Vector3 p) => center + ((p - center) * scale) + (n * lift);
+        b.Quad(P(a), P(c1), P(c2), P(d));
+    }
+
+    private static void Part(SceneObject parent, string name, Mesh mesh, Material material)
+    {
+        var o = parent.AddChild(name);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+    }
+}

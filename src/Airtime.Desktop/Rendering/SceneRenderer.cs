@@ -39,7 +39,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader _depthInstanced;
     private readonly RlMaterial _depthMaterial;
     private readonly RlMaterial _depthInstancedMaterial;
-    private readonly SkyShader _sky;
+    private readonly SkyDome _sky = new();
     private readonly Texture2D _white;
     private readonly ShadowMap _shadowMap;
 
@@ -61,6 +61,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Vector3 _shadowFocus;
     private Vector3 _lightRight;
     private Vector3 _lightUp;
+    private float _fovY;
     private float _tanHalfY;
     private float _tanHalfX;
     private float _near;
@@ -85,7 +86,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _depthInstancedMaterial = Raylib.LoadMaterialDefault();
         _depthInstancedMaterial.Shader = _depthInstanced;
 
-        _sky = new SkyShader(Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment));
         _shadowMap = new ShadowMap(ShadowMapSize);
         _lit.BindShadowMap(_shadowMap.DepthTexture);
         _litInstanced.BindShadowMap(_shadowMap.DepthTexture);
@@ -117,27 +117,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         Raylib.ClearBackground(ToRl(sky.Horizon));
-        _sky.Set(sky, width, height, _camRight, _camUp, _camForward, new Vector2(_tanHalfX, _tanHalfY));
-        if (_camera == null)
-        {
-            DrawSky();
-        }
-        else
+        Rlgl.SetClipPlanes(_near, _far);
+        Raylib.BeginMode3D(new Camera3D(_camPos, _camPos + _camForward, _camUp, _fovY, CameraProjection.Perspective));
+        if (_camera != null)
         {
             var fog = env.FogColor ?? sky.Horizon;
             var lightColor = _light != null ? _light.Color.Scale(_light.Intensity) : GameColor.White;
             _lit.SetFrame(_camPos, _lightDir, lightColor, env, fog, shadows, _shadowMap);
             _litInstanced.SetFrame(_camPos, _lightDir, lightColor, env, fog, shadows, _shadowMap);
-
-            Rlgl.SetClipPlanes(_near, _far);
-            Raylib.BeginMode3D(new Camera3D(_camPos, _camPos + _camForward, _camUp, _camera.FieldOfView, CameraProjection.Perspective));
             DrawOpaque();
-            DrawSky();
-            DrawTransparent();
-            DrawLines();
-            Raylib.EndMode3D();
         }
 
+        _sky.Draw(sky, _camPos, _camRight, _camUp, _camForward, new Vector2(_tanHalfX, _tanHalfY), _far * 0.9f);
+        if (_camera != null)
+        {
+            DrawTransparent();
+            DrawLines();
+        }
+
+        Raylib.EndMode3D();
         _meshes.Sweep(_frame);
     }
 
@@ -248,8 +246,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             _camForward = Vector3.Normalize(new Vector3(0, 0.45f, -1));
             _camRight = Vector3.UnitX;
             _camUp = Vector3.Normalize(Vector3.Cross(_camRight, _camForward));
+            _fovY = 60f;
             _tanHalfY = MathF.Tan(30f * MathF.PI / 180f);
             _tanHalfX = _tanHalfY * aspect;
+            _near = 0.1f;
+            _far = 1000f;
             return;
         }
 
@@ -258,8 +259,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _camForward = SafeNormalize(obj.Forward, -Vector3.UnitZ);
         _camUp = SafeNormalize(obj.Up, Vector3.UnitY);
         _camRight = SafeNormalize(Vector3.Cross(_camForward, _camUp), Vector3.UnitX);
-        float fov = Math.Clamp(_camera.FieldOfView, 1f, 170f);
-        _tanHalfY = MathF.Tan(fov * 0.5f * MathF.PI / 180f);
+        _fovY = Math.Clamp(_camera.FieldOfView, 1f, 170f);
+        _tanHalfY = MathF.Tan(_fovY * 0.5f * MathF.PI / 180f);
         _tanHalfX = _tanHalfY * aspect;
         _near = MathF.Max(0.01f, _camera.NearClip);
         _far = MathF.Max(_near + 1f, _camera.FarClip);
@@ -454,23 +455,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndTextureMode();
     }
 
-    private void DrawSky()
-    {
-        Rlgl.DisableBackfaceCulling();
-        Raylib.BeginShaderMode(_sky.Shader);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.Vertex3f(-1, -1, 0);
-        Rlgl.Vertex3f(1, -1, 0);
-        Rlgl.Vertex3f(1, 1, 0);
-        Rlgl.Vertex3f(-1, -1, 0);
-        Rlgl.Vertex3f(1, 1, 0);
-        Rlgl.Vertex3f(-1, 1, 0);
-        Rlgl.End();
-        Raylib.EndShaderMode();
-        Rlgl.EnableBackfaceCulling();
-    }
-
     private void DrawOpaque()
     {
         foreach (var b in _activeBatches)
@@ -609,7 +593,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_litInstanced.Shader);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_depthInstanced);
-        Raylib.UnloadShader(_sky.Shader);
     }
 
     private readonly record struct Transparent(GpuMesh Mesh, GameMaterial Material, Matrix4x4 World, float DistanceSquared);
@@ -723,58 +706,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(Shader, _unlit, m.Unlit ? 1 : 0, ShaderUniformDataType.Int);
             Raylib.SetShaderValue(Shader, _uvTransform, new Vector4(m.TextureScale, m.TextureOffset.X, m.TextureOffset.Y), ShaderUniformDataType.Vec4);
             return _material;
-        }
-    }
-
-    private sealed class SkyShader
-    {
-        private readonly int _screenSize;
-        private readonly int _camRight;
-        private readonly int _camUp;
-        private readonly int _camForward;
-        private readonly int _lensScale;
-        private readonly int _top;
-        private readonly int _horizon;
-        private readonly int _ground;
-        private readonly int _sunDir;
-        private readonly int _sunColor;
-        private readonly int _sunOn;
-        private readonly int _starsOn;
-
-        public SkyShader(Shader shader)
-        {
-            Shader = shader;
-            _screenSize = Raylib.GetShaderLocation(shader, "screenSize");
-            _camRight = Raylib.GetShaderLocation(shader, "camRight");
-            _camUp = Raylib.GetShaderLocation(shader, "camUp");
-            _camForward = Raylib.GetShaderLocation(shader, "camForward");
-            _lensScale = Raylib.GetShaderLocation(shader, "lensScale");
-            _top = Raylib.GetShaderLocation(shader, "skyTop");
-            _horizon = Raylib.GetShaderLocation(shader, "skyHorizon");
-            _ground = Raylib.GetShaderLocation(shader, "skyGround");
-            _sunDir = Raylib.GetShaderLocation(shader, "sunDir");
-            _sunColor = Raylib.GetShaderLocation(shader, "sunColor");
-            _sunOn = Raylib.GetShaderLocation(shader, "sunOn");
-            _starsOn = Raylib.GetShaderLocation(shader, "starsOn");
-        }
-
-        public Shader Shader { get; }
-
-        public void Set(SkyMaterial sky, int width, int height, Vector3 right, Vector3 up, Vector3 forward, Vector2 lens)
-        {
-            Raylib.SetShaderValue(Shader, _screenSize, new Vector2(width, height), ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(Shader, _camRight, right, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(Shader, _camUp, up, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(Shader, _camForward, forward, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(Shader, _lensScale, lens, ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(Shader, _top, Rgb(sky.Top), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(Shader, _horizon, Rgb(sky.Horizon), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(Shader, _ground, Rgb(sky.Ground), ShaderUniformDataType.Vec3);
-            var sun = sky.SunDirection is Vector3 s && s.LengthSquared() > 1e-6f ? Vector3.Normalize(s) : Vector3.UnitY;
-            Raylib.SetShaderValue(Shader, _sunDir, sun, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(Shader, _sunColor, Rgb(sky.SunColor), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(Shader, _sunOn, sky.SunDirection.HasValue ? 1 : 0, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(Shader, _starsOn, sky.Stars ? 1 : 0, ShaderUniformDataType.Int);
         }
     }
 }

@@ -1,6 +1,6 @@
 namespace Airtime.Desktop.Rendering;
 
-/// <summary>GLSL 330 sources of the world, shadow and sky passes.</summary>
+/// <summary>GLSL 330 sources of the world and shadow passes.</summary>
 internal static class ShaderSources
 {
     private const string LitVaryings = """
@@ -137,60 +137,5 @@ internal static class ShaderSources
         #version 330
         out vec4 finalColor;
         void main() { finalColor = vec4(1.0); }
-        """;
-
-    // The sky is a full-screen quad given in clip space, pushed to the far plane so that, drawn after the
-    // world with the depth test on, only the pixels the world left empty pay for it.
-    public const string SkyVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        void main() { gl_Position = vec4(vertexPosition.xy, 1.0, 1.0); }
-        """;
-
-    // Rebuilds each pixel's view direction, so the horizon follows the camera's pitch and roll.
-    public const string SkyFragment = """
-        #version 330
-        uniform vec2 screenSize;
-        uniform vec3 camRight;
-        uniform vec3 camUp;
-        uniform vec3 camForward;
-        uniform vec2 lensScale;
-        uniform vec3 skyTop;
-        uniform vec3 skyHorizon;
-        uniform vec3 skyGround;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform int sunOn;
-        uniform int starsOn;
-        out vec4 finalColor;
-
-        float hash(vec3 p)
-        {
-            p = fract(p * 0.3183099 + 0.1);
-            p *= 17.0;
-            return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
-        }
-
-        void main()
-        {
-            vec2 ndc = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
-            vec3 dir = normalize(camForward + ndc.x * lensScale.x * camRight + ndc.y * lensScale.y * camUp);
-            float h = dir.y;
-            vec3 color;
-            if (h >= 0.0) color = mix(skyHorizon, skyTop, pow(clamp(h, 0.0, 1.0), 0.55));
-            else color = mix(skyHorizon, skyGround, clamp(-h * 6.0, 0.0, 1.0));
-            if (starsOn == 1 && h > 0.02)
-            {
-                vec3 cell = floor(dir * 220.0);
-                float r = hash(cell);
-                if (r > 0.9965) color += vec3(0.75) * smoothstep(0.02, 0.2, h) * (r - 0.9965) / 0.0035;
-            }
-            if (sunOn == 1)
-            {
-                float d = max(dot(dir, sunDir), 0.0);
-                color += sunColor * (smoothstep(0.9975, 0.9985, d) + pow(d, 180.0) * 0.35);
-            }
-            finalColor = vec4(color, 1.0);
-        }
         """;
 }

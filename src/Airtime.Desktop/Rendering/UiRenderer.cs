@@ -151,6 +151,13 @@ public sealed class UiRenderer : IDisposable
             case FillMethod.Radial when fill < 1f:
                 DrawRadial(rect, fill, c, texture, radius);
                 return;
+            case FillMethod.Horizontal when fill < 1f && texture == null && rect.Width * fill >= MathF.Min(2f * radius, rect.Height):
+                // A plain bar keeps its rounded end as it fills.
+                DrawBox(new Rectangle(rect.X, rect.Y, rect.Width * fill, rect.Height), c, null, radius);
+                return;
+            case FillMethod.Vertical when fill < 1f && texture == null && rect.Height * fill >= MathF.Min(2f * radius, rect.Width):
+                DrawBox(new Rectangle(rect.X, rect.Y + (rect.Height * (1f - fill)), rect.Width, rect.Height * fill), c, null, radius);
+                return;
             case FillMethod.Horizontal when fill < 1f:
                 PushClip(new Rectangle(rect.X, rect.Y, rect.Width * fill, rect.Height));
                 DrawBox(rect, c, texture, radius);

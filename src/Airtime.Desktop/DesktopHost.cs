@@ -75,6 +75,12 @@ public static class DesktopHost
             flags |= ConfigFlags.VSyncHint;
         }
 
+        // Off by default: machines without a GPU render in software, where multisampling doubles the frame time.
+        if (options.Msaa)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady())

@@ -30,6 +30,8 @@ public sealed record LaunchOptions
     public bool FpsReport { get; init; }
 
     public bool NoVsync { get; init; }
+
+    public bool Msaa { get; init; }
 }
 
 /// <summary>The outcome of reading the command line: options to run with, or an exit code and what to print.</summary>
@@ -58,10 +60,11 @@ public static class Arguments
         var seed = new Option<string>("--seed") { Description = "Seed for the game's random numbers", HelpName = "N" };
         var fpsReport = new Option<bool>("--fps-report") { Description = "Print median and 1%-low frame times on exit" };
         var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display's refresh" };
+        var msaa = new Option<bool>("--msaa") { Description = "Smooth polygon edges (4x multisampling; doubles the frame time on software GL)" };
 
         var root = new RootCommand("Airtime: a car stunt driving game.")
         {
-            save, size, fullscreen, scene, frames, screenshot, seed, fpsReport, noVsync,
+            save, size, fullscreen, scene, frames, screenshot, seed, fpsReport, noVsync, msaa,
         };
 
         var result = root.Parse(args);
@@ -139,6 +142,7 @@ public static class Arguments
             Seed = seedValue,
             FpsReport = result.GetValue(fpsReport),
             NoVsync = result.GetValue(noVsync),
+            Msaa = result.GetValue(msaa),
         };
         return new ParseOutcome(options, 0, null);
     }

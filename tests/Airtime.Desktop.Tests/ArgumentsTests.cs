@@ -22,7 +22,7 @@ public class ArgumentsTests
     public void EveryOptionIsRead()
     {
         var o = Arguments.Parse(
-            new[] { "--save", "/tmp/a.db", "--size", "1920x1080", "--fullscreen", "--scene", "MainGamePlay", "--frames", "600", "--screenshot", "/tmp/s.png", "--seed", "-7", "--fps-report" },
+            new[] { "--save", "/tmp/a.db", "--size", "1920x1080", "--fullscreen", "--scene", "MainGamePlay", "--frames", "600", "--screenshot", "/tmp/s.png", "--seed", "-7", "--fps-report", "--no-vsync", "--msaa" },
             Scenes).Options!;
 
         Assert.Equal("/tmp/a.db", o.SavePath);
@@ -33,6 +33,8 @@ public class ArgumentsTests
         Assert.Equal("/tmp/s.png", o.ScreenshotPath);
         Assert.Equal(-7, o.Seed);
         Assert.True(o.FpsReport);
+        Assert.True(o.NoVsync);
+        Assert.True(o.Msaa);
     }
 
     [Theory]

@@ -553,6 +553,12 @@ public sealed class VehicleController : Component
         var steer = Quaternion.CreateFromAxisAngle(up, -MathUtil.Rad(_steerAngle));
         var steeredFwd = Vector3.Transform(fwd, steer);
         _holdGrip = 0f;
+
+        // Every tyre works from the same body motion; forces are applied together afterwards, so the
+        // order of the wheels doesn't pull the car to one side.
+        var bodyPos = rb.Position;
+        var bodyVel = rb.Velocity;
+        var bodySpin = rb.AngularVelocity;
         for (int i = 0; i < WheelCount; i++)
         {
             ref var w = ref _wheels[i];
@@ -581,7 +587,7 @@ public sealed class VehicleController : Component
 
             f = Vector3.Normalize(f);
             var side = Vector3.Cross(f, n);
-            var pv = rb.GetPointVelocity(w.Contact);
+            var pv = bodyVel + Vector3.Cross(bodySpin, w.Contact - bodyPos);
             if (w.Ground?.AttachedRigidBody is { } groundBody)
             {
                 pv -= groundBody.GetPointVelocity(w.Contact);
@@ -658,7 +664,18 @@ public sealed class VehicleController : Component
                 _holdGrip += mu * load;
             }
 
-            rb.AddForceAtPosition((f * fx) + (side * fy), w.Contact + (up * spec.TyreForceLift));
+            w.TyreForce = (f * fx) + (side * fy);
+        }
+
+        for (int i = 0; i < WheelCount; i++)
+        {
+            ref var w = ref _wheels[i];
+            if (w.Grounded && w.TyreForce != Vector3.Zero)
+            {
+                rb.AddForceAtPosition(w.TyreForce, w.Contact + (up * spec.TyreForceLift));
+            }
+
+            w.TyreForce = Vector3.Zero;
         }
     }
 
@@ -772,6 +789,7 @@ public sealed class VehicleController : Component
         public float Compression;
         public float Penetration;
         public float BumpImpulse;
+        public Vector3 TyreForce;
         public float CompressionSpeed;
         public float Bar;
         public float Load;

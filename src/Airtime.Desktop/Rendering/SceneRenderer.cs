@@ -26,7 +26,7 @@ public struct RenderStats
 public sealed unsafe class SceneRenderer : IDisposable
 {
     private const int ShadowMapSize = 1024;
-    private const float ShadowHalfExtent = 40f;
+    private const float ShadowHalfExtent = 28f;
     private const float ShadowDepth = 240f;
 
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, -0.35f));

@@ -262,7 +262,7 @@ public static class DesktopHost
     private sealed class DebugOverlay
     {
         private readonly TextRenderer _text;
-        private string _line = "";
+        private string[] _lines = Array.Empty<string>();
         private double _sinceRefresh = double.MaxValue;
         private double _sumMs;
         private double _game;
@@ -290,16 +290,16 @@ public static class DesktopHost
             _ui += phases.Interface;
             _frames++;
             _sinceRefresh += frameMs;
-            if (_sinceRefresh > 250 || _line.Length == 0)
+            if (_sinceRefresh > 250 || _lines.Length == 0)
             {
                 double k = _frames > 0 ? 1.0 / _frames : 0;
                 double avg = _sumMs * k;
-                _line = string.Format(
+                _lines = string.Format(
                     CultureInfo.InvariantCulture,
                     "{0}  {1:F1} ms ({2:F0} fps)\ncpu: game {12:F1}  world {13:F1}  interface {14:F1} ms\ndraws {3} + shadow {4}  tris {5:N0}\nrenderers {6} (culled {7})  widgets {8}\nsound {9}  voices {10}  time scale {11:F2}",
                     runtime.ActiveScene.Name, avg, avg > 0 ? 1000 / avg : 0, stats.DrawCalls, stats.ShadowDrawCalls, stats.Triangles,
                     stats.Renderers, stats.Culled, widgets, audio.Ready ? "on" : "off", audio.ActiveVoices, runtime.Clock.TimeScale,
-                    _game * k, _world * k, _ui * k);
+                    _game * k, _world * k, _ui * k).Split('\n');
                 _sinceRefresh = 0;
                 _sumMs = _game = _world = _ui = 0;
                 _frames = 0;
@@ -307,7 +307,7 @@ public static class DesktopHost
 
             Raylib.DrawRectangleRounded(new Rectangle(8, 8, 470, 143), 0.12f, 6, new RlColor(10, 20, 40, 170));
             float y = 16;
-            foreach (var line in _line.Split('\n'))
+            foreach (var line in _lines)
             {
                 _text.Draw(line, new Vector2(18, y), 20, RlColor.White, shadow: false);
                 y += 25;

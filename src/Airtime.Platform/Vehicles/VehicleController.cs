@@ -722,7 +722,8 @@ public sealed class VehicleController : Component
     private void Nos(RigidBody rb, CarSpec spec, Vector3 fwd, float dt)
     {
         bool pressed = boost >= 0.5f;
-        NosActive = NosEnabled && pressed && NosAmount > 0f && EffectiveThrottle > 0.01f;
+        // Keyed on the pedal rather than the engine, so the push carries the car through gear changes.
+        NosActive = NosEnabled && pressed && NosAmount > 0f && throttle > 0.01f && FuelFeed && FuelLevel > 0f;
         if (NosActive)
         {
             rb.AddForce(fwd * (spec.NosForce * (_grounded > 0 ? 1f : 0.5f)));

@@ -74,7 +74,7 @@ public static class FixtureCar
         var gas = car.AddChild("GasPuffs");
         for (int i = 0; i < 3; i++)
         {
-            Part(gas, "Puff", new Vector3(0.5f + (i * 0.08f), -0.15f + (i * 0.1f), tail + 0.15f + (i * 0.35f)), new Vector3(0.2f + (i * 0.08f)), Smoke, Shapes.Box);
+            Part(gas, "Puff", new Vector3(0.55f + (i * 0.05f), -0.3f + (i * 0.05f), tail + 0.1f + (i * 0.25f)), new Vector3(0.1f + (i * 0.05f)), Smoke, Shapes.Box);
         }
 
         gas.SetActive(false);

@@ -22,7 +22,7 @@ public static class FixtureTracks
     private static readonly Material Stripe = new() { Name = "Stripe", Color = Color.FromHex(0xF5F5F0), Emission = Color.FromHex(0x303030) };
     private static readonly Material Rail = new() { Name = "Rail", Color = Color.FromHex(0xFF5A4E), Emission = Color.FromHex(0x401010) };
     private static readonly Material RailAlt = new() { Name = "RailAlt", Color = Color.FromHex(0xF7F7F7), Emission = Color.FromHex(0x303030) };
-    private static readonly Material Ramp = new() { Name = "Ramp", Color = Color.FromHex(0xFFB627) };
+    private static readonly Material Ramp = new() { Name = "Ramp", Color = Color.FromHex(0xFF9F1C) };
     private static readonly Material Pillar = new() { Name = "Pillar", Color = Color.FromHex(0xB8C0CC) };
     private static readonly Material Checkpoint = new() { Name = "Checkpoint", Color = Color.FromHex(0x3DDC84).WithAlpha(0.85f), Emission = Color.FromHex(0x1E6E42) };
     private static readonly Material Finish = new() { Name = "Finish", Color = Color.FromHex(0xFFFFFF), Emission = Color.FromHex(0x505050) };
@@ -302,8 +302,9 @@ public static class FixtureTracks
         }
 
         var cam = root.AddChild("Finishcam");
-        cam.LocalPosition = new Vector3(16f, 6f, z - 22f);
-        cam.LookAt(new Vector3(0, 1f, z - 10f));
+        // Beside the run-out, where the car slides to a stop after the line.
+        cam.LocalPosition = new Vector3(20f, 8f, z - 75f);
+        cam.LookAt(new Vector3(0, 0f, z - 35f));
         var c = cam.AddComponent<Camera>();
         c.Depth = 5f;
         c.FieldOfView = 55f;

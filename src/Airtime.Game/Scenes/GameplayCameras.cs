@@ -17,8 +17,8 @@ internal static class GameplayCameras
     public static void AttachStuntCamera(SceneObject stuntCam)
     {
         var follow = stuntCam.AddComponent<SmoothFollow>();
-        follow.distance = 6f;
-        follow.height = 1.6f;
+        follow.distance = 9f;
+        follow.height = 2.6f;
         follow.rotationDamping = 1.5f;
         follow.heightDamping = 2.5f;
     }

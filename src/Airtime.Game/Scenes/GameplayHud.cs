@@ -107,9 +107,9 @@ internal static class GameplayHud
         Color[] colors = { Danger, Gold, Gold, Go };
         for (int i = 0; i < steps.Length; i++)
         {
-            var disc = UiKit.Panel(counter, "Countdown" + i, new Vector2(0, 120), new Vector2(300, 300), colors[i].WithAlpha(0.9f));
-            disc.GetComponent<UiImage>()!.CornerRadius = 150f;
-            UiKit.Text(disc, "Label", steps[i], Vector2.Zero, i == 3 ? 120f : 170f, Color.White, new Vector2(300, 300));
+            var disc = UiKit.Panel(counter, "Countdown" + i, new Vector2(0, 300), new Vector2(220, 220), colors[i].WithAlpha(0.85f));
+            disc.GetComponent<UiImage>()!.CornerRadius = 110f;
+            UiKit.Text(disc, "Label", steps[i], Vector2.Zero, i == 3 ? 90f : 130f, Color.White, new Vector2(220, 220));
             disc.SetActive(false);
             lm.Countdown.Add(disc);
         }
@@ -136,11 +136,22 @@ internal static class GameplayHud
 
         lm.Goodjobmsg = goodjob;
 
-        var next = UiKit.Panel(hud, "Gotonext", new Vector2(0, 120), new Vector2(760, 100), Pill, new Vector2(0, -0.5f));
-        next.GetComponent<UiImage>()!.CornerRadius = 50f;
-        UiKit.Text(next, "Label", "FINISHED!  Results coming up…", Vector2.Zero, 44f, Color.White, new Vector2(740, 80));
-        next.SetActive(false);
+        // Shown at the finish line; it tells what comes next and goes before the results appear.
+        var next = UiKit.Layer(hud, "Gotonext", active: false);
+        var finished = NoticePill(next, "FinishedText", "FINISHED!");
+        finished.SetActive(true);
+        var upNext = NoticePill(next, "NextText", "Next level unlocking…");
+        next.AddComponent<CountDown>().text = new List<SceneObject> { finished, upNext };
         lm.Gotonext = next;
+    }
+
+    private static SceneObject NoticePill(SceneObject parent, string name, string text)
+    {
+        var o = UiKit.Panel(parent, name, new Vector2(0, 120), new Vector2(760, 100), Pill, new Vector2(0, -0.5f));
+        o.GetComponent<UiImage>()!.CornerRadius = 50f;
+        UiKit.Text(o, "Label", text, Vector2.Zero, 48f, Color.White, new Vector2(740, 80));
+        o.SetActive(false);
+        return o;
     }
 
     private static SceneObject Banner(SceneObject parent, string name, string title, string subtitle, Color accent)

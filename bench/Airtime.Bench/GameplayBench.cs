@@ -1,0 +1,167 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Airtime.Game.Level;
+using Airtime.Game.Scenes;
+using Airtime.Platform.Engine;
+using Airtime.Platform.Hosting;
+
+namespace Airtime.Bench;
+
+/// <summary>The gameplay scene while the car drives: headless cost and allocation per frame, then the window under Xvfb.</summary>
+public sealed class GameplayBench : IBenchmark
+{
+    // Two spans of the straight road between the start and the first NOS pickup.
+    private const int Warmup = 60;
+    private const int Frames = 100;
+
+    public string Name => "gameplay";
+
+    public void Run()
+    {
+        Headless();
+        Window();
+    }
+
+    private static void Headless()
+    {
+        var host = GameBuild.CreateHeadless().Start(GameBuild.GameplayScene);
+        host.Step();
+        host.Press("ObjectiveOk");
+        host.RunUntil(() => Levelmanager.instance!.controls.ActiveSelf, 10f);
+        var lm = Levelmanager.instance!;
+        for (int i = 0; i < Warmup; i++)
+        {
+            Drive(host, lm.MainPlayer!, steer: true);
+            host.Step();
+        }
+
+        Measure(host, lm, "gas held", steer: false);
+        Measure(host, lm, "gas held, steering taps", steer: true);
+    }
+
+    private static void Measure(HeadlessHost host, Levelmanager lm, string what, bool steer)
+    {
+        var times = new double[Frames];
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        int collections = GC.CollectionCount(0);
+        for (int i = 0; i < Frames; i++)
+        {
+            Drive(host, lm.MainPlayer!, steer);
+            long t0 = Stopwatch.GetTimestamp();
+            host.Runtime.RunFrame(1f / 60f);
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+
+        long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
+        Array.Sort(times);
+        var car = lm.MainPlayer!;
+        Console.WriteLine($"headless, {what}: {Frames} frames, car reached z {car.Position.Z:0} m");
+        Console.WriteLine($"  ms per frame (game + physics): median {times[Frames / 2]:0.000}, p99 {times[(int)(Frames * 0.99)]:0.000}");
+        Console.WriteLine($"  bytes allocated per frame: {bytes / (double)Frames:0.0} (gen0 collections: {GC.CollectionCount(0) - collections})");
+    }
+
+    // Gas held; steering pulsed towards the centre line ahead, as the test bot does.
+    private static void Drive(HeadlessHost host, SceneObject car, bool steer)
+    {
+        host.Input.SetKey(Key.Up, true);
+        var pos = car.Position;
+        var fwd = car.Forward;
+        var to = new Vector3(-pos.X, 0f, -30f);
+        float error = MathF.Atan2(-((fwd.Z * to.X) - (fwd.X * to.Z)), (fwd.X * to.X) + (fwd.Z * to.Z));
+        bool tap = steer && (host.Clock.FrameCount % 4) < (int)MathF.Min(4f, MathF.Abs(error) * 25f);
+        host.Input.SetKey(Key.Right, tap && error > 0f);
+        host.Input.SetKey(Key.Left, tap && error < 0f);
+    }
+
+    /// <summary>The desktop game under Xvfb at 1280×720 without vsync: Enter on the objective, then the gas held.</summary>
+    private static void Window()
+    {
+        string? dll = FindDesktop();
+        if (dll == null || !OnPath("Xvfb") || !OnPath("xdotool"))
+        {
+            Console.WriteLine("window: skipped (needs a built Airtime.Desktop, Xvfb and xdotool)");
+            return;
+        }
+
+        string display = ":" + (40 + (Environment.ProcessId % 50)).ToString(CultureInfo.InvariantCulture);
+        string save = Path.Combine(Path.GetTempPath(), "airtime-bench-" + Guid.NewGuid().ToString("N") + ".db");
+        using var xvfb = Process.Start(new ProcessStartInfo("Xvfb", display + " -screen 0 1280x720x24") { RedirectStandardError = true, RedirectStandardOutput = true })!;
+        try
+        {
+            Thread.Sleep(1000);
+
+            // About 2 s on the objective, 6 s of fly-over, then ~20 s of driving over the jump.
+            var game = new ProcessStartInfo("dotnet", $"\"{dll}\" --scene MainGamePlay --frames 1800 --fps-report --no-vsync --size 1280x720 --save \"{save}\"")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            game.Environment["DISPLAY"] = display;
+            using var proc = Process.Start(game)!;
+            var output = proc.StandardOutput.ReadToEndAsync();
+            _ = proc.StandardError.ReadToEndAsync();
+            Thread.Sleep(2500);
+            XKey(display, "keydown Return");
+            Thread.Sleep(150);
+            XKey(display, "keyup Return");
+            Thread.Sleep(7000);
+            XKey(display, "keydown Up");
+            if (!proc.WaitForExit(180_000))
+            {
+                proc.Kill();
+            }
+
+            XKey(display, "keyup Up");
+            Console.WriteLine("window (1280x720, Xvfb, no vsync, 1800 frames from the objective on):");
+            foreach (var line in output.Result.Split('\n'))
+            {
+                if (line.StartsWith("frame", StringComparison.Ordinal) || line.StartsWith("cpu", StringComparison.Ordinal))
+                {
+                    Console.WriteLine("  " + line.Trim());
+                }
+            }
+        }
+        finally
+        {
+            xvfb.Kill();
+            foreach (var f in Directory.GetFiles(Path.GetDirectoryName(save)!, Path.GetFileName(save) + "*"))
+            {
+                File.Delete(f);
+            }
+        }
+    }
+
+    private static void XKey(string display, string args)
+    {
+        var psi = new ProcessStartInfo("xdotool", args) { RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        p.WaitForExit(5000);
+    }
+
+    private static bool OnPath(string exe) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, exe)));
+
+    private static string? FindDesktop()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Airtime.slnx")))
+            {
+                foreach (var config in new[] { "Release", "Debug" })
+                {
+                    string dll = Path.Combine(dir.FullName, "src", "Airtime.Desktop", "bin", config, "net10.0", "airtime.dll");
+                    if (File.Exists(dll))
+                    {
+                        return dll;
+                    }
+                }
+
+                return null;
+            }
+        }
+
+        return null;
+    }
+}

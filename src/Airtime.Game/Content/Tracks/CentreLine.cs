@@ -69,10 +69,21 @@ public readonly struct RoadSample
 /// <summary>The sampled centre line of a track description: the shape the builder sweeps the road along and the bot follows.</summary>
 public sealed class CentreLine
 {
-    private const float MaxStep = 2f;
+    // Flat straight road needs few samples; ramps, landings and slopes bend in pitch and need many.
+    private static float StepOf(PieceKind kind) => kind switch
+    {
+        PieceKind.Straight or PieceKind.Bridge or PieceKind.Finish => 5f,
+        PieceKind.Curve => 3f,
+        PieceKind.Gap => 4f,
+        _ => 2f,
+    };
+
     private const float MaxTurnStep = 2.5f * MathUtil.Deg2Rad;
     private const float LaneBlend = 30f;
     private const float WidthBlend = 12f;
+
+    /// <summary>Distance from the start of the road to the spawn point, which sits at the template's origin.</summary>
+    public const float SpawnAt = 12f;
 
     private readonly RoadSample[] _samples;
     private readonly float[] _pieceStart;
@@ -82,7 +93,7 @@ public sealed class CentreLine
         Track = track;
         var list = new List<RoadSample>(1024);
         _pieceStart = new float[track.Pieces.Count + 1];
-        var pos = Vector3.Zero;
+        var pos = new Vector3(0f, 0f, SpawnAt);
         float heading = 0f;
         float s = 0f;
         float prevLane = track.Pieces.Count > 0 ? track.Pieces[0].Lane : 0f;
@@ -93,50 +104,31 @@ public sealed class CentreLine
             var piece = track.Pieces[i];
             _pieceStart[i] = s;
             float turn = piece.Kind == PieceKind.Curve ? piece.Turn * MathUtil.Deg2Rad : 0f;
-            int n = Math.Max(1, (int)MathF.Ceiling(MathF.Max(piece.Length / MaxStep, MathF.Abs(turn) / MaxTurnStep)));
+            int n = Math.Max(1, (int)MathF.Ceiling(MathF.Max(piece.Length / StepOf(piece.Kind), MathF.Abs(turn) / MaxTurnStep)));
             float ds = piece.Length / n;
             float slopeMax = piece.Kind == PieceKind.Slope ? SlopePeak(piece.Length, piece.Rise) : 0f;
             float startY = pos.Y;
 
-            // The first sample of a piece repeats the last of the one before, so the road is continuous and gaps have ends.
-            for (int k = 0; k <= n; k++)
+            // Each piece adds its samples after its start; the start is the previous piece's last sample.
+            // A sample's Surface says whether the stretch that ends at it is road (false across gaps).
+            for (int k = i == 0 ? 0 : 1; k <= n; k++)
             {
                 if (k > 0)
                 {
                     float uMid = (k - 0.5f) / n;
-                    float hMid = heading + (turn * ((k - 0.5f) / n)) - (turn * 0f);
-                    float pMid = PitchAt(piece, uMid, slopeMax);
+                    float hMid = heading + (turn * uMid);
                     var flat = new Vector3(MathF.Sin(hMid), 0f, -MathF.Cos(hMid));
                     pos += flat * ds;
                     pos.Y = piece.Kind == PieceKind.Gap
                         ? startY + (piece.Rise * k / n)
-                        : pos.Y + (MathF.Tan(pMid) * ds);
+                        : pos.Y + (MathF.Tan(PitchAt(piece, uMid, slopeMax)) * ds);
                 }
 
                 float u = (float)k / n;
-                float h = heading + (turn * u);
                 float local = u * piece.Length;
                 float lane = Blend(prevLane, piece.Lane, local, MathF.Min(LaneBlend, piece.Length * 0.6f));
                 float width = Blend(prevWidth, piece.Width, local, MathF.Min(WidthBlend, piece.Length * 0.5f));
-                bool surface = piece.Kind != PieceKind.Gap || k == 0 || k == n;
-                if (piece.Kind == PieceKind.Gap && (k == 0 || k == n))
-                {
-                    // Gap ends belong to the ramp and the landing; mark them flying so road building stops there.
-                    surface = false;
-                }
-
-                if (k == 0 && list.Count > 0)
-                {
-                    // Replace the previous piece's end sample so each position is listed once.
-                    list.RemoveAt(list.Count - 1);
-                    var prev = track.Pieces[i - 1];
-                    if (prev.Kind == PieceKind.Gap || piece.Kind == PieceKind.Gap)
-                    {
-                        surface = false;
-                    }
-                }
-
-                list.Add(new RoadSample(s + local, pos, h, PitchAt(piece, u, slopeMax), BankAt(piece, u), width, lane, surface, i));
+                list.Add(new RoadSample(s + local, pos, heading + (turn * u), PitchAt(piece, u, slopeMax), BankAt(piece, u), width, lane, piece.Kind != PieceKind.Gap, i));
             }
 
             heading += turn;
@@ -205,8 +197,8 @@ public sealed class CentreLine
             a.Bank + ((b.Bank - a.Bank) * t),
             a.Width + ((b.Width - a.Width) * t),
             a.Lane + ((b.Lane - a.Lane) * t),
-            a.Surface && b.Surface,
-            a.Piece);
+            b.Surface,
+            b.Piece);
     }
 
     /// <summary>Index of the last sample at or before a distance.</summary>

@@ -1,0 +1,187 @@
+using System.Numerics;
+using Airtime.Game.Level;
+using Airtime.Game.Stunts;
+using Airtime.Platform.Engine;
+using Airtime.Platform.Rendering;
+using Airtime.Platform.Vehicles;
+
+namespace Airtime.Game.Content.Cars;
+
+/// <summary>
+/// Builds a car template from its catalogue entry. Children by position: 0 and 1 are the stunt camera's chase points,
+/// 2 the marker hidden at the finish, 3 the NOS flame, 4 the exhaust puffs, 5 the body; the four wheels follow.
+/// The car carries a rigid body, its body collider, a disabled vehicle controller and the tyre-grip assist.
+/// </summary>
+public static class CarBuilder
+{
+    private static readonly Material Body = new() { Name = "CarBody", Color = Color.White };
+    private static readonly Material Glass = new() { Name = "CarGlass", Color = Color.FromHex(0x1A2633), Emission = Color.FromHex(0x05080C) };
+    private static readonly Material Lamps = new() { Name = "CarLamps", Color = Color.White, Emission = Color.FromHex(0xB0A080) };
+    private static readonly Material Tyre = new() { Name = "Tyre", Color = Color.FromHex(0x1E1E22) };
+    private static readonly Material Flame = new() { Name = "NosFlame", Color = Color.FromHex(0x5CE1FF), Emission = Color.FromHex(0x40C8FF), Unlit = true };
+    private static readonly Material Smoke = new() { Name = "Exhaust", Color = new Color(0.78f, 0.78f, 0.8f, 0.75f), Unlit = true };
+    private static readonly Material Marker = new() { Name = "Marker", Color = Color.FromHex(0xFFD23F), Emission = Color.FromHex(0x806010), Unlit = true };
+
+    private static readonly Color Trim = Color.FromHex(0x23262E);
+    private static readonly Color HeadLamp = Color.FromHex(0xFFF6D8);
+    private static readonly Color TailLamp = Color.FromHex(0xFF3030);
+
+    public static SceneObject Build(CarInfo car)
+    {
+        var look = car.Look;
+        var spec = car.Spec;
+        var root = new SceneObject("PlayerCar" + car.Number) { Tag = Tags.Player };
+
+        var front = root.AddChild("ChasePointFront");
+        front.LocalPosition = new Vector3(0f, 0.6f, -0.8f);
+        var rear = root.AddChild("ChasePointRear");
+        rear.LocalPosition = new Vector3(0f, 0.8f, 1.6f);
+        rear.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.75f);
+
+        var marker = root.AddChild("Marker");
+        marker.LocalPosition = new Vector3(0f, look.Roof + 1.6f, 0f);
+        Renderer(marker, MarkerMesh.Value, Marker, shadows: false);
+
+        var nos = root.AddChild("NosFlame");
+        nos.SetActive(false);
+        var gas = root.AddChild("Exhaust");
+        gas.SetActive(false);
+        foreach (float side in Exhausts(look))
+        {
+            var pipe = new Vector3(side, look.Floor + 0.22f, (look.Length * 0.5f) + 0.05f);
+            var flame = nos.AddChild("Flame");
+            flame.LocalPosition = pipe;
+            Renderer(flame, FlameMesh.Value, Flame, shadows: false);
+            var puff = gas.AddChild("Puff");
+            puff.LocalPosition = pipe + new Vector3(0f, 0.05f, 0.3f);
+            Renderer(puff, PuffMesh.Value, Smoke, shadows: false);
+        }
+
+        var body = root.AddChild("Body");
+        var (shell, glass, lamps) = CarBodies.Build(look);
+        Renderer(body, shell, Body, shadows: true, name: "Shell");
+        Renderer(body, glass, Glass, shadows: false, name: "Glass");
+        Renderer(body, lamps, Lamps, shadows: false, name: "Lamps");
+
+        var rim = new Material { Name = "Rim" + car.Number, Color = Color.FromHex(look.Rim) };
+        var controller = VehicleBuilder.AddDrivetrain(root, spec, Tyre, rim);
+        var rimMesh = RimMesh(spec, look.Spokes);
+        foreach (var wheel in controller.WheelObjects)
+        {
+            var hub = wheel?.FindChild("Rim")?.GetComponent<MeshRenderer>();
+            if (hub != null)
+            {
+                hub.Mesh = rimMesh;
+            }
+        }
+
+        // Off until the level spawns it; in a run the player's input comes from the on-screen controls.
+        controller.Enabled = false;
+        controller.ReadDeviceInput = false;
+        controller.NosAmount = spec.NosCapacity;
+
+        // The level manager switches the assist on when the countdown is over.
+        root.AddComponent<HandleTyreGrip>().Enabled = false;
+        return root;
+    }
+
+    private static float[] Exhausts(CarLook look) => look.Body switch
+    {
+        BodyStyle.Muscle or BodyStyle.Gt or BodyStyle.Hyper or BodyStyle.Sports or BodyStyle.Wedge => new[] { -0.35f, 0.35f },
+        _ => new[] { (look.Width * 0.5f) - 0.45f },
+    };
+
+    private static readonly Dictionary<(float, float, int), Mesh> Rims = new();
+
+    /// <summary>A rim disc proud of each side of the tyre, with the car's number of spokes (a solid dish for none).</summary>
+    private static Mesh RimMesh(CarSpec spec, int spokes)
+    {
+        var key = (spec.WheelRadius, spec.WheelWidth, spokes);
+        lock (Rims)
+        {
+            if (Rims.TryGetValue(key, out var mesh))
+            {
+                return mesh;
+            }
+
+            var b = new MeshBuilder();
+            float rr = spec.WheelRadius * 0.64f;
+            float half = (spec.WheelWidth * 0.5f) + 0.01f;
+            for (int side = -1; side <= 1; side += 2)
+            {
+                b.Cylinder(new Vector3(side * half, 0, 0), rr, 0.02f, 12, Color.White.Scale(0.55f));
+                b.Cylinder(new Vector3(side * (half + 0.02f), 0, 0), rr * 0.22f, 0.04f, 8);
+                int n = Math.Max(spokes, 0);
+                for (int s = 0; s < n; s++)
+                {
+                    float a = MathF.Tau * s / n;
+                    b.Transform = Matrix4x4.CreateRotationX(a) * Matrix4x4.CreateTranslation(side * (half + 0.015f), 0, 0);
+                    b.Box(new Vector3(0, rr * 0.55f, 0), new Vector3(0.025f, rr * 0.9f, n > 8 ? 0.035f : 0.07f));
+                }
+
+                b.Transform = Matrix4x4.Identity;
+                if (n == 0)
+                {
+                    b.Cylinder(new Vector3(side * (half + 0.01f), 0, 0), rr * 0.9f, 0.03f, 12);
+                }
+            }
+
+            mesh = b.Build("Rim" + spokes);
+            Rims[key] = mesh;
+            return mesh;
+        }
+    }
+
+    private static readonly Lazy<Mesh> MarkerMesh = new(() =>
+    {
+        var b = new MeshBuilder();
+        var top = new Vector3(0, 0.35f, 0);
+        var bottom = new Vector3(0, -0.35f, 0);
+        for (int i = 0; i < 4; i++)
+        {
+            float a0 = MathF.Tau * i / 4f;
+            float a1 = MathF.Tau * (i + 1) / 4f;
+            var p0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * 0.25f;
+            var p1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * 0.25f;
+            b.Triangle(top, p1, p0);
+            b.Triangle(bottom, p0, p1);
+        }
+
+        return b.Build("Marker");
+    });
+
+    private static readonly Lazy<Mesh> FlameMesh = new(() =>
+    {
+        var b = new MeshBuilder();
+        var tip = new Vector3(0, 0, 1.3f);
+        for (int i = 0; i < 6; i++)
+        {
+            float a0 = MathF.Tau * i / 6f;
+            float a1 = MathF.Tau * (i + 1) / 6f;
+            var p0 = new Vector3(MathF.Cos(a0), MathF.Sin(a0), 0) * 0.16f;
+            var p1 = new Vector3(MathF.Cos(a1), MathF.Sin(a1), 0) * 0.16f;
+            b.Triangle(p0, p1, tip);
+            b.Triangle(p1, p0, Vector3.Zero);
+        }
+
+        return b.Build("Flame");
+    });
+
+    private static readonly Lazy<Mesh> PuffMesh = new(() =>
+    {
+        var b = new MeshBuilder();
+        b.Box(Vector3.Zero, new Vector3(0.18f));
+        b.Box(new Vector3(0.05f, 0.1f, 0.3f), new Vector3(0.26f));
+        b.Box(new Vector3(-0.04f, 0.22f, 0.65f), new Vector3(0.34f));
+        return b.Build("Puff");
+    });
+
+    private static void Renderer(SceneObject obj, Mesh mesh, Material material, bool shadows, string? name = null)
+    {
+        var target = name == null ? obj : obj.AddChild(name);
+        var r = target.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        r.CastShadows = shadows;
+    }
+}

@@ -1,3 +1,4 @@
+using Airtime.Game.Stunts;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
 using Airtime.Platform.Vehicles;
@@ -16,6 +17,9 @@ internal static class CarPhysics
         // Off until the level spawns it; the player's input comes from the on-screen controls, not the device.
         controller.Enabled = false;
         controller.ReadDeviceInput = false;
+
+        // The grip assist comes on with the driving controls.
+        car.AddComponent<HandleTyreGrip>().Enabled = false;
         VehicleBuilder.AddBodyMesh(car, spec, paint, glass, lights, Trim);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Airtime.Platform.Engine;
+using Airtime.Game.Stunts;
 using Airtime.Platform.Cameras;
 using Airtime.Platform.Physics;
 using Airtime.Platform.Vehicles;
@@ -22,6 +23,11 @@ internal static class CarParts
 
     public static void SetGrip(SceneObject car, bool on)
     {
+        var grip = car.GetComponent<HandleTyreGrip>();
+        if (grip != null)
+        {
+            grip.Enabled = on;
+        }
     }
 
     public static void SetKinematic(SceneObject car, bool on)

@@ -23,10 +23,14 @@ public sealed class LevelRunTimelineTests
         Assert.InRange(spawned - built, 0.1, 0.1 + (1.5 / 60));
         Assert.True(lm.Mycounter.ActiveSelf);
         Assert.False(lm.controls.ActiveSelf);
+        var grip = lm.MainPlayer!.GetComponent<Airtime.Game.Stunts.HandleTyreGrip>()!;
+        Assert.True(lm.MainPlayer.GetComponent<Airtime.Platform.Vehicles.VehicleController>()!.Enabled);
+        Assert.False(grip.Enabled);
 
         Assert.True(run.Host.RunUntil(() => lm.controls.ActiveSelf, 10f));
         Assert.InRange(run.Clock.Time - spawned, 6.0, 6.0 + (1.5 / 60));
         Assert.True(lm.Mycounter.ActiveSelf);
+        Assert.True(grip.Enabled);
 
         Assert.True(run.Host.RunUntil(() => !lm.Mycounter.ActiveSelf, 10f));
         Assert.InRange(run.Clock.Time - spawned, 8.0, 8.0 + (1.5 / 60));

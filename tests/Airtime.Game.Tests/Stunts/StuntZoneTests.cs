@@ -47,6 +47,31 @@ public sealed class StuntZoneTests
     }
 
     [Fact]
+    public void The_grip_assist_goes_off_in_the_air_and_a_pending_GripOff_outlasts_a_SlopEnd()
+    {
+        var run = new GameplayHost();
+        run.StartDriving();
+        var grip = run.Car.GetComponent<HandleTyreGrip>()!;
+        Assert.True(grip.Enabled);
+
+        run.MoveCar(OverTheGap);
+        Assert.False(grip.Enabled);
+        run.MoveCar(PastTheGap);
+        Assert.True(grip.Enabled);
+
+        run.MoveCarInto("SlopeGripEnd");
+        Assert.False(grip.Enabled);
+        Assert.True(run.Host.RunFor(2f));
+        Assert.True(grip.Enabled);
+
+        run.MoveCar(PastTheGap);
+        run.MoveCarInto("SlopeGripEnd");
+        Assert.False(grip.Enabled);
+        run.MoveCarInto("SlopeGrip");
+        Assert.True(grip.Enabled);
+    }
+
+    [Fact]
     public void Pausing_in_a_stunt_resumes_at_full_speed()
     {
         var run = new GameplayHost();

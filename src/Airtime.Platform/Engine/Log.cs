@@ -82,9 +82,10 @@ public sealed class CaptureLogSink : ILogSink
 }
 
 /// <summary>Appends timestamped lines to a log file, flushed per line so a crash keeps them.</summary>
+/// <remarks>Each line is written in one go at the file's current end, so two copies of the game can share the file.</remarks>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
+    private readonly FileStream _stream;
 
     public FileLogSink(string path)
     {
@@ -95,15 +96,21 @@ public sealed class FileLogSink : ILogSink, IDisposable
             Directory.CreateDirectory(dir);
         }
 
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        _stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
     }
 
     public string Path { get; }
 
     public void Write(in LogEntry entry)
     {
-        _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {(entry.Level == LogLevel.Error ? "ERROR" : "INFO ")} {entry.Message}");
+        string line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {(entry.Level == LogLevel.Error ? "ERROR" : "INFO ")} {entry.Message}\n";
+        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(line);
+
+        // Another copy may have appended since our last line: move to the end first.
+        _stream.Seek(0, SeekOrigin.End);
+        _stream.Write(bytes, 0, bytes.Length);
+        _stream.Flush();
     }
 
-    public void Dispose() => _writer.Dispose();
+    public void Dispose() => _stream.Dispose();
 }

@@ -20,6 +20,7 @@ public static class GameBuild
         new(MainMenuScene, PlaceholderScenes.MainMenu),
         new(LevelSelectionScene, PlaceholderScenes.LevelSelection),
         new(GameplayScene, Scenes.GameplayScene.Build),
+        new(SandboxScene, Scenes.SandboxScene.Build),
     };
 
     public static IEnumerable<string> SceneNames => BuildList.Select(s => s.Name);

@@ -116,6 +116,72 @@ public sealed class MeshBuilder
         };
     }
 
+    /// <summary>A convex profile in the Z–Y plane (points as (z, y), in order around it) extruded across X, centred on x = 0.</summary>
+    /// <remarks>Ramps, hills and landing decks are prisms; <paramref name="capColor"/> paints the two side faces.</remarks>
+    public MeshBuilder Prism(ReadOnlySpan<Vector2> profile, float width, Color? color = null, Color? capColor = null)
+    {
+        int n = profile.Length;
+        if (n < 3)
+        {
+            return this;
+        }
+
+        float hx = width * 0.5f;
+        var centre = Vector2.Zero;
+        foreach (var p in profile)
+        {
+            centre += p;
+        }
+
+        centre /= n;
+        for (int i = 0; i < n; i++)
+        {
+            var a = profile[i];
+            var b = profile[(i + 1) % n];
+            var edge = b - a;
+            var outward2 = new Vector2(edge.Y, -edge.X);
+            if (Vector2.Dot(outward2, ((a + b) * 0.5f) - centre) < 0)
+            {
+                outward2 = -outward2;
+            }
+
+            var outward = new Vector3(0, outward2.Y, outward2.X);
+            Facing(new Vector3(-hx, a.Y, a.X), new Vector3(hx, a.Y, a.X), new Vector3(hx, b.Y, b.X), new Vector3(-hx, b.Y, b.X), outward, color);
+        }
+
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var outward = new Vector3(side, 0, 0);
+            var first = new Vector3(side * hx, profile[0].Y, profile[0].X);
+            for (int i = 1; i < n - 1; i++)
+            {
+                FacingTriangle(first, new Vector3(side * hx, profile[i].Y, profile[i].X), new Vector3(side * hx, profile[i + 1].Y, profile[i + 1].X), outward, capColor ?? color);
+            }
+        }
+
+        return this;
+    }
+
+    /// <summary>The corner points of <see cref="Prism"/>, for a matching convex collider.</summary>
+    public static Vector3[] PrismPoints(ReadOnlySpan<Vector2> profile, float width)
+    {
+        var pts = new Vector3[profile.Length * 2];
+        for (int i = 0; i < profile.Length; i++)
+        {
+            pts[2 * i] = new Vector3(-width * 0.5f, profile[i].Y, profile[i].X);
+            pts[(2 * i) + 1] = new Vector3(width * 0.5f, profile[i].Y, profile[i].X);
+        }
+
+        return pts;
+    }
+
+    /// <summary>A quad wound to face along a direction, whatever order its corners come in.</summary>
+    public MeshBuilder Facing(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward, Color? color = null) =>
+        FacingTriangle(a, b, c, outward, color).FacingTriangle(a, c, d, outward, color);
+
+    public MeshBuilder FacingTriangle(Vector3 a, Vector3 b, Vector3 c, Vector3 outward, Color? color = null) =>
+        Vector3.Dot(Vector3.Cross(b - a, c - a), outward) >= 0 ? Triangle(a, b, c, color) : Triangle(a, c, b, color);
+
     /// <summary>A cylinder along the X axis (a wheel), centred on a point, with flat ends.</summary>
     public MeshBuilder Cylinder(Vector3 center, float radius, float length, int segments, Color? sideColor = null, Color? capColor = null)
     {

@@ -41,7 +41,7 @@ public sealed record CarSpec
     public float RearAxleZ { get; init; } = 1.3f;
 
     /// <summary>Distance between the left and right wheel centres.</summary>
-    public float TrackWidth { get; init; } = 1.6f;
+    public float TrackWidth { get; init; } = 1.66f;
 
     /// <summary>Height of the suspension top (wheel centre at full compression) above the centre of mass.</summary>
     public float WheelMountY { get; init; }

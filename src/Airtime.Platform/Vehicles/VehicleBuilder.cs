@@ -107,42 +107,53 @@ public static class VehicleBuilder
         }
     }
 
+    private static readonly Material DefaultTailLights = new()
+    {
+        Name = "TailLights",
+        Color = Color.FromHex(0xD0202A),
+        Emission = Color.FromHex(0x801010),
+    };
+
     /// <summary>A simple low-poly hatchback body for a spec: lower body, tapered cabin, windows, lights.</summary>
-    public static SceneObject AddBodyMesh(SceneObject car, CarSpec spec, Material paint, Material glass, Material lights, Material trim)
+    /// <remarks>The body is a little narrower than the wheel track and sits above the wheel centres, so the wheels show.</remarks>
+    public static SceneObject AddBodyMesh(SceneObject car, CarSpec spec, Material paint, Material glass, Material lights, Material trim,
+        Material? tailLights = null)
     {
         var body = car.AddChild("Body");
-        float w = spec.BodySize.X * 0.5f;
+        float w = MathF.Min(spec.BodySize.X * 0.5f, (spec.TrackWidth * 0.5f) + (spec.WheelWidth * 0.2f));
         float len = spec.BodySize.Z * 0.5f;
-        float y0 = spec.BodyCenter.Y - (spec.BodySize.Y * 0.5f) - 0.12f;
-        float y1 = y0 + 0.62f;
+        float rest = spec.SuspensionTravel - (spec.Mass * 9.81f / VehicleController.WheelCount / spec.SpringRate);
+        float wheelCentre = spec.WheelMountY - rest;
+        float y0 = wheelCentre - (spec.WheelRadius * 0.1f);
+        float y1 = y0 + 0.55f;
         float y2 = spec.BodyCenter.Y + (spec.BodySize.Y * 0.5f);
 
         var shell = new MeshBuilder();
 
-        // Lower body: nose and tail tapered a little, the bonnet sloping to the front.
+        // Lower body: nose and tail cut under, the bonnet sloping down to the front.
         Span<Vector3> lower = stackalloc Vector3[8];
-        lower[0] = new Vector3(-w * 0.95f, y0, -len + 0.3f);
-        lower[1] = new Vector3(w * 0.95f, y0, -len + 0.3f);
-        lower[2] = new Vector3(-w * 0.92f, y1 - 0.12f, -len);
-        lower[3] = new Vector3(w * 0.92f, y1 - 0.12f, -len);
-        lower[4] = new Vector3(-w, y0, len - 0.3f);
-        lower[5] = new Vector3(w, y0, len - 0.3f);
+        lower[0] = new Vector3(-w * 0.95f, y0 + 0.08f, -len + 0.3f);
+        lower[1] = new Vector3(w * 0.95f, y0 + 0.08f, -len + 0.3f);
+        lower[2] = new Vector3(-w * 0.92f, y1 - 0.14f, -len);
+        lower[3] = new Vector3(w * 0.92f, y1 - 0.14f, -len);
+        lower[4] = new Vector3(-w, y0 + 0.05f, len - 0.25f);
+        lower[5] = new Vector3(w, y0 + 0.05f, len - 0.25f);
         lower[6] = new Vector3(-w, y1, len);
         lower[7] = new Vector3(w, y1, len);
         shell.Hexahedron(lower);
 
         // Cabin: narrower roof, raked screen at the front, steep hatch at the back.
         Span<Vector3> cabin = stackalloc Vector3[8];
-        float cf = -len * 0.32f;
-        float cr = len * 0.78f;
+        float cf = -len * 0.3f;
+        float cr = len * 0.8f;
         cabin[0] = new Vector3(-w * 0.9f, y1 - 0.02f, cf);
         cabin[1] = new Vector3(w * 0.9f, y1 - 0.02f, cf);
-        cabin[2] = new Vector3(-w * 0.72f, y2, cf + 0.75f);
-        cabin[3] = new Vector3(w * 0.72f, y2, cf + 0.75f);
+        cabin[2] = new Vector3(-w * 0.72f, y2, cf + 0.8f);
+        cabin[3] = new Vector3(w * 0.72f, y2, cf + 0.8f);
         cabin[4] = new Vector3(-w * 0.92f, y1 - 0.02f, cr);
         cabin[5] = new Vector3(w * 0.92f, y1 - 0.02f, cr);
-        cabin[6] = new Vector3(-w * 0.74f, y2, cr - 0.3f);
-        cabin[7] = new Vector3(w * 0.74f, y2, cr - 0.3f);
+        cabin[6] = new Vector3(-w * 0.74f, y2, cr - 0.35f);
+        cabin[7] = new Vector3(w * 0.74f, y2, cr - 0.35f);
         shell.Hexahedron(cabin);
         Part(body, "Shell", shell.Build("CarShell"), paint);
 
@@ -154,18 +165,27 @@ public static class VehicleBuilder
         Inset(win, cabin[0], cabin[4], cabin[6], cabin[2], 0.84f, 0.02f);
         Part(body, "Windows", win.Build("CarWindows"), glass);
 
-        var lamp = new MeshBuilder();
+        var head = new MeshBuilder();
+        var tail = new MeshBuilder();
         for (int side = -1; side <= 1; side += 2)
         {
-            lamp.Box(new Vector3(side * w * 0.62f, y1 - 0.24f, -len - 0.01f), new Vector3(0.42f, 0.14f, 0.04f));
+            head.Box(new Vector3(side * w * 0.62f, y1 - 0.26f, -len - 0.01f), new Vector3(0.42f, 0.14f, 0.04f));
+            tail.Box(new Vector3(side * w * 0.7f, y1 - 0.16f, len + 0.01f), new Vector3(0.38f, 0.14f, 0.04f));
         }
 
-        Part(body, "Lights", lamp.Build("CarLights"), lights);
+        Part(body, "Lights", head.Build("CarLights"), lights);
+        Part(body, "TailLights", tail.Build("CarTailLights"), tailLights ?? DefaultTailLights);
 
+        // Dark bumpers and sills ground the body visually; a small lip on the roof.
         var dark = new MeshBuilder();
-        dark.Box(new Vector3(0, y0 + 0.08f, -len - 0.02f), new Vector3(w * 1.7f, 0.16f, 0.08f));
-        dark.Box(new Vector3(0, y0 + 0.08f, len + 0.02f), new Vector3(w * 1.8f, 0.16f, 0.08f));
-        dark.Box(new Vector3(0, y2 + 0.05f, cr - 0.25f), new Vector3(w * 1.5f, 0.06f, 0.35f));
+        dark.Box(new Vector3(0, y0 + 0.12f, -len + 0.1f), new Vector3(w * 1.7f, 0.14f, 0.22f));
+        dark.Box(new Vector3(0, y0 + 0.12f, len - 0.08f), new Vector3(w * 1.8f, 0.14f, 0.2f));
+        foreach (int side in new[] { -1, 1 })
+        {
+            dark.Box(new Vector3(side * w * 0.99f, y0 + 0.08f, 0), new Vector3(0.06f, 0.12f, len * 1.1f));
+        }
+
+        dark.Box(new Vector3(0, y2 + 0.03f, cr - 0.33f), new Vector3(w * 1.4f, 0.05f, 0.25f));
         Part(body, "Trim", dark.Build("CarTrim"), trim);
         return body;
     }

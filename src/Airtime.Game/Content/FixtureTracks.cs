@@ -168,8 +168,15 @@ public static class FixtureTracks
 
         var lip = start + (along * length);
 
-        // A solid block under the ramp so it reads as a built structure.
-        Visual(root, name + "Base", new Vector3(0, (lip.Y / 2f) - 1f, (z + lip.Z) / 2f), Quaternion.Identity, new Vector3(RoadWidth - 0.5f, lip.Y, MathF.Abs(lip.Z - z) * 0.9f), Pillar);
+        // Posts under the raised half, so the ramp reads as a built structure.
+        for (int i = 2; i <= 4; i++)
+        {
+            var top = start + (along * (length * i / 4.5f));
+            float h = top.Y - 0.8f - FailHeight;
+            var post = Visual(root, name + "Post", new Vector3(0, top.Y - 0.8f - (h / 2f), top.Z), Quaternion.Identity, new Vector3(2.2f, h, 2.2f), Pillar);
+            post.GetComponent<MeshRenderer>()!.Mesh = Shapes.Cylinder;
+        }
+
         return lip.Z;
     }
 
@@ -303,7 +310,7 @@ public static class FixtureTracks
 
         var cam = root.AddChild("Finishcam");
         // Beside the run-out, where the car slides to a stop after the line.
-        cam.LocalPosition = new Vector3(20f, 8f, z - 75f);
+        cam.LocalPosition = new Vector3(13f, 5f, z - 62f);
         cam.LookAt(new Vector3(0, 0f, z - 35f));
         var c = cam.AddComponent<Camera>();
         c.Depth = 5f;

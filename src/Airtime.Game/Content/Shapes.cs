@@ -6,8 +6,8 @@ namespace Airtime.Game.Content;
 /// <summary>Flat-shaded unit meshes for the fixture tracks and car; scale them with the object.</summary>
 internal static class Shapes
 {
-    private static readonly Lazy<Mesh> UnitBox = new(MakeBox);
-    private static readonly Lazy<Mesh> UnitCylinder = new(() => MakeCylinder(14));
+    private static readonly Lazy<Mesh> UnitBox = new(() => new MeshBuilder().Box(Vector3.Zero, Vector3.One).Build("Box"));
+    private static readonly Lazy<Mesh> UnitCylinder = new(MakeCylinder);
     private static readonly Lazy<Mesh> UnitCone = new(() => MakeCone(10));
 
     /// <summary>A 1×1×1 box centred on the origin.</summary>
@@ -19,75 +19,16 @@ internal static class Shapes
     /// <summary>A cone of base diameter 1 at y=0 with its tip at y=1.</summary>
     public static Mesh Cone => UnitCone.Value;
 
-    private static Mesh MakeBox()
+    private static Mesh MakeCylinder()
     {
-        var p = new List<Vector3>();
-        var n = new List<Vector3>();
-        var idx = new List<int>();
-        void Face(Vector3 normal, Vector3 u, Vector3 v)
-        {
-            int b = p.Count;
-            var c = normal * 0.5f;
-            p.Add(c - (u * 0.5f) - (v * 0.5f));
-            p.Add(c + (u * 0.5f) - (v * 0.5f));
-            p.Add(c + (u * 0.5f) + (v * 0.5f));
-            p.Add(c - (u * 0.5f) + (v * 0.5f));
-            for (int i = 0; i < 4; i++)
-            {
-                n.Add(normal);
-            }
-
-            idx.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
-        }
-
-        // u × v = normal, so the faces wind counter-clockwise seen from outside.
-        Face(Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
-        Face(-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
-        Face(Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ);
-        Face(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
-        Face(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
-        Face(-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY);
-        return new Mesh("Box", p.ToArray(), n.ToArray(), idx.ToArray());
-    }
-
-    private static Mesh MakeCylinder(int sides)
-    {
-        var p = new List<Vector3>();
-        var n = new List<Vector3>();
-        var idx = new List<int>();
-        for (int i = 0; i < sides; i++)
-        {
-            float a0 = MathF.Tau * i / sides;
-            float a1 = MathF.Tau * (i + 1) / sides;
-            var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * 0.5f;
-            var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * 0.5f;
-            var mid = Vector3.Normalize(d0 + d1);
-            var top = new Vector3(0, 0.5f, 0);
-
-            int b = p.Count;
-            p.AddRange(new[] { d0 - top, d1 - top, d1 + top, d0 + top });
-            n.AddRange(new[] { mid, mid, mid, mid });
-            idx.AddRange(new[] { b, b + 2, b + 1, b, b + 3, b + 2 });
-
-            b = p.Count;
-            p.AddRange(new[] { top, d1 + top, d0 + top });
-            n.AddRange(new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY });
-            idx.AddRange(new[] { b, b + 1, b + 2 });
-
-            b = p.Count;
-            p.AddRange(new[] { -top, d0 - top, d1 - top });
-            n.AddRange(new[] { -Vector3.UnitY, -Vector3.UnitY, -Vector3.UnitY });
-            idx.AddRange(new[] { b, b + 1, b + 2 });
-        }
-
-        return new Mesh("Cylinder", p.ToArray(), n.ToArray(), idx.ToArray());
+        // The builder's cylinder runs along X; stand it up.
+        var b = new MeshBuilder { Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2f) };
+        return b.Cylinder(Vector3.Zero, 0.5f, 1f, 14).Build("Cylinder");
     }
 
     private static Mesh MakeCone(int sides)
     {
-        var p = new List<Vector3>();
-        var n = new List<Vector3>();
-        var idx = new List<int>();
+        var b = new MeshBuilder();
         var tip = new Vector3(0, 1, 0);
         for (int i = 0; i < sides; i++)
         {
@@ -95,18 +36,10 @@ internal static class Shapes
             float a1 = MathF.Tau * (i + 1) / sides;
             var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * 0.5f;
             var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * 0.5f;
-            var normal = Vector3.Normalize(Vector3.Cross(tip - d0, d1 - d0));
-            if (Vector3.Dot(normal, d0 + d1) < 0)
-            {
-                normal = -normal;
-            }
-
-            int b = p.Count;
-            p.AddRange(new[] { d0, d1, tip });
-            n.AddRange(new[] { normal, normal, normal });
-            idx.AddRange(new[] { b, b + 2, b + 1 });
+            b.FacingTriangle(d0, d1, tip, d0 + d1);
+            b.FacingTriangle(Vector3.Zero, d0, d1, -Vector3.UnitY);
         }
 
-        return new Mesh("Cone", p.ToArray(), n.ToArray(), idx.ToArray());
+        return b.Build("Cone");
     }
 }

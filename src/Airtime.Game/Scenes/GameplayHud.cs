@@ -263,7 +263,7 @@ internal static class GameplayHud
         UiKit.Text(gift, "GiftTitle", "NEW CAR UNLOCKED! Pick your gift", new Vector2(0, -130), 50f, Color.White, new Vector2(1000, 70));
         for (int i = 0; i < 3; i++)
         {
-            var box = UiKit.Button(gift, "GiftBox" + i, "GIFT", new Vector2((i - 1) * 260, -250), gifting, nameof(Giftingmanag.GetGift), size: new Vector2(200, 130), color: i == 1 ? Danger : Nos);
+            var box = UiKit.Button(gift, "GiftBox" + i, "GIFT", new Vector2((i - 1) * 260, -250), gifting, nameof(Giftingmanag.GetGift), size: new Vector2(200, 130), color: i == 1 ? Danger : Nos, shortcut: i == 1 ? Key.Enter : Key.None);
             gifting.btns.Add(box.Object);
         }
 

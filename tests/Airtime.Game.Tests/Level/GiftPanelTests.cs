@@ -24,4 +24,21 @@ public sealed class GiftPanelTests
         Assert.False(run.Manager.GiftPanel.ActiveSelf);
         Assert.True(run.Manager.SuccessPanel.ActiveSelf);
     }
+
+    [Fact]
+    public void Enter_takes_a_gift_then_continues_then_goes_to_the_next_level()
+    {
+        var run = new GameplayHost(s => s.SetInt(SaveKeys.Gifts, 2));
+        run.StartDriving();
+        run.Manager.Success();
+        var gifts = run.Manager.GiftPanel.GetComponent<Giftingmanag>()!;
+
+        run.Host.TapKey(Airtime.Platform.Engine.Key.Enter);
+        Assert.True(gifts.cross.ActiveSelf);
+        run.Host.TapKey(Airtime.Platform.Engine.Key.Enter);
+        Assert.True(run.Manager.SuccessPanel.ActiveSelf);
+        run.Host.TapKey(Airtime.Platform.Engine.Key.Enter);
+        run.Settle();
+        Assert.Equal(1, GameState.CurrentLevel(run.Store, Modes.Sunny));
+    }
 }

@@ -22,9 +22,15 @@ public sealed class PhysicsBench : IBenchmark
         var world = PhysicsWorld.Of(host.Runtime);
 
         // Warm up over the route (JIT tiers, Jitter's pools and stacks reach their size), then start it again.
-        for (int i = 0; i < 5000; i++)
+        long warm = Stopwatch.GetTimestamp();
+        for (int i = 0; i < 5000 || Stopwatch.GetElapsedTime(warm).TotalSeconds < 2.0; i++)
         {
             host.Runtime.RunFrame(0.01f);
+            if (i % 5000 == 4999)
+            {
+                car.Object.SetPositionAndRotation(new Vector3(0, 0.7f, 100f), Quaternion.Identity);
+                car.Body!.Velocity = Vector3.Zero;
+            }
         }
 
         car.Object.SetPositionAndRotation(new Vector3(0, 0.7f, 100f), Quaternion.Identity);

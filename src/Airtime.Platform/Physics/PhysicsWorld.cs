@@ -53,6 +53,27 @@ public sealed class PhysicsWorld : IFixedStepSystem, ITransformListener
             AllowDeactivation = true,
         };
         _rayPre = RayPre;
+        ShrinkPairSet(_world);
+    }
+
+    /// <summary>Starts the broad phase's pair set small; it still grows as pairs appear.</summary>
+    /// <remarks>
+    /// Jitter 2.13 starts the set at 16384 slots and walks every slot in each step's narrow phase: about 45 µs per
+    /// step here with nothing in the world, more than the car and a level together cost. There is no public setting,
+    /// so it is resized through reflection; if the member is missing (another Jitter version) nothing changes.
+    /// </remarks>
+    private static void ShrinkPairSet(World world)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+        try
+        {
+            var pairs = typeof(DynamicTree).GetField("potentialPairs", flags)?.GetValue(world.DynamicTree);
+            pairs?.GetType().GetMethod("Resize", flags, new[] { typeof(int) })?.Invoke(pairs, new object[] { 1024 });
+        }
+        catch (System.Reflection.TargetInvocationException)
+        {
+            // Left at its own size.
+        }
     }
 
     /// <summary>The physics world of a launch, made on first use.</summary>

@@ -104,4 +104,36 @@ public sealed class DrivingControlsTests
         run.Host.TapKey(Key.R);
         Assert.True(System.Numerics.Vector3.Distance(run.Manager.RespawnPoint.Position, run.Car.Position) < 0.1f, $"car at {run.Car.Position}");
     }
+
+    [Fact]
+    public void A_gamepad_confirms_the_objective_pauses_and_drives()
+    {
+        var run = new GameplayHost();
+        var input = run.Host.Input;
+        input.GamepadConnected = true;
+
+        void Tap(GamepadButton b)
+        {
+            input.SetGamepadButton(b, true);
+            run.Host.Step();
+            input.SetGamepadButton(b, false);
+            run.Host.Step();
+        }
+
+        Tap(GamepadButton.South);
+        Assert.NotNull(run.Manager.Openlevel);
+        Assert.True(run.Host.RunUntil(() => run.Manager.controls.ActiveSelf, 7f));
+
+        Tap(GamepadButton.Start);
+        Assert.Equal(0f, run.Clock.TimeScale);
+        Tap(GamepadButton.Start);
+        Assert.Equal(1f, run.Clock.TimeScale);
+
+        var car = run.Car.GetComponent<VehicleController>()!;
+        input.SetGamepadAxis(GamepadAxis.RightTrigger, 1f);
+        input.SetGamepadAxis(GamepadAxis.LeftX, -1f);
+        run.Host.Step(2);
+        Assert.Equal(1f, car.throttle);
+        Assert.Equal(-1f, car.steering);
+    }
 }

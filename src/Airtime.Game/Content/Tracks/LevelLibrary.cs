@@ -1,4 +1,6 @@
 using System.Numerics;
+using Airtime.Game.Content.Cars;
+using Airtime.Game.Level;
 using Airtime.Platform.Engine;
 
 namespace Airtime.Game.Content.Tracks;
@@ -48,6 +50,21 @@ public static class LevelLibrary
         }
 
         return list;
+    }
+
+    /// <summary>
+    /// Gives a gameplay scene's level manager the 65 levels and the 15 cars, and puts its spawn and first respawn
+    /// placements where the levels start (relative to <c>LevelPos</c>).
+    /// </summary>
+    public static void Install(Levelmanager lm, SceneObject? viewBefore, SceneObject? viewForDriving)
+    {
+        lm.MyLevels = Templates(viewBefore, viewForDriving);
+        lm.MyCars = CarLibrary.Templates();
+        var start = lm.LevelPos.TransformPoint(StartPosition);
+        lm.PlayerPos.Position = start;
+        lm.PlayerPos.Rotation = lm.LevelPos.Rotation;
+        lm.RespawnPoint.Position = start;
+        lm.RespawnPoint.Rotation = lm.LevelPos.Rotation;
     }
 
     /// <summary>The full template of one level, built from its description.</summary>

@@ -390,7 +390,7 @@ public static class TrackGenerator
         }
 
         private static float CurveSpeed(float radius, float bank) =>
-            MathF.Min(34f, MathF.Sqrt((9f + (bank * 0.25f)) * radius));
+            MathF.Min(34f, MathF.Sqrt((8.5f + (bank * 0.1f)) * radius));
 
         private void Add(TrackPiece piece)
         {

@@ -1,0 +1,51 @@
+using Airtime.Platform.Engine;
+using Airtime.Platform.Ui;
+
+namespace Airtime.Game.Level.Bot;
+
+/// <summary>
+/// Lets the bot play the running level: confirms the objective if asked, and puts a <see cref="BotDriver"/> on each
+/// car the level manager spawns. Added to the gameplay scene by the command line's auto-drive switch and by tests.
+/// </summary>
+public sealed class AutoDrive : Component
+{
+    /// <summary>Press the objective's OK for the player.</summary>
+    public bool ConfirmObjective = true;
+
+    [NotCopied]
+    private SceneObject? _driven;
+
+    [NotCopied]
+    private bool _confirmed;
+
+    /// <summary>The bot on the current car, once there is one.</summary>
+    public BotDriver? Bot { get; private set; }
+
+    protected override void Frame()
+    {
+        var lm = Levelmanager.instance;
+        if (lm == null)
+        {
+            return;
+        }
+
+        if (ConfirmObjective && !_confirmed && lm.Openlevel == null)
+        {
+            foreach (var button in Runtime.FindAll<UiButton>())
+            {
+                if (button.Object.Name == "ObjectiveOk" && button.Click())
+                {
+                    _confirmed = true;
+                    break;
+                }
+            }
+        }
+
+        var car = lm.MainPlayer;
+        if (car != null && car != _driven)
+        {
+            _driven = car;
+            Bot = BotDriver.Attach(car);
+        }
+    }
+}

@@ -199,9 +199,10 @@ public static class SandboxScene
         Solid(scene, "Ramp", new Vector3(0, 0, LipZ + (length * 0.5f)),
             new[] { new Vector2(length * 0.5f, 0), new Vector2(-length * 0.5f, RampHeight), new Vector2(-length * 0.5f, 0) }, 12f, RampTop, RampSide);
 
-        // Over the gap: a face up, a short deck, then a long run back down to the road.
-        Solid(scene, "Landing", new Vector3(0, 0, LipZ - 35f),
-            new[] { new Vector2(0, 0), new Vector2(-14, 8), new Vector2(-16, 8), new Vector2(-75, 0) }, 16f, Asphalt, Concrete);
+        // Across a 25 m gap: a deck a little above the lip, then a long shallow run back down to the road, so a
+        // take-off between about 90 and 135 km/h lands on the slope.
+        Solid(scene, "Landing", new Vector3(0, 0, LipZ - 25f),
+            new[] { new Vector2(0, 0), new Vector2(0, 7), new Vector2(-4, 7), new Vector2(-70, 0) }, 16f, Asphalt, Concrete);
 
         // Cones mark the run-up.
         var cones = new MeshBuilder();

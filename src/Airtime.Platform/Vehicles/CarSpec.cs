@@ -65,10 +65,10 @@ public sealed record CarSpec
     public float ReboundDamping { get; init; } = 4800f;
 
     /// <summary>Anti-roll bar stiffness per axle (N/m of compression difference).</summary>
-    public float AntiRoll { get; init; } = 22000f;
+    public float AntiRoll { get; init; } = 12000f;
 
     /// <summary>Height above the contact patch at which tyre forces act; higher means less body roll.</summary>
-    public float TyreForceLift { get; init; } = 0.22f;
+    public float TyreForceLift { get; init; } = 0.12f;
 
     // ---- tyres ----
 
@@ -149,6 +149,10 @@ public sealed record CarSpec
 
     /// <summary>How fast the front wheels turn, in degrees per second.</summary>
     public float SteerRate { get; init; } = 160f;
+
+    /// <summary>How quickly (per second) the car's turning is pulled back towards what the steering asks for once it
+    /// slides; 0 turns the aid off. It rests while the handbrake is on, so handbrake turns and drifts still happen.</summary>
+    public float YawStability { get; init; } = 3.5f;
 
     // ---- aerodynamics and in-air behaviour ----
 

@@ -279,6 +279,7 @@ public sealed class VehicleController : Component
         float driveTorque = Engine(spec, dt);
         Tyres(rb, spec, fwd, up, driveTorque, dt);
         Hold(rb, physics, spec, dt);
+        Stabilise(rb, spec, up, dt);
         Nos(rb, spec, fwd, dt);
         Aero(rb, spec, vel, up);
         if (_grounded == 0)
@@ -677,6 +678,50 @@ public sealed class VehicleController : Component
 
             w.TyreForce = Vector3.Zero;
         }
+    }
+
+    /// <summary>Eases the car's spin back towards the turn its steering asks for, when it spins faster than that.</summary>
+    private void Stabilise(RigidBody rb, CarSpec spec, Vector3 up, float dt)
+    {
+        if (spec.YawStability <= 0f || handbrake > 0.5f || _grounded < 3)
+        {
+            return;
+        }
+
+        float wheelbase = MathF.Max(spec.RearAxleZ - spec.FrontAxleZ, 0.5f);
+        float wanted = -_forwardSpeed * MathF.Tan(MathUtil.Rad(_steerAngle)) / wheelbase;
+
+        // No more turn than the tyres could hold.
+        float most = spec.Grip * 9.81f / MathF.Max(MathF.Abs(_forwardSpeed), 1f);
+        wanted = Math.Clamp(wanted, -most, most);
+
+        // Past a small slide, also turn the nose back towards the way the car is going (or the tail, going backwards).
+        var v = rb.Velocity - (up * Vector3.Dot(rb.Velocity, up));
+        if (v.LengthSquared() > 9f)
+        {
+            var fwd = Vector3.Transform(-Vector3.UnitZ, rb.Rotation);
+            var right = Vector3.Cross(fwd, up);
+            float slide = MathF.Atan2(Vector3.Dot(v, right), Vector3.Dot(v, fwd));
+            if (MathF.Abs(slide) > MathF.PI / 2f)
+            {
+                slide -= MathF.Sign(slide) * MathF.PI;
+            }
+
+            float beyond = MathF.Max(MathF.Abs(slide) - MathUtil.Rad(8f), 0f);
+            wanted -= MathF.Sign(slide) * beyond * 2f;
+        }
+        float yaw = Vector3.Dot(rb.AngularVelocity, up);
+        float excess = yaw - wanted;
+
+        // Ordinary cornering sits inside the dead band; only a slide beyond it is caught.
+        const float deadBand = 0.25f;
+        if (MathF.Abs(excess) <= deadBand)
+        {
+            return;
+        }
+
+        excess -= MathF.Sign(excess) * deadBand;
+        rb.AddTorque(up * (-excess * MathF.Min(1f, spec.YawStability * dt)), ForceMode.VelocityChange);
     }
 
     /// <summary>Static friction for a braked car at a standstill: cancel the last creep and the pull of the slope.</summary>

@@ -24,6 +24,13 @@ public interface IFixedStepSystem
     void Step(float dt);
 }
 
+/// <summary>A fixed-step system that also places what it moves between steps, once per frame.</summary>
+internal interface IInterpolatingSystem
+{
+    /// <param name="fraction">How far the frame has got towards the next step, 0 to 1.</param>
+    void ShowBetweenSteps(float fraction);
+}
+
 /// <summary>One launch of the game: the clock, the scenes, every object and its callbacks.</summary>
 /// <remarks>There is one main thread; nothing here is locked.</remarks>
 public sealed class Runtime
@@ -242,6 +249,13 @@ public sealed class Runtime
 
             Clock.InFixedStep = false;
             Clock.FixedStepDone();
+        }
+
+        // Between steps, what is shown is eased from the last pose to the current one (physics interpolation).
+        float between = (float)(Clock.Accumulator / Clock.FixedDeltaTime);
+        foreach (var sys in _fixedSystems)
+        {
+            (sys as IInterpolatingSystem)?.ShowBetweenSteps(between);
         }
 
         RunPendingStarts();

@@ -15,7 +15,7 @@ namespace Airtime.Platform.Physics;
 /// solved single-threaded and deterministically, dynamic poses are written back to their objects, and trigger
 /// overlaps are compared with the previous step's to report entries and exits.
 /// </remarks>
-public sealed class PhysicsWorld : IFixedStepSystem, ITransformListener
+public sealed class PhysicsWorld : IFixedStepSystem, IInterpolatingSystem, ITransformListener
 {
     public const int AllLayers = ~0;
 
@@ -125,6 +125,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, ITransformListener
                 body.AffectedByGravity = rb.UseGravity;
                 body.EnableCcd = rb.ContinuousCollision;
                 body.Damping = (Damping(rb.Drag, dt), Damping(rb.AngularDrag, dt));
+                rb.ShownFrom = PoseMath.N(body.Position);
+                rb.TurnFrom = PoseMath.N(body.Orientation);
             }
         }
 
@@ -146,7 +148,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, ITransformListener
                 }
                 else
                 {
-                    PoseMath.SetWorldPose(rb.Object, PoseMath.N(body.Position), Quaternion.Normalize(PoseMath.N(body.Orientation)));
+                    rb.ShownTo = PoseMath.N(body.Position);
+                    rb.TurnTo = Quaternion.Normalize(PoseMath.N(body.Orientation));
+                    rb.HasSteppedPoses = true;
+                    PoseMath.SetWorldPose(rb.Object, rb.ShownTo, rb.TurnTo);
                 }
             }
         }
@@ -157,6 +162,28 @@ public sealed class PhysicsWorld : IFixedStepSystem, ITransformListener
 
         FindOverlaps();
         Dispatch();
+    }
+
+    void IInterpolatingSystem.ShowBetweenSteps(float fraction)
+    {
+        fraction = Math.Clamp(fraction, 0f, 1f);
+        _writingBack = true;
+        try
+        {
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                var rb = _bodies[i];
+                if (rb.Interpolate && rb.HasSteppedPoses && !rb.IsKinematic)
+                {
+                    // The last step's start is shown at fraction 0, its end just before the next step runs.
+                    PoseMath.SetWorldPose(rb.Object, Vector3.Lerp(rb.ShownFrom, rb.ShownTo, fraction), Quaternion.Slerp(rb.TurnFrom, rb.TurnTo, fraction));
+                }
+            }
+        }
+        finally
+        {
+            _writingBack = false;
+        }
     }
 
     private static float Damping(float drag, float dt)
@@ -241,6 +268,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, ITransformListener
             body.AngularVelocity = PoseMath.J(w);
         }
 
+        rb.HasSteppedPoses = false;
         _bodies.Add(rb);
         Listen(obj);
     }
@@ -555,8 +583,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, ITransformListener
             switch (list[i])
             {
                 case RigidBody { Body: { } body } rb when !rb.IsKinematic:
-                    body.Position = PoseMath.J(PoseMath.WorldPosition(o));
-                    body.Orientation = PoseMath.J(PoseMath.WorldRotation(o));
+                    rb.ShownFrom = rb.ShownTo = PoseMath.WorldPosition(o);
+                    rb.TurnFrom = rb.TurnTo = PoseMath.WorldRotation(o);
+                    body.Position = PoseMath.J(rb.ShownTo);
+                    body.Orientation = PoseMath.J(rb.TurnTo);
                     break;
                 case Collider { StaticBody: { } sb }:
                     sb.Position = PoseMath.J(PoseMath.WorldPosition(o));

@@ -18,6 +18,10 @@ public sealed class RigidBody : Component
     /// <summary>Sweeps the body between steps so it cannot pass through thin geometry at speed.</summary>
     public bool ContinuousCollision;
 
+    /// <summary>Shows the body eased between physics steps, so it moves evenly whatever the frame rate.</summary>
+    /// <remarks>Its transform then trails the body by less than one step between frames; the body itself is exact.</remarks>
+    public bool Interpolate;
+
     private float _mass = 1f;
     private float _inertiaScale = 1f;
     private bool _isKinematic;
@@ -34,9 +38,21 @@ public sealed class RigidBody : Component
     [NotCopied]
     internal PhysicsWorld? World;
 
-    // Kinematic bookkeeping: the pose the body was last driven to.
+    // The poses before and after the last step, for showing the body between steps.
     [NotCopied]
-    internal bool KinematicMoved;
+    internal Vector3 ShownFrom;
+
+    [NotCopied]
+    internal Vector3 ShownTo;
+
+    [NotCopied]
+    internal Quaternion TurnFrom;
+
+    [NotCopied]
+    internal Quaternion TurnTo;
+
+    [NotCopied]
+    internal bool HasSteppedPoses;
 
     public float Mass
     {

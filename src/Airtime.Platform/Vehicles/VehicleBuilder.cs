@@ -22,6 +22,7 @@ public static class VehicleBuilder
         rb.InertiaScale = spec.InertiaScale;
         rb.AngularDrag = 0.1f;
         rb.ContinuousCollision = true;
+        rb.Interpolate = true;
 
         var hull = car.AddComponent<ConvexCollider>();
         hull.Points = BodyHullPoints(spec);

@@ -161,4 +161,62 @@ public sealed class RigidBodyTests
         Assert.Equal(20, pw.StepCount);
         Assert.Equal(held, slowBall.Object.Position);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_interpolated_body_is_shown_moving_evenly_at_60_frames_a_second(bool interpolate)
+    {
+        RigidBody ball = null!;
+        var host = PhysicsScene.Start(
+            s =>
+            {
+                ball = PhysicsScene.Ball(s, "Ball", Vector3.Zero);
+                ball.UseGravity = false;
+                ball.Interpolate = interpolate;
+                ball.Velocity = new Vector3(30, 0, 0);
+            },
+            frameTime: 1f / 60f);
+        host.Step(10);
+
+        var moves = new List<float>();
+        for (int i = 0; i < 30; i++)
+        {
+            float x = ball.Object.Position.X;
+            host.Step();
+            moves.Add(ball.Object.Position.X - x);
+        }
+
+        // 100 steps a second against 60 frames: without easing, frames move one step or two.
+        float spread = moves.Max() - moves.Min();
+        if (interpolate)
+        {
+            Assert.True(spread < 0.01f, $"moves per frame spread by {spread}");
+            Assert.InRange(ball.Position.X - ball.Object.Position.X, 0f, 0.3f + 1e-4f);
+        }
+        else
+        {
+            Assert.Equal(0.3f, spread, 3);
+            Assert.Equal(ball.Position, ball.Object.Position);
+        }
+    }
+
+    [Fact]
+    public void A_body_placed_from_code_while_paused_stays_where_it_was_put()
+    {
+        RigidBody ball = null!;
+        var host = PhysicsScene.Start(s =>
+        {
+            ball = PhysicsScene.Ball(s, "Ball", new Vector3(0, 10, 0));
+            ball.Interpolate = true;
+        }, frameTime: 1f / 60f);
+        host.Step(20);
+        host.Clock.TimeScale = 0f;
+
+        ball.Object.Position = new Vector3(50, 3, 0);
+        host.Step(5);
+
+        Assert.Equal(new Vector3(50, 3, 0), ball.Object.Position);
+        Assert.Equal(new Vector3(50, 3, 0), ball.Position);
+    }
 }

@@ -184,8 +184,10 @@ public sealed class DrivingTests
         var slow = Launch(0.2f, 1f);
         var normal = Launch(1f, 0.2f);
 
-        Assert.Equal(normal.Object.Position, slow.Object.Position);
-        Assert.Equal(normal.Object.Rotation, slow.Object.Rotation);
+        // The bodies, not their eased transforms: what is shown between steps follows the frame's leftover time.
+        Assert.Equal(normal.Body!.Position, slow.Body!.Position);
+        Assert.Equal(normal.Body.Rotation, slow.Body.Rotation);
+        Assert.Equal(normal.Body.Velocity, slow.Body.Velocity);
         Assert.Equal(normal.EngineRpm, slow.EngineRpm);
         Assert.True(normal.SpeedKmh > 20f);
     }

@@ -164,12 +164,12 @@ public static class TrackBuilder
 
                 if (kind is PieceKind.Straight or PieceKind.Curve or PieceKind.Slope or PieceKind.Ramp or PieceKind.Landing)
                 {
-                    Kerbs(kerbs, a, c);
+                    Kerbs(kerbs, a, c, i);
                 }
 
                 if (kind is PieceKind.Straight or PieceKind.Curve or PieceKind.Slope)
                 {
-                    Markings(marks, a, c);
+                    Markings(marks, a, c, i);
                 }
             }
 
@@ -193,18 +193,19 @@ public static class TrackBuilder
             Ground(root, look);
         }
 
-        private static void Kerbs(MeshBuilder kerbs, in RoadSample a, in RoadSample c)
+        // Stripes and dashes alternate stretch by stretch, so they stay even whatever the sample spacing.
+        private static void Kerbs(MeshBuilder kerbs, in RoadSample a, in RoadSample c, int index)
         {
             const float w = 0.7f;
             const float lift = 0.04f;
-            var color = (int)MathF.Floor(c.S / 2.5f) % 2 == 0 ? KerbRed : KerbWhite;
+            var color = index % 2 == 0 ? KerbRed : KerbWhite;
             float ha = a.Width * 0.5f;
             float hc = c.Width * 0.5f;
             kerbs.Quad(a.PointAt(ha - w, lift), a.PointAt(ha, lift), c.PointAt(hc, lift), c.PointAt(hc - w, lift), color);
             kerbs.Quad(a.PointAt(-ha, lift), a.PointAt(-ha + w, lift), c.PointAt(-hc + w, lift), c.PointAt(-hc, lift), color);
         }
 
-        private static void Markings(MeshBuilder marks, in RoadSample a, in RoadSample c)
+        private static void Markings(MeshBuilder marks, in RoadSample a, in RoadSample c, int index)
         {
             const float lift = 0.025f;
             float ha = (a.Width * 0.5f) - 1.1f;
@@ -212,7 +213,7 @@ public static class TrackBuilder
             var white = Color.White;
             marks.Quad(a.PointAt(ha - 0.2f, lift), a.PointAt(ha, lift), c.PointAt(hc, lift), c.PointAt(hc - 0.2f, lift), white);
             marks.Quad(a.PointAt(-ha, lift), a.PointAt(-ha + 0.2f, lift), c.PointAt(-hc + 0.2f, lift), c.PointAt(-hc, lift), white);
-            if ((int)MathF.Floor(c.S / 4f) % 2 == 0)
+            if (index % 2 == 0)
             {
                 marks.Quad(a.PointAt(-0.15f, lift), a.PointAt(0.15f, lift), c.PointAt(0.15f, lift), c.PointAt(-0.15f, lift), white);
             }
@@ -416,7 +417,7 @@ public static class TrackBuilder
 
             // A ring of far hills closes the horizon.
             var centre = (_min + _max) * 0.5f;
-            float radius = (MathF.Max(_max.X - _min.X, _max.Z - _min.Z) * 0.5f) + 650f;
+            float radius = (MathF.Max(_max.X - _min.X, _max.Z - _min.Z) * 0.5f) + 420f;
             for (int k = 0; k < 24; k++)
             {
                 float a = MathF.Tau * (k + ((float)rng.NextDouble() * 0.5f)) / 24f;

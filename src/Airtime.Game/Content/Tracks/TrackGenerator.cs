@@ -415,7 +415,7 @@ public static class TrackGenerator
             if (_level >= 5)
             {
                 // Beam gates over the first straight and the finish straight.
-                _props.Add(new TrackProp { Kind = PropKind.BeamGate, At = 30f, Offset = 0f, Size = (_width * 0.5f) + 1.5f });
+                _props.Add(new TrackProp { Kind = PropKind.BeamGate, At = 60f, Offset = 0f, Size = (_width * 0.5f) + 1.5f });
                 _props.Add(new TrackProp { Kind = PropKind.BeamGate, At = finishGate, Offset = 0f, Size = (_width * 0.5f) + 1.5f });
             }
         }

@@ -56,7 +56,7 @@ public sealed class TrackPalette
         Kerbs = M("SunnyKerbs", 0xFFFFFF),
         Sides = M("SunnyConcrete", 0xC9C2B4),
         Supports = M("SunnySupports", 0xB8B0A2),
-        Ground = M("SunnyGrass", 0x7DBA5A),
+        Ground = M("SunnyGrass", 0x6CAA4C),
         Scenery = M("SunnyScenery", 0xFFFFFF),
         Glow = M("SunnyGlow", 0xFFF2C0, 0x806030),
         Sun = Color.FromHex(0xFFF4DC),

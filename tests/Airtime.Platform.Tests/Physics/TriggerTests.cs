@@ -104,6 +104,19 @@ public sealed class TriggerTests
     }
 
     [Fact]
+    public void Hiding_the_volume_itself_ends_the_overlap_for_the_body_inside()
+    {
+        var (host, zone, ball, _) = ZoneAndBall(new Vector3(0, 5, 0));
+        host.Step();
+
+        zone.Object.SetActive(false);
+        host.Step(5);
+
+        Assert.Equal(new[] { "enter Zone", "exit Zone" }, ball.Events);
+        Assert.Equal(new[] { "enter Ball", "exit Ball" }, zone.Events);
+    }
+
+    [Fact]
     public void A_hidden_object_touching_the_edge_reports_nothing_then_or_later()
     {
         var (host, zone, ball, body) = ZoneAndBall(new Vector3(-10, 5, 0));

@@ -420,12 +420,13 @@ public sealed class SceneObject
 
     public Quaternion Rotation
     {
-        get => _parent == null ? _localRotation : Quaternion.Normalize(_localRotation * _parent.Rotation);
+        // q1 * q2 turns by q2 first, then by q1: the local turn happens inside the parent's.
+        get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
         set
         {
             _localRotation = _parent == null
                 ? Quaternion.Normalize(value)
-                : Quaternion.Normalize(value * Quaternion.Inverse(_parent.Rotation));
+                : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
             TransformChanged();
         }
     }
@@ -471,7 +472,7 @@ public sealed class SceneObject
     public void Rotate(Vector3 eulerDegrees, bool ownAxes = true)
     {
         var q = MathUtil.FromEulerDegrees(eulerDegrees);
-        Rotation = ownAxes ? q * Rotation : Rotation * q;
+        Rotation = ownAxes ? Rotation * q : q * Rotation;
     }
 
     /// <summary>Rotates about an axis through the object's position, in degrees.</summary>
@@ -479,7 +480,7 @@ public sealed class SceneObject
     {
         var worldAxis = ownAxes ? TransformDirection(axis) : axis;
         var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(worldAxis), MathUtil.Rad(degrees));
-        Rotation = Rotation * q;
+        Rotation = q * Rotation;
     }
 
     /// <summary>Rotates about a world axis through a world point, moving and turning the object.</summary>
@@ -490,7 +491,7 @@ public sealed class SceneObject
         var listener = TransformListener;
         TransformListener = null;
         Position = point + Vector3.Transform(offset, q);
-        Rotation = Rotation * q;
+        Rotation = q * Rotation;
         TransformListener = listener;
         TransformChanged();
     }

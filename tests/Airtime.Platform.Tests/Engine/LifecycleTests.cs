@@ -112,6 +112,22 @@ public class LifecycleTests
         looker.LookAt(new Vector3(0, 0, 10));
         AssertNear(Vector3.UnitZ, looker.Forward);
 
+        // A child's world rotation is its own turn inside its parent's, and agrees with the world matrix.
+        var arm = host.Scene.CreateObject("arm", parent);
+        arm.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        AssertNear(Vector3.TransformNormal(-Vector3.UnitZ, arm.WorldMatrix), arm.Forward);
+        arm.Rotation = Quaternion.Identity;
+        AssertNear(-Vector3.UnitZ, arm.Forward);
+
+        // Turning about the object's own axes versus the world's.
+        var tilted = host.Scene.CreateObject("t");
+        tilted.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        tilted.Rotate(new Vector3(0, 90, 0), ownAxes: true);
+        AssertNear(new Vector3(0, 1, 0), tilted.Forward * -1f);
+        tilted.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        tilted.Rotate(new Vector3(0, 90, 0), ownAxes: false);
+        AssertNear(new Vector3(-1, 0, 0), tilted.Forward);
+
         var orbit = host.Scene.CreateObject("o");
         orbit.Position = new Vector3(1, 0, 0);
         orbit.RotateAround(Vector3.Zero, Vector3.UnitY, 90f);

@@ -207,8 +207,9 @@ public class TrackTemplateTests
         for (int mode = 0; mode < 4; mode++)
         {
             look.Apply(mode);
-            materials.Add(look.Road!.Material);
-            materials.Add(look.Ground!.Material);
+            Assert.Single(look.Road.Select(r => r.Material).Distinct());
+            materials.Add(look.Road[0].Material);
+            materials.Add(look.Ground[0].Material);
             Assert.Equal(1, look.Scenery.Count(s => s.ActiveSelf));
             Assert.True(look.Scenery[mode].ActiveSelf);
             Assert.Equal(mode == 2, look.NightOnly.All(o => o.ActiveSelf));

@@ -16,6 +16,9 @@ public sealed record TrackViews(SceneObject? DrivingView = null, SceneObject? St
 /// </summary>
 public static class TrackBuilder
 {
+    /// <summary>Length of road drawn as one set of meshes: long enough for few draw calls, short enough to be left out when unseen.</summary>
+    public const float ChunkLength = 320f;
+
     /// <summary>Depth of the road deck below its surface.</summary>
     public const float Thickness = 0.9f;
 
@@ -93,15 +96,33 @@ public static class TrackBuilder
 
         // ---- road ------------------------------------------------------------------------------
 
+        /// <summary>The road layers of one stretch of the track, so the renderer can leave out stretches it does not see.</summary>
+        private sealed class Chunk
+        {
+            public readonly MeshBuilder Road = new();
+            public readonly MeshBuilder Accent = new();
+            public readonly MeshBuilder Marks = new();
+            public readonly MeshBuilder Kerbs = new();
+            public readonly MeshBuilder Sides = new();
+            public readonly MeshBuilder Supports = new();
+        }
+
+        private readonly List<Chunk> _chunks = new();
+
+        private Chunk ChunkAt(float s)
+        {
+            int k = Math.Max(0, (int)(s / ChunkLength));
+            while (_chunks.Count <= k)
+            {
+                _chunks.Add(new Chunk());
+            }
+
+            return _chunks[k];
+        }
+
         public void Road(SceneObject root, TrackLook look)
         {
             int n = _s.Count;
-            var road = new MeshBuilder();
-            var accent = new MeshBuilder();
-            var marks = new MeshBuilder();
-            var kerbs = new MeshBuilder();
-            var sides = new MeshBuilder();
-            var supports = new MeshBuilder();
             var collider = new SurfaceMesh();
 
             for (int i = 1; i < n; i++)
@@ -113,6 +134,7 @@ public static class TrackBuilder
                     continue;
                 }
 
+                var chunk = ChunkAt(a.S);
                 var kind = PieceOf(c).Kind;
                 float ha = a.Width * 0.5f;
                 float hc = c.Width * 0.5f;
@@ -129,22 +151,22 @@ public static class TrackBuilder
                 {
                     case PieceKind.Ramp:
                     case PieceKind.Landing:
-                        accent.Quad(la, ra, rc, lc, band % 2 == 0 ? ChevronYellow : ChevronDark);
+                        chunk.Accent.Quad(la, ra, rc, lc, band % 2 == 0 ? ChevronYellow : ChevronDark);
                         break;
                     case PieceKind.Bridge:
-                        accent.Quad(la, ra, rc, lc, (int)MathF.Floor(c.S / 1.2f) % 2 == 0 ? PlankLight : PlankDark);
+                        chunk.Accent.Quad(la, ra, rc, lc, (int)MathF.Floor(c.S / 1.2f) % 2 == 0 ? PlankLight : PlankDark);
                         break;
                     default:
-                        road.Quad(la, ra, rc, lc, (band / 3) % 2 == 0 ? Asphalt : AsphaltWorn);
+                        chunk.Road.Quad(la, ra, rc, lc, (band / 3) % 2 == 0 ? Asphalt : AsphaltWorn);
                         break;
                 }
 
                 collider.Quad(la, ra, rc, lc);
 
                 // Deck sides and underside.
-                sides.Quad(ra, ra + downA, rc + downC, rc, Asphalt);
-                sides.Quad(la + downA, la, lc, lc + downC, Asphalt);
-                sides.Quad(la + downA, lc + downC, rc + downC, ra + downA, Asphalt);
+                chunk.Sides.Quad(ra, ra + downA, rc + downC, rc, Asphalt);
+                chunk.Sides.Quad(la + downA, la, lc, lc + downC, Asphalt);
+                chunk.Sides.Quad(la + downA, lc + downC, rc + downC, ra + downA, Asphalt);
                 collider.Quad(ra, ra + downA, rc + downC, rc);
                 collider.Quad(la + downA, la, lc, lc + downC);
 
@@ -152,37 +174,42 @@ public static class TrackBuilder
                 bool runEnd = i == n - 1 || !_s[i + 1].Surface;
                 if (runStart)
                 {
-                    sides.Quad(la + downA, ra + downA, ra, la, Asphalt);
+                    chunk.Sides.Quad(la + downA, ra + downA, ra, la, Asphalt);
                     collider.Quad(la + downA, ra + downA, ra, la);
                 }
 
                 if (runEnd)
                 {
-                    sides.Quad(rc + downC, lc + downC, lc, rc, Asphalt);
+                    chunk.Sides.Quad(rc + downC, lc + downC, lc, rc, Asphalt);
                     collider.Quad(rc + downC, lc + downC, lc, rc);
                 }
 
                 if (kind is PieceKind.Straight or PieceKind.Curve or PieceKind.Slope or PieceKind.Ramp or PieceKind.Landing)
                 {
-                    Kerbs(kerbs, a, c, i);
+                    Kerbs(chunk.Kerbs, a, c, i);
                 }
 
                 if (kind is PieceKind.Straight or PieceKind.Curve or PieceKind.Slope)
                 {
-                    Markings(marks, a, c, i);
+                    Markings(chunk.Marks, a, c, i);
                 }
             }
 
-            FinishLine(marks, supports, collider);
-            Supports(supports);
+            FinishLine(collider);
+            Supports();
 
-            var roadObj = Renderer(root, "Road", road);
-            look.Road = roadObj;
-            look.Accent = Renderer(root, "Ramps", accent);
-            look.Markings = Renderer(root, "Markings", marks);
-            look.Kerbs = Renderer(root, "Kerbs", kerbs);
-            look.Sides = Renderer(root, "Deck", sides);
-            look.Supports = Renderer(root, "Supports", supports);
+            var holder = root.AddChild("Road");
+            for (int k = 0; k < _chunks.Count; k++)
+            {
+                var chunk = _chunks[k];
+                var obj = holder.AddChild("Stretch" + k);
+                Add(look.Road, Renderer(obj, "Asphalt", chunk.Road));
+                Add(look.Accent, Renderer(obj, "Ramps", chunk.Accent));
+                Add(look.Markings, Renderer(obj, "Markings", chunk.Marks));
+                Add(look.Kerbs, Renderer(obj, "Kerbs", chunk.Kerbs));
+                Add(look.Sides, Renderer(obj, "Deck", chunk.Sides));
+                Add(look.Supports, Renderer(obj, "Supports", chunk.Supports));
+            }
 
             var surface = root.AddChild("RoadSurface");
             var solid = collider.Build("Level" + _track.Level + "/Collider");
@@ -190,7 +217,16 @@ public static class TrackBuilder
             {
                 TrackColliders.Surface(surface, solid);
             }
+
             Ground(root, look);
+        }
+
+        private static void Add(List<MeshRenderer> list, MeshRenderer? r)
+        {
+            if (r != null)
+            {
+                list.Add(r);
+            }
         }
 
         // Stripes and dashes alternate stretch by stretch, so they stay even whatever the sample spacing.
@@ -219,7 +255,7 @@ public static class TrackBuilder
             }
         }
 
-        private void FinishLine(MeshBuilder marks, MeshBuilder props, SurfaceMesh collider)
+        private void FinishLine(SurfaceMesh collider)
         {
             int finish = _track.Pieces.FindIndex(p => p.Kind == PieceKind.Finish);
             if (finish < 0)
@@ -230,6 +266,8 @@ public static class TrackBuilder
             // A checkered line where the finish zone sits.
             float at = _line.PieceStart(finish) + FinishZoneOffset;
             var f = _line.At(at);
+            var marks = ChunkAt(at).Marks;
+            var props = ChunkAt(at).Supports;
             float half = f.Width * 0.5f;
             const int cells = 24;
             for (int row = 0; row < 2; row++)
@@ -261,14 +299,14 @@ public static class TrackBuilder
                 {
                     var mid = (p.PointAt(side * ((p.Width * 0.5f) - 0.4f), 0.7f) + q.PointAt(side * ((q.Width * 0.5f) - 0.4f), 0.7f)) * 0.5f;
                     var band = (int)(s / 4f) % 2 == 0 ? KerbRed : wallColor;
-                    props.Block(mid, new Vector3(0.4f, 0.7f, 2f), p.Rotation, band);
+                    ChunkAt(s).Supports.Block(mid, new Vector3(0.4f, 0.7f, 2f), p.Rotation, band);
                     collider.Block(mid, new Vector3(0.4f, 0.7f, 2f), p.Rotation);
                 }
             }
 
             var e = _line.At(end);
             var back = e.PointAt(0f, 0.7f) - (e.Forward * 0.4f);
-            props.Block(back, new Vector3(e.Width * 0.5f, 0.7f, 0.4f), e.Rotation, wallColor);
+            ChunkAt(end - 1f).Supports.Block(back, new Vector3(e.Width * 0.5f, 0.7f, 0.4f), e.Rotation, wallColor);
             collider.Block(back, new Vector3(e.Width * 0.5f, 0.7f, 0.4f), e.Rotation);
 
             // The finish arch.
@@ -286,7 +324,7 @@ public static class TrackBuilder
             }
         }
 
-        private void Supports(MeshBuilder supports)
+        private void Supports()
         {
             float ground = GroundY;
             var concrete = Color.White;
@@ -309,7 +347,7 @@ public static class TrackBuilder
                     var top = s.PointAt(side * spread, -Thickness);
                     var foot = new Vector3(top.X, ground - 2f, top.Z);
                     float r = kind == PieceKind.Bridge ? 0.35f : 0.6f;
-                    supports.Pipe(foot, top, r, 6, concrete, caps: false);
+                    ChunkAt(s.S).Supports.Pipe(foot, top, r, 6, concrete, caps: false);
                 }
 
                 if (kind == PieceKind.Bridge)
@@ -317,48 +355,53 @@ public static class TrackBuilder
                     // Cross bracing under the narrow deck.
                     var l = s.PointAt(-s.Width * 0.3f, -Thickness - 1.5f);
                     var r2 = s.PointAt(s.Width * 0.3f, -Thickness - 1.5f);
-                    supports.Block((l + r2) * 0.5f, new Vector3(s.Width * 0.32f, 0.15f, 0.15f), s.FlatRotation, concrete);
+                    ChunkAt(s.S).Supports.Block((l + r2) * 0.5f, new Vector3(s.Width * 0.32f, 0.15f, 0.15f), s.FlatRotation, concrete);
                 }
             }
         }
 
         private void Ground(SceneObject root, TrackLook look)
         {
-            const float margin = 700f;
-            const float tile = 60f;
+            const float margin = 520f;
+            const float tile = 80f;
+            const int rowsPerBlock = 5;
             float x0 = _min.X - margin;
             float x1 = _max.X + margin;
             float z0 = _min.Z - margin;
             float z1 = _max.Z + margin;
             int nx = Math.Max(1, (int)((x1 - x0) / tile));
             int nz = Math.Max(1, (int)((z1 - z0) / tile));
-            var ground = new MeshBuilder();
-            var rng = new Random(_track.Level * 31 + 7);
+            var rng = new Random((_track.Level * 31) + 7);
             var heights = new float[(nx + 1) * (nz + 1)];
             for (int k = 0; k < heights.Length; k++)
             {
                 heights[k] = (float)(rng.NextDouble() * 2.5);
             }
 
+            var holder = root.AddChild("Ground");
             float y = GroundY;
-            for (int iz = 0; iz < nz; iz++)
+            for (int block = 0; block * rowsPerBlock < nz; block++)
             {
-                for (int ix = 0; ix < nx; ix++)
+                var ground = new MeshBuilder();
+                for (int iz = block * rowsPerBlock; iz < Math.Min(nz, (block + 1) * rowsPerBlock); iz++)
                 {
-                    Vector3 P(int dx, int dz) => new(
-                        x0 + ((ix + dx) * (x1 - x0) / nx),
-                        y + heights[((iz + dz) * (nx + 1)) + ix + dx],
-                        z0 + ((iz + dz) * (z1 - z0) / nz));
-                    float shade = 0.9f + (0.1f * (float)rng.NextDouble());
-                    var c = new Color(shade, shade, shade);
+                    for (int ix = 0; ix < nx; ix++)
+                    {
+                        Vector3 P(int dx, int dz) => new(
+                            x0 + ((ix + dx) * (x1 - x0) / nx),
+                            y + heights[((iz + dz) * (nx + 1)) + ix + dx],
+                            z0 + ((iz + dz) * (z1 - z0) / nz));
+                        float shade = 0.9f + (0.1f * (float)rng.NextDouble());
+                        var c = new Color(shade, shade, shade);
 
-                    // Seen from above with -Z away from the viewer: (x, z+1) is nearer, so wind x0z1 -> x1z1 -> x1z0.
-                    ground.Triangle(P(0, 1), P(1, 1), P(1, 0), c);
-                    ground.Triangle(P(0, 1), P(1, 0), P(0, 0), c.Scale(0.97f));
+                        // Seen from above with -Z away from the viewer: (x, z+1) is nearer, so wind x0z1 -> x1z1 -> x1z0.
+                        ground.Triangle(P(0, 1), P(1, 1), P(1, 0), c);
+                        ground.Triangle(P(0, 1), P(1, 0), P(0, 0), c.Scale(0.97f));
+                    }
                 }
-            }
 
-            look.Ground = Renderer(root, "Ground", ground, shadows: false);
+                Add(look.Ground, Renderer(holder, "Block" + block, ground, shadows: false));
+            }
         }
 
         // ---- scenery ---------------------------------------------------------------------------
@@ -368,30 +411,39 @@ public static class TrackBuilder
             var holder = root.AddChild("Scenery");
             for (int mode = 0; mode < 4; mode++)
             {
-                var set = holder.AddChild(TrackPalette.For(mode).Name);
-                var batch = new MeshMerge();
-                var glow = new MeshMerge();
-                var rng = new Random((_track.Level * 131) + mode);
-                Scatter(mode, batch, glow, rng);
-                var r = Renderer(set, "Props", batch.Build(set.Name + "/Props"));
-                if (r != null)
+                var palette = TrackPalette.For(mode);
+                var set = holder.AddChild(palette.Name);
+                var near = new List<(MeshMerge Solid, MeshMerge Glow)>();
+                var far = (Solid: new MeshMerge(), Glow: new MeshMerge());
+                Scatter(mode, near, far, new Random((_track.Level * 131) + mode));
+                for (int k = 0; k < near.Count; k++)
                 {
-                    r.Material = TrackPalette.For(mode).Scenery;
+                    Dress(set, "Props" + k, near[k].Solid, near[k].Glow, palette);
                 }
 
-                var g = Renderer(set, "Lights", glow.Build(set.Name + "/Lights"), shadows: false);
-                if (g != null)
-                {
-                    g.Material = TrackPalette.For(mode).Glow;
-                }
-
+                Dress(set, "Horizon", far.Solid, far.Glow, palette);
                 look.Scenery.Add(set);
             }
 
             StreetLamps(root, look);
         }
 
-        private void Scatter(int mode, MeshMerge batch, MeshMerge glow, Random rng)
+        private static void Dress(SceneObject set, string name, MeshMerge solid, MeshMerge glow, TrackPalette palette)
+        {
+            var r = Renderer(set, name, solid.Build(set.Name + "/" + name));
+            if (r != null)
+            {
+                r.Material = palette.Scenery;
+            }
+
+            var g = Renderer(set, name + "Lights", glow.Build(set.Name + "/" + name + "Lights"), shadows: false);
+            if (g != null)
+            {
+                g.Material = palette.Glow;
+            }
+        }
+
+        private void Scatter(int mode, List<(MeshMerge Solid, MeshMerge Glow)> near, (MeshMerge Solid, MeshMerge Glow) far, Random rng)
         {
             float ground = GroundY;
             var kit = SceneryKit.For(mode);
@@ -408,10 +460,18 @@ public static class TrackBuilder
                 float size = 0.8f + (0.9f * (float)rng.NextDouble());
                 var item = kit.Items[rng.Next(kit.Items.Length)];
                 float yaw = (float)rng.NextDouble() * MathF.Tau;
-                batch.Add(item.Solid, p, yaw, new Vector3(size));
+
+                // Scenery goes with the stretch of road it stands by, so it is left out with it.
+                int chunk = Math.Max(0, (int)(s / ChunkLength));
+                while (near.Count <= chunk)
+                {
+                    near.Add((new MeshMerge(), new MeshMerge()));
+                }
+
+                near[chunk].Solid.Add(item.Solid, p, yaw, new Vector3(size));
                 if (item.Glow != null)
                 {
-                    glow.Add(item.Glow, p, yaw, new Vector3(size));
+                    near[chunk].Glow.Add(item.Glow, p, yaw, new Vector3(size));
                 }
             }
 
@@ -424,10 +484,10 @@ public static class TrackBuilder
                 var p = new Vector3(centre.X + (MathF.Cos(a) * radius), ground, centre.Z + (MathF.Sin(a) * radius));
                 float h = 60f + (120f * (float)rng.NextDouble());
                 float w = 120f + (160f * (float)rng.NextDouble());
-                batch.Add(kit.Far.Solid, p, a, new Vector3(w, h, w));
+                far.Solid.Add(kit.Far.Solid, p, a, new Vector3(w, h, w));
                 if (kit.Far.Glow != null)
                 {
-                    glow.Add(kit.Far.Glow, p, a, new Vector3(w, h, w));
+                    far.Glow.Add(kit.Far.Glow, p, a, new Vector3(w, h, w));
                 }
             }
         }
@@ -435,8 +495,7 @@ public static class TrackBuilder
         private void StreetLamps(SceneObject root, TrackLook look)
         {
             var lamps = root.AddChild("StreetLamps");
-            var poles = new MeshBuilder();
-            var heads = new MeshBuilder();
+            var stretches = new List<(MeshBuilder Poles, MeshBuilder Heads)>();
             float next = 20f;
             int k = 0;
             foreach (var s in _s)
@@ -448,6 +507,13 @@ public static class TrackBuilder
                 }
 
                 next = s.S + 34f;
+                int chunk = (int)(s.S / ChunkLength);
+                while (stretches.Count <= chunk)
+                {
+                    stretches.Add((new MeshBuilder(), new MeshBuilder()));
+                }
+
+                var (poles, heads) = stretches[chunk];
                 float side = k++ % 2 == 0 ? 1f : -1f;
                 var foot = s.PointAt(side * ((s.Width * 0.5f) + 0.3f));
                 var top = foot + (Vector3.UnitY * 6f);
@@ -458,16 +524,20 @@ public static class TrackBuilder
                 heads.Block(arm - new Vector3(0, 0.12f, 0), new Vector3(0.45f, 0.12f, 0.3f), s.FlatRotation, Color.White);
             }
 
-            var p = Renderer(lamps, "Poles", poles);
-            if (p != null)
+            var night = TrackPalette.For(State.Modes.Night);
+            for (int c = 0; c < stretches.Count; c++)
             {
-                p.Material = TrackPalette.For(State.Modes.Night).Supports;
-            }
+                var p = Renderer(lamps, "Poles" + c, stretches[c].Poles);
+                if (p != null)
+                {
+                    p.Material = night.Supports;
+                }
 
-            var h = Renderer(lamps, "Heads", heads, shadows: false);
-            if (h != null)
-            {
-                h.Material = TrackPalette.For(State.Modes.Night).Glow;
+                var h = Renderer(lamps, "Heads" + c, stretches[c].Heads, shadows: false);
+                if (h != null)
+                {
+                    h.Material = night.Glow;
+                }
             }
 
             lamps.SetActive(false);
@@ -530,6 +600,7 @@ public static class TrackBuilder
                 var r = star.AddComponent<MeshRenderer>();
                 r.Mesh = StarMesh.Value;
                 r.Material = starMaterial;
+                r.CastShadows = false;
             }
 
             var nos = root.AddChild("NosPickups");

@@ -10,13 +10,14 @@ namespace Airtime.Game.Content.Tracks;
 /// </summary>
 public sealed class TrackLook : Component
 {
-    public MeshRenderer? Road;
-    public MeshRenderer? Accent;
-    public MeshRenderer? Markings;
-    public MeshRenderer? Kerbs;
-    public MeshRenderer? Sides;
-    public MeshRenderer? Supports;
-    public MeshRenderer? Ground;
+    // Each layer is drawn in stretches, so the lists hold one renderer per stretch.
+    public List<MeshRenderer> Road = new();
+    public List<MeshRenderer> Accent = new();
+    public List<MeshRenderer> Markings = new();
+    public List<MeshRenderer> Kerbs = new();
+    public List<MeshRenderer> Sides = new();
+    public List<MeshRenderer> Supports = new();
+    public List<MeshRenderer> Ground = new();
 
     /// <summary>Prop and pickup renderers that take the glow material at night.</summary>
     public List<MeshRenderer> Glowing = new();
@@ -79,9 +80,9 @@ public sealed class TrackLook : Component
         AppliedMode = mode;
     }
 
-    private static void Set(MeshRenderer? r, Material m)
+    private static void Set(List<MeshRenderer> renderers, Material m)
     {
-        if (r != null)
+        foreach (var r in renderers)
         {
             r.Material = m;
         }

@@ -135,7 +135,7 @@ public static class PlaceholderScenes
         UiKit.Button(canvas, "BackButton", "BACK", new Vector2(140, 90), select, nameof(Menus.LevelSelection.BackLevelselect), size: new Vector2(220, 90), anchor: new Vector2(-0.5f, -0.5f), shortcut: Key.Escape);
         UiKit.Button(canvas, "PlayButton", "PLAY", new Vector2(-200, 100), select, nameof(Menus.LevelSelection.nextbtn), size: new Vector2(320, 110), anchor: new Vector2(0.5f, -0.5f), shortcut: Key.Enter);
 
-        var loading = UiKit.Backdrop(canvas, "Loading", 0.8f);
+        var loading = UiKit.Backdrop(canvas, "Loading", 0.97f);
         loading.SetActive(false);
         UiKit.Text(loading, "LoadingText", "LOADING…", new Vector2(0, 60), 80f);
         var bar = UiKit.Bar(loading, "LoadingBar", new Vector2(0, -80), new Vector2(900, 36), UiKit.ButtonColor);

@@ -461,6 +461,13 @@ public static class TrackBuilder
                 var item = kit.Items[rng.Next(kit.Items.Length)];
                 float yaw = (float)rng.NextDouble() * MathF.Tau;
 
+                // Where the road bends back past the spot, keep props out from under it.
+                _line.Locate(p, s, out float clearance);
+                if (MathF.Abs(clearance) < 22f)
+                {
+                    continue;
+                }
+
                 // Scenery goes with the stretch of road it stands by, so it is left out with it.
                 int chunk = Math.Max(0, (int)(s / ChunkLength));
                 while (near.Count <= chunk)

@@ -243,6 +243,14 @@ public sealed class CentreLine
         return bestS;
     }
 
+    /// <summary>Plan distance from a point to the nearest road centre within a span either side of a distance along it.</summary>
+    public float DistanceToLine(Vector3 point, float around, float span)
+    {
+        int from = IndexBefore(around - span);
+        int to = Math.Min(_samples.Length - 1, IndexBefore(around + span) + 1);
+        return MathF.Sqrt(Nearest(point, from, Math.Max(from + 1, to), out _, out _));
+    }
+
     private float Nearest(Vector3 point, int from, int to, out float bestS, out float lateral)
     {
         float best = float.MaxValue;

@@ -462,8 +462,7 @@ public static class TrackBuilder
                 float yaw = (float)rng.NextDouble() * MathF.Tau;
 
                 // Where the road bends back past the spot, keep props out from under it.
-                _line.Locate(p, s, out float clearance);
-                if (MathF.Abs(clearance) < 22f)
+                if (_line.DistanceToLine(p, s, 300f) < 22f)
                 {
                     continue;
                 }

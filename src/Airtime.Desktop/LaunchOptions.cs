@@ -32,6 +32,9 @@ public sealed record LaunchOptions
     public bool NoVsync { get; init; }
 
     public bool Msaa { get; init; }
+
+    /// <summary>Let the bot drive every level run, so a person can watch it play.</summary>
+    public bool AutoDrive { get; init; }
 }
 
 /// <summary>The outcome of reading the command line: options to run with, or an exit code and what to print.</summary>
@@ -61,10 +64,11 @@ public static class Arguments
         var fpsReport = new Option<bool>("--fps-report") { Description = "Print median and 1%-low frame times on exit" };
         var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display's refresh" };
         var msaa = new Option<bool>("--msaa") { Description = "Smooth polygon edges (4x multisampling; doubles the frame time on software GL)" };
+        var autoDrive = new Option<bool>("--autodrive") { Description = "Let the bot drive the levels" };
 
         var root = new RootCommand("Airtime: a car stunt driving game.")
         {
-            save, size, fullscreen, scene, frames, screenshot, seed, fpsReport, noVsync, msaa,
+            save, size, fullscreen, scene, frames, screenshot, seed, fpsReport, noVsync, msaa, autoDrive,
         };
 
         var result = root.Parse(args);
@@ -143,6 +147,7 @@ public static class Arguments
             FpsReport = result.GetValue(fpsReport),
             NoVsync = result.GetValue(noVsync),
             Msaa = result.GetValue(msaa),
+            AutoDrive = result.GetValue(autoDrive),
         };
         return new ParseOutcome(options, 0, null);
     }

@@ -12,4 +12,5 @@ if (!outcome.ShouldRun)
     return outcome.ExitCode;
 }
 
-return DesktopHost.Run(outcome.Options!, GameBuild.BuildList, GameBuild.ResetLaunchState);
+var options = outcome.Options!;
+return DesktopHost.Run(options, options.AutoDrive ? GameBuild.WithAutoDrive() : GameBuild.BuildList, GameBuild.ResetLaunchState);

@@ -34,9 +34,22 @@ public static class GameBuild
     }
 
     /// <summary>A new launch of the game with no window: fresh static state, the given store (in memory by default).</summary>
-    public static HeadlessHost CreateHeadless(IKeyValueStore? store = null, int seed = 12345)
+    /// <param name="gameplay">Builds the gameplay scene instead of the players' one (tests pass the fixture build).</param>
+    public static HeadlessHost CreateHeadless(IKeyValueStore? store = null, int seed = 12345, Action<Scene>? gameplay = null)
     {
         ResetLaunchState();
-        return new HeadlessHost(BuildList, store, seed);
+        return new HeadlessHost(gameplay == null ? BuildList : WithGameplay(gameplay), store, seed);
     }
+
+    /// <summary>The build list with the gameplay scene built by another builder.</summary>
+    public static IReadOnlyList<SceneDefinition> WithGameplay(Action<Scene> gameplay) =>
+        BuildList.Select(d => d.Name == GameplayScene ? new SceneDefinition(d.Name, gameplay) : d).ToList();
+
+    /// <summary>The build list with the bot driving every level run (the command line's auto-drive).</summary>
+    public static IReadOnlyList<SceneDefinition> WithAutoDrive() => WithGameplay(scene =>
+    {
+        Scenes.GameplayScene.Build(scene);
+        var lm = scene.Roots.First(r => r.GetComponent<Level.Levelmanager>() != null);
+        lm.AddComponent<Level.Bot.AutoDrive>();
+    });
 }

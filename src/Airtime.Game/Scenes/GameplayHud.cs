@@ -26,14 +26,15 @@ internal static class GameplayHud
     /// <summary>The driving pedals, for the controls component.</summary>
     public sealed record Pedals(PedalButton Left, PedalButton Right, PedalButton Brake, PedalButton Gas, PedalButton Nos, UiButton Respawn);
 
-    /// <summary>Objective texts, one per level template, each with its OK control.</summary>
-    public static readonly string[] Objectives =
+    /// <summary>Objective texts of the two fixture tracks.</summary>
+    public static readonly string[] FixtureObjectives =
     {
         "Reach the finish line. Hit the ramp at full speed, fly the gap and land clean.\nCheckpoints give you an extra chance.",
         "Two jumps this time. Grab the NOS, clear both gaps and bring it home.\nFall off and you restart at the last checkpoint.",
     };
 
-    public static Pedals Build(Scene scene, Levelmanager lm)
+    /// <summary>Builds the interface; <paramref name="objectives"/> holds one objective text per level template.</summary>
+    public static Pedals Build(Scene scene, Levelmanager lm, IReadOnlyList<string> objectives)
     {
         var hud = UiKit.Canvas(scene, "HudCanvas", 0);
         BuildTopBar(hud, lm);
@@ -41,7 +42,7 @@ internal static class GameplayHud
         BuildMessages(hud, lm);
 
         var panels = UiKit.Canvas(scene, "PanelCanvas", 10);
-        BuildObjectives(panels, lm);
+        BuildObjectives(panels, lm, objectives);
         BuildPause(panels, lm);
         BuildFail(panels, lm);
         BuildSuccess(panels, lm);
@@ -178,13 +179,13 @@ internal static class GameplayHud
         return card;
     }
 
-    private static void BuildObjectives(SceneObject panels, Levelmanager lm)
+    private static void BuildObjectives(SceneObject panels, Levelmanager lm, IReadOnlyList<string> objectives)
     {
-        for (int i = 0; i < Objectives.Length; i++)
+        for (int i = 0; i < objectives.Count; i++)
         {
             var card = Card(panels, "Objective" + i, "OBJECTIVE", Gold, new Vector2(1100, 620));
             var layer = card.Parent!;
-            UiKit.Text(card, "Text", Objectives[i], new Vector2(0, 30), 44f, Color.White, new Vector2(980, 260));
+            UiKit.Text(card, "Text", objectives[i], new Vector2(0, 30), 44f, Color.White, new Vector2(980, 260));
             var ok = UiKit.Button(card, "ObjectiveOk", "OK", new Vector2(150, -200), lm, nameof(Levelmanager.Obj_Ok), size: new Vector2(320, 110), shortcut: Key.Enter);
             ok.Bind(layer.GetComponent<GameplayPanel>()!, nameof(GameplayPanel.Close));
             UiKit.Button(card, "HomeButton", "MENU", new Vector2(-220, -200), lm, nameof(Levelmanager.Home), size: new Vector2(240, 100), color: new Color(1, 1, 1, 0.85f));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Airtime.Game.Content;
+using Airtime.Game.Content.Tracks;
 using Airtime.Game.Level;
 using Airtime.Game.Stunts;
 using Airtime.Platform.Audio;
@@ -21,8 +22,15 @@ public static class GameplayScene
         CameraPosition.ResetStatics();
     }
 
-    public static void Build(Scene scene)
+    /// <summary>The players' gameplay scene: the 65 generated levels and the 15 cars.</summary>
+    public static void Build(Scene scene) => Build(scene, fixtures: false);
+
+    /// <summary>The same scene on the two small hand-built tracks and the fixture car (quick to build, for tests).</summary>
+    public static void BuildWithFixtures(Scene scene) => Build(scene, fixtures: true);
+
+    private static void Build(Scene scene, bool fixtures)
     {
+        var start = fixtures ? FixtureTracks.StartPosition : LevelLibrary.StartPosition;
         scene.Sky = Skies.Sunny()[0];
         scene.Environment = new Platform.Rendering.Environment
         {
@@ -38,9 +46,9 @@ public static class GameplayScene
 
         var levelPos = scene.CreateObject("LevelPos");
         var playerPos = scene.CreateObject("PlayerPos");
-        playerPos.Position = FixtureTracks.StartPosition;
+        playerPos.Position = start;
         var respawn = scene.CreateObject("RespawnPoint");
-        respawn.Position = FixtureTracks.StartPosition;
+        respawn.Position = start;
 
         // The view while the objective is up; the fly-over switches it off.
         var idle = scene.CreateObject("IdleCam");
@@ -50,7 +58,7 @@ public static class GameplayScene
 
         var carCamParent = scene.CreateObject("CarCamParent");
         var carCam = scene.CreateObject(NosActive.CarCameraName, carCamParent);
-        carCam.Position = FixtureTracks.StartPosition + new Vector3(0f, 3f, 8f);
+        carCam.Position = start + new Vector3(0f, 3f, 8f);
         var carCamera = carCam.AddComponent<Camera>();
         carCamera.FieldOfView = 60f;
         carCamera.Depth = 1f;
@@ -77,9 +85,7 @@ public static class GameplayScene
         lm.SnowSky = Skies.Snow();
         lm.Nightsky = Skies.Night();
         lm.DesertSky = Skies.Desert();
-        lm.MyLevels = FixtureTracks.Build(idle, carCam);
         lm.LevelPos = levelPos;
-        lm.MyCars = FixtureCar.BuildAll();
         lm.PlayerPos = playerPos;
         lm.ChanceCounter = StartingChances;
         lm.RespawnPoint = respawn;
@@ -89,8 +95,17 @@ public static class GameplayScene
         lm.CarCamParent = carCamParent;
         lm.shortsounds = shortSounds;
         lm.clipsounds = new List<AudioClip> { Sounds.Landing, Sounds.Checkpoint };
+        if (fixtures)
+        {
+            lm.MyLevels = FixtureTracks.Build(idle, carCam);
+            lm.MyCars = FixtureCar.BuildAll();
+        }
+        else
+        {
+            LevelLibrary.Install(lm, idle, carCam);
+        }
 
-        var pedals = GameplayHud.Build(scene, lm);
+        var pedals = GameplayHud.Build(scene, lm, fixtures ? GameplayHud.FixtureObjectives : LevelLibrary.Objectives());
         GameplayInput.Attach(lm, pedals);
     }
 }

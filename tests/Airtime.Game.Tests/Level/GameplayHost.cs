@@ -16,7 +16,7 @@ internal sealed class GameplayHost
     {
         Store = new MemoryKeyValueStore();
         save?.Invoke(Store);
-        Host = GameBuild.CreateHeadless(Store, seed).Start(GameBuild.GameplayScene);
+        Host = GameBuild.CreateHeadless(Store, seed, GameplayScene.BuildWithFixtures).Start(GameBuild.GameplayScene);
         Host.Step();
     }
 

@@ -21,15 +21,7 @@ public sealed record BotRunResult(
 public static class BotRunner
 {
     /// <summary>The game's build list with the gameplay scene given the level library and the auto-drive.</summary>
-    public static IReadOnlyList<SceneDefinition> BuildList() => GameBuild.BuildList
-        .Select(d => d.Name == GameBuild.GameplayScene ? new SceneDefinition(d.Name, scene =>
-        {
-            d.Build(scene);
-            var lm = FindManager(scene);
-            LevelLibrary.Install(lm, Root(scene, "IdleCam"), lm.CarCam);
-            lm.Object.AddComponent<AutoDrive>();
-        }) : d)
-        .ToList();
+    public static IReadOnlyList<SceneDefinition> BuildList() => GameBuild.WithAutoDrive();
 
     public static BotRunResult Run(int level, int vehicle, int mode = Modes.Sunny, float frameTime = 1f / 30f, float maxGameSeconds = 600f,
         Action<HeadlessHost, BotDriver>? watch = null)
@@ -88,19 +80,4 @@ public static class BotRunner
         return new BotRunResult(level, vehicle, mode, lm.victoryPanel.ActiveSelf && !failPanel, failPanel, falls,
             (float)(finishAt - driveStart), auto.Bot?.Launches.ToArray() ?? Array.Empty<BotLaunch>(), auto.Bot?.Distance ?? 0f, frames);
     }
-
-    private static Levelmanager FindManager(Scene scene)
-    {
-        foreach (var root in scene.Roots)
-        {
-            if (root.GetComponent<Levelmanager>() is { } lm)
-            {
-                return lm;
-            }
-        }
-
-        throw new InvalidOperationException("the gameplay scene has no level manager");
-    }
-
-    private static SceneObject? Root(Scene scene, string name) => scene.Roots.FirstOrDefault(o => o.Name == name);
 }

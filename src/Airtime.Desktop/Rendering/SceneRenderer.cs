@@ -35,6 +35,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly LitShader _lit;
     private readonly LitShader _litInstanced;
+    private readonly LitShader _vertexLit;
     private readonly Shader _depth;
     private readonly Shader _depthInstanced;
     private readonly RlMaterial _depthMaterial;
@@ -77,6 +78,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         _lit = new LitShader(Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment), instanced: false);
         _litInstanced = new LitShader(Raylib.LoadShaderFromMemory(ShaderSources.LitVertexInstanced, ShaderSources.LitFragment), instanced: true);
+        _vertexLit = new LitShader(Raylib.LoadShaderFromMemory(ShaderSources.VertexLitVertex, ShaderSources.VertexLitFragment), instanced: false);
 
         _depth = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         _depthInstanced = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertexInstanced, ShaderSources.DepthFragment);
@@ -125,6 +127,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var lightColor = _light != null ? _light.Color.Scale(_light.Intensity) : GameColor.White;
             _lit.SetFrame(_camPos, _lightDir, lightColor, env, fog, shadows, _shadowMap);
             _litInstanced.SetFrame(_camPos, _lightDir, lightColor, env, fog, shadows, _shadowMap);
+            _vertexLit.SetFrame(_camPos, _lightDir, lightColor, env, fog, shadows, _shadowMap);
             DrawOpaque();
         }
 
@@ -463,7 +466,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             var material = b.Material!;
             if (b.Count == 1)
             {
-                var m = _lit.Prepare(material, TextureFor(material));
+                var shader = material.VertexLit && !material.Unlit ? _vertexLit : _lit;
+                var m = shader.Prepare(material, TextureFor(material));
                 Raylib.DrawMesh(b.Mesh.Mesh, m, b.Transforms[0]);
             }
             else
@@ -591,6 +595,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _shadowMap.Dispose();
         Raylib.UnloadShader(_lit.Shader);
         Raylib.UnloadShader(_litInstanced.Shader);
+        Raylib.UnloadShader(_vertexLit.Shader);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_depthInstanced);
     }

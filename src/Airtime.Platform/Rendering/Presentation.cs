@@ -41,6 +41,12 @@ public sealed class Material
     /// <summary>Ignore lighting altogether (effects, sky props).</summary>
     public bool Unlit { get; set; }
 
+    /// <summary>
+    /// Light at the corners instead of at every pixel, and receive no shadows: for big coarse surfaces such as the
+    /// ground, whose faces are flat and lie far below anything that casts a shadow.
+    /// </summary>
+    public bool VertexLit { get; set; }
+
     public Material Copy() => (Material)MemberwiseClone();
 }
 

@@ -64,6 +64,9 @@ public static class TrackBuilder
         b.FailZone(root);
         b.Props(root);
         b.FlyOver(root, views);
+
+        // Last in the tree, so the renderer draws it after the road and scenery and the depth test skips its hidden pixels.
+        b.Ground(root, look);
         return root;
     }
 
@@ -217,8 +220,6 @@ public static class TrackBuilder
             {
                 TrackColliders.Surface(surface, solid);
             }
-
-            Ground(root, look);
         }
 
         private static void Add(List<MeshRenderer> list, MeshRenderer? r)
@@ -360,7 +361,7 @@ public static class TrackBuilder
             }
         }
 
-        private void Ground(SceneObject root, TrackLook look)
+        public void Ground(SceneObject root, TrackLook look)
         {
             const float margin = 520f;
             const float tile = 80f;

@@ -47,6 +47,14 @@ public sealed class TrackPalette
         Emission = emission == 0 ? Color.Black : Color.FromHex(emission),
     };
 
+    // The ground is lit per corner: it is the biggest thing on screen and nothing near it casts a shadow.
+    private static Material Field(string name, uint rgb)
+    {
+        var m = M(name, rgb);
+        m.VertexLit = true;
+        return m;
+    }
+
     private static TrackPalette MakeSunny() => new()
     {
         Name = "Sunny",
@@ -56,7 +64,7 @@ public sealed class TrackPalette
         Kerbs = M("SunnyKerbs", 0xFFFFFF),
         Sides = M("SunnyConcrete", 0xC9C2B4),
         Supports = M("SunnySupports", 0xB8B0A2),
-        Ground = M("SunnyGrass", 0x6CAA4C),
+        Ground = Field("SunnyGrass", 0x6CAA4C),
         Scenery = M("SunnyScenery", 0xFFFFFF),
         Glow = M("SunnyGlow", 0xFFF2C0, 0x806030),
         Sun = Color.FromHex(0xFFF4DC),
@@ -79,7 +87,7 @@ public sealed class TrackPalette
         Kerbs = M("SnowKerbs", 0xE0ECF5),
         Sides = M("SnowIce", 0xBFD9E8),
         Supports = M("SnowSupports", 0xA8BCCB),
-        Ground = M("SnowField", 0xF2F7FB),
+        Ground = Field("SnowField", 0xF2F7FB),
         Scenery = M("SnowScenery", 0xFFFFFF),
         Glow = M("SnowGlow", 0xCFF3FF, 0x406878),
         Sun = Color.FromHex(0xF2F8FF),
@@ -102,7 +110,7 @@ public sealed class TrackPalette
         Kerbs = M("NightKerbs", 0xFFFFFF, 0x6040C0),
         Sides = M("NightConcrete", 0x4A5068, 0x10182C),
         Supports = M("NightSupports", 0x3C4258),
-        Ground = M("NightGround", 0x1E2A3A),
+        Ground = Field("NightGround", 0x1E2A3A),
         Scenery = M("NightScenery", 0xB8C4E0),
         Glow = M("NightGlow", 0xFFE6A0, 0xFFD070),
         Sun = Color.FromHex(0x9FB4FF),
@@ -125,7 +133,7 @@ public sealed class TrackPalette
         Kerbs = M("DesertKerbs", 0xFFF6E8),
         Sides = M("DesertSandstone", 0xD9A86C),
         Supports = M("DesertSupports", 0xC48E58),
-        Ground = M("DesertSand", 0xE7B876),
+        Ground = Field("DesertSand", 0xE7B876),
         Scenery = M("DesertScenery", 0xFFFFFF),
         Glow = M("DesertGlow", 0xFFE0A0, 0x805020),
         Sun = Color.FromHex(0xFFE2B0),

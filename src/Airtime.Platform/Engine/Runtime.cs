@@ -44,7 +44,7 @@ public sealed class Runtime
     private readonly List<IFixedStepSystem> _fixedSystems = new();
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<SceneObject> _walk = new();
-    private readonly List<Component> _activationQueue = new();
+    private readonly Stack<List<Component>> _spareQueues = new();
     private string? _pendingLoadName;
     private int _pendingLoadIndex = -1;
     private bool _building;
@@ -375,7 +375,10 @@ public sealed class Runtime
     {
         _walk.Clear();
         Collect(obj, _walk);
-        _activationQueue.Clear();
+
+        // The callbacks below may turn other objects on or off, which comes back here: each call keeps its own
+        // queue, taken from a few kept for reuse so that showing and hiding objects allocates nothing.
+        var queue = _spareQueues.Count > 0 ? _spareQueues.Pop() : new List<Component>();
         foreach (var o in _walk)
         {
             bool now = o.ComputeActiveInHierarchy();
@@ -390,37 +393,41 @@ public sealed class Runtime
                 Scheduler.StopAllOn(o);
             }
 
-            foreach (var c in o.ComponentList)
+            queue.AddRange(o.ComponentList);
+        }
+
+        try
+        {
+            if (_building)
             {
-                _activationQueue.Add(c);
+                return;
+            }
+
+            // Creation first for the whole subtree, so wiring between siblings is ready before any is shown.
+            for (int i = 0; i < queue.Count; i++)
+            {
+                if (queue[i].Object.ActiveInHierarchy)
+                {
+                    EnsureCreated(queue[i]);
+                }
+            }
+
+            for (int i = 0; i < queue.Count; i++)
+            {
+                RefreshComponent(queue[i]);
             }
         }
-
-        if (_building)
+        finally
         {
-            return;
-        }
-
-        // Creation first for the whole subtree, so wiring between siblings is ready before any is shown.
-        var queue = _activationQueue.ToArray();
-        foreach (var c in queue)
-        {
-            if (c.Object.ActiveInHierarchy)
-            {
-                EnsureCreated(c);
-            }
-        }
-
-        foreach (var c in queue)
-        {
-            RefreshComponent(c);
+            queue.Clear();
+            _spareQueues.Push(queue);
         }
     }
 
     private static void Collect(SceneObject o, List<SceneObject> into)
     {
         into.Add(o);
-        foreach (var c in o.Children)
+        foreach (var c in o.ChildList)
         {
             Collect(c, into);
         }
@@ -821,7 +828,7 @@ public sealed class Runtime
             return o;
         }
 
-        foreach (var c in o.Children)
+        foreach (var c in o.ChildList)
         {
             var f = FindIn(c, name, includeInactive);
             if (f != null)
@@ -897,7 +904,7 @@ public sealed class Runtime
         }
 
         visit(o);
-        foreach (var c in o.Children)
+        foreach (var c in o.ChildList)
         {
             Walk(c, visit, includeInactive);
         }

@@ -67,6 +67,9 @@ public sealed class SceneObject
 
     public IReadOnlyList<SceneObject> Children => _children;
 
+    /// <summary>The children as the list itself, so engine walks run without boxing an enumerator.</summary>
+    internal List<SceneObject> ChildList => _children;
+
     public SceneObject GetChild(int index) => _children[index];
 
     public SceneObject Root

@@ -62,19 +62,24 @@ public sealed class UiSystem
     }
 
     /// <summary>Active canvases, back to front.</summary>
-    public IReadOnlyList<UiCanvas> Canvases()
+    public IReadOnlyList<UiCanvas> Canvases() => CollectCanvases();
+
+    // The same walk as Runtime.Scenes() (the active scene, then the kept-alive holder) without its iterator.
+    private List<UiCanvas> CollectCanvases()
     {
         _canvases.Clear();
-        foreach (var scene in _runtime.Scenes())
-        {
-            foreach (var r in scene.Roots)
-            {
-                Collect(r);
-            }
-        }
-
+        CollectRoots(_runtime.ActiveScene.Roots);
+        CollectRoots(_runtime.KeptAlive.Roots);
         _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
         return _canvases;
+    }
+
+    private void CollectRoots(List<SceneObject> roots)
+    {
+        for (int i = 0; i < roots.Count; i++)
+        {
+            Collect(roots[i]);
+        }
     }
 
     private void Collect(SceneObject o)
@@ -91,7 +96,7 @@ public sealed class UiSystem
             return;
         }
 
-        foreach (var child in o.Children)
+        foreach (var child in o.ChildList)
         {
             Collect(child);
         }
@@ -116,7 +121,7 @@ public sealed class UiSystem
     {
         var p = ToReference(screen);
         SceneObject? hit = null;
-        foreach (var c in Canvases())
+        foreach (var c in CollectCanvases())
         {
             HitWalk(c.Object, p, null, ref hit);
         }
@@ -156,7 +161,7 @@ public sealed class UiSystem
 
         var scroll = o.GetComponent<UiScrollView>();
         var childClip = scroll != null ? box : clip;
-        foreach (var child in o.Children)
+        foreach (var child in o.ChildList)
         {
             HitWalk(child, p, childClip, ref hit);
         }
@@ -217,6 +222,8 @@ public sealed class UiSystem
 
     private void ProcessShortcuts(InputState input)
     {
+        // The canvases are gathered once for all pressed keys, and again only after a click may have changed them.
+        List<UiCanvas>? canvases = null;
         for (int k = 1; k < (int)Key.Count; k++)
         {
             var key = (Key)k;
@@ -226,13 +233,14 @@ public sealed class UiSystem
             }
 
             // Topmost canvas first: a panel on top takes the key before what lies under it.
-            var canvases = Canvases();
+            canvases ??= CollectCanvases();
             for (int i = canvases.Count - 1; i >= 0; i--)
             {
                 var b = FindShortcut(canvases[i].Object, key);
                 if (b != null)
                 {
                     b.Click();
+                    canvases = null;
                     break;
                 }
             }
@@ -247,7 +255,7 @@ public sealed class UiSystem
         }
 
         UiButton? found = null;
-        foreach (var child in o.Children)
+        foreach (var child in o.ChildList)
         {
             found = FindShortcut(child, key) ?? found;
         }
@@ -269,7 +277,7 @@ public sealed class UiSystem
 
     private static void SendDown(SceneObject o, Vector2 pos)
     {
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
         {
             if (c is IPointerHandler h && c.Enabled)
             {
@@ -280,7 +288,7 @@ public sealed class UiSystem
 
     private static void SendUp(SceneObject o, Vector2 pos)
     {
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
         {
             if (c is IPointerHandler h)
             {

@@ -49,6 +49,28 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ShowingAnotherObjectFromShownStillShowsTheRestOfTheFirstObject()
+    {
+        Recorder? first = null;
+        Recorder? other = null;
+        var host = EngineFixture.Host(s =>
+        {
+            var a = s.CreateObject("a");
+            a.SetActive(false);
+            var b = s.CreateObject("b");
+            b.SetActive(false);
+            a.AddComponent<Opener>().Target = b;
+            first = a.AddComponent<Recorder>();
+            other = b.AddComponent<Recorder>();
+        });
+
+        first!.Object.SetActive(true);
+        host.Step();
+        Assert.Equal(new[] { "created", "shown", "started" }, first.Calls);
+        Assert.Equal(new[] { "created", "shown", "started" }, other!.Calls);
+    }
+
+    [Fact]
     public void TemplateCopiesKeepFieldValuesAndRemapReferencesInsideTheTree()
     {
         var template = new SceneObject("Car");
@@ -136,6 +158,14 @@ public class LifecycleTests
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    /// <summary>Turns another object on when shown, before the components after it on its own object are shown.</summary>
+    internal sealed class Opener : Component
+    {
+        public SceneObject? Target;
+
+        protected internal override void Shown() => Target?.SetActive(true);
+    }
 
     internal sealed class Holder : Component
     {

@@ -72,6 +72,9 @@ public sealed class Scheduler
     private readonly Runtime _runtime;
     private readonly List<Routine> _routines = new();
     private readonly List<DelayedCall> _calls = new();
+
+    // Fired and cancelled calls are kept for the next Invoke, so timed calls during a run allocate nothing.
+    private readonly Stack<DelayedCall> _spareCalls = new();
     private bool _iterating;
     private readonly List<Routine> _added = new();
 
@@ -251,7 +254,27 @@ public sealed class Scheduler
             }
         }
 
-        _calls.RemoveAll(static c => c.Cancelled);
+        RemoveCancelledCalls();
+    }
+
+    private void RemoveCancelledCalls()
+    {
+        int w = 0;
+        for (int r = 0; r < _calls.Count; r++)
+        {
+            var c = _calls[r];
+            if (c.Cancelled)
+            {
+                c.Forget();
+                _spareCalls.Push(c);
+            }
+            else
+            {
+                _calls[w++] = c;
+            }
+        }
+
+        _calls.RemoveRange(w, _calls.Count - w);
     }
 
     internal void StopByName(Component owner, string name)
@@ -322,7 +345,9 @@ public sealed class Scheduler
             return;
         }
 
-        _calls.Add(new DelayedCall(owner, method, info, _runtime.Clock.Time + Math.Max(0f, delay)));
+        var call = _spareCalls.Count > 0 ? _spareCalls.Pop() : new DelayedCall();
+        call.Set(owner, method, info, _runtime.Clock.Time + Math.Max(0f, delay));
+        _calls.Add(call);
 
         // Keep deadline order (stable for equal deadlines) so earlier calls fire first.
         for (int i = _calls.Count - 1; i > 0 && _calls[i - 1].Deadline > _calls[i].Deadline; i--)
@@ -398,27 +423,36 @@ public sealed class Scheduler
 
         _routines.RemoveAll(static r => !r.IsRunning);
         _added.RemoveAll(static r => !r.IsRunning);
-        _calls.RemoveAll(static c => c.Cancelled);
+        RemoveCancelledCalls();
     }
 
     private sealed class DelayedCall
     {
-        public DelayedCall(Component owner, string name, MethodInfo method, double deadline)
+        public Component Owner { get; private set; } = null!;
+
+        public string Name { get; private set; } = "";
+
+        public MethodInfo Method { get; private set; } = null!;
+
+        public double Deadline { get; private set; }
+
+        public bool Cancelled { get; set; }
+
+        public void Set(Component owner, string name, MethodInfo method, double deadline)
         {
             Owner = owner;
             Name = name;
             Method = method;
             Deadline = deadline;
+            Cancelled = false;
         }
 
-        public Component Owner { get; }
-
-        public string Name { get; }
-
-        public MethodInfo Method { get; }
-
-        public double Deadline { get; }
-
-        public bool Cancelled { get; set; }
+        /// <summary>Lets go of the owner while the call waits for reuse.</summary>
+        public void Forget()
+        {
+            Owner = null!;
+            Method = null!;
+            Name = "";
+        }
     }
 }

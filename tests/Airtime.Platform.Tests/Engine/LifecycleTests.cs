@@ -246,6 +246,32 @@ public class RoutineTests
     }
 
     [Fact]
+    public void ADelayedCallAfterOthersFiredOrWereCancelledFiresForItsOwnOwnerAtItsOwnTime()
+    {
+        Waiter? a = null;
+        Waiter? b = null;
+        var host = EngineFixture.Host(s =>
+        {
+            a = s.CreateObject("a").AddComponent<Waiter>();
+            b = s.CreateObject("b").AddComponent<Waiter>();
+        });
+        a!.Invoke(nameof(Waiter.Mark), 0.5f);
+        a.Invoke(nameof(Waiter.Other), 5f);
+        a.CancelInvoke(nameof(Waiter.Other));
+        host.RunFor(0.6f);
+        Assert.Equal(1, a.Marks);
+
+        b!.Invoke(nameof(Waiter.Mark), 1f);
+        b.Invoke(nameof(Waiter.Other), 0.5f);
+        host.RunFor(0.6f);
+        Assert.Equal((1, 0), (a.Marks, a.Others));
+        Assert.Equal((0, 1), (b.Marks, b.Others));
+        host.RunFor(0.5f);
+        Assert.Equal((1, 0), (a.Marks, a.Others));
+        Assert.Equal((1, 1), (b.Marks, b.Others));
+    }
+
+    [Fact]
     public void SeveralRoutinesRunSideBySide()
     {
         Waiter? w = null;

@@ -19,19 +19,23 @@ public sealed class PhysicsWorld : IFixedStepSystem, IInterpolatingSystem, ITran
 {
     public const int AllLayers = ~0;
 
+    // The trigger bookkeeping starts with room for a level's worth of overlaps, so the first pickups and zones
+    // the car drives through don't grow it in mid-run.
+    private const int OverlapRoom = 64;
+
     private readonly Runtime _runtime;
     private readonly World _world;
     private readonly List<RigidBody> _bodies = new();
     private readonly List<Collider> _triggers = new();
     private readonly Dictionary<RigidBodyShape, Collider> _owners = new();
     private readonly List<Collider> _scratch = new();
-    private readonly List<IDynamicTreeProxy> _hits = new();
+    private readonly List<IDynamicTreeProxy> _hits = new(OverlapRoom);
     private readonly DynamicTree.RayCastFilterPre _rayPre;
-    private readonly List<TriggerEvent> _events = new();
-    private List<TriggerPair> _live = new();
-    private HashSet<TriggerPair> _liveSet = new();
-    private List<TriggerPair> _now = new();
-    private HashSet<TriggerPair> _nowSet = new();
+    private readonly List<TriggerEvent> _events = new(OverlapRoom);
+    private List<TriggerPair> _live = new(OverlapRoom);
+    private HashSet<TriggerPair> _liveSet = new(OverlapRoom);
+    private List<TriggerPair> _now = new(OverlapRoom);
+    private HashSet<TriggerPair> _nowSet = new(OverlapRoom);
     private int _rayMask;
     private RigidBody? _rayIgnore;
     private Func<Collider, bool>? _rayFilter;

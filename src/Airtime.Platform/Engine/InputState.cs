@@ -54,11 +54,13 @@ public sealed class InputState
 
     public void SetKey(Key key, bool down)
     {
-        _keys[(int)key] = down;
-        if (down)
+        // Only the change from up to down is a press: hosts report held keys every frame.
+        if (down && !_keys[(int)key])
         {
             _pressedLatch[(int)key] = true;
         }
+
+        _keys[(int)key] = down;
     }
 
     /// <summary>Records a press and release that both happened within one frame, so it is not lost.</summary>

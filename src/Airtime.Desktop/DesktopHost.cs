@@ -133,14 +133,18 @@ public static class DesktopHost
         var clock = Stopwatch.StartNew();
         double lastFrameStart = 0;
         double lastWork = 0;
+        long allocatedBefore = 0;
         while (true)
         {
             double frameStart = clock.Elapsed.TotalMilliseconds;
-            if (frame > 0)
+            if (frame > 0 && options.FpsReport)
             {
                 // The frame before this one is complete now, swap included.
-                report.Add(frameStart - lastFrameStart, lastWork);
+                report.Add(frameStart - lastFrameStart, lastWork, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             }
+
+            // Counted from here, so the report's own bookkeeping is not part of the frame's figure.
+            allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
 
             bool closing = Raylib.WindowShouldClose() || device.QuitRequested;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Airtime.Desktop;
 
-/// <summary>Collects frame times over a run and summarises them as a median and a 1% low.</summary>
+/// <summary>Collects frame times over a run and summarises them as a median and a 1% low, with what the frames allocated.</summary>
 public sealed class FrameReport
 {
     // The first frames compile shaders and upload meshes; they say nothing about steady play.
@@ -11,9 +11,12 @@ public sealed class FrameReport
     private readonly List<double> _frameMs = new();
     private readonly List<double> _workMs = new();
     private int _seen;
+    private int _allocating;
+    private long _allocated;
+    private long _mostAllocated;
 
-    /// <summary>Records one frame: its whole duration and the part spent on game and drawing (before the buffer swap).</summary>
-    public void Add(double frameMs, double workMs)
+    /// <summary>Records one frame: its whole duration, the part spent on game and drawing (before the buffer swap) and the bytes it allocated.</summary>
+    public void Add(double frameMs, double workMs, long allocatedBytes = 0)
     {
         if (_seen++ < WarmupFrames)
         {
@@ -22,6 +25,12 @@ public sealed class FrameReport
 
         _frameMs.Add(frameMs);
         _workMs.Add(workMs);
+        if (allocatedBytes > 0)
+        {
+            _allocating++;
+            _allocated += allocatedBytes;
+            _mostAllocated = Math.Max(_mostAllocated, allocatedBytes);
+        }
     }
 
     public int Count => _frameMs.Count;
@@ -55,7 +64,8 @@ public sealed class FrameReport
         var ci = CultureInfo.InvariantCulture;
         return string.Format(
             ci,
-            "frames: {0} at {1}x{2} (after {3} warm-up)\nframe ms: median {4:F2} ({5:F0} fps), 1% low {6:F2} ({7:F0} fps)\ncpu ms (game + draw calls, before the swap): median {8:F2}, 1% low {9:F2}",
-            Count, width, height, WarmupFrames, median, 1000.0 / median, low, 1000.0 / low, workMedian, workLow);
+            "frames: {0} at {1}x{2} (after {3} warm-up)\nframe ms: median {4:F2} ({5:F0} fps), 1% low {6:F2} ({7:F0} fps)\ncpu ms (game + draw calls, before the swap): median {8:F2}, 1% low {9:F2}\n" +
+            "allocated on the game thread: {10} of {0} frames, {11:N0} bytes in all, at most {12:N0} in one frame",
+            Count, width, height, WarmupFrames, median, 1000.0 / median, low, 1000.0 / low, workMedian, workLow, _allocating, _allocated, _mostAllocated);
     }
 }

@@ -40,4 +40,17 @@ public class FrameReportTests
         Assert.Equal(5, report.Count);
         Assert.Contains("median 10.00", report.Format(1280, 720));
     }
+
+    [Fact]
+    public void AllocationsAreCountedAfterTheWarmUpOnly()
+    {
+        var report = new FrameReport();
+        for (int i = 0; i < FrameReport.WarmupFrames + 5; i++)
+        {
+            report.Add(10, 1, i < FrameReport.WarmupFrames ? 1_000_000 : i % 2 == 0 ? 0 : 100 * i);
+        }
+
+        int a = FrameReport.WarmupFrames + 1, b = FrameReport.WarmupFrames + 3;
+        Assert.Contains($"allocated on the game thread: 2 of 5 frames, {(100 * (a + b)):N0} bytes in all, at most {100 * b:N0} in one frame", report.Format(1280, 720));
+    }
 }

@@ -171,15 +171,18 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly List<(MeshRenderer Renderer, Matrix4x4 World)> _pending = new();
 
+    // The active scene, then the kept-alive objects, as Runtime.Scenes() lists them, without its iterator each frame.
     private void VisitScenes(Runtime runtime, bool gather)
     {
-        foreach (var scene in runtime.Scenes())
+        VisitRoots(runtime.ActiveScene.Roots, gather);
+        VisitRoots(runtime.KeptAlive.Roots, gather);
+    }
+
+    private void VisitRoots(List<SceneObject> roots, bool gather)
+    {
+        for (int i = 0; i < roots.Count; i++)
         {
-            var roots = scene.Roots;
-            for (int i = 0; i < roots.Count; i++)
-            {
-                Visit(roots[i], Matrix4x4.Identity, gather);
-            }
+            Visit(roots[i], Matrix4x4.Identity, gather);
         }
     }
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Airtime.Game.Level;
 using Airtime.Game.Scenes;
+using Airtime.Platform.Audio;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 
@@ -26,6 +27,22 @@ public sealed class GameplayBench : IBenchmark
     private static void Headless()
     {
         var host = GameBuild.CreateHeadless().Start(GameBuild.GameplayScene);
+
+        // The same run twice unmeasured, restarting the level each time: the pickups, the checkpoint and the end of
+        // the countdown have happened before (the first run fills caches and pools, the second finds them filled),
+        // so the JIT, the caches and the reused lists are warm as in a session of play.
+        for (int run = 0; run < 2; run++)
+        {
+            DriveStretch(host, measure: false);
+            Levelmanager.instance!.Restart();
+            host.Step();
+        }
+
+        DriveStretch(host, measure: true);
+    }
+
+    private static void DriveStretch(HeadlessHost host, bool measure)
+    {
         host.Step();
         host.Press("ObjectiveOk");
         host.RunUntil(() => Levelmanager.instance!.controls.ActiveSelf, 10f);
@@ -36,13 +53,14 @@ public sealed class GameplayBench : IBenchmark
             host.Step();
         }
 
-        Measure(host, lm, "gas held", steer: false);
-        Measure(host, lm, "gas held, steering taps", steer: true);
+        Measure(host, lm, "gas held", steer: false, measure);
+        Measure(host, lm, "gas held, steering taps", steer: true, measure);
     }
 
-    private static void Measure(HeadlessHost host, Levelmanager lm, string what, bool steer)
+    private static void Measure(HeadlessHost host, Levelmanager lm, string what, bool steer, bool print)
     {
         var times = new double[Frames];
+        var sounds = new List<AudioEvent>(64);
         long before = GC.GetTotalAllocatedBytes(precise: true);
         int collections = GC.CollectionCount(0);
         for (int i = 0; i < Frames; i++)
@@ -51,14 +69,23 @@ public sealed class GameplayBench : IBenchmark
             long t0 = Stopwatch.GetTimestamp();
             host.Runtime.RunFrame(1f / 60f);
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+
+            // Sound requests are taken each frame, as the desktop's sound player does.
+            host.Runtime.Audio.Drain(sounds);
+            sounds.Clear();
         }
 
         long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
         Array.Sort(times);
         var car = lm.MainPlayer!;
+        if (!print)
+        {
+            return;
+        }
+
         Console.WriteLine($"headless, {what}: {Frames} frames, car reached z {car.Position.Z:0} m");
         Console.WriteLine($"  ms per frame (game + physics): median {times[Frames / 2]:0.000}, p99 {times[(int)(Frames * 0.99)]:0.000}");
-        Console.WriteLine($"  bytes allocated per frame: {bytes / (double)Frames:0.0} (gen0 collections: {GC.CollectionCount(0) - collections})");
+        Console.WriteLine($"  bytes allocated per frame: {bytes / (double)Frames:0.0} ({bytes} bytes in {Frames} frames, gen0 collections: {GC.CollectionCount(0) - collections})");
     }
 
     // Gas held; steering pulsed towards the centre line ahead, as the test bot does.
@@ -116,7 +143,7 @@ public sealed class GameplayBench : IBenchmark
             Console.WriteLine("window (1280x720, Xvfb, no vsync, 1800 frames from the objective on):");
             foreach (var line in output.Result.Split('\n'))
             {
-                if (line.StartsWith("frame", StringComparison.Ordinal) || line.StartsWith("cpu", StringComparison.Ordinal))
+                if (line.StartsWith("frame", StringComparison.Ordinal) || line.StartsWith("cpu", StringComparison.Ordinal) || line.StartsWith("allocated", StringComparison.Ordinal))
                 {
                     Console.WriteLine("  " + line.Trim());
                 }

@@ -10,9 +10,9 @@ internal static class CarPhysics
 {
     private static readonly Material Trim = new() { Name = "Trim", Color = Color.FromHex(0x23262E) };
 
-    public static void Attach(SceneObject car, CarSpec spec, Material paint, Material glass, Material lights, Material tyre, Material rim)
+    public static void Attach(SceneObject car, CarSpec tuning, Material paint, Material glass, Material lights, Material tyre, Material rim)
     {
-        var controller = VehicleBuilder.AddDrivetrain(car, spec, tyre, rim);
+        var controller = VehicleBuilder.AddDrivetrain(car, tuning, tyre, rim);
 
         // Off until the level spawns it; the player's input comes from the on-screen controls, not the device.
         controller.Enabled = false;
@@ -20,6 +20,6 @@ internal static class CarPhysics
 
         // The grip assist comes on with the driving controls.
         car.AddComponent<HandleTyreGrip>().Enabled = false;
-        VehicleBuilder.AddBodyMesh(car, spec, paint, glass, lights, Trim);
+        VehicleBuilder.AddBodyMesh(car, tuning, paint, glass, lights, Trim);
     }
 }

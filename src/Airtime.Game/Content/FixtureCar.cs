@@ -45,8 +45,8 @@ public static class FixtureCar
         var paint = new Material { Name = "Paint" + vehicle, Color = Color.FromHex(Paints[vehicle % Paints.Length]) };
         var car = new SceneObject("PlayerCar" + vehicle) { Tag = Tags.Player };
 
-        var spec = CarSpec.Default;
-        float tail = spec.BodySize.Z / 2f;
+        var tuning = CarSpec.Default;
+        float tail = tuning.BodySize.Z / 2f;
 
         // The origin is the centre of mass: the road is about 0.7 m below it.
         var chaseA = car.AddChild("ChasePointFront");
@@ -79,7 +79,7 @@ public static class FixtureCar
 
         gas.SetActive(false);
 
-        CarPhysics.Attach(car, spec, paint, Glass, Light, Tyre, Rim);
+        CarPhysics.Attach(car, tuning, paint, Glass, Light, Tyre, Rim);
         return car;
     }
 

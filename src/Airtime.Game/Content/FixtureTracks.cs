@@ -412,10 +412,10 @@ public static class FixtureTracks
             lists[l][4] = driving;
             for (int s = 0; s < 3; s++)
             {
-                var spec = shots[(l * 3) + s];
-                var cam = rig.AddChild(spec.Name);
-                cam.LocalPosition = spec.From;
-                cam.LookAt(spec.LookAt);
+                var tuning = shots[(l * 3) + s];
+                var cam = rig.AddChild(tuning.Name);
+                cam.LocalPosition = tuning.From;
+                cam.LookAt(tuning.LookAt);
                 var c = cam.AddComponent<Camera>();
                 c.Depth = 3f;
                 c.FieldOfView = 55f;
@@ -423,7 +423,7 @@ public static class FixtureTracks
                 // A slow dolly over the shot's 2 s, in game time so slow motion slows it too.
                 var anim = cam.AddComponent<Animator>();
                 anim.UnscaledTime = false;
-                anim.AddState("Dolly", new Tween { Target = TweenTarget.LocalPosition, From = spec.From, To = spec.To, Duration = 2f, EaseOut = false });
+                anim.AddState("Dolly", new Tween { Target = TweenTarget.LocalPosition, From = tuning.From, To = tuning.To, Duration = 2f, EaseOut = false });
                 anim.DefaultState = "Dolly";
                 cam.SetActive(false);
                 lists[l][s + 1] = cam;

@@ -84,20 +84,20 @@ public static class SandboxScene
 
     private static VehicleController Car(Scene scene)
     {
-        var spec = CarSpec.Default;
+        var tuning = CarSpec.Default;
         var car = scene.CreateObject("Car");
         car.Tag = "Player";
         car.Position = StartPosition;
         VehicleBuilder.AddBodyMesh(
             car,
-            spec,
+            tuning,
             new Material { Name = "CarPaint", Color = Color.FromHex(0xE8505B) },
             new Material { Name = "CarGlass", Color = Color.FromHex(0x1C2A3A) },
             new Material { Name = "CarLights", Color = Color.FromHex(0xFFF6D0), Emission = Color.FromHex(0xFFF0B0) },
             new Material { Name = "CarTrim", Color = Color.FromHex(0x24262B) });
         return VehicleBuilder.AddDrivetrain(
             car,
-            spec,
+            tuning,
             new Material { Name = "Tyre", Color = Color.FromHex(0x1E1E22) },
             new Material { Name = "Rim", Color = Color.FromHex(0xD0D4DA) });
     }

@@ -190,7 +190,7 @@ public sealed record CarSpec
     /// <summary>A sporty all-wheel-drive hatch: quick, forgiving, lands well.</summary>
     public static CarSpec Default { get; } = new();
 
-    /// <summary>Maximum steering lock at a speed, from the spec's speed-sensitive curve.</summary>
+    /// <summary>Maximum steering lock at a speed, from the tuning's speed-sensitive curve.</summary>
     public float SteerLockAt(float speedKmh)
     {
         float t = Math.Clamp(speedKmh / MathF.Max(SteerFalloffSpeed, 1f), 0f, 1f);

@@ -5,7 +5,7 @@ using Airtime.Platform.Rendering;
 
 namespace Airtime.Platform.Vehicles;
 
-/// <summary>Turns a car object into a drivable car from its spec: body, collider, controller and wheel objects.</summary>
+/// <summary>Turns a car object into a drivable car from its tuning: body, collider, controller and wheel objects.</summary>
 /// <remarks>
 /// Children are appended after any the caller made first, so game content can keep its own children at fixed
 /// positions. The car's origin is its centre of mass; wheels hang below it.
@@ -15,27 +15,27 @@ public static class VehicleBuilder
     private static readonly Dictionary<(float Radius, float Width), (Mesh Tyre, Mesh Rim)> WheelMeshes = new();
 
     /// <summary>Adds rigid body, body collider, vehicle controller and the four wheel objects.</summary>
-    public static VehicleController AddDrivetrain(SceneObject car, CarSpec spec, Material tyre, Material rim)
+    public static VehicleController AddDrivetrain(SceneObject car, CarSpec tuning, Material tyre, Material rim)
     {
         var rb = car.GetComponent<RigidBody>() ?? car.AddComponent<RigidBody>();
-        rb.Mass = spec.Mass;
-        rb.InertiaScale = spec.InertiaScale;
+        rb.Mass = tuning.Mass;
+        rb.InertiaScale = tuning.InertiaScale;
         rb.AngularDrag = 0.1f;
         rb.ContinuousCollision = true;
         rb.Interpolate = true;
 
         var hull = car.AddComponent<ConvexCollider>();
-        hull.Points = BodyHullPoints(spec);
+        hull.Points = BodyHullPoints(tuning);
         hull.Friction = 0.35f;
 
         var controller = car.AddComponent<VehicleController>();
-        controller.Spec = spec;
-        var (tyreMesh, rimMesh) = WheelMeshesFor(spec);
+        controller.Tuning = tuning;
+        var (tyreMesh, rimMesh) = WheelMeshesFor(tuning);
         string[] names = { "WheelFL", "WheelFR", "WheelRL", "WheelRR" };
         for (int i = 0; i < VehicleController.WheelCount; i++)
         {
             var wheel = car.AddChild(names[i]);
-            wheel.LocalPosition = VehicleController.MountOf(spec, i) - new Vector3(0f, spec.SuspensionTravel * 0.75f, 0f);
+            wheel.LocalPosition = VehicleController.MountOf(tuning, i) - new Vector3(0f, tuning.SuspensionTravel * 0.75f, 0f);
             var t = wheel.AddComponent<MeshRenderer>();
             t.Mesh = tyreMesh;
             t.Material = tyre;
@@ -52,10 +52,10 @@ public static class VehicleBuilder
 
     /// <summary>The body collider: a box with its bottom edges cut away front and back.</summary>
     /// <remarks>The cuts give the nose and tail room on ramp faces, so the car climbs a 20° ramp without a tail strike.</remarks>
-    public static Vector3[] BodyHullPoints(CarSpec spec)
+    public static Vector3[] BodyHullPoints(CarSpec tuning)
     {
-        var h = spec.BodySize * 0.5f;
-        var c = spec.BodyCenter;
+        var h = tuning.BodySize * 0.5f;
+        var c = tuning.BodyCenter;
         float cutY = MathF.Min(h.Y * 0.6f, 0.35f);
         float cutZ = MathF.Min(h.Z * 0.3f, 0.65f);
         var pts = new List<Vector3>(12);
@@ -72,10 +72,10 @@ public static class VehicleBuilder
         return pts.ToArray();
     }
 
-    /// <summary>Tyre and rim meshes for a spec's wheel size, shared by every car with that size.</summary>
-    public static (Mesh Tyre, Mesh Rim) WheelMeshesFor(CarSpec spec)
+    /// <summary>Tyre and rim meshes for a tuning's wheel size, shared by every car with that size.</summary>
+    public static (Mesh Tyre, Mesh Rim) WheelMeshesFor(CarSpec tuning)
     {
-        var key = (spec.WheelRadius, spec.WheelWidth);
+        var key = (tuning.WheelRadius, tuning.WheelWidth);
         lock (WheelMeshes)
         {
             if (WheelMeshes.TryGetValue(key, out var meshes))
@@ -83,12 +83,12 @@ public static class VehicleBuilder
                 return meshes;
             }
 
-            var tyre = new MeshBuilder().Cylinder(Vector3.Zero, spec.WheelRadius, spec.WheelWidth, 14).Build("Tyre");
+            var tyre = new MeshBuilder().Cylinder(Vector3.Zero, tuning.WheelRadius, tuning.WheelWidth, 14).Build("Tyre");
 
             // Rim: a flat disc proud of each side of the tyre, with five spokes to show the spin.
             var rb = new MeshBuilder();
-            float rr = spec.WheelRadius * 0.62f;
-            float half = (spec.WheelWidth * 0.5f) + 0.01f;
+            float rr = tuning.WheelRadius * 0.62f;
+            float half = (tuning.WheelWidth * 0.5f) + 0.01f;
             for (int side = -1; side <= 1; side += 2)
             {
                 rb.Cylinder(new Vector3(side * half, 0, 0), rr, 0.02f, 10);
@@ -115,19 +115,19 @@ public static class VehicleBuilder
         Emission = Color.FromHex(0x801010),
     };
 
-    /// <summary>A simple low-poly hatchback body for a spec: lower body, tapered cabin, windows, lights.</summary>
+    /// <summary>A simple low-poly hatchback body for a tuning: lower body, tapered cabin, windows, lights.</summary>
     /// <remarks>The body is a little narrower than the wheel track and sits above the wheel centres, so the wheels show.</remarks>
-    public static SceneObject AddBodyMesh(SceneObject car, CarSpec spec, Material paint, Material glass, Material lights, Material trim,
+    public static SceneObject AddBodyMesh(SceneObject car, CarSpec tuning, Material paint, Material glass, Material lights, Material trim,
         Material? tailLights = null)
     {
         var body = car.AddChild("Body");
-        float w = MathF.Min(spec.BodySize.X * 0.5f, (spec.TrackWidth * 0.5f) + (spec.WheelWidth * 0.2f));
-        float len = spec.BodySize.Z * 0.5f;
-        float rest = spec.SuspensionTravel - (spec.Mass * 9.81f / VehicleController.WheelCount / spec.SpringRate);
-        float wheelCentre = spec.WheelMountY - rest;
-        float y0 = wheelCentre - (spec.WheelRadius * 0.1f);
+        float w = MathF.Min(tuning.BodySize.X * 0.5f, (tuning.TrackWidth * 0.5f) + (tuning.WheelWidth * 0.2f));
+        float len = tuning.BodySize.Z * 0.5f;
+        float rest = tuning.SuspensionTravel - (tuning.Mass * 9.81f / VehicleController.WheelCount / tuning.SpringRate);
+        float wheelCentre = tuning.WheelMountY - rest;
+        float y0 = wheelCentre - (tuning.WheelRadius * 0.1f);
         float y1 = y0 + 0.55f;
-        float y2 = spec.BodyCenter.Y + (spec.BodySize.Y * 0.5f);
+        float y2 = tuning.BodyCenter.Y + (tuning.BodySize.Y * 0.5f);
 
         var shell = new MeshBuilder();
 

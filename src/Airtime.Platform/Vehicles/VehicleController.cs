@@ -15,7 +15,7 @@ public sealed class VehicleController : Component
 {
     public const int WheelCount = 4;
 
-    public CarSpec Spec = CarSpec.Default;
+    public CarSpec Tuning = CarSpec.Default;
 
     // Driver inputs, read by the fixed step; the game's code knows them by these names.
     public float throttle;
@@ -38,7 +38,7 @@ public sealed class VehicleController : Component
 
     public bool NosEnabled = true;
 
-    /// <summary>Level of the NOS tank, 0 to the spec's capacity.</summary>
+    /// <summary>Level of the NOS tank, 0 to the tuning's capacity.</summary>
     public float NosAmount = 100f;
 
     public bool AutomaticGearbox = true;
@@ -152,11 +152,11 @@ public sealed class VehicleController : Component
         return new WheelInfo(w.Grounded, w.Compression, w.Load, w.Contact, w.Normal, w.Omega, w.SlipRatio, w.SlipAngle, w.Ground);
     }
 
-    /// <summary>Local position of a wheel's suspension top (wheel centre at full compression) for a spec.</summary>
-    public static Vector3 MountOf(CarSpec spec, int wheel) => new(
-        (wheel % 2 == 0 ? -0.5f : 0.5f) * spec.TrackWidth,
-        spec.WheelMountY,
-        wheel < 2 ? spec.FrontAxleZ : spec.RearAxleZ);
+    /// <summary>Local position of a wheel's suspension top (wheel centre at full compression) for a tuning.</summary>
+    public static Vector3 MountOf(CarSpec tuning, int wheel) => new(
+        (wheel % 2 == 0 ? -0.5f : 0.5f) * tuning.TrackWidth,
+        tuning.WheelMountY,
+        wheel < 2 ? tuning.FrontAxleZ : tuning.RearAxleZ);
 
     // ---- lifecycle --------------------------------------------------------------------------
 
@@ -168,7 +168,7 @@ public sealed class VehicleController : Component
             _wheels[i].Front = i < 2;
         }
 
-        _rpm = Spec.IdleRpm;
+        _rpm = Tuning.IdleRpm;
     }
 
     protected internal override void Shown()
@@ -234,7 +234,7 @@ public sealed class VehicleController : Component
 
     private void PlaceWheels()
     {
-        var spec = Spec;
+        var tuning = Tuning;
         float steerRad = MathUtil.Rad(_steerAngle);
         for (int i = 0; i < WheelCount && i < WheelObjects.Length; i++)
         {
@@ -245,8 +245,8 @@ public sealed class VehicleController : Component
             }
 
             ref var w = ref _wheels[i];
-            float length = spec.SuspensionTravel - w.Compression;
-            obj.LocalPosition = MountOf(spec, i) - new Vector3(0f, length, 0f);
+            float length = tuning.SuspensionTravel - w.Compression;
+            obj.LocalPosition = MountOf(tuning, i) - new Vector3(0f, length, 0f);
             var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -w.SpinAngle);
             obj.LocalRotation = w.Front ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, -steerRad) * spin : spin;
         }
@@ -264,7 +264,7 @@ public sealed class VehicleController : Component
             return;
         }
 
-        var spec = Spec;
+        var tuning = Tuning;
         float dt = Clock.FixedDeltaTime;
         var pos = rb.Position;
         var rot = rb.Rotation;
@@ -273,55 +273,55 @@ public sealed class VehicleController : Component
         var vel = rb.Velocity;
         _forwardSpeed = Vector3.Dot(vel, fwd);
 
-        Steer(spec, dt);
-        Suspension(rb, physics, spec, pos, rot, up, dt);
-        Gearbox(spec, dt);
-        float driveTorque = Engine(spec, dt);
-        Tyres(rb, spec, fwd, up, driveTorque, dt);
-        Hold(rb, physics, spec, dt);
-        Stabilise(rb, spec, up, dt);
-        Nos(rb, spec, fwd, dt);
-        Aero(rb, spec, vel, up);
+        Steer(tuning, dt);
+        Suspension(rb, physics, tuning, pos, rot, up, dt);
+        Gearbox(tuning, dt);
+        float driveTorque = Engine(tuning, dt);
+        Tyres(rb, tuning, fwd, up, driveTorque, dt);
+        Hold(rb, physics, tuning, dt);
+        Stabilise(rb, tuning, up, dt);
+        Nos(rb, tuning, fwd, dt);
+        Aero(rb, tuning, vel, up);
         if (_grounded == 0)
         {
-            LevelInAir(rb, spec, up, dt);
+            LevelInAir(rb, tuning, up, dt);
         }
 
         Recover(rb, up, dt);
-        if (spec.FuelConsumption > 0f && spec.FuelCapacity > 0f)
+        if (tuning.FuelConsumption > 0f && tuning.FuelCapacity > 0f)
         {
-            FuelLevel = MathF.Max(0f, FuelLevel - (EffectiveThrottle * spec.FuelConsumption * dt / spec.FuelCapacity));
+            FuelLevel = MathF.Max(0f, FuelLevel - (EffectiveThrottle * tuning.FuelConsumption * dt / tuning.FuelCapacity));
         }
     }
 
-    private void Steer(CarSpec spec, float dt)
+    private void Steer(CarSpec tuning, float dt)
     {
-        float target = Math.Clamp(steering, -1f, 1f) * spec.SteerLockAt(MathF.Abs(_forwardSpeed) * 3.6f);
+        float target = Math.Clamp(steering, -1f, 1f) * tuning.SteerLockAt(MathF.Abs(_forwardSpeed) * 3.6f);
 
         // Straightening up is quicker than turning in, as a self-centring wheel would be.
-        float rate = spec.SteerRate * (MathF.Abs(target) < MathF.Abs(_steerAngle) ? 1.6f : 1f);
+        float rate = tuning.SteerRate * (MathF.Abs(target) < MathF.Abs(_steerAngle) ? 1.6f : 1f);
         _steerAngle = MathUtil.MoveTowards(_steerAngle, target, rate * dt);
     }
 
-    private void Suspension(RigidBody rb, PhysicsWorld physics, CarSpec spec, Vector3 pos, Quaternion rot, Vector3 up, float dt)
+    private void Suspension(RigidBody rb, PhysicsWorld physics, CarSpec tuning, Vector3 pos, Quaternion rot, Vector3 up, float dt)
     {
-        float travel = spec.SuspensionTravel;
-        float reach = travel + spec.WheelRadius;
+        float travel = tuning.SuspensionTravel;
+        float reach = travel + tuning.WheelRadius;
 
         // Rays start well above the wheel, so a ramp face the wheel runs into is seen before the wheel is inside it.
-        float lift = spec.WheelRadius + 0.3f;
-        float staticLoad = spec.Mass * 9.81f / WheelCount;
+        float lift = tuning.WheelRadius + 0.3f;
+        float staticLoad = tuning.Mass * 9.81f / WheelCount;
         _grounded = 0;
         for (int i = 0; i < WheelCount; i++)
         {
             ref var w = ref _wheels[i];
-            var mount = pos + Vector3.Transform(MountOf(spec, i), rot);
+            var mount = pos + Vector3.Transform(MountOf(tuning, i), rot);
             float x;
             if (physics.Raycast(mount + (up * lift), -up, reach + lift, out var hit, GroundMask, rb))
             {
                 float d = hit.Distance - lift;
                 x = Math.Clamp(reach - d, 0f, travel);
-                w.Penetration = MathF.Max(0f, spec.WheelRadius - d);
+                w.Penetration = MathF.Max(0f, tuning.WheelRadius - d);
                 w.Grounded = true;
                 w.Contact = hit.Point;
                 w.Normal = hit.Normal;
@@ -346,7 +346,7 @@ public sealed class VehicleController : Component
         {
             ref var l = ref _wheels[axle * 2];
             ref var r = ref _wheels[(axle * 2) + 1];
-            float bar = (l.Compression - r.Compression) * spec.AntiRoll;
+            float bar = (l.Compression - r.Compression) * tuning.AntiRoll;
             l.Bar = l.Grounded ? bar : 0f;
             r.Bar = r.Grounded ? -bar : 0f;
         }
@@ -360,8 +360,8 @@ public sealed class VehicleController : Component
                 continue;
             }
 
-            float damper = w.CompressionSpeed * (w.CompressionSpeed > 0f ? spec.BumpDamping : spec.ReboundDamping);
-            float force = Math.Clamp((w.Compression * spec.SpringRate) + damper + w.Bar, 0f, staticLoad * 5f);
+            float damper = w.CompressionSpeed * (w.CompressionSpeed > 0f ? tuning.BumpDamping : tuning.ReboundDamping);
+            float force = Math.Clamp((w.Compression * tuning.SpringRate) + damper + w.Bar, 0f, staticLoad * 5f);
             w.Load = force;
 
             // Pushed along the ground's normal: a tilted body on flat ground must not creep sideways.
@@ -404,7 +404,7 @@ public sealed class VehicleController : Component
         }
     }
 
-    private void Gearbox(CarSpec spec, float dt)
+    private void Gearbox(CarSpec tuning, float dt)
     {
         if (_shiftTimer > 0f)
         {
@@ -447,12 +447,12 @@ public sealed class VehicleController : Component
             return;
         }
 
-        float wheelRpm = DrivenWheelRpm(spec, _gear);
-        if (_gear < spec.GearRatios.Length && wheelRpm > spec.ShiftUpRpm && throttle > 0.3f && _grounded >= 2)
+        float wheelRpm = DrivenWheelRpm(tuning, _gear);
+        if (_gear < tuning.GearRatios.Length && wheelRpm > tuning.ShiftUpRpm && throttle > 0.3f && _grounded >= 2)
         {
             Shift(_gear + 1);
         }
-        else if (_gear > 1 && wheelRpm < spec.ShiftDownRpm)
+        else if (_gear > 1 && wheelRpm < tuning.ShiftDownRpm)
         {
             Shift(_gear - 1);
         }
@@ -461,7 +461,7 @@ public sealed class VehicleController : Component
     /// <summary>Changes gear manually (or from code); the drive is disengaged for the shift time.</summary>
     public void Shift(int gear)
     {
-        int top = Spec.GearRatios.Length;
+        int top = Tuning.GearRatios.Length;
         gear = Math.Clamp(gear, -1, top);
         if (gear == _gear && !IsShifting)
         {
@@ -469,86 +469,86 @@ public sealed class VehicleController : Component
         }
 
         _targetGear = gear;
-        _shiftTimer = Spec.ShiftTime;
+        _shiftTimer = Tuning.ShiftTime;
         if (_shiftTimer <= 0f)
         {
             _gear = gear;
         }
     }
 
-    private float Ratio(CarSpec spec, int gear) =>
-        gear > 0 ? spec.GearRatios[Math.Min(gear, spec.GearRatios.Length) - 1] * spec.FinalDrive
-        : gear < 0 ? -spec.ReverseRatio * spec.FinalDrive
+    private float Ratio(CarSpec tuning, int gear) =>
+        gear > 0 ? tuning.GearRatios[Math.Min(gear, tuning.GearRatios.Length) - 1] * tuning.FinalDrive
+        : gear < 0 ? -tuning.ReverseRatio * tuning.FinalDrive
         : 0f;
 
-    private float DrivenWheelRpm(CarSpec spec, int gear)
+    private float DrivenWheelRpm(CarSpec tuning, int gear)
     {
         float omega = 0f;
         float shares = 0f;
         for (int i = 0; i < WheelCount; i++)
         {
-            float share = DriveShare(spec, i);
+            float share = DriveShare(tuning, i);
             omega += _wheels[i].Omega * share;
             shares += share;
         }
 
         omega /= MathF.Max(shares, 1e-6f);
-        return omega * Ratio(spec, gear) * (60f / (2f * MathF.PI));
+        return omega * Ratio(tuning, gear) * (60f / (2f * MathF.PI));
     }
 
-    private static float DriveShare(CarSpec spec, int wheel)
+    private static float DriveShare(CarSpec tuning, int wheel)
     {
         bool front = wheel < 2;
-        return spec.Drive switch
+        return tuning.Drive switch
         {
             DriveLayout.FrontWheels => front ? 0.5f : 0f,
             DriveLayout.RearWheels => front ? 0f : 0.5f,
-            _ => (front ? 1f - spec.RearTorqueShare : spec.RearTorqueShare) * 0.5f,
+            _ => (front ? 1f - tuning.RearTorqueShare : tuning.RearTorqueShare) * 0.5f,
         };
     }
 
     /// <summary>Engine speed and the torque it sends to the wheels in total.</summary>
-    private float Engine(CarSpec spec, float dt)
+    private float Engine(CarSpec tuning, float dt)
     {
         float eff = EffectiveThrottle;
         int gear = IsShifting ? _targetGear : _gear;
-        float wheelRpm = gear == 0 ? 0f : DrivenWheelRpm(spec, gear);
+        float wheelRpm = gear == 0 ? 0f : DrivenWheelRpm(tuning, gear);
         float target;
         if (gear == 0)
         {
-            target = spec.IdleRpm + (eff * (spec.MaxRpm - spec.IdleRpm) * 0.7f);
+            target = tuning.IdleRpm + (eff * (tuning.MaxRpm - tuning.IdleRpm) * 0.7f);
         }
         else
         {
             // The clutch slips in the lowest gears, holding the engine up while the car pulls away.
-            float floor = MathF.Abs(gear) == 1 ? spec.IdleRpm + (eff * (spec.LaunchRpm - spec.IdleRpm)) : spec.IdleRpm;
+            float floor = MathF.Abs(gear) == 1 ? tuning.IdleRpm + (eff * (tuning.LaunchRpm - tuning.IdleRpm)) : tuning.IdleRpm;
             target = MathF.Max(wheelRpm, floor);
         }
 
         // While shifting the engine swings towards the new gear's speed instead of jumping there.
         _rpm = IsShifting ? MathUtil.MoveTowards(_rpm, target, 12000f * dt) : target;
-        _rpm = Math.Clamp(_rpm, spec.IdleRpm, spec.MaxRpm + 250f);
+        _rpm = Math.Clamp(_rpm, tuning.IdleRpm, tuning.MaxRpm + 250f);
         if (IsShifting || _gear == 0)
         {
             return 0f;
         }
 
-        float torque = _rpm >= spec.MaxRpm ? 0f : eff * spec.TorqueAt(_rpm);
-        if (wheelRpm > spec.IdleRpm)
+        float torque = _rpm >= tuning.MaxRpm ? 0f : eff * tuning.TorqueAt(_rpm);
+        if (wheelRpm > tuning.IdleRpm)
         {
-            torque -= spec.EngineBraking * (1f - eff) * (wheelRpm / spec.MaxRpm);
+            torque -= tuning.EngineBraking * (1f - eff) * (wheelRpm / tuning.MaxRpm);
         }
 
-        return torque * Ratio(spec, _gear) * spec.DrivetrainEfficiency;
+        return torque * Ratio(tuning, _gear) * tuning.DrivetrainEfficiency;
     }
 
-    private void Tyres(RigidBody rb, CarSpec spec, Vector3 fwd, Vector3 up, float driveTorque, float dt)
+    private void Tyres(RigidBody rb, CarSpec tuning, Vector3 fwd, Vector3 up, float driveTorque, float dt)
     {
-        float r = spec.WheelRadius;
-        float inertia = spec.WheelInertia;
-        float mEff = spec.Mass / WheelCount;
-        float staticLoad = spec.Mass * 9.81f / WheelCount;
-        float peakAngle = MathUtil.Rad(spec.PeakSlipAngle);
+        float r = tuning.WheelRadius;
+        float inertia = tuning.WheelInertia;
+        float mEff = tuning.Mass / WheelCount;
+        float staticLoad = tuning.Mass * 9.81f / WheelCount;
+        float peakAngle = MathUtil.Rad(tuning.PeakSlipAngle);
         float brakePedal = AutomaticGearbox && _gear < 0 ? throttle : brake;
         bool handbrakeOn = handbrake > 0.5f;
         var steer = Quaternion.CreateFromAxisAngle(up, -MathUtil.Rad(_steerAngle));
@@ -564,9 +564,9 @@ public sealed class VehicleController : Component
         {
             ref var w = ref _wheels[i];
             bool rear = !w.Front;
-            float torque = driveTorque * DriveShare(spec, i);
-            float brakeTorque = brakePedal * spec.BrakeTorque * 2f * (w.Front ? spec.FrontBrakeShare : 1f - spec.FrontBrakeShare);
-            float lockTorque = rear && handbrakeOn ? spec.HandbrakeTorque : 0f;
+            float torque = driveTorque * DriveShare(tuning, i);
+            float brakeTorque = brakePedal * tuning.BrakeTorque * 2f * (w.Front ? tuning.FrontBrakeShare : 1f - tuning.FrontBrakeShare);
+            float lockTorque = rear && handbrakeOn ? tuning.HandbrakeTorque : 0f;
             if (!w.Grounded)
             {
                 w.Omega += dt * torque / inertia;
@@ -596,13 +596,13 @@ public sealed class VehicleController : Component
 
             float vLong = Vector3.Dot(pv, f);
             float vSide = Vector3.Dot(pv, side);
-            float mu = spec.Grip * (rear ? spec.RearGrip : 1f);
-            float muSide = mu * (rear && handbrakeOn ? spec.HandbrakeGrip : 1f);
+            float mu = tuning.Grip * (rear ? tuning.RearGrip : 1f);
+            float muSide = mu * (rear && handbrakeOn ? tuning.HandbrakeGrip : 1f);
 
             // Forward force from wheel slip, solved implicitly with the wheel's own spin so stiff tyres stay calm.
             // Anti-lock on the pedal; the handbrake locks.
             float holdTorque = MathF.Min(brakeTorque, mu * load * r) + lockTorque;
-            float kLong = mu * load / spec.PeakSlipRatio / MathF.Max(MathF.Abs(vLong), 0.3f);
+            float kLong = mu * load / tuning.PeakSlipRatio / MathF.Max(MathF.Abs(vLong), 0.3f);
             float slip = (w.Omega * r) - vLong;
             float spinDenominator = 1f + (kLong * dt * ((r * r / inertia) + (1f / mEff)));
             float fx = kLong * (slip + (dt * torque * r / inertia)) / spinDenominator;
@@ -635,12 +635,12 @@ public sealed class VehicleController : Component
             float e = MathF.Sqrt((ex * ex) + (ey * ey));
             if (e > 1f)
             {
-                float slide = 1f + ((spec.SlideGrip - 1f) * MathF.Min(e - 1f, 1f));
+                float slide = 1f + ((tuning.SlideGrip - 1f) * MathF.Min(e - 1f, 1f));
                 fx *= slide / e;
                 fy *= slide / e;
             }
 
-            fx -= spec.RollingResistance * load * Math.Clamp(vLong, -1f, 1f);
+            fx -= tuning.RollingResistance * load * Math.Clamp(vLong, -1f, 1f);
             if (locked)
             {
                 w.Omega = 0f;
@@ -673,7 +673,7 @@ public sealed class VehicleController : Component
             ref var w = ref _wheels[i];
             if (w.Grounded && w.TyreForce != Vector3.Zero)
             {
-                rb.AddForceAtPosition(w.TyreForce, w.Contact + (up * spec.TyreForceLift));
+                rb.AddForceAtPosition(w.TyreForce, w.Contact + (up * tuning.TyreForceLift));
             }
 
             w.TyreForce = Vector3.Zero;
@@ -681,18 +681,18 @@ public sealed class VehicleController : Component
     }
 
     /// <summary>Eases the car's spin back towards the turn its steering asks for, when it spins faster than that.</summary>
-    private void Stabilise(RigidBody rb, CarSpec spec, Vector3 up, float dt)
+    private void Stabilise(RigidBody rb, CarSpec tuning, Vector3 up, float dt)
     {
-        if (spec.YawStability <= 0f || handbrake > 0.5f || _grounded < 3)
+        if (tuning.YawStability <= 0f || handbrake > 0.5f || _grounded < 3)
         {
             return;
         }
 
-        float wheelbase = MathF.Max(spec.RearAxleZ - spec.FrontAxleZ, 0.5f);
+        float wheelbase = MathF.Max(tuning.RearAxleZ - tuning.FrontAxleZ, 0.5f);
         float wanted = -_forwardSpeed * MathF.Tan(MathUtil.Rad(_steerAngle)) / wheelbase;
 
         // No more turn than the tyres could hold.
-        float most = spec.Grip * 9.81f / MathF.Max(MathF.Abs(_forwardSpeed), 1f);
+        float most = tuning.Grip * 9.81f / MathF.Max(MathF.Abs(_forwardSpeed), 1f);
         wanted = Math.Clamp(wanted, -most, most);
 
         // Past a small slide, also turn the nose back towards the way the car is going (or the tail, going backwards).
@@ -721,12 +721,12 @@ public sealed class VehicleController : Component
         }
 
         excess -= MathF.Sign(excess) * deadBand;
-        rb.AddTorque(up * (-excess * MathF.Min(1f, spec.YawStability * dt)), ForceMode.VelocityChange);
+        rb.AddTorque(up * (-excess * MathF.Min(1f, tuning.YawStability * dt)), ForceMode.VelocityChange);
     }
 
     /// <summary>Static friction for a braked car at a standstill: cancel the last creep and the pull of the slope.</summary>
     /// <remarks>Slip-based tyre forces need some speed to push back, so without this a parked car would crawl downhill.</remarks>
-    private void Hold(RigidBody rb, PhysicsWorld physics, CarSpec spec, float dt)
+    private void Hold(RigidBody rb, PhysicsWorld physics, CarSpec tuning, float dt)
     {
         if (_holdGrip <= 0f || _grounded < 3 || EffectiveThrottle > 0.05f)
         {
@@ -752,7 +752,7 @@ public sealed class VehicleController : Component
 
         var g = physics.Gravity;
         var pull = g - (n * Vector3.Dot(g, n));
-        var force = -((along / dt) + pull) * spec.Mass;
+        var force = -((along / dt) + pull) * tuning.Mass;
         float size = force.Length();
         if (size > _holdGrip)
         {
@@ -764,40 +764,40 @@ public sealed class VehicleController : Component
 
     private static float WrapAngle(float a) => a > MathF.Tau ? a - MathF.Tau : a < -MathF.Tau ? a + MathF.Tau : a;
 
-    private void Nos(RigidBody rb, CarSpec spec, Vector3 fwd, float dt)
+    private void Nos(RigidBody rb, CarSpec tuning, Vector3 fwd, float dt)
     {
         bool pressed = boost >= 0.5f;
         // Keyed on the pedal rather than the engine, so the push carries the car through gear changes.
         NosActive = NosEnabled && pressed && NosAmount > 0f && throttle > 0.01f && FuelFeed && FuelLevel > 0f;
         if (NosActive)
         {
-            rb.AddForce(fwd * (spec.NosForce * (_grounded > 0 ? 1f : 0.5f)));
-            NosAmount = MathF.Max(0f, NosAmount - (spec.NosDrain * dt));
+            rb.AddForce(fwd * (tuning.NosForce * (_grounded > 0 ? 1f : 0.5f)));
+            NosAmount = MathF.Max(0f, NosAmount - (tuning.NosDrain * dt));
         }
         else if (!pressed)
         {
-            NosAmount = MathF.Min(spec.NosCapacity, NosAmount + (spec.NosRefill * dt));
+            NosAmount = MathF.Min(tuning.NosCapacity, NosAmount + (tuning.NosRefill * dt));
         }
     }
 
-    private void Aero(RigidBody rb, CarSpec spec, Vector3 vel, Vector3 up)
+    private void Aero(RigidBody rb, CarSpec tuning, Vector3 vel, Vector3 up)
     {
         float speed = vel.Length();
         if (speed > 0.1f)
         {
-            rb.AddForce(-vel * (speed * spec.DragCoefficient));
+            rb.AddForce(-vel * (speed * tuning.DragCoefficient));
         }
 
         if (_grounded >= 2)
         {
-            rb.AddForce(-up * (spec.DownforceCoefficient * _forwardSpeed * _forwardSpeed));
+            rb.AddForce(-up * (tuning.DownforceCoefficient * _forwardSpeed * _forwardSpeed));
         }
     }
 
     /// <summary>With every wheel off the ground, turn gently towards level so jumps land on the wheels.</summary>
-    private void LevelInAir(RigidBody rb, CarSpec spec, Vector3 up, float dt)
+    private void LevelInAir(RigidBody rb, CarSpec tuning, Vector3 up, float dt)
     {
-        if (spec.AirLeveling <= 0f || rb.FreezeRotation)
+        if (tuning.AirLeveling <= 0f || rb.FreezeRotation)
         {
             return;
         }
@@ -805,7 +805,7 @@ public sealed class VehicleController : Component
         var axis = Vector3.Cross(up, Vector3.UnitY);
         float sin = axis.Length();
         float angle = MathF.Atan2(sin, Vector3.Dot(up, Vector3.UnitY));
-        var wanted = sin > 1e-4f ? axis / sin * (angle * spec.AirLeveling) : Vector3.Zero;
+        var wanted = sin > 1e-4f ? axis / sin * (angle * tuning.AirLeveling) : Vector3.Zero;
         var w = rb.AngularVelocity;
         var tilt = w - (Vector3.UnitY * w.Y);
         rb.AddTorque((wanted - tilt) * MathF.Min(1f, 3f * dt), ForceMode.VelocityChange);

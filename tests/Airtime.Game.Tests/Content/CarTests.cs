@@ -29,7 +29,7 @@ public class CarTests
             Assert.True(b.Figures.ZeroToHundred < a.Figures.ZeroToHundred, $"{b.Name} pulls away quicker than {a.Name}");
             Assert.True(b.Figures.Grip > a.Figures.Grip);
             Assert.True(b.Figures.NosTank > a.Figures.NosTank);
-            Assert.True(b.Spec.NosForce / b.Spec.Mass > a.Spec.NosForce / a.Spec.Mass);
+            Assert.True(b.Tuning.NosForce / b.Tuning.Mass > a.Tuning.NosForce / a.Tuning.Mass);
         }
     }
 
@@ -54,7 +54,7 @@ public class CarTests
             Assert.NotNull(car.GetComponent<RigidBody>());
             var controller = car.GetComponent<VehicleController>()!;
             Assert.False(controller.Enabled);
-            Assert.Same(Cars[i].Spec, controller.Spec);
+            Assert.Same(Cars[i].Tuning, controller.Tuning);
             Assert.All(controller.WheelObjects, w => Assert.True(w != null && w.Parent == car));
             Assert.False(car.GetComponent<HandleTyreGrip>()!.Enabled);
         }

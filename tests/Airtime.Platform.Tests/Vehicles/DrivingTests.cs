@@ -206,15 +206,15 @@ public sealed class DrivingTests
 
         var (_, plain) = Run(false);
         var (host, boosted) = Run(true);
-        var spec = CarSpec.Default;
+        var tuning = CarSpec.Default;
 
-        Assert.Equal(spec.NosCapacity, plain.NosAmount);
-        Assert.Equal(spec.NosCapacity - (2f * spec.NosDrain), boosted.NosAmount, 0);
+        Assert.Equal(tuning.NosCapacity, plain.NosAmount);
+        Assert.Equal(tuning.NosCapacity - (2f * tuning.NosDrain), boosted.NosAmount, 0);
         Assert.True(boosted.SpeedKmh > plain.SpeedKmh + 5f, $"{boosted.SpeedKmh:0} with NOS against {plain.SpeedKmh:0} without");
 
         boosted.boost = 0f;
         float drained = boosted.NosAmount;
         host.RunFor(1f);
-        Assert.Equal(drained + spec.NosRefill, boosted.NosAmount, 0);
+        Assert.Equal(drained + tuning.NosRefill, boosted.NosAmount, 0);
     }
 }

@@ -29,7 +29,7 @@ public static class CarBuilder
     public static SceneObject Build(CarInfo car)
     {
         var look = car.Look;
-        var spec = car.Spec;
+        var tuning = car.Tuning;
         var root = new SceneObject("PlayerCar" + car.Number) { Tag = Tags.Player };
 
         var front = root.AddChild("ChasePointFront");
@@ -64,8 +64,8 @@ public static class CarBuilder
         Renderer(body, lamps, Lamps, shadows: false, name: "Lamps");
 
         var rim = new Material { Name = "Rim" + car.Number, Color = Color.FromHex(look.Rim) };
-        var controller = VehicleBuilder.AddDrivetrain(root, spec, Tyre, rim);
-        var rimMesh = RimMesh(spec, look.Spokes);
+        var controller = VehicleBuilder.AddDrivetrain(root, tuning, Tyre, rim);
+        var rimMesh = RimMesh(tuning, look.Spokes);
         foreach (var wheel in controller.WheelObjects)
         {
             var hub = wheel?.FindChild("Rim")?.GetComponent<MeshRenderer>();
@@ -78,7 +78,7 @@ public static class CarBuilder
         // Off until the level spawns it; in a run the player's input comes from the on-screen controls.
         controller.Enabled = false;
         controller.ReadDeviceInput = false;
-        controller.NosAmount = spec.NosCapacity;
+        controller.NosAmount = tuning.NosCapacity;
 
         // The level manager switches the assist on when the countdown is over.
         root.AddComponent<HandleTyreGrip>().Enabled = false;
@@ -94,9 +94,9 @@ public static class CarBuilder
     private static readonly Dictionary<(float, float, int), Mesh> Rims = new();
 
     /// <summary>A rim disc proud of each side of the tyre, with the car's number of spokes (a solid dish for none).</summary>
-    private static Mesh RimMesh(CarSpec spec, int spokes)
+    private static Mesh RimMesh(CarSpec tuning, int spokes)
     {
-        var key = (spec.WheelRadius, spec.WheelWidth, spokes);
+        var key = (tuning.WheelRadius, tuning.WheelWidth, spokes);
         lock (Rims)
         {
             if (Rims.TryGetValue(key, out var mesh))
@@ -105,8 +105,8 @@ public static class CarBuilder
             }
 
             var b = new MeshBuilder();
-            float rr = spec.WheelRadius * 0.64f;
-            float half = (spec.WheelWidth * 0.5f) + 0.01f;
+            float rr = tuning.WheelRadius * 0.64f;
+            float half = (tuning.WheelWidth * 0.5f) + 0.01f;
             for (int side = -1; side <= 1; side += 2)
             {
                 b.Cylinder(new Vector3(side * half, 0, 0), rr, 0.02f, 12, Color.White.Scale(0.55f));

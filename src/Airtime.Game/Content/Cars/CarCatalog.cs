@@ -61,7 +61,7 @@ public sealed record CarLook
 public readonly record struct CarFigures(float TopSpeedKmh, float ZeroToHundred, float Grip, float NosTank, float PowerKw);
 
 /// <summary>One vehicle of the garage: number, name, price, handling data, look and panel figures.</summary>
-public sealed record CarInfo(int Number, string Name, int Price, CarSpec Spec, CarLook Look, CarFigures Figures);
+public sealed record CarInfo(int Number, string Name, int Price, CarSpec Tuning, CarLook Look, CarFigures Figures);
 
 /// <summary>
 /// The 15 vehicles. Vehicle 0 is free; each pricier car has more power per kilogram, more grip, more downforce and a
@@ -119,8 +119,8 @@ public static class CarCatalog
                 Roof = row.Roof,
                 Floor = row.Body is BodyStyle.Pickup or BodyStyle.Suv or BodyStyle.Buggy or BodyStyle.Van ? -0.2f : -0.3f,
             };
-            var spec = SpecFor(i, row, look);
-            list[i] = new CarInfo(i, row.Name, row.Price, spec, look, CarPerformance.Estimate(spec));
+            var tuning = SpecFor(i, row, look);
+            list[i] = new CarInfo(i, row.Name, row.Price, tuning, look, CarPerformance.Estimate(tuning));
         }
 
         return list;

@@ -10,7 +10,7 @@ public static class CarPerformance
 {
     private const float G = 9.81f;
 
-    public static CarFigures Estimate(CarSpec spec)
+    public static CarFigures Estimate(CarSpec tuning)
     {
         const float dt = 0.01f;
         float v = 0f;
@@ -20,7 +20,7 @@ public static class CarPerformance
         float shift = 0f;
         float best = 0f;
         float stall = 0f;
-        float driven = spec.Drive switch
+        float driven = tuning.Drive switch
         {
             DriveLayout.AllWheels => 1f,
             _ => 0.5f,
@@ -28,22 +28,22 @@ public static class CarPerformance
 
         while (t < 90f)
         {
-            float ratio = spec.GearRatios[gear - 1] * spec.FinalDrive;
-            float rpm = MathF.Max(v / spec.WheelRadius * ratio * 60f / (2f * MathF.PI), gear == 1 ? spec.LaunchRpm : spec.IdleRpm);
+            float ratio = tuning.GearRatios[gear - 1] * tuning.FinalDrive;
+            float rpm = MathF.Max(v / tuning.WheelRadius * ratio * 60f / (2f * MathF.PI), gear == 1 ? tuning.LaunchRpm : tuning.IdleRpm);
             float drive = 0f;
             if (shift > 0f)
             {
                 shift -= dt;
             }
-            else if (rpm < spec.MaxRpm)
+            else if (rpm < tuning.MaxRpm)
             {
-                drive = spec.TorqueAt(rpm) * ratio * spec.DrivetrainEfficiency / spec.WheelRadius;
+                drive = tuning.TorqueAt(rpm) * ratio * tuning.DrivetrainEfficiency / tuning.WheelRadius;
             }
 
-            float load = (spec.Mass * G) + (spec.DownforceCoefficient * v * v);
-            drive = MathF.Min(drive, spec.Grip * load * driven);
-            float resist = (spec.DragCoefficient * v * v) + (spec.RollingResistance * load);
-            v = MathF.Max(0f, v + ((drive - resist) / spec.Mass * dt));
+            float load = (tuning.Mass * G) + (tuning.DownforceCoefficient * v * v);
+            drive = MathF.Min(drive, tuning.Grip * load * driven);
+            float resist = (tuning.DragCoefficient * v * v) + (tuning.RollingResistance * load);
+            v = MathF.Max(0f, v + ((drive - resist) / tuning.Mass * dt));
             t += dt;
 
             if (float.IsNaN(zeroToHundred) && v * 3.6f >= 100f)
@@ -51,10 +51,10 @@ public static class CarPerformance
                 zeroToHundred = t;
             }
 
-            if (shift <= 0f && rpm > spec.ShiftUpRpm && gear < spec.GearRatios.Length)
+            if (shift <= 0f && rpm > tuning.ShiftUpRpm && gear < tuning.GearRatios.Length)
             {
                 gear++;
-                shift = spec.ShiftTime;
+                shift = tuning.ShiftTime;
             }
 
             // Stop once the speed has settled.
@@ -70,11 +70,11 @@ public static class CarPerformance
         }
 
         float peakKw = 0f;
-        foreach (var p in spec.TorqueCurve)
+        foreach (var p in tuning.TorqueCurve)
         {
             peakKw = MathF.Max(peakKw, p.Torque * p.Rpm * 2f * MathF.PI / 60f / 1000f);
         }
 
-        return new CarFigures(best * 3.6f, zeroToHundred, spec.Grip, spec.NosCapacity, peakKw);
+        return new CarFigures(best * 3.6f, zeroToHundred, tuning.Grip, tuning.NosCapacity, peakKw);
     }
 }

@@ -155,9 +155,9 @@ public sealed class BotDriver : Component
         flatTo /= dist;
         var right = new Vector3(-flatFwd.Z, 0f, flatFwd.X);
         float sinAlpha = Vector3.Dot(flatTo, right);
-        float wheelbase = car.Spec.RearAxleZ - car.Spec.FrontAxleZ;
+        float wheelbase = car.Tuning.RearAxleZ - car.Tuning.FrontAxleZ;
         float steerDeg = MathUtil.Deg(MathF.Atan(2f * wheelbase * sinAlpha / dist));
-        float lockDeg = car.Spec.SteerLockAt(MathF.Abs(speed) * 3.6f);
+        float lockDeg = car.Tuning.SteerLockAt(MathF.Abs(speed) * 3.6f);
         bool grounded = car.WheelsOnGround > 0;
         car.steering = grounded ? Math.Clamp(steerDeg / MathF.Max(lockDeg, 1f), -1f, 1f) : 0f;
 

@@ -57,7 +57,7 @@ public sealed record CarLook
     public float Floor { get; init; }
 }
 
-/// <summary>The figures the garage's specification panel shows.</summary>
+/// <summary>The figures the garage's car panel shows.</summary>
 public readonly record struct CarFigures(float TopSpeedKmh, float ZeroToHundred, float Grip, float NosTank, float PowerKw);
 
 /// <summary>One vehicle of the garage: number, name, price, handling data, look and panel figures.</summary>

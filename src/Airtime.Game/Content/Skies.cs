@@ -1,4 +1,5 @@
 using System.Numerics;
+using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
 
 namespace Airtime.Game.Content;
@@ -6,6 +7,23 @@ namespace Airtime.Game.Content;
 /// <summary>The candidate skies of each mode: sunny blues, pale snow skies, deep night blues, hazy desert oranges.</summary>
 public static class Skies
 {
+    /// <summary>The daylight a scene opens with: the first sunny sky, soft ambient, fog, and the sun.</summary>
+    public static void LightSunnyDay(Scene scene, float fogStart, float fogEnd)
+    {
+        scene.Sky = Sunny()[0];
+        scene.Environment = new Platform.Rendering.Environment
+        {
+            AmbientSky = new Color(0.62f, 0.68f, 0.78f),
+            AmbientGround = new Color(0.38f, 0.34f, 0.3f),
+            FogStart = fogStart,
+            FogEnd = fogEnd,
+        };
+
+        var sun = scene.CreateObject("Sun");
+        sun.Rotation = MathUtil.LookRotation(new Vector3(-0.4f, -0.8f, -0.35f), Vector3.UnitY);
+        sun.AddComponent<Light>().Intensity = 1.05f;
+    }
+
     private static readonly Vector3 HighSun = Vector3.Normalize(new Vector3(0.4f, 0.8f, 0.3f));
     private static readonly Vector3 LowSun = Vector3.Normalize(new Vector3(-0.6f, 0.35f, 0.5f));
 

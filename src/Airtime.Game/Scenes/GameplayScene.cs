@@ -31,18 +31,7 @@ public static class GameplayScene
     private static void Build(Scene scene, bool fixtures)
     {
         var start = fixtures ? FixtureTracks.StartPosition : LevelLibrary.StartPosition;
-        scene.Sky = Skies.Sunny()[0];
-        scene.Environment = new Platform.Rendering.Environment
-        {
-            AmbientSky = new Color(0.62f, 0.68f, 0.78f),
-            AmbientGround = new Color(0.38f, 0.34f, 0.3f),
-            FogStart = 180f,
-            FogEnd = 650f,
-        };
-
-        var sun = scene.CreateObject("Sun");
-        sun.Rotation = MathUtil.LookRotation(new Vector3(-0.4f, -0.8f, -0.35f), Vector3.UnitY);
-        sun.AddComponent<Light>().Intensity = 1.05f;
+        Skies.LightSunnyDay(scene, fogStart: 180f, fogEnd: 650f);
 
         var levelPos = scene.CreateObject("LevelPos");
         var playerPos = scene.CreateObject("PlayerPos");

@@ -42,18 +42,7 @@ public static class SandboxScene
 
     public static void Build(Scene scene)
     {
-        scene.Sky = Skies.Sunny()[0];
-        scene.Environment = new Platform.Rendering.Environment
-        {
-            AmbientSky = new Color(0.62f, 0.68f, 0.78f),
-            AmbientGround = new Color(0.38f, 0.34f, 0.3f),
-            FogStart = 220f,
-            FogEnd = 800f,
-        };
-
-        var sun = scene.CreateObject("Sun");
-        sun.Rotation = MathUtil.LookRotation(new Vector3(-0.4f, -0.8f, -0.35f), Vector3.UnitY);
-        sun.AddComponent<Light>().Intensity = 1.05f;
+        Skies.LightSunnyDay(scene, fogStart: 220f, fogEnd: 800f);
 
         Ground(scene);
         Roads(scene);

@@ -22,6 +22,10 @@ public sealed class DeviceServices
 
     public bool InternetReachable { get; set; }
 
+    /// <summary>Whether the renderer draws real shadows (a shadow map); when not, objects with a
+    /// <see cref="Rendering.ContactShadow"/> get a soft patch on the ground under them instead.</summary>
+    public bool DrawsShadowMaps { get; set; }
+
     public bool QuitRequested { get; private set; }
 
     /// <summary>Opens an outside address with the system's handler (the desktop host sets this).</summary>

@@ -47,6 +47,11 @@ public static class VehicleBuilder
             controller.WheelObjects[i] = wheel;
         }
 
+        // Where no shadow map is drawn, a soft patch on the ground under the car shows where it is and will land.
+        var shadow = car.AddComponent<ContactShadow>();
+        shadow.Size = new Vector2(MathF.Max(tuning.BodySize.X, tuning.TrackWidth + tuning.WheelWidth) * 1.08f, tuning.BodySize.Z * 1.04f);
+        shadow.RestHeight = MathF.Max(0f, tuning.WheelRadius + (tuning.SuspensionTravel * 0.75f) - tuning.WheelMountY);
+
         return controller;
     }
 

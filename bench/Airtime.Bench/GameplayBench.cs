@@ -143,7 +143,8 @@ public sealed class GameplayBench : IBenchmark
             Console.WriteLine("window (1280x720, Xvfb, no vsync, 1800 frames from the objective on):");
             foreach (var line in output.Result.Split('\n'))
             {
-                if (line.StartsWith("frame", StringComparison.Ordinal) || line.StartsWith("cpu", StringComparison.Ordinal) || line.StartsWith("allocated", StringComparison.Ordinal))
+                if (line.StartsWith("frame", StringComparison.Ordinal) || line.StartsWith("cpu", StringComparison.Ordinal) || line.StartsWith("allocated", StringComparison.Ordinal)
+                    || line.StartsWith("median", StringComparison.Ordinal) || line.StartsWith("renderer", StringComparison.Ordinal))
                 {
                     Console.WriteLine("  " + line.Trim());
                 }

@@ -102,6 +102,13 @@ public static class DesktopHost
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
         var text = new TextRenderer(assets, log.Error);
         var sceneRenderer = new SceneRenderer(assets, log.Error);
+        string glRenderer = GlNative.RendererName();
+        sceneRenderer.ShadowMaps = options.Shadows switch
+        {
+            ShadowMode.Map => true,
+            ShadowMode.Contact => false,
+            _ => !GlNative.IsSoftwareRenderer(glRenderer),
+        };
         var uiRenderer = new UiRenderer(text, assets, log.Error);
         var input = new InputMapper();
         var gui = new GuiPass();
@@ -111,6 +118,7 @@ public static class DesktopHost
         var device = new DeviceServices
         {
             PlatformId = "Desktop",
+            DrawsShadowMaps = sceneRenderer.ShadowMaps,
             AssetFolder = assets,
             UrlOpener = OpenUrl,
             ScreenWidth = Raylib.GetScreenWidth(),
@@ -185,6 +193,11 @@ public static class DesktopHost
             runtime.RunGuiPass(gui);
             uiRenderer.DrawLabels(gui);
             double t3 = clock.Elapsed.TotalMilliseconds;
+            if (options.FpsReport)
+            {
+                report.AddDetail(t1 - t0, t2 - t1, t3 - t2, sceneRenderer.Stats);
+            }
+
             overlay.Draw(runtime, sceneRenderer.Stats, uiRenderer.Widgets, audio, frameStart - lastFrameStart, new PhaseTimes(t1 - t0, t2 - t1, t3 - t2));
 
             if (last && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath, log))
@@ -204,6 +217,7 @@ public static class DesktopHost
         if (options.FpsReport)
         {
             Console.WriteLine(report.Format(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            Console.WriteLine($"renderer: {(glRenderer.Length > 0 ? glRenderer : "unknown")}; shadows: {(sceneRenderer.ShadowMaps ? "shadow map" : "contact patches")}");
         }
 
         uiRenderer.Dispose();

@@ -14,6 +14,16 @@ public sealed class FrameReport
     private int _allocating;
     private long _allocated;
     private long _mostAllocated;
+    private readonly List<double> _gameMs = new();
+    private readonly List<double> _worldMs = new();
+    private readonly List<double> _interfaceMs = new();
+    private readonly List<double> _drawCalls = new();
+    private readonly List<double> _shadowCalls = new();
+    private readonly List<double> _triangles = new();
+    private readonly List<double> _gatherMs = new();
+    private readonly List<double> _shadowMs = new();
+    private readonly List<double> _opaqueMs = new();
+    private readonly List<double> _skyMs = new();
 
     /// <summary>Records one frame: its whole duration, the part spent on game and drawing (before the buffer swap) and the bytes it allocated.</summary>
     public void Add(double frameMs, double workMs, long allocatedBytes = 0)
@@ -31,6 +41,26 @@ public sealed class FrameReport
             _allocated += allocatedBytes;
             _mostAllocated = Math.Max(_mostAllocated, allocatedBytes);
         }
+    }
+
+    /// <summary>Records where a frame's work went and how much the scene asked of the renderer (same warm-up as <see cref="Add"/>).</summary>
+    public void AddDetail(double gameMs, double worldMs, double interfaceMs, in Rendering.RenderStats world)
+    {
+        if (_seen <= WarmupFrames)
+        {
+            return;
+        }
+
+        _gameMs.Add(gameMs);
+        _worldMs.Add(worldMs);
+        _interfaceMs.Add(interfaceMs);
+        _drawCalls.Add(world.DrawCalls);
+        _shadowCalls.Add(world.ShadowDrawCalls);
+        _triangles.Add(world.Triangles);
+        _gatherMs.Add(world.GatherMs);
+        _shadowMs.Add(world.ShadowMs);
+        _opaqueMs.Add(world.OpaqueMs);
+        _skyMs.Add(world.SkyMs);
     }
 
     public int Count => _frameMs.Count;
@@ -66,6 +96,23 @@ public sealed class FrameReport
             ci,
             "frames: {0} at {1}x{2} (after {3} warm-up)\nframe ms: median {4:F2} ({5:F0} fps), 1% low {6:F2} ({7:F0} fps)\ncpu ms (game + draw calls, before the swap): median {8:F2}, 1% low {9:F2}\n" +
             "allocated on the game thread: {10} of {0} frames, {11:N0} bytes in all, at most {12:N0} in one frame",
-            Count, width, height, WarmupFrames, median, 1000.0 / median, low, 1000.0 / low, workMedian, workLow, _allocating, _allocated, _mostAllocated);
+            Count, width, height, WarmupFrames, median, 1000.0 / median, low, 1000.0 / low, workMedian, workLow, _allocating, _allocated, _mostAllocated)
+            + FormatDetail();
+    }
+
+    private string FormatDetail()
+    {
+        if (_gameMs.Count == 0)
+        {
+            return string.Empty;
+        }
+
+        var ci = CultureInfo.InvariantCulture;
+        return string.Format(
+            ci,
+            "\nmedian ms by phase: game {0:F2}, world draw calls {1:F2} (gather {6:F2}, shadow pass {7:F2}, opaque {8:F2}, sky {9:F2}), interface {2:F2}\nmedian per frame: {3:F0} draw calls, {4:F0} shadow draw calls, {5:N0} triangles",
+            Summarise(_gameMs).Median, Summarise(_worldMs).Median, Summarise(_interfaceMs).Median,
+            Summarise(_drawCalls).Median, Summarise(_shadowCalls).Median, Summarise(_triangles).Median,
+            Summarise(_gatherMs).Median, Summarise(_shadowMs).Median, Summarise(_opaqueMs).Median, Summarise(_skyMs).Median);
     }
 }

@@ -35,9 +35,25 @@ public sealed record LaunchOptions
 
     /// <summary>Let the bot drive every level run, so a person can watch it play.</summary>
     public bool AutoDrive { get; init; }
+
+    /// <summary>How shadows are drawn: a shadow map, soft contact patches, or whichever suits the renderer.</summary>
+    public ShadowMode Shadows { get; init; } = ShadowMode.Auto;
 }
 
 /// <summary>The outcome of reading the command line: options to run with, or an exit code and what to print.</summary>
+/// <summary>How the world's shadows are drawn.</summary>
+public enum ShadowMode
+{
+    /// <summary>A shadow map on a GPU; contact patches on a software renderer, where a shadow map costs a third of the frame.</summary>
+    Auto,
+
+    /// <summary>Real shadows from the sun's depth map.</summary>
+    Map,
+
+    /// <summary>Soft patches under the cars only.</summary>
+    Contact,
+}
+
 public sealed record ParseOutcome(LaunchOptions? Options, int ExitCode, string? Message)
 {
     public bool ShouldRun => Options != null;
@@ -65,10 +81,11 @@ public static class Arguments
         var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display's refresh" };
         var msaa = new Option<bool>("--msaa") { Description = "Smooth polygon edges (4x multisampling; doubles the frame time on software GL)" };
         var autoDrive = new Option<bool>("--autodrive") { Description = "Let the bot drive the levels" };
+        var shadows = new Option<string>("--shadows") { Description = "auto (the default), map (real shadows) or contact (soft patches under cars, fastest)", HelpName = "MODE" };
 
         var root = new RootCommand("Airtime: a car stunt driving game.")
         {
-            save, size, fullscreen, scene, frames, screenshot, seed, fpsReport, noVsync, msaa, autoDrive,
+            save, size, fullscreen, scene, frames, screenshot, seed, fpsReport, noVsync, msaa, autoDrive, shadows,
         };
 
         var result = root.Parse(args);
@@ -134,6 +151,25 @@ public static class Arguments
             return Fail("--screenshot expects a file path.");
         }
 
+        var shadowMode = ShadowMode.Auto;
+        string? shadowText = result.GetValue(shadows);
+        if (shadowText != null)
+        {
+            ShadowMode? mode = shadowText.Trim().ToLowerInvariant() switch
+            {
+                "auto" => ShadowMode.Auto,
+                "map" => ShadowMode.Map,
+                "contact" => ShadowMode.Contact,
+                _ => null,
+            };
+            if (mode == null)
+            {
+                return Fail($"--shadows expects auto, map or contact; got '{shadowText}'.");
+            }
+
+            shadowMode = mode.Value;
+        }
+
         var options = new LaunchOptions
         {
             SavePath = savePath,
@@ -148,6 +184,7 @@ public static class Arguments
             NoVsync = result.GetValue(noVsync),
             Msaa = result.GetValue(msaa),
             AutoDrive = result.GetValue(autoDrive),
+            Shadows = shadowMode,
         };
         return new ParseOutcome(options, 0, null);
     }

@@ -16,13 +16,14 @@ public class ArgumentsTests
         Assert.Null(o.Options.Scene);
         Assert.Null(o.Options.Frames);
         Assert.False(o.Options.Fullscreen);
+        Assert.Equal(ShadowMode.Auto, o.Options.Shadows);
     }
 
     [Fact]
     public void EveryOptionIsRead()
     {
         var o = Arguments.Parse(
-            new[] { "--save", "/tmp/a.db", "--size", "1920x1080", "--fullscreen", "--scene", "MainGamePlay", "--frames", "600", "--screenshot", "/tmp/s.png", "--seed", "-7", "--fps-report", "--no-vsync", "--msaa" },
+            new[] { "--save", "/tmp/a.db", "--size", "1920x1080", "--fullscreen", "--scene", "MainGamePlay", "--frames", "600", "--screenshot", "/tmp/s.png", "--seed", "-7", "--fps-report", "--no-vsync", "--msaa", "--shadows", "Contact" },
             Scenes).Options!;
 
         Assert.Equal("/tmp/a.db", o.SavePath);
@@ -35,6 +36,7 @@ public class ArgumentsTests
         Assert.True(o.FpsReport);
         Assert.True(o.NoVsync);
         Assert.True(o.Msaa);
+        Assert.Equal(ShadowMode.Contact, o.Shadows);
     }
 
     [Theory]
@@ -49,6 +51,7 @@ public class ArgumentsTests
     [InlineData("--frames", "ten")]
     [InlineData("--seed", "1.5")]
     [InlineData("--bogus", "1")]
+    [InlineData("--shadows", "soft")]
     public void ABadArgumentGivesOneMessageAndExitCodeTwo(string option, string value)
     {
         var o = Arguments.Parse(new[] { option, value }, Scenes);

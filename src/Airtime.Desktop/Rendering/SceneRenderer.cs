@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
@@ -20,6 +21,12 @@ public struct RenderStats
     public int ShadowDrawCalls;
     public int Triangles;
     public int Lines;
+
+    /// <summary>Milliseconds this thread spent gathering and culling, on the shadow pass, the opaque world and the sky.</summary>
+    public double GatherMs;
+    public double ShadowMs;
+    public double OpaqueMs;
+    public double SkyMs;
 }
 
 /// <summary>Draws the scene's sky and world through its active camera: one sun, hemisphere ambient, fog, soft shadows.</summary>
@@ -41,6 +48,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly RlMaterial _depthMaterial;
     private readonly RlMaterial _depthInstancedMaterial;
     private readonly SkyDome _sky = new();
+    private readonly RlMaterial _skyMaterial;
     private readonly Texture2D _white;
     private readonly ShadowMap _shadowMap;
 
@@ -53,6 +61,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Vector3> _linePoints = new();
 
     private GameCamera? _camera;
+    private Matrix4x4 _viewProj;
+    private Matrix4x4[] _instanceData = new Matrix4x4[64];
     private Vector3 _camPos;
     private Vector3 _camForward = -Vector3.UnitZ;
     private Vector3 _camRight = Vector3.UnitX;
@@ -87,6 +97,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _depthMaterial.Shader = _depth;
         _depthInstancedMaterial = Raylib.LoadMaterialDefault();
         _depthInstancedMaterial.Shader = _depthInstanced;
+        _skyMaterial = Raylib.LoadMaterialDefault();
 
         _shadowMap = new ShadowMap(ShadowMapSize);
         _lit.BindShadowMap(_shadowMap.DepthTexture);
@@ -94,6 +105,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     public RenderStats Stats => _stats;
+
+    /// <summary>Whether the sun's shadow map is drawn and sampled; when off, lit surfaces take the full sun.</summary>
+    public bool ShadowMaps { get; set; } = true;
 
     /// <summary>Whether the scene had a camera to draw through this frame.</summary>
     public bool HasCamera => _camera != null;
@@ -103,6 +117,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _frame++;
         _stats = default;
+        long t0 = Stopwatch.GetTimestamp();
         var scene = runtime.ActiveScene;
         var sky = scene.Sky ?? DefaultSky;
         var env = scene.Environment;
@@ -111,16 +126,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         float aspect = width / (float)Math.Max(1, height);
         SetupCamera(aspect);
         Cull();
+        long t1 = Stopwatch.GetTimestamp();
+        _stats.GatherMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
 
-        bool shadows = _camera != null && (_light?.Shadows ?? true) && _activeCasters.Count > 0;
+        bool shadows = ShadowMaps && _camera != null && (_light?.Shadows ?? true) && _activeCasters.Count > 0;
         if (shadows)
         {
             DrawShadowPass();
         }
 
+        long t2 = Stopwatch.GetTimestamp();
+        _stats.ShadowMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+
         Raylib.ClearBackground(ToRl(sky.Horizon));
         Rlgl.SetClipPlanes(_near, _far);
         Raylib.BeginMode3D(new Camera3D(_camPos, _camPos + _camForward, _camUp, _fovY, CameraProjection.Perspective));
+        _viewProj = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
         if (_camera != null)
         {
             var fog = env.FogColor ?? sky.Horizon;
@@ -131,7 +152,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawOpaque();
         }
 
-        _sky.Draw(sky, _camPos, _camRight, _camUp, _camForward, new Vector2(_tanHalfX, _tanHalfY), _far * 0.9f);
+        long t3 = Stopwatch.GetTimestamp();
+        _stats.OpaqueMs = Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
+        DrawSky(sky);
+        _stats.SkyMs = Stopwatch.GetElapsedTime(t3).TotalMilliseconds;
         if (_camera != null)
         {
             DrawTransparent();
@@ -331,7 +355,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                         _activeBatches.Add(batch);
                     }
 
-                    batch.Add(world);
+                    batch.Add(world, Vector3.Distance(center, _camPos) - radius);
                 }
                 else
                 {
@@ -356,7 +380,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                     _activeCasters.Add(cb);
                 }
 
-                cb.Add(world);
+                cb.Add(world, 0f);
             }
         }
 
@@ -442,46 +466,216 @@ public sealed unsafe class SceneRenderer : IDisposable
         var proj = Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
         _shadowMap.LightViewProjection = view * proj;
 
+        // Plain draws first, then the instanced ones from one buffer of every caster's placements.
+        Rlgl.EnableShader(_depth.Id);
+        int mvp = _depth.Locs[(int)ShaderLocationIndex.MatrixMvp];
         foreach (var b in _activeCasters)
         {
             b.LastUsed = _frame;
             if (b.Count == 1)
             {
-                Raylib.DrawMesh(b.Mesh.Mesh, _depthMaterial, b.Transforms[0]);
+                Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(b.Transforms[0] * _shadowMap.LightViewProjection));
+                Submit(b.Mesh);
+                _stats.ShadowDrawCalls++;
             }
-            else
-            {
-                Raylib.DrawMeshInstanced(b.Mesh.Mesh, _depthInstancedMaterial, b.Transforms, b.Count);
-            }
-
-            _stats.ShadowDrawCalls++;
         }
 
+        uint instances = UploadInstances(_activeCasters);
+        if (instances != 0)
+        {
+            Rlgl.EnableShader(_depthInstanced.Id);
+            Rlgl.SetUniformMatrix(_depthInstanced.Locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Transpose(_shadowMap.LightViewProjection));
+            int first = 0;
+            foreach (var b in _activeCasters)
+            {
+                if (b.Count > 1)
+                {
+                    SubmitInstanced(b.Mesh, instances, _depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel], first, b.Count);
+                    first += b.Count;
+                    _stats.ShadowDrawCalls++;
+                }
+            }
+
+            Rlgl.UnloadVertexBuffer(instances);
+        }
+
+        EndSubmit();
+        // Start rasterising the map now; the world pass that reads it is queued behind it.
+        GlNative.Flush();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
     }
 
+    // Every opaque batch, one shader at a time and nearest first within each, so the depth test turns hidden
+    // pixels away before they are shaded. Drawn straight through rlgl: the shader, the shadow map and the
+    // sampler slots stay bound across draws, and each draw only sets what differs.
     private void DrawOpaque()
     {
         foreach (var b in _activeBatches)
         {
             b.LastUsed = _frame;
-            var material = b.Material!;
-            if (b.Count == 1)
+            b.Pass = b.Count > 1 ? OpaquePass.Instanced : b.Material!.VertexLit && !b.Material.Unlit ? OpaquePass.VertexLit : OpaquePass.Lit;
+        }
+
+        _activeBatches.Sort(static (a, b) => a.Pass != b.Pass ? a.Pass.CompareTo(b.Pass) : a.Nearest.CompareTo(b.Nearest));
+        uint instances = UploadInstances(_activeBatches);
+        LitShader? shader = null;
+        int first = 0;
+        int sinceFlush = 0;
+        foreach (var b in _activeBatches)
+        {
+            var pass = b.Pass == OpaquePass.Instanced ? _litInstanced : b.Pass == OpaquePass.VertexLit ? _vertexLit : _lit;
+            if (pass != shader)
             {
-                var shader = material.VertexLit && !material.Unlit ? _vertexLit : _lit;
-                var m = shader.Prepare(material, TextureFor(material));
-                Raylib.DrawMesh(b.Mesh.Mesh, m, b.Transforms[0]);
+                shader = pass;
+                shader.Begin(b.Pass == OpaquePass.Instanced ? Matrix4x4.Transpose(_viewProj) : null);
+            }
+
+            shader.Apply(b.Material!, TextureFor(b.Material!));
+            if (b.Pass == OpaquePass.Instanced)
+            {
+                SubmitInstanced(b.Mesh, instances, shader.Shader.Locs[(int)ShaderLocationIndex.MatrixModel], first, b.Count);
+                first += b.Count;
             }
             else
             {
-                var m = _litInstanced.Prepare(material, TextureFor(material));
-                Raylib.DrawMeshInstanced(b.Mesh.Mesh, m, b.Transforms, b.Count);
+                shader.SetPlacement(b.Transforms[0], _viewProj);
+                Submit(b.Mesh);
             }
 
             _stats.DrawCalls++;
             _stats.Triangles += b.Mesh.Triangles * b.Count;
+            if (++sinceFlush == FlushEveryDraws)
+            {
+                sinceFlush = 0;
+                GlNative.Flush();
+            }
         }
+
+        if (instances != 0)
+        {
+            Rlgl.UnloadVertexBuffer(instances);
+        }
+
+        EndSubmit();
+    }
+
+    // How many world draws go out between flushes: small enough that the rasteriser starts early, large enough
+    // that each flush has real work in it.
+    private const int FlushEveryDraws = 12;
+
+    /// <summary>Puts every instanced batch's placements in one vertex buffer, in list order; 0 when none is instanced.</summary>
+    private uint UploadInstances(List<Batch> batches)
+    {
+        int total = 0;
+        foreach (var b in batches)
+        {
+            if (b.Count > 1)
+            {
+                total += b.Count;
+            }
+        }
+
+        if (total == 0)
+        {
+            return 0;
+        }
+
+        if (_instanceData.Length < total)
+        {
+            Array.Resize(ref _instanceData, Math.Max(total, _instanceData.Length * 2));
+        }
+
+        int n = 0;
+        foreach (var b in batches)
+        {
+            if (b.Count > 1)
+            {
+                Array.Copy(b.Transforms, 0, _instanceData, n, b.Count);
+                n += b.Count;
+            }
+        }
+
+        // A fresh buffer each pass: rewriting one the rasteriser may still be reading would make it wait.
+        fixed (Matrix4x4* data = _instanceData)
+        {
+            return Rlgl.LoadVertexBuffer(data, total * sizeof(Matrix4x4), false);
+        }
+    }
+
+    private static void Submit(GpuMesh mesh)
+    {
+        var m = mesh.Mesh;
+        Rlgl.EnableVertexArray(m.VaoId);
+        if (m.Indices != null)
+        {
+            Rlgl.DrawVertexArrayElements(0, m.TriangleCount * 3, null);
+        }
+        else
+        {
+            Rlgl.DrawVertexArray(0, m.VertexCount);
+        }
+    }
+
+    // The placements are world matrices in System.Numerics order, which is the column-major layout the shader's
+    // per-instance mat4 reads: each row here is one of its columns.
+    private static void SubmitInstanced(GpuMesh mesh, uint buffer, int location, int first, int count)
+    {
+        var m = mesh.Mesh;
+        Rlgl.EnableVertexArray(m.VaoId);
+        Rlgl.EnableVertexBuffer(buffer);
+        for (int i = 0; i < 4; i++)
+        {
+            uint slot = (uint)(location + i);
+            Rlgl.EnableVertexAttribute(slot);
+            Rlgl.SetVertexAttribute(slot, 4, RlglFloat, false, sizeof(Matrix4x4), (first * sizeof(Matrix4x4)) + (i * sizeof(Vector4)));
+            Rlgl.SetVertexAttributeDivisor(slot, 1);
+        }
+
+        if (m.Indices != null)
+        {
+            Rlgl.DrawVertexArrayElementsInstanced(0, m.TriangleCount * 3, null, count);
+        }
+        else
+        {
+            Rlgl.DrawVertexArrayInstanced(0, m.VertexCount, count);
+        }
+
+        // Plain draws of this mesh must not read placements from a buffer that is about to go.
+        for (int i = 0; i < 4; i++)
+        {
+            Rlgl.DisableVertexAttribute((uint)(location + i));
+        }
+    }
+
+    private const int RlglFloat = 0x1406;
+
+    private static void EndSubmit()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    private void DrawSky(SkyMaterial sky)
+    {
+        var gpu = _meshes.Get(_sky.MeshFor(sky), _frame);
+        if (gpu == null)
+        {
+            return;
+        }
+
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib.DrawMesh(gpu.Mesh, _skyMaterial, Matrix4x4.Transpose(SkyDome.Placement(_camPos, _far * 0.9f)));
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        _stats.DrawCalls++;
+        _stats.Triangles += gpu.Triangles;
     }
 
     private void DrawTransparent()
@@ -603,6 +797,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_depthInstanced);
     }
 
+    private enum OpaquePass
+    {
+        Lit,
+        Instanced,
+        VertexLit,
+    }
+
     private readonly record struct Transparent(GpuMesh Mesh, GameMaterial Material, Matrix4x4 World, float DistanceSquared);
 
     /// <summary>Every placement of one mesh with one material this frame: one draw, instanced when more than one.</summary>
@@ -624,20 +825,25 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         public long LastUsed;
 
-        public void Add(in Matrix4x4 world)
+        /// <summary>Distance from the camera to the nearest placement's bounding sphere, for ordering.</summary>
+        public float Nearest;
+
+        public OpaquePass Pass;
+
+        public void Add(in Matrix4x4 world, float distance)
         {
             if (Count == Transforms.Length)
             {
                 Array.Resize(ref Transforms, Count * 2);
             }
 
-            // Raylib wants the column-major layout of the same matrix.
-            Transforms[Count++] = Matrix4x4.Transpose(world);
+            Nearest = Count == 0 ? distance : MathF.Min(Nearest, distance);
+            Transforms[Count++] = world;
         }
     }
 
     /// <summary>The lit world shader, its uniform slots and the raylib material that carries it.</summary>
-    private sealed class LitShader
+    private sealed unsafe class LitShader
     {
         private readonly int _viewPos;
         private readonly int _lightDir;
@@ -653,6 +859,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         private readonly int _shadowsOn;
         private readonly int _shadowParams;
         private RlMaterial _material;
+        private uint _boundTexture;
+        private GameMaterial? _applied;
+        private GameColor _appliedColor;
+        private GameColor _appliedEmission;
 
         public LitShader(Shader shader, bool instanced)
         {
@@ -704,6 +914,63 @@ public sealed unsafe class SceneRenderer : IDisposable
             float worldTexel = 2f * ShadowHalfExtent / map.Size;
             Raylib.SetShaderValue(Shader, _shadowParams, new Vector2(texel, worldTexel * 2f), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValueMatrix(Shader, _lightVP, Matrix4x4.Transpose(map.LightViewProjection));
+        }
+
+        /// <summary>Binds this shader, the shadow map on slot 1 and the samplers; instanced draws take the view-projection once here.</summary>
+        public void Begin(Matrix4x4? viewProjection)
+        {
+            Rlgl.EnableShader(Shader.Id);
+            int albedo = 0, shadow = 1;
+            Rlgl.SetUniform(Shader.Locs[(int)ShaderLocationIndex.MapAlbedo], &albedo, (int)ShaderUniformDataType.Int, 1);
+            int shadowLoc = Shader.Locs[(int)ShaderLocationIndex.MapMetalness];
+            if (shadowLoc >= 0)
+            {
+                Rlgl.ActiveTextureSlot(1);
+                Rlgl.EnableTexture(_material.Maps[(int)MaterialMapIndex.Metalness].Texture.Id);
+                Rlgl.SetUniform(shadowLoc, &shadow, (int)ShaderUniformDataType.Int, 1);
+            }
+
+            Rlgl.ActiveTextureSlot(0);
+            _boundTexture = uint.MaxValue;
+            _applied = null;
+            if (viewProjection is Matrix4x4 vp)
+            {
+                Rlgl.SetUniformMatrix(Shader.Locs[(int)ShaderLocationIndex.MatrixMvp], vp);
+            }
+        }
+
+        /// <summary>Sets a material's colour, light terms and texture, skipping what the last draw already set.</summary>
+        public void Apply(GameMaterial m, Texture2D texture)
+        {
+            if (texture.Id != _boundTexture)
+            {
+                _boundTexture = texture.Id;
+                Rlgl.EnableTexture(texture.Id);
+            }
+
+            if (ReferenceEquals(m, _applied) && m.Color == _appliedColor && m.Emission == _appliedEmission)
+            {
+                return;
+            }
+
+            _applied = m;
+            _appliedColor = m.Color;
+            _appliedEmission = m.Emission;
+            var color = new Vector4(m.Color.R, m.Color.G, m.Color.B, m.Color.A);
+            var emission = Rgb(m.Emission);
+            int unlit = m.Unlit ? 1 : 0;
+            var uv = new Vector4(m.TextureScale, m.TextureOffset.X, m.TextureOffset.Y);
+            Rlgl.SetUniform(Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], &color, (int)ShaderUniformDataType.Vec4, 1);
+            Rlgl.SetUniform(_emission, &emission, (int)ShaderUniformDataType.Vec3, 1);
+            Rlgl.SetUniform(_unlit, &unlit, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.SetUniform(_uvTransform, &uv, (int)ShaderUniformDataType.Vec4, 1);
+        }
+
+        /// <summary>One placement of a plain draw: its world matrix and the matrix to clip space.</summary>
+        public void SetPlacement(in Matrix4x4 world, in Matrix4x4 viewProjection)
+        {
+            Rlgl.SetUniformMatrix(Shader.Locs[(int)ShaderLocationIndex.MatrixModel], Matrix4x4.Transpose(world));
+            Rlgl.SetUniformMatrix(Shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Transpose(world * viewProjection));
         }
 
         public RlMaterial Prepare(GameMaterial m, Texture2D texture)

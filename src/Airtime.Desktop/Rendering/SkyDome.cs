@@ -1,23 +1,31 @@
 using System.Numerics;
 using Airtime.Platform.Rendering;
-using Raylib_cs;
 using GameColor = Airtime.Platform.Rendering.Color;
+using GameMesh = Airtime.Platform.Rendering.Mesh;
 
 namespace Airtime.Desktop.Rendering;
 
-/// <summary>The sky as a coarse screen-filling grid of vertex colours just inside the far plane.</summary>
+/// <summary>The sky as one dome mesh of vertex colours around the eye, built once per sky and drawn just inside the far plane.</summary>
 /// <remarks>A per-pixel sky shader costs several milliseconds a frame on a software renderer; colours worked out
-/// at a few hundred vertices and interpolated look the same for a smooth gradient and cost almost nothing.
-/// Drawn after the world with the depth test on, only the pixels the world left empty are filled.</remarks>
+/// at the vertices of rings packed tight around the horizon and interpolated look the same for a smooth gradient.
+/// The sun's disc and glow and the night's stars are part of the same mesh. Drawn after the world with the depth
+/// test on, only the pixels the world left empty are filled.</remarks>
 internal sealed class SkyDome
 {
-    private const int Columns = 10;
-    private const int Rows = 40;
+    private const int Segments = 32;
     private const int StarCount = 1100;
 
-    private readonly Vector3[] _positions = new Vector3[(Columns + 1) * (Rows + 1)];
-    private readonly Raylib_cs.Color[] _colors = new Raylib_cs.Color[(Columns + 1) * (Rows + 1)];
-    private readonly (Vector3 Dir, float Brightness)[] _stars = MakeStars();
+    // Heights (the y of a unit direction) of the dome's rings, bottom to top: dense where the gradient bends.
+    private static readonly float[] Rings =
+    {
+        -1f, -0.45f, -0.17f, -0.1f, -0.05f, -0.02f, 0f, 0.01f, 0.025f, 0.05f, 0.08f, 0.12f, 0.17f, 0.23f, 0.3f,
+        0.38f, 0.47f, 0.57f, 0.68f, 0.8f, 0.92f, 1f,
+    };
+
+    private static readonly (Vector3 Dir, float Brightness)[] Stars = MakeStars();
+
+    private SkyKey _key;
+    private GameMesh? _mesh;
 
     /// <summary>The sky's colour looking along a direction: the gradient only, without sun or stars.</summary>
     public static Vector3 ColorAt(SkyMaterial sky, Vector3 dir)
@@ -31,113 +39,104 @@ internal sealed class SkyDome
             : Vector3.Lerp(horizon, ground, Math.Clamp(-h * 6f, 0f, 1f));
     }
 
-    /// <summary>Draws the sky for a camera; call inside the 3D mode of that camera.</summary>
-    public void Draw(SkyMaterial sky, Vector3 eye, Vector3 right, Vector3 up, Vector3 forward, Vector2 lens, float distance)
+    /// <summary>The unit dome of this sky, made again only when the sky's colours, sun or stars change.</summary>
+    public GameMesh MeshFor(SkyMaterial sky)
     {
-        for (int r = 0; r <= Rows; r++)
+        var key = new SkyKey(sky.Top, sky.Horizon, sky.Ground, sky.Stars, sky.SunDirection, sky.SunColor);
+        if (_mesh == null || key != _key)
         {
-            float y = -1f + (2f * r / Rows);
-            for (int c = 0; c <= Columns; c++)
+            _key = key;
+            _mesh = Build(sky);
+        }
+
+        return _mesh;
+    }
+
+    /// <summary>Builds the dome of unit radius: the gradient rings, then the sun, then the stars (drawn in that order).</summary>
+    internal static GameMesh Build(SkyMaterial sky)
+    {
+        var positions = new List<Vector3>();
+        var colors = new List<GameColor>();
+        var indices = new List<int>();
+
+        for (int r = 0; r < Rings.Length; r++)
+        {
+            float y = Rings[r];
+            float radius = MathF.Sqrt(MathF.Max(0f, 1f - (y * y)));
+            var c = ColorAt(sky, new Vector3(radius, y, 0f));
+            for (int s = 0; s <= Segments; s++)
             {
-                // A little past the screen's edges, so the grid never leaves a gap at the border.
-                float x = (-1f + (2f * c / Columns)) * 1.05f;
-                var dir = Vector3.Normalize(forward + (x * lens.X * right) + (y * 1.05f * lens.Y * up));
-                int i = (r * (Columns + 1)) + c;
-                _positions[i] = eye + (dir * distance);
-                var col = ColorAt(sky, dir);
-                _colors[i] = new Raylib_cs.Color(MeshData.ToByte(col.X), MeshData.ToByte(col.Y), MeshData.ToByte(col.Z), (byte)255);
+                float a = s * MathF.Tau / Segments;
+                positions.Add(new Vector3(radius * MathF.Cos(a), y, radius * MathF.Sin(a)));
+                colors.Add(new GameColor(c.X, c.Y, c.Z));
             }
         }
 
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
-        Rlgl.Begin(DrawMode.Triangles);
-        for (int r = 0; r < Rows; r++)
+        for (int r = 0; r + 1 < Rings.Length; r++)
         {
-            for (int c = 0; c < Columns; c++)
+            int row = r * (Segments + 1), up = row + Segments + 1;
+            for (int s = 0; s < Segments; s++)
             {
-                int a = (r * (Columns + 1)) + c, b = a + 1, d = a + Columns + 1, e = d + 1;
-                Vertex(a);
-                Vertex(b);
-                Vertex(e);
-                Vertex(a);
-                Vertex(e);
-                Vertex(d);
+                // Seen from inside the dome, so the inner faces are the front faces.
+                indices.AddRange(new[] { row + s, up + s, up + s + 1, row + s, up + s + 1, row + s + 1 });
             }
-        }
-
-        if (sky.Stars)
-        {
-            DrawStars(eye, forward, distance);
         }
 
         if (sky.SunDirection is Vector3 sun && sun.LengthSquared() > 1e-6f)
         {
-            DrawSun(sky, eye, Vector3.Normalize(sun), distance);
+            var dir = Vector3.Normalize(sun);
+            var col = sky.SunColor;
+            var glow = new GameColor(col.R, col.G, col.B, 90f / 255f);
+            Disc(positions, colors, indices, dir * 0.995f, dir, 0.16f, 32, glow, glow with { A = 0f });
+            Disc(positions, colors, indices, dir * 0.994f, dir, 0.045f, 32, new GameColor(col.R, col.G, col.B), new GameColor(col.R, col.G, col.B));
         }
 
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-    }
-
-    private void Vertex(int i)
-    {
-        var c = _colors[i];
-        var p = _positions[i];
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
-    }
-
-    private void DrawStars(Vector3 eye, Vector3 forward, float distance)
-    {
-        float size = distance * 0.0022f;
-        foreach (var (s, brightness) in _stars)
+        if (sky.Stars)
         {
-            if (Vector3.Dot(s, forward) < 0.2f)
+            foreach (var (s, brightness) in Stars)
             {
-                continue;
+                // Fade stars out towards the horizon haze.
+                float a = brightness * Math.Clamp((s.Y - 0.02f) / 0.2f, 0f, 1f);
+                if (a <= 0.01f)
+                {
+                    continue;
+                }
+
+                var star = new GameColor(235f / 255f, 240f / 255f, 1f, a);
+                Disc(positions, colors, indices, s * 0.993f, s, 0.0022f, 4, star, star);
             }
-
-            // Fade stars out towards the horizon haze.
-            byte a = (byte)(255 * brightness * Math.Clamp((s.Y - 0.02f) / 0.2f, 0f, 1f));
-            var (u, v) = Basis(s);
-            Disc(eye + (s * distance), u * size, v * size, 4, new Raylib_cs.Color((byte)235, (byte)240, (byte)255, a), new Raylib_cs.Color((byte)235, (byte)240, (byte)255, a));
         }
+
+        var normals = new Vector3[positions.Count];
+        Array.Fill(normals, Vector3.UnitY);
+        return new GameMesh("Sky", positions.ToArray(), normals, indices.ToArray(), colors: colors.ToArray());
     }
 
-    private static void DrawSun(SkyMaterial sky, Vector3 eye, Vector3 sun, float distance)
-    {
-        var (u, v) = Basis(sun);
-        var center = eye + (sun * distance);
-        var col = sky.SunColor;
-        var glow = new Raylib_cs.Color(MeshData.ToByte(col.R), MeshData.ToByte(col.G), MeshData.ToByte(col.B), (byte)90);
-        var clear = glow with { A = 0 };
-        var disc = SceneRenderer.ToRl(new GameColor(col.R, col.G, col.B));
-        Disc(center, u * (distance * 0.16f), v * (distance * 0.16f), 32, glow, clear);
-        Disc(center, u * (distance * 0.045f), v * (distance * 0.045f), 32, disc, disc);
-    }
+    /// <summary>The matrix that puts the unit dome around the eye at the given distance.</summary>
+    public static Matrix4x4 Placement(Vector3 eye, float distance) =>
+        Matrix4x4.CreateScale(distance) * Matrix4x4.CreateTranslation(eye);
 
-    private static void Disc(Vector3 center, Vector3 u, Vector3 v, int segments, Raylib_cs.Color inner, Raylib_cs.Color outer)
+    // A flat fan facing the eye at the middle of the dome.
+    private static void Disc(List<Vector3> positions, List<GameColor> colors, List<int> indices, Vector3 center, Vector3 normal, float size, int segments, GameColor inner, GameColor outer)
     {
+        var u = Vector3.Normalize(Vector3.Cross(normal, MathF.Abs(normal.Y) > 0.95f ? Vector3.UnitX : Vector3.UnitY));
+        var v = Vector3.Cross(normal, u);
+        int first = positions.Count;
+        positions.Add(center);
+        colors.Add(inner);
         for (int i = 0; i < segments; i++)
         {
-            float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
-            var p0 = center + (u * MathF.Cos(a0)) + (v * MathF.Sin(a0));
-            var p1 = center + (u * MathF.Cos(a1)) + (v * MathF.Sin(a1));
-            Rlgl.Color4ub(inner.R, inner.G, inner.B, inner.A);
-            Rlgl.Vertex3f(center.X, center.Y, center.Z);
-            Rlgl.Color4ub(outer.R, outer.G, outer.B, outer.A);
-            Rlgl.Vertex3f(p0.X, p0.Y, p0.Z);
-            Rlgl.Vertex3f(p1.X, p1.Y, p1.Z);
+            float a = i * MathF.Tau / segments;
+            positions.Add(center + (u * (size * MathF.Cos(a))) + (v * (size * MathF.Sin(a))));
+            colors.Add(outer);
         }
-    }
 
-    private static (Vector3 U, Vector3 V) Basis(Vector3 n)
-    {
-        var u = Vector3.Normalize(Vector3.Cross(n, MathF.Abs(n.Y) > 0.95f ? Vector3.UnitX : Vector3.UnitY));
-        return (u, Vector3.Cross(n, u));
+        for (int i = 0; i < segments; i++)
+        {
+            int next = (i + 1) % segments;
+            // Facing the eye at the dome's middle, that is against the normal.
+            indices.AddRange(new[] { first, first + 1 + i, first + 1 + next });
+        }
     }
 
     private static (Vector3, float)[] MakeStars()
@@ -155,4 +154,6 @@ internal sealed class SkyDome
 
         return stars;
     }
+
+    private readonly record struct SkyKey(GameColor Top, GameColor Horizon, GameColor Ground, bool Stars, Vector3? Sun, GameColor SunColor);
 }

@@ -77,6 +77,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private float _tanHalfX;
     private float _near;
     private float _far;
+    private float _fogEnd = float.MaxValue;
     private long _frame;
     private RenderStats _stats;
 
@@ -125,6 +126,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Collect(runtime);
         float aspect = width / (float)Math.Max(1, height);
         SetupCamera(aspect);
+        _fogEnd = env.FogEnd > env.FogStart && env.FogEnd > 0f ? env.FogEnd : float.MaxValue;
         Cull();
         long t1 = Stopwatch.GetTimestamp();
         _stats.GatherMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
@@ -326,7 +328,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             var material = mr.Material;
             bool opaque = material.Color.A >= 0.999f;
 
-            bool visible = InView(center, radius);
+            // Wholly past the end of the fog, a thing is drawn in the fog's colour only: leave it to the sky.
+            float nearest = Vector3.Distance(center, _camPos) - radius;
+            bool visible = nearest <= _fogEnd && InView(center, radius);
             bool caster = opaque && mr.CastShadows && !material.Unlit && InShadowRegion(center, radius);
             if (!visible && !caster)
             {
@@ -355,7 +359,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                         _activeBatches.Add(batch);
                     }
 
-                    batch.Add(world, Vector3.Distance(center, _camPos) - radius);
+                    batch.Add(world, nearest);
                 }
                 else
                 {

@@ -521,7 +521,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             b.Pass = b.Count > 1 ? OpaquePass.Instanced : b.Material!.VertexLit && !b.Material.Unlit ? OpaquePass.VertexLit : OpaquePass.Lit;
         }
 
-        _activeBatches.Sort(static (a, b) => a.Pass != b.Pass ? a.Pass.CompareTo(b.Pass) : a.Nearest.CompareTo(b.Nearest));
+        // Compared as numbers: an enum's CompareTo takes an object and would box both sides on every call.
+        _activeBatches.Sort(static (a, b) => a.Pass != b.Pass ? ((int)a.Pass).CompareTo((int)b.Pass) : a.Nearest.CompareTo(b.Nearest));
         uint instances = UploadInstances(_activeBatches);
         LitShader? shader = null;
         int first = 0;

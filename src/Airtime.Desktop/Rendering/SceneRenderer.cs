@@ -518,7 +518,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in _activeBatches)
         {
             b.LastUsed = _frame;
-            b.Pass = b.Count > 1 ? OpaquePass.Instanced : b.Material!.VertexLit && !b.Material.Unlit ? OpaquePass.VertexLit : OpaquePass.Lit;
+            // Without a shadow map nothing needs the per-pixel shader's shadow lookup, and the meshes' own face
+            // normals light every flat facet just as the derivative normals would: light them per corner.
+            bool vertexLit = !b.Material!.Unlit && (b.Material.VertexLit || !ShadowMaps);
+            b.Pass = b.Count > 1 ? OpaquePass.Instanced : vertexLit ? OpaquePass.VertexLit : OpaquePass.Lit;
         }
 
         // Compared as numbers: an enum's CompareTo takes an object and would box both sides on every call.

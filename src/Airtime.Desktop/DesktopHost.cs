@@ -141,6 +141,7 @@ public static class DesktopHost
         var clock = Stopwatch.StartNew();
         double lastFrameStart = 0;
         double lastWork = 0;
+        FrameDetail lastDetail = default;
         long allocatedBefore = 0;
         while (true)
         {
@@ -148,7 +149,7 @@ public static class DesktopHost
             if (frame > 0 && options.FpsReport)
             {
                 // The frame before this one is complete now, swap included.
-                report.Add(frameStart - lastFrameStart, lastWork, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+                report.Add(frameStart - lastFrameStart, lastWork, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, lastDetail);
             }
 
             // Counted from here, so the report's own bookkeeping is not part of the frame's figure.
@@ -193,11 +194,7 @@ public static class DesktopHost
             runtime.RunGuiPass(gui);
             uiRenderer.DrawLabels(gui);
             double t3 = clock.Elapsed.TotalMilliseconds;
-            if (options.FpsReport)
-            {
-                report.AddDetail(t1 - t0, t2 - t1, t3 - t2, sceneRenderer.Stats);
-            }
-
+            lastDetail = new FrameDetail(t1 - t0, t2 - t1, t3 - t2, sceneRenderer.Stats);
             overlay.Draw(runtime, sceneRenderer.Stats, uiRenderer.Widgets, audio, frameStart - lastFrameStart, new PhaseTimes(t1 - t0, t2 - t1, t3 - t2));
 
             if (last && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath, log))

@@ -2,6 +2,9 @@ using System.Globalization;
 
 namespace Airtime.Desktop;
 
+/// <summary>Where one frame's work went (milliseconds) and the renderer's figures for it.</summary>
+public readonly record struct FrameDetail(double GameMs, double WorldMs, double InterfaceMs, Rendering.RenderStats World);
+
 /// <summary>Collects frame times over a run and summarises them as a median and a 1% low, with what the frames allocated.</summary>
 public sealed class FrameReport
 {
@@ -14,6 +17,7 @@ public sealed class FrameReport
     private int _allocating;
     private long _allocated;
     private long _mostAllocated;
+    private readonly List<int> _detailed = new();
     private readonly List<double> _gameMs = new();
     private readonly List<double> _worldMs = new();
     private readonly List<double> _interfaceMs = new();
@@ -25,8 +29,9 @@ public sealed class FrameReport
     private readonly List<double> _opaqueMs = new();
     private readonly List<double> _skyMs = new();
 
-    /// <summary>Records one frame: its whole duration, the part spent on game and drawing (before the buffer swap) and the bytes it allocated.</summary>
-    public void Add(double frameMs, double workMs, long allocatedBytes = 0)
+    /// <summary>Records one frame: its whole duration, the part spent on game and drawing (before the buffer swap), the
+    /// bytes it allocated, and where its work went with what the scene asked of the renderer.</summary>
+    public void Add(double frameMs, double workMs, long allocatedBytes = 0, FrameDetail? detail = null)
     {
         if (_seen++ < WarmupFrames)
         {
@@ -35,32 +40,27 @@ public sealed class FrameReport
 
         _frameMs.Add(frameMs);
         _workMs.Add(workMs);
+        if (detail is FrameDetail d)
+        {
+            _detailed.Add(_frameMs.Count - 1);
+            _gameMs.Add(d.GameMs);
+            _worldMs.Add(d.WorldMs);
+            _interfaceMs.Add(d.InterfaceMs);
+            _drawCalls.Add(d.World.DrawCalls);
+            _shadowCalls.Add(d.World.ShadowDrawCalls);
+            _triangles.Add(d.World.Triangles);
+            _gatherMs.Add(d.World.GatherMs);
+            _shadowMs.Add(d.World.ShadowMs);
+            _opaqueMs.Add(d.World.OpaqueMs);
+            _skyMs.Add(d.World.SkyMs);
+        }
+
         if (allocatedBytes > 0)
         {
             _allocating++;
             _allocated += allocatedBytes;
             _mostAllocated = Math.Max(_mostAllocated, allocatedBytes);
         }
-    }
-
-    /// <summary>Records where a frame's work went and how much the scene asked of the renderer (same warm-up as <see cref="Add"/>).</summary>
-    public void AddDetail(double gameMs, double worldMs, double interfaceMs, in Rendering.RenderStats world)
-    {
-        if (_seen <= WarmupFrames)
-        {
-            return;
-        }
-
-        _gameMs.Add(gameMs);
-        _worldMs.Add(worldMs);
-        _interfaceMs.Add(interfaceMs);
-        _drawCalls.Add(world.DrawCalls);
-        _shadowCalls.Add(world.ShadowDrawCalls);
-        _triangles.Add(world.Triangles);
-        _gatherMs.Add(world.GatherMs);
-        _shadowMs.Add(world.ShadowMs);
-        _opaqueMs.Add(world.OpaqueMs);
-        _skyMs.Add(world.SkyMs);
     }
 
     public int Count => _frameMs.Count;
@@ -113,6 +113,22 @@ public sealed class FrameReport
             "\nmedian ms by phase: game {0:F2}, world draw calls {1:F2} (gather {6:F2}, shadow pass {7:F2}, opaque {8:F2}, sky {9:F2}), interface {2:F2}\nmedian per frame: {3:F0} draw calls, {4:F0} shadow draw calls, {5:N0} triangles",
             Summarise(_gameMs).Median, Summarise(_worldMs).Median, Summarise(_interfaceMs).Median,
             Summarise(_drawCalls).Median, Summarise(_shadowCalls).Median, Summarise(_triangles).Median,
-            Summarise(_gatherMs).Median, Summarise(_shadowMs).Median, Summarise(_opaqueMs).Median, Summarise(_skyMs).Median);
+            Summarise(_gatherMs).Median, Summarise(_shadowMs).Median, Summarise(_opaqueMs).Median, Summarise(_skyMs).Median)
+            + FormatSlowest();
+    }
+
+    // Where the slowest 1% of frames went: their mean time per phase, and what the phases leave out (mostly
+    // the wait for the buffer swap, that is the rasteriser finishing the frame).
+    private string FormatSlowest()
+    {
+        var order = Enumerable.Range(0, _detailed.Count).OrderByDescending(i => _frameMs[_detailed[i]]).Take(Math.Max(1, _detailed.Count / 100)).ToArray();
+        double frame = order.Average(i => _frameMs[_detailed[i]]);
+        double game = order.Average(i => _gameMs[i]);
+        double world = order.Average(i => _worldMs[i]);
+        double ui = order.Average(i => _interfaceMs[i]);
+        return string.Format(
+            CultureInfo.InvariantCulture,
+            "\nslowest 1% (mean ms): frame {0:F2} = game {1:F2} + world draw calls {2:F2} + interface {3:F2} + swap and the rest {4:F2}",
+            frame, game, world, ui, frame - game - world - ui);
     }
 }

@@ -1,4 +1,5 @@
 using Airtime.Desktop;
+using Airtime.Desktop.Rendering;
 
 namespace Airtime.Desktop.Tests;
 
@@ -52,5 +53,24 @@ public class FrameReportTests
 
         int a = FrameReport.WarmupFrames + 1, b = FrameReport.WarmupFrames + 3;
         Assert.Contains($"allocated on the game thread: 2 of 5 frames, {(100 * (a + b)):N0} bytes in all, at most {100 * b:N0} in one frame", report.Format(1280, 720));
+    }
+
+    [Fact]
+    public void TheSlowestFramesAreBrokenDownByTheirOwnPhases()
+    {
+        var report = new FrameReport();
+        for (int i = 0; i < FrameReport.WarmupFrames + 200; i++)
+        {
+            // Two slow frames whose time went to the game; every other frame is quick and spends it drawing.
+            bool slow = i == FrameReport.WarmupFrames + 50 || i == FrameReport.WarmupFrames + 150;
+            var stats = new RenderStats { DrawCalls = 40, Triangles = 9000 };
+            var detail = slow ? new FrameDetail(20, 2, 1, stats) : new FrameDetail(1, 5, 1, stats);
+            report.Add(slow ? 30 : 10, slow ? 23 : 7, 0, detail);
+        }
+
+        string text = report.Format(1280, 720);
+        Assert.Contains("median ms by phase: game 1.00, world draw calls 5.00", text);
+        Assert.Contains("median per frame: 40 draw calls, 0 shadow draw calls, 9,000 triangles", text);
+        Assert.Contains("slowest 1% (mean ms): frame 30.00 = game 20.00 + world draw calls 2.00 + interface 1.00 + swap and the rest 7.00", text);
     }
 }

@@ -94,14 +94,7 @@ public sealed class ContactShadow : Component
             forward = Vector3.Cross(up, Vector3.UnitX);
         }
 
-        forward = Vector3.Normalize(forward);
-        var right = Vector3.Cross(forward, up);
-        var basis = new Matrix4x4(
-            right.X, right.Y, right.Z, 0f,
-            up.X, up.Y, up.Z, 0f,
-            -forward.X, -forward.Y, -forward.Z, 0f,
-            0f, 0f, 0f, 1f);
-        _patch!.SetPositionAndRotation(hit.Point + (up * SurfaceOffset), Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis)));
+        _patch!.SetPositionAndRotation(hit.Point + (up * SurfaceOffset), MathUtil.LookRotation(forward, up));
 
         // Higher up the patch spreads and pales, as a shadow from a wide sky would.
         float spread = 1f + (height * 0.035f);

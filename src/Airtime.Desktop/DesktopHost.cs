@@ -195,7 +195,7 @@ public static class DesktopHost
             uiRenderer.DrawLabels(gui);
             double t3 = clock.Elapsed.TotalMilliseconds;
             lastDetail = new FrameDetail(t1 - t0, t2 - t1, t3 - t2, sceneRenderer.Stats);
-            overlay.Draw(runtime, sceneRenderer.Stats, uiRenderer.Widgets, audio, frameStart - lastFrameStart, new PhaseTimes(t1 - t0, t2 - t1, t3 - t2));
+            overlay.Draw(runtime, lastDetail, uiRenderer.Widgets, audio, frameStart - lastFrameStart);
 
             if (last && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath, log))
             {
@@ -270,9 +270,6 @@ public static class DesktopHost
         }
     }
 
-    /// <summary>Processor time of one frame's parts, in milliseconds.</summary>
-    private readonly record struct PhaseTimes(double Game, double World, double Interface);
-
     /// <summary>F3: frame time and what the frame drew, refreshed a few times a second.</summary>
     private sealed class DebugOverlay
     {
@@ -292,7 +289,7 @@ public static class DesktopHost
 
         public bool Visible { get; set; }
 
-        public void Draw(Runtime runtime, RenderStats stats, int widgets, AudioPlayer audio, double frameMs, PhaseTimes phases)
+        public void Draw(Runtime runtime, in FrameDetail frame, int widgets, AudioPlayer audio, double frameMs)
         {
             if (!Visible)
             {
@@ -300,9 +297,10 @@ public static class DesktopHost
             }
 
             _sumMs += frameMs;
-            _game += phases.Game;
-            _world += phases.World;
-            _ui += phases.Interface;
+            _game += frame.GameMs;
+            _world += frame.WorldMs;
+            _ui += frame.InterfaceMs;
+            var stats = frame.World;
             _frames++;
             _sinceRefresh += frameMs;
             if (_sinceRefresh > 250 || _lines.Length == 0)

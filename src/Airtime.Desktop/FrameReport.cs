@@ -17,17 +17,9 @@ public sealed class FrameReport
     private int _allocating;
     private long _allocated;
     private long _mostAllocated;
-    private readonly List<int> _detailed = new();
-    private readonly List<double> _gameMs = new();
-    private readonly List<double> _worldMs = new();
-    private readonly List<double> _interfaceMs = new();
-    private readonly List<double> _drawCalls = new();
-    private readonly List<double> _shadowCalls = new();
-    private readonly List<double> _triangles = new();
-    private readonly List<double> _gatherMs = new();
-    private readonly List<double> _shadowMs = new();
-    private readonly List<double> _opaqueMs = new();
-    private readonly List<double> _skyMs = new();
+
+    // Each detailed frame with its index in the frame times, so the slowest frames can be told apart by phase.
+    private readonly List<(int Frame, FrameDetail Detail)> _details = new();
 
     /// <summary>Records one frame: its whole duration, the part spent on game and drawing (before the buffer swap), the
     /// bytes it allocated, and where its work went with what the scene asked of the renderer.</summary>
@@ -42,17 +34,7 @@ public sealed class FrameReport
         _workMs.Add(workMs);
         if (detail is FrameDetail d)
         {
-            _detailed.Add(_frameMs.Count - 1);
-            _gameMs.Add(d.GameMs);
-            _worldMs.Add(d.WorldMs);
-            _interfaceMs.Add(d.InterfaceMs);
-            _drawCalls.Add(d.World.DrawCalls);
-            _shadowCalls.Add(d.World.ShadowDrawCalls);
-            _triangles.Add(d.World.Triangles);
-            _gatherMs.Add(d.World.GatherMs);
-            _shadowMs.Add(d.World.ShadowMs);
-            _opaqueMs.Add(d.World.OpaqueMs);
-            _skyMs.Add(d.World.SkyMs);
+            _details.Add((_frameMs.Count - 1, d));
         }
 
         if (allocatedBytes > 0)
@@ -102,30 +84,31 @@ public sealed class FrameReport
 
     private string FormatDetail()
     {
-        if (_gameMs.Count == 0)
+        if (_details.Count == 0)
         {
             return string.Empty;
         }
 
-        var ci = CultureInfo.InvariantCulture;
         return string.Format(
-            ci,
+            CultureInfo.InvariantCulture,
             "\nmedian ms by phase: game {0:F2}, world draw calls {1:F2} (gather {6:F2}, shadow pass {7:F2}, opaque {8:F2}, sky {9:F2}), interface {2:F2}\nmedian per frame: {3:F0} draw calls, {4:F0} shadow draw calls, {5:N0} triangles",
-            Summarise(_gameMs).Median, Summarise(_worldMs).Median, Summarise(_interfaceMs).Median,
-            Summarise(_drawCalls).Median, Summarise(_shadowCalls).Median, Summarise(_triangles).Median,
-            Summarise(_gatherMs).Median, Summarise(_shadowMs).Median, Summarise(_opaqueMs).Median, Summarise(_skyMs).Median)
+            Median(d => d.GameMs), Median(d => d.WorldMs), Median(d => d.InterfaceMs),
+            Median(d => d.World.DrawCalls), Median(d => d.World.ShadowDrawCalls), Median(d => d.World.Triangles),
+            Median(d => d.World.GatherMs), Median(d => d.World.ShadowMs), Median(d => d.World.OpaqueMs), Median(d => d.World.SkyMs))
             + FormatSlowest();
     }
+
+    private double Median(Func<FrameDetail, double> value) => Summarise(_details.Select(x => value(x.Detail)).ToArray()).Median;
 
     // Where the slowest 1% of frames went: their mean time per phase, and what the phases leave out (mostly
     // the wait for the buffer swap, that is the rasteriser finishing the frame).
     private string FormatSlowest()
     {
-        var order = Enumerable.Range(0, _detailed.Count).OrderByDescending(i => _frameMs[_detailed[i]]).Take(Math.Max(1, _detailed.Count / 100)).ToArray();
-        double frame = order.Average(i => _frameMs[_detailed[i]]);
-        double game = order.Average(i => _gameMs[i]);
-        double world = order.Average(i => _worldMs[i]);
-        double ui = order.Average(i => _interfaceMs[i]);
+        var slowest = _details.OrderByDescending(x => _frameMs[x.Frame]).Take(Math.Max(1, _details.Count / 100)).ToArray();
+        double frame = slowest.Average(x => _frameMs[x.Frame]);
+        double game = slowest.Average(x => x.Detail.GameMs);
+        double world = slowest.Average(x => x.Detail.WorldMs);
+        double ui = slowest.Average(x => x.Detail.InterfaceMs);
         return string.Format(
             CultureInfo.InvariantCulture,
             "\nslowest 1% (mean ms): frame {0:F2} = game {1:F2} + world draw calls {2:F2} + interface {3:F2} + swap and the rest {4:F2}",

@@ -45,8 +45,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader _vertexLit;
     private readonly Shader _depth;
     private readonly Shader _depthInstanced;
-    private readonly RlMaterial _depthMaterial;
-    private readonly RlMaterial _depthInstancedMaterial;
     private readonly SkyDome _sky = new();
     private readonly RlMaterial _skyMaterial;
     private readonly Texture2D _white;
@@ -94,10 +92,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _depth = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         _depthInstanced = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertexInstanced, ShaderSources.DepthFragment);
         _depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_depthInstanced, "instanceTransform");
-        _depthMaterial = Raylib.LoadMaterialDefault();
-        _depthMaterial.Shader = _depth;
-        _depthInstancedMaterial = Raylib.LoadMaterialDefault();
-        _depthInstancedMaterial.Shader = _depthInstanced;
         _skyMaterial = Raylib.LoadMaterialDefault();
 
         _shadowMap = new ShadowMap(ShadowMapSize);

@@ -34,7 +34,7 @@ public sealed class EngineBench : IBenchmark
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            host.Runtime.RunFrame(1f / 60f);
+            host.StepFrame(1f / 60f);
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
 

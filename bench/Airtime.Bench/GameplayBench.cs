@@ -67,7 +67,7 @@ public sealed class GameplayBench : IBenchmark
         {
             Drive(host, lm.MainPlayer!, steer);
             long t0 = Stopwatch.GetTimestamp();
-            host.Runtime.RunFrame(1f / 60f);
+            host.StepFrame(1f / 60f);
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 
             // Sound requests are taken each frame, as the desktop's sound player does.

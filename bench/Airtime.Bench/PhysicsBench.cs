@@ -25,7 +25,7 @@ public sealed class PhysicsBench : IBenchmark
         long warm = Stopwatch.GetTimestamp();
         for (int i = 0; i < 5000 || Stopwatch.GetElapsedTime(warm).TotalSeconds < 2.0; i++)
         {
-            host.Runtime.RunFrame(0.01f);
+            host.StepFrame(0.01f);
             if (i % 5000 == 4999)
             {
                 car.Object.SetPositionAndRotation(new Vector3(0, 0.7f, 100f), Quaternion.Identity);
@@ -38,7 +38,7 @@ public sealed class PhysicsBench : IBenchmark
         car.Body.AngularVelocity = Vector3.Zero;
         for (int i = 0; i < 100; i++)
         {
-            host.Runtime.RunFrame(0.01f);
+            host.StepFrame(0.01f);
         }
 
         const int steps = 5000;
@@ -49,7 +49,7 @@ public sealed class PhysicsBench : IBenchmark
         {
             // Each frame of 0.01 s is exactly one fixed step (vehicle fixed step, then the world step).
             long t0 = Stopwatch.GetTimestamp();
-            host.Runtime.RunFrame(0.01f);
+            host.StepFrame(0.01f);
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Airtime.Desktop.Audio;
+using Airtime.Platform.Audio;
 using Airtime.Desktop.Input;
 using Airtime.Desktop.Rendering;
 using Airtime.Platform.Engine;
@@ -16,7 +17,7 @@ public static class DesktopHost
 {
     private const string Title = "Airtime";
 
-    public static int Run(LaunchOptions options, IReadOnlyList<SceneDefinition> buildList, Action resetLaunchState)
+    public static int Run(LaunchOptions options, IReadOnlyList<SceneDefinition> buildList)
     {
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
@@ -46,7 +47,7 @@ public static class DesktopHost
 
         try
         {
-            return RunWindow(options, buildList, resetLaunchState, log, store);
+            return RunWindow(options, buildList, log, store);
         }
         catch (Exception e)
         {
@@ -60,7 +61,7 @@ public static class DesktopHost
         }
     }
 
-    private static int RunWindow(LaunchOptions options, IReadOnlyList<SceneDefinition> buildList, Action resetLaunchState, Log log, IKeyValueStore store)
+    private static int RunWindow(LaunchOptions options, IReadOnlyList<SceneDefinition> buildList, Log log, IKeyValueStore store)
     {
         if (DisplayCheck.Problem(System.Environment.GetEnvironmentVariable) is string problem)
         {
@@ -98,180 +99,34 @@ public static class DesktopHost
             Raylib.ToggleBorderlessWindowed();
         }
 
-        var audio = new AudioPlayer(log);
-        string assets = Path.Combine(AppContext.BaseDirectory, "assets");
-        var text = new TextRenderer(assets, log.Error);
-        var sceneRenderer = new SceneRenderer(assets, log.Error);
-        string glRenderer = GlNative.RendererName();
-        sceneRenderer.ShadowMaps = options.Shadows switch
-        {
-            ShadowMode.Map => true,
-            ShadowMode.Contact => false,
-            _ => !GlNative.IsSoftwareRenderer(glRenderer),
-        };
-        var uiRenderer = new UiRenderer(text, assets, log.Error);
-        var input = new InputMapper();
-        var gui = new GuiPass();
-        var report = new FrameReport();
-        var overlay = new DebugOverlay(text);
-
-        var device = new DeviceServices
-        {
-            PlatformId = "Desktop",
-            DrawsShadowMaps = sceneRenderer.ShadowMaps,
-            AssetFolder = assets,
-            UrlOpener = OpenUrl,
-            ScreenWidth = Raylib.GetScreenWidth(),
-            ScreenHeight = Raylib.GetScreenHeight(),
-        };
+        using var window = new WindowBackend(options, log);
         var runtime = new Runtime(new RuntimeOptions
         {
             BuildList = buildList,
             Store = store,
             Log = log,
             Random = new SystemRandomSource(options.Seed),
-            Device = device,
+            Device = window.Device,
         });
-
-        resetLaunchState();
+        var frame = new GameFrame(runtime, window);
         runtime.Start(options.Scene);
 
-        int exitCode = 0;
-        long frame = 0;
-        var clock = Stopwatch.StartNew();
-        double lastFrameStart = 0;
-        double lastWork = 0;
-        FrameDetail lastDetail = default;
-        long allocatedBefore = 0;
-        while (true)
+        while (!window.Finished)
         {
-            double frameStart = clock.Elapsed.TotalMilliseconds;
-            if (frame > 0 && options.FpsReport)
-            {
-                // The frame before this one is complete now, swap included.
-                report.Add(frameStart - lastFrameStart, lastWork, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, lastDetail);
-            }
-
-            // Counted from here, so the report's own bookkeeping is not part of the frame's figure.
-            allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-
-            bool closing = Raylib.WindowShouldClose() || device.QuitRequested;
-
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
-            {
-                Raylib.ToggleBorderlessWindowed();
-            }
-
-            if (Raylib.IsKeyPressed(KeyboardKey.F3))
-            {
-                overlay.Visible = !overlay.Visible;
-            }
-
-            int width = Raylib.GetScreenWidth();
-            int height = Raylib.GetScreenHeight();
-            device.ScreenWidth = width;
-            device.ScreenHeight = height;
-
-            double t0 = clock.Elapsed.TotalMilliseconds;
-            if (!closing)
-            {
-                input.Feed(runtime.Input);
-                runtime.RunFrame(Raylib.GetFrameTime());
-                audio.Update(runtime);
-                closing = device.QuitRequested;
-            }
-
-            double t1 = clock.Elapsed.TotalMilliseconds;
-
-            frame++;
-            bool last = closing || (options.Frames is int n && frame >= n);
-
-            Raylib.BeginDrawing();
-            sceneRenderer.Draw(runtime, width, height);
-            double t2 = clock.Elapsed.TotalMilliseconds;
-            uiRenderer.Draw(runtime, width, height);
-            gui.Clear();
-            runtime.RunGuiPass(gui);
-            uiRenderer.DrawLabels(gui);
-            double t3 = clock.Elapsed.TotalMilliseconds;
-            lastDetail = new FrameDetail(t1 - t0, t2 - t1, t3 - t2, sceneRenderer.Stats);
-            overlay.Draw(runtime, lastDetail, uiRenderer.Widgets, audio, frameStart - lastFrameStart);
-
-            if (last && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath, log))
-            {
-                exitCode = 1;
-            }
-
-            lastWork = clock.Elapsed.TotalMilliseconds - frameStart;
-            Raylib.EndDrawing();
-            lastFrameStart = frameStart;
-            if (last)
-            {
-                break;
-            }
+            frame.Run(Raylib.GetFrameTime());
         }
 
         if (options.FpsReport)
         {
-            Console.WriteLine(report.Format(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-            Console.WriteLine($"renderer: {(glRenderer.Length > 0 ? glRenderer : "unknown")}; shadows: {(sceneRenderer.ShadowMaps ? "shadow map" : "contact patches")}");
+            Console.WriteLine(window.Report.Format(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            Console.WriteLine(window.RendererLine);
         }
 
-        uiRenderer.Dispose();
-        sceneRenderer.Dispose();
-        text.Dispose();
-        audio.Dispose();
-        Raylib.CloseWindow();
-        return exitCode;
-    }
-
-    private static bool SaveScreenshot(string path, Log log)
-    {
-        // Everything queued must reach the back buffer before it is read.
-        Rlgl.DrawRenderBatchActive();
-        string full = Path.GetFullPath(path);
-        string? dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir))
-        {
-            Directory.CreateDirectory(dir);
-        }
-
-        var image = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(image, full);
-        Raylib.UnloadImage(image);
-        if (ok)
-        {
-            log.Info($"Screenshot saved to {full}.");
-        }
-        else
-        {
-            log.Error($"The screenshot could not be saved to {full}.");
-        }
-
-        return ok;
-    }
-
-    private static void OpenUrl(string url)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
-        {
-            return;
-        }
-
-        try
-        {
-            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-            start.ArgumentList.Add(uri.AbsoluteUri);
-            Process.Start(start)?.Dispose();
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            // No desktop opener installed: nothing to do but not crash.
-        }
+        return window.ExitCode;
     }
 
     /// <summary>F3: frame time and what the frame drew, refreshed a few times a second.</summary>
-    private sealed class DebugOverlay
+    internal sealed class DebugOverlay
     {
         private readonly TextRenderer _text;
         private string[] _lines = Array.Empty<string>();
@@ -326,5 +181,192 @@ public static class DesktopHost
                 y += 25;
             }
         }
+    }
+}
+
+/// <summary>The window's back-end of the frame: keyboard, mouse and gamepad in; the world, the interface and the
+/// F3 overlay drawn; sound to the device; links to the desktop's opener. It also times each frame for the report.</summary>
+internal sealed class WindowBackend : IHostBackend, IDisposable
+{
+    private readonly LaunchOptions _options;
+    private readonly Log _log;
+    private readonly AudioPlayer _audio;
+    private readonly TextRenderer _text;
+    private readonly SceneRenderer _sceneRenderer;
+    private readonly UiRenderer _uiRenderer;
+    private readonly InputMapper _input = new();
+    private readonly DesktopHost.DebugOverlay _overlay;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly string _glRenderer;
+    private long _frame;
+    private bool _closing;
+    private int _width;
+    private int _height;
+    private double _frameStart;
+    private double _lastFrameStart;
+    private double _lastWork;
+    private double _inputDone;
+    private double _worldStart;
+    private double _worldDone;
+    private FrameDetail _lastDetail;
+    private long _allocatedBefore;
+
+    public WindowBackend(LaunchOptions options, Log log)
+    {
+        _options = options;
+        _log = log;
+        _audio = new AudioPlayer(log);
+        string assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        _text = new TextRenderer(assets, log.Error);
+        _sceneRenderer = new SceneRenderer(assets, log.Error);
+        _glRenderer = GlNative.RendererName();
+        _sceneRenderer.ShadowMaps = options.Shadows switch
+        {
+            ShadowMode.Map => true,
+            ShadowMode.Contact => false,
+            _ => !GlNative.IsSoftwareRenderer(_glRenderer),
+        };
+        _uiRenderer = new UiRenderer(_text, assets, log.Error);
+        _overlay = new DesktopHost.DebugOverlay(_text);
+        Device = new DeviceServices
+        {
+            PlatformId = "Desktop",
+            DrawsShadowMaps = _sceneRenderer.ShadowMaps,
+            AssetFolder = assets,
+            ScreenWidth = Raylib.GetScreenWidth(),
+            ScreenHeight = Raylib.GetScreenHeight(),
+        };
+    }
+
+    public DeviceServices Device { get; }
+
+    public FrameReport Report { get; } = new();
+
+    /// <summary>True once the last frame has been shown (window closed, the game quit, or the frame count reached).</summary>
+    public bool Finished { get; private set; }
+
+    public int ExitCode { get; private set; }
+
+    public string RendererLine =>
+        $"renderer: {(_glRenderer.Length > 0 ? _glRenderer : "unknown")}; shadows: {(_sceneRenderer.ShadowMaps ? "shadow map" : "contact patches")}";
+
+    public void ReadInput(Runtime runtime)
+    {
+        _frameStart = _clock.Elapsed.TotalMilliseconds;
+        if (_frame > 0 && _options.FpsReport)
+        {
+            // The frame before this one is complete now, swap included.
+            Report.Add(_frameStart - _lastFrameStart, _lastWork, GC.GetAllocatedBytesForCurrentThread() - _allocatedBefore, _lastDetail);
+        }
+
+        // Counted from here, so the report's own bookkeeping is not part of the frame's figure.
+        _allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        _closing = Raylib.WindowShouldClose() || Device.QuitRequested;
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        {
+            _overlay.Visible = !_overlay.Visible;
+        }
+
+        _width = Raylib.GetScreenWidth();
+        _height = Raylib.GetScreenHeight();
+        Device.ScreenWidth = _width;
+        Device.ScreenHeight = _height;
+        if (!_closing)
+        {
+            _input.Feed(runtime.Input);
+        }
+
+        _inputDone = _clock.Elapsed.TotalMilliseconds;
+    }
+
+    public void DrawWorld(Runtime runtime)
+    {
+        _worldStart = _clock.Elapsed.TotalMilliseconds;
+        Raylib.BeginDrawing();
+        _sceneRenderer.Draw(runtime, _width, _height);
+        _worldDone = _clock.Elapsed.TotalMilliseconds;
+        _uiRenderer.Draw(runtime, _width, _height);
+    }
+
+    public void Present(Runtime runtime, GuiPass gui)
+    {
+        _uiRenderer.DrawLabels(gui);
+        double interfaceDone = _clock.Elapsed.TotalMilliseconds;
+        _lastDetail = new FrameDetail(_worldStart - _inputDone, _worldDone - _worldStart, interfaceDone - _worldDone, _sceneRenderer.Stats);
+        _overlay.Draw(runtime, _lastDetail, _uiRenderer.Widgets, _audio, _frameStart - _lastFrameStart);
+
+        _frame++;
+        bool last = _closing || Device.QuitRequested || (_options.Frames is int n && _frame >= n);
+        if (last && _options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath, _log))
+        {
+            ExitCode = 1;
+        }
+
+        _lastWork = _clock.Elapsed.TotalMilliseconds - _frameStart;
+        Raylib.EndDrawing();
+        _lastFrameStart = _frameStart;
+        Finished = last;
+    }
+
+    public void PlaySounds(IReadOnlyList<AudioEvent> requests, float volume) => _audio.Play(requests, volume);
+
+    private static bool SaveScreenshot(string path, Log log)
+    {
+        // Everything queued must reach the back buffer before it is read.
+        Rlgl.DrawRenderBatchActive();
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok)
+        {
+            log.Info($"Screenshot saved to {full}.");
+        }
+        else
+        {
+            log.Error($"The screenshot could not be saved to {full}.");
+        }
+
+        return ok;
+    }
+
+    public void OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            return;
+        }
+
+        try
+        {
+            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            start.ArgumentList.Add(uri.AbsoluteUri);
+            Process.Start(start)?.Dispose();
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            // No desktop opener installed: nothing to do but not crash.
+        }
+    }
+
+    public void Dispose()
+    {
+        _uiRenderer.Dispose();
+        _sceneRenderer.Dispose();
+        _text.Dispose();
+        _audio.Dispose();
+        Raylib.CloseWindow();
     }
 }

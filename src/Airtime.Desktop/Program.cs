@@ -13,4 +13,4 @@ if (!outcome.ShouldRun)
 }
 
 var options = outcome.Options!;
-return DesktopHost.Run(options, options.AutoDrive ? GameBuild.WithAutoDrive() : GameBuild.BuildList, GameBuild.ResetLaunchState);
+return DesktopHost.Run(options, options.AutoDrive ? GameBuild.WithAutoDrive() : GameBuild.BuildList);

@@ -10,7 +10,6 @@ public sealed class AudioPlayer : IDisposable
 {
     private const int OneShotVoicesPerClip = 4;
 
-    private readonly List<AudioEvent> _events = new();
     private readonly Dictionary<AudioSource, Voice> _voices = new();
     private readonly List<AudioSource> _gone = new();
     private readonly List<ClipSound> _clips = new();
@@ -29,18 +28,17 @@ public sealed class AudioPlayer : IDisposable
 
     public int ActiveVoices => _voices.Count;
 
-    public void Update(Runtime runtime)
+    /// <summary>Plays one frame's sound requests at the global volume and keeps playing voices in step.</summary>
+    public void Play(IReadOnlyList<AudioEvent> events, float global)
     {
-        runtime.Audio.Drain(_events);
         if (!Ready)
         {
-            _events.Clear();
             return;
         }
 
-        float global = Math.Clamp(runtime.Audio.Volume, 0f, 1f);
-        foreach (var e in _events)
+        for (int i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             switch (e.Kind)
             {
                 case AudioEventKind.Play when e.Clip != null:
@@ -60,7 +58,6 @@ public sealed class AudioPlayer : IDisposable
             }
         }
 
-        _events.Clear();
         KeepVoicesInStep(global);
     }
 

@@ -18,7 +18,11 @@ public sealed class Levelmanager : Component
     public const int SuccessCoins = 500;
 
     /// <summary>The running level; replaced by the next gameplay scene's manager.</summary>
-    public static Levelmanager? instance;
+    public static Levelmanager? instance
+    {
+        get => LaunchState.Current.Levelmanager;
+        set => LaunchState.Current.Levelmanager = value;
+    }
 
     public int Mode;
     public int mylvl;
@@ -77,8 +81,6 @@ public sealed class Levelmanager : Component
 
     [NotCopied]
     private Camera? _carCamera;
-
-    public static void ResetStatics() => instance = null;
 
     protected override void Started()
     {

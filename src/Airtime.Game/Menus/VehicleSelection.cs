@@ -8,14 +8,16 @@ namespace Airtime.Game.Menus;
 public sealed class VehicleSelection : Component
 {
     /// <summary>When true the menu opens on the mode choice; set by returns from level selection and won levels, never cleared.</summary>
-    public static bool nexttoselection;
+    public static bool nexttoselection
+    {
+        get => LaunchState.Current.NextToSelection;
+        set => LaunchState.Current.NextToSelection = value;
+    }
 
     public SceneObject? Mainpanel;
     public SceneObject? ModePanel;
     public SceneObject? trackpanel;
     public SceneObject? LoadingPanel;
-
-    public static void ResetStatics() => nexttoselection = false;
 
     protected override void Created()
     {

@@ -4,7 +4,7 @@ using Airtime.Platform.Storage;
 
 namespace Airtime.Game.Scenes;
 
-/// <summary>The game's build list (start-up scene first) and the per-launch reset of its static state.</summary>
+/// <summary>The game's build list (start-up scene first) and the launches made from it.</summary>
 public static class GameBuild
 {
     public const string StartupScene = "Startup";
@@ -25,19 +25,10 @@ public static class GameBuild
 
     public static IEnumerable<string> SceneNames => BuildList.Select(s => s.Name);
 
-    /// <summary>Puts every cross-scene flag and static instance back to its launch value (one host is one launch).</summary>
-    public static void ResetLaunchState()
-    {
-        Menus.VehicleSelection.ResetStatics();
-        Stunts.MenuSlomo.ResetStatics();
-        Scenes.GameplayScene.ResetLaunchState();
-    }
-
-    /// <summary>A new launch of the game with no window: fresh static state, the given store (in memory by default).</summary>
+    /// <summary>A new launch of the game with no window, on the given store (in memory by default).</summary>
     /// <param name="gameplay">Builds the gameplay scene instead of the players' one (tests pass the fixture build).</param>
     public static HeadlessHost CreateHeadless(IKeyValueStore? store = null, int seed = 12345, Action<Scene>? gameplay = null)
     {
-        ResetLaunchState();
         return new HeadlessHost(gameplay == null ? BuildList : WithGameplay(gameplay), store, seed);
     }
 

@@ -15,13 +15,6 @@ public static class GameplayScene
     /// <summary>Chances a run starts with; checkpoints add to it.</summary>
     public const int StartingChances = 0;
 
-    /// <summary>The cross-scene state of the level run, back to launch values.</summary>
-    public static void ResetLaunchState()
-    {
-        Levelmanager.ResetStatics();
-        CameraPosition.ResetStatics();
-    }
-
     /// <summary>The players' gameplay scene: the 65 generated levels and the 15 cars.</summary>
     public static void Build(Scene scene) => Build(scene, fixtures: false);
 

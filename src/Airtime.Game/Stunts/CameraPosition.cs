@@ -1,5 +1,6 @@
 using System.Collections;
 using Airtime.Game.Level;
+using Airtime.Game.State;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
 
@@ -15,18 +16,20 @@ public sealed class CameraPosition : Component
     public const float StuntTimeScale = 0.2f;
 
     /// <summary>A stunt or finish zone is in force; lives for the whole launch.</summary>
-    public static bool Stunt;
+    public static bool Stunt
+    {
+        get => LaunchState.Current.Stunt;
+        set => LaunchState.Current.Stunt = value;
+    }
 
     /// <summary>Which car child the stunt camera chases next (0 or 1); lives for the whole launch.</summary>
-    public static int value;
+    public static int value
+    {
+        get => LaunchState.Current.StuntChasePoint;
+        set => LaunchState.Current.StuntChasePoint = value;
+    }
 
     public SceneObject? Finishcam;
-
-    public static void ResetStatics()
-    {
-        Stunt = false;
-        value = 0;
-    }
 
     protected override void TriggerEntered(SceneObject other)
     {

@@ -1,3 +1,4 @@
+using Airtime.Game.State;
 using Airtime.Platform.Engine;
 
 namespace Airtime.Game.Stunts;
@@ -6,7 +7,9 @@ namespace Airtime.Game.Stunts;
 public sealed class MenuSlomo : Component
 {
     /// <summary>Which stunt camera move comes next; lives from launch to exit.</summary>
-    public static int camanim;
-
-    public static void ResetStatics() => camanim = 0;
+    public static int camanim
+    {
+        get => LaunchState.Current.MenuCameraMove;
+        set => LaunchState.Current.MenuCameraMove = value;
+    }
 }

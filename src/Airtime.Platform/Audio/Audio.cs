@@ -29,7 +29,7 @@ public sealed class AudioClip
     public object? HostHandle { get; set; }
 }
 
-/// <summary>Plays a clip: set a clip, play. The host turns plays into sound; the headless host only counts them.</summary>
+/// <summary>Plays a clip: set a clip, play. The host's back-end turns plays into sound (the headless one records them).</summary>
 public sealed class AudioSource : Component
 {
     public AudioClip? Clip;
@@ -43,9 +43,6 @@ public sealed class AudioSource : Component
 
     public bool IsPlaying { get; private set; }
 
-    /// <summary>How many times this source was started (tests read it).</summary>
-    public int PlayCount { get; private set; }
-
     public void Play()
     {
         if (Clip == null)
@@ -54,14 +51,12 @@ public sealed class AudioSource : Component
         }
 
         IsPlaying = true;
-        PlayCount++;
         _playedAt = Runtime.Clock.RealTime;
         Runtime.Audio.Enqueue(new AudioEvent(AudioEventKind.Play, this, Clip));
     }
 
     public void PlayOneShot(AudioClip clip)
     {
-        PlayCount++;
         Runtime.Audio.Enqueue(new AudioEvent(AudioEventKind.OneShot, this, clip));
     }
 
@@ -105,7 +100,7 @@ public enum AudioEventKind
 /// <summary>A request for the host's sound device.</summary>
 public readonly record struct AudioEvent(AudioEventKind Kind, AudioSource Source, AudioClip? Clip);
 
-/// <summary>The global volume and the queue of sound requests for the host.</summary>
+/// <summary>The global volume and the frame's queue of sound requests for the host.</summary>
 public sealed class AudioSystem
 {
     private readonly List<AudioEvent> _events = new();
@@ -114,18 +109,11 @@ public sealed class AudioSystem
     /// <summary>The global audio volume from 0 to 1; it stays as the last scene left it.</summary>
     public float Volume { get; set; } = 1f;
 
-    /// <summary>Every clip name played since launch, in order (the headless host's record).</summary>
-    public List<string> History { get; } = new();
-
     public IReadOnlyList<AudioSource> Playing => _playing;
 
     internal void Enqueue(AudioEvent e)
     {
         _events.Add(e);
-        if (e.Clip != null && e.Kind != AudioEventKind.Stop)
-        {
-            History.Add(e.Clip.Name);
-        }
 
         if (e.Kind == AudioEventKind.Play && !_playing.Contains(e.Source))
         {
@@ -133,7 +121,7 @@ public sealed class AudioSystem
         }
     }
 
-    /// <summary>Hands the pending requests to the host and forgets them.</summary>
+    /// <summary>Hands the pending requests to the host and forgets them (once a frame).</summary>
     public void Drain(List<AudioEvent> into)
     {
         into.AddRange(_events);
@@ -150,17 +138,6 @@ public sealed class AudioSystem
             {
                 _playing.RemoveAt(i);
             }
-        }
-
-        // Nobody drains in a headless run; keep the queue from growing without bound.
-        if (_events.Count > 4096)
-        {
-            _events.RemoveRange(0, _events.Count - 1024);
-        }
-
-        if (History.Count > 8192)
-        {
-            History.RemoveRange(0, History.Count - 4096);
         }
     }
 }

@@ -12,17 +12,17 @@ public abstract class Component
     private bool _enabled = true;
 
     // Engine bookkeeping; never copied when a template is copied.
-    internal bool CreatedCalled;
-    internal bool StartCalled;
-    internal bool ShownState;
-    internal bool StartQueued;
-    internal readonly int[] ListIndex = { -1, -1, -1, -1 };
+    internal LifeState Life;
+    internal PassSlots Slots = PassSlots.None;
     internal CallbackMask Callbacks;
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject Object { get; internal set; } = null!;
 
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed => (Life & LifeState.Destroyed) != 0;
+
+    /// <summary>Enabled on an active object and listed for its passes.</summary>
+    internal bool IsShown => (Life & LifeState.Shown) != 0;
 
     public bool Enabled
     {
@@ -35,7 +35,7 @@ public abstract class Component
             }
 
             _enabled = value;
-            Object?.Scene?.Runtime.RefreshComponent(this);
+            Object?.Scene?.Runtime.Lifecycle.RefreshComponent(this);
         }
     }
 

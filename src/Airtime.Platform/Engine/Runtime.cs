@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Airtime.Platform.Storage;
 
 namespace Airtime.Platform.Engine;
@@ -32,22 +31,18 @@ internal interface IInterpolatingSystem
 }
 
 /// <summary>One launch of the game: the clock, the scenes, every object and its callbacks.</summary>
-/// <remarks>There is one main thread; nothing here is locked.</remarks>
+/// <remarks>
+/// There is one main thread per launch; nothing here is locked. The thread that last built or ran this launch sees it
+/// as <see cref="Current"/>, which is how the game's static instances and cross-scene flags find their launch.
+/// </remarks>
 public sealed class Runtime
 {
-    private static readonly Dictionary<Type, CallbackMask> MaskCache = new();
+    [ThreadStatic]
+    private static Runtime? _current;
 
-    private readonly CallbackList[] _lists = { new(0), new(1), new(2), new(3) };
-    private readonly List<Component> _pendingStart = new();
-    private readonly List<Component> _startSwap = new();
-    private readonly List<SceneObject> _toDestroy = new();
     private readonly List<IFixedStepSystem> _fixedSystems = new();
     private readonly Dictionary<Type, object> _services = new();
-    private readonly List<SceneObject> _walk = new();
-    private readonly Stack<List<Component>> _spareQueues = new();
-    private string? _pendingLoadName;
     private int _pendingLoadIndex = -1;
-    private bool _building;
 
     public Runtime(RuntimeOptions options)
     {
@@ -56,10 +51,18 @@ public sealed class Runtime
         Log = options.Log;
         Random = options.Random;
         Device = options.Device ?? new DeviceServices();
+        Lifecycle = new Lifecycle(this);
         Scheduler = new Scheduler(this);
         KeptAlive = new Scene(this, "KeptAlive", -1);
         ActiveScene = new Scene(this, "(none)", -1);
+        _current = this;
     }
+
+    /// <summary>The launch this thread runs (the one it last made, started or stepped); null before any.</summary>
+    public static Runtime? Current => _current;
+
+    /// <summary>Makes this launch the current one of the calling thread.</summary>
+    public void MakeCurrent() => _current = this;
 
     public IReadOnlyList<SceneDefinition> BuildList { get; }
 
@@ -86,7 +89,7 @@ public sealed class Runtime
     /// <summary>Holds the objects kept alive across scene loads.</summary>
     public Scene KeptAlive { get; }
 
-    public bool HasPendingLoad => _pendingLoadName != null || _pendingLoadIndex >= 0;
+    public bool HasPendingLoad => _pendingLoadIndex >= 0;
 
     /// <summary>Raised after a new scene has been built and activated.</summary>
     public event Action<Scene>? SceneLoaded;
@@ -156,7 +159,6 @@ public sealed class Runtime
         }
 
         _pendingLoadIndex = index;
-        _pendingLoadName = name;
     }
 
     /// <summary>Requests a scene load by build position; it takes effect after the current frame.</summary>
@@ -169,27 +171,20 @@ public sealed class Runtime
         }
 
         _pendingLoadIndex = buildIndex;
-        _pendingLoadName = BuildList[buildIndex].Name;
     }
 
     private void LoadNow(int index)
     {
+        MakeCurrent();
         var old = ActiveScene;
         SceneUnloading?.Invoke(old);
         Scheduler.EndScene(c => c.Object.Scene == KeptAlive);
-        foreach (var root in old.Roots.ToArray())
-        {
-            DestroyNow(root);
-        }
-
-        old.Roots.Clear();
-        _toDestroy.Clear();
-        CompactLists();
+        Lifecycle.DestroyScene(old);
 
         var def = BuildList[index];
         var scene = new Scene(this, def.Name, index);
         ActiveScene = scene;
-        _building = true;
+        Lifecycle.Building = true;
         try
         {
             def.Build(scene);
@@ -200,10 +195,10 @@ public sealed class Runtime
         }
         finally
         {
-            _building = false;
+            Lifecycle.Building = false;
         }
 
-        ActivateTree(scene.Roots);
+        Lifecycle.Activate(scene.Roots);
         SceneLoaded?.Invoke(scene);
     }
 
@@ -221,20 +216,26 @@ public sealed class Runtime
         KeptAlive.Roots.Add(root);
     }
 
-    // ---- the frame ----------------------------------------------------------------------------
+    // ---- the stages of a frame (the frame itself is GameFrame's) -------------------------------
 
-    /// <summary>Runs one frame of the game with the given real frame time.</summary>
-    public void RunFrame(float realDeltaTime)
+    /// <summary>Takes the input sampled for this frame: the interface sees presses first, then pending starts run.</summary>
+    internal void BeginFrame()
     {
+        MakeCurrent();
         Input.BeginFrame();
         Ui.ProcessInput();
-        RunPendingStarts();
+        Lifecycle.RunPendingStarts();
+    }
 
+    /// <summary>Fixed steps for the frame's share of game time, then the frame, routines and delayed calls, and the
+    /// late frame.</summary>
+    internal void Simulate(float realDeltaTime)
+    {
         int steps = Clock.BeginFrame(realDeltaTime);
         for (int s = 0; s < steps; s++)
         {
             Clock.InFixedStep = true;
-            RunList(1);
+            Lifecycle.RunFixedStep();
             foreach (var sys in _fixedSystems)
             {
                 try
@@ -258,96 +259,26 @@ public sealed class Runtime
             (sys as IInterpolatingSystem)?.ShowBetweenSteps(between);
         }
 
-        RunPendingStarts();
-        RunList(0);
+        Lifecycle.RunPendingStarts();
+        Lifecycle.RunFrame();
         Scheduler.Tick();
-        RunList(2);
+        Lifecycle.RunLateFrame();
         Audio.Update(Clock);
-        ProcessDestroys();
+        Lifecycle.ProcessDestroys();
+    }
+
+    /// <summary>Runs the immediate-mode interface pass of every enabled component that has one.</summary>
+    internal void RunGuiPass(GuiPass gui) => Lifecycle.RunGui(gui);
+
+    /// <summary>Closes the frame's input and makes a requested scene load take effect.</summary>
+    internal void EndFrame()
+    {
         Input.EndFrame();
         if (_pendingLoadIndex >= 0)
         {
             int index = _pendingLoadIndex;
             _pendingLoadIndex = -1;
-            _pendingLoadName = null;
             LoadNow(index);
-        }
-    }
-
-    /// <summary>Runs the immediate-mode interface pass of every enabled component that has one.</summary>
-    public void RunGuiPass(GuiPass gui) => RunList(3, gui);
-
-    private void RunList(int which, GuiPass? gui = null)
-    {
-        var list = _lists[which];
-        list.Iterating = true;
-        var items = list.Items;
-        for (int i = 0; i < items.Count; i++)
-        {
-            var c = items[i];
-            if (c == null || c.IsDestroyed)
-            {
-                continue;
-            }
-
-            if (which == 0 && !c.StartCalled)
-            {
-                continue;
-            }
-
-            try
-            {
-                switch (which)
-                {
-                    case 0:
-                        c.Frame();
-                        break;
-                    case 1:
-                        c.FixedStep();
-                        break;
-                    case 2:
-                        c.LateFrame();
-                        break;
-                    default:
-                        c.Gui(gui!);
-                        break;
-                }
-            }
-            catch (Exception e)
-            {
-                ReportException(e, c);
-            }
-        }
-
-        list.Iterating = false;
-        list.Compact();
-    }
-
-    private void RunPendingStarts()
-    {
-        while (_pendingStart.Count > 0)
-        {
-            _startSwap.Clear();
-            _startSwap.AddRange(_pendingStart);
-            _pendingStart.Clear();
-            foreach (var c in _startSwap)
-            {
-                c.StartQueued = false;
-                if (c.StartCalled || c.IsDestroyed || !c.IsActiveAndEnabled)
-                {
-                    continue;
-                }
-
-                c.StartCalled = true;
-                try
-                {
-                    c.Started();
-                }
-                catch (Exception e)
-                {
-                    ReportException(e, c);
-                }
-            }
         }
     }
 
@@ -356,252 +287,7 @@ public sealed class Runtime
         Log.Error(c == null ? $"Unhandled {e.GetType().Name}: {e.Message}\n{e.StackTrace}" : $"{c}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
     }
 
-    // ---- activation and component lifecycle ---------------------------------------------------
-
-    internal void ComponentAdded(Component c)
-    {
-        c.Callbacks = MaskOf(c.GetType());
-        if (_building || !c.Object.ActiveInHierarchy)
-        {
-            return;
-        }
-
-        EnsureCreated(c);
-        RefreshComponent(c);
-    }
-
-    /// <summary>Recomputes the active state of an object's subtree and runs the callbacks of what changed.</summary>
-    internal void RefreshActivation(SceneObject obj)
-    {
-        _walk.Clear();
-        Collect(obj, _walk);
-
-        // The callbacks below may turn other objects on or off, which comes back here: each call keeps its own
-        // queue, taken from a few kept for reuse so that showing and hiding objects allocates nothing.
-        var queue = _spareQueues.Count > 0 ? _spareQueues.Pop() : new List<Component>();
-        foreach (var o in _walk)
-        {
-            bool now = o.ComputeActiveInHierarchy();
-            if (now == o.ActiveInHierarchyCached)
-            {
-                continue;
-            }
-
-            o.ActiveInHierarchyCached = now;
-            if (!now)
-            {
-                Scheduler.StopAllOn(o);
-            }
-
-            queue.AddRange(o.ComponentList);
-        }
-
-        try
-        {
-            if (_building)
-            {
-                return;
-            }
-
-            // Creation first for the whole subtree, so wiring between siblings is ready before any is shown.
-            for (int i = 0; i < queue.Count; i++)
-            {
-                if (queue[i].Object.ActiveInHierarchy)
-                {
-                    EnsureCreated(queue[i]);
-                }
-            }
-
-            for (int i = 0; i < queue.Count; i++)
-            {
-                RefreshComponent(queue[i]);
-            }
-        }
-        finally
-        {
-            queue.Clear();
-            _spareQueues.Push(queue);
-        }
-    }
-
-    private static void Collect(SceneObject o, List<SceneObject> into)
-    {
-        into.Add(o);
-        foreach (var c in o.ChildList)
-        {
-            Collect(c, into);
-        }
-    }
-
-    private void ActivateTree(List<SceneObject> roots)
-    {
-        _walk.Clear();
-        foreach (var r in roots.ToArray())
-        {
-            Collect(r, _walk);
-        }
-
-        var objects = _walk.ToArray();
-        foreach (var o in objects)
-        {
-            o.ActiveInHierarchyCached = o.ComputeActiveInHierarchy();
-        }
-
-        foreach (var o in objects)
-        {
-            if (o.ActiveInHierarchyCached)
-            {
-                foreach (var c in o.ComponentList.ToArray())
-                {
-                    EnsureCreated(c);
-                }
-            }
-        }
-
-        foreach (var o in objects)
-        {
-            foreach (var c in o.ComponentList.ToArray())
-            {
-                RefreshComponent(c);
-            }
-        }
-    }
-
-    private void EnsureCreated(Component c)
-    {
-        if (c.CreatedCalled || c.IsDestroyed)
-        {
-            return;
-        }
-
-        c.CreatedCalled = true;
-        try
-        {
-            c.Created();
-        }
-        catch (Exception e)
-        {
-            ReportException(e, c);
-        }
-    }
-
-    /// <summary>Brings a component's shown state in line with its enabled flag and its object's activity.</summary>
-    internal void RefreshComponent(Component c)
-    {
-        if (_building || c.Object?.Scene == null)
-        {
-            return;
-        }
-
-        bool shouldShow = c.Enabled && c.Object.ActiveInHierarchy && !c.IsDestroyed && c.CreatedCalled;
-        if (shouldShow == c.ShownState)
-        {
-            return;
-        }
-
-        c.ShownState = shouldShow;
-        if (shouldShow)
-        {
-            Register(c);
-            if (!c.StartCalled && !c.StartQueued)
-            {
-                c.StartQueued = true;
-                _pendingStart.Add(c);
-            }
-
-            try
-            {
-                c.Shown();
-            }
-            catch (Exception e)
-            {
-                ReportException(e, c);
-            }
-        }
-        else
-        {
-            Unregister(c);
-            try
-            {
-                c.Hidden();
-            }
-            catch (Exception e)
-            {
-                ReportException(e, c);
-            }
-        }
-    }
-
-    private void Register(Component c)
-    {
-        for (int i = 0; i < 4; i++)
-        {
-            if (((int)c.Callbacks & (1 << i)) != 0)
-            {
-                _lists[MaskToList(i)].Add(c);
-            }
-        }
-    }
-
-    private void Unregister(Component c)
-    {
-        for (int i = 0; i < 4; i++)
-        {
-            _lists[i].Remove(c);
-        }
-    }
-
-    // CallbackMask bit order: Frame, Fixed, Late, Gui -> list indices 0, 1, 2, 3.
-    private static int MaskToList(int bit) => bit;
-
-    private void CompactLists()
-    {
-        foreach (var l in _lists)
-        {
-            l.Compact();
-        }
-    }
-
-    private static CallbackMask MaskOf(Type t)
-    {
-        lock (MaskCache)
-        {
-            if (MaskCache.TryGetValue(t, out var m))
-            {
-                return m;
-            }
-
-            m = CallbackMask.None;
-            if (Overrides(t, nameof(Component.Frame)))
-            {
-                m |= CallbackMask.Frame;
-            }
-
-            if (Overrides(t, nameof(Component.FixedStep)))
-            {
-                m |= CallbackMask.Fixed;
-            }
-
-            if (Overrides(t, nameof(Component.LateFrame)))
-            {
-                m |= CallbackMask.Late;
-            }
-
-            if (Overrides(t, nameof(Component.Gui)))
-            {
-                m |= CallbackMask.Gui;
-            }
-
-            MaskCache[t] = m;
-            return m;
-        }
-    }
-
-    private static bool Overrides(Type t, string method)
-    {
-        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
-    }
+    internal Lifecycle Lifecycle { get; }
 
     // ---- creation and destruction -------------------------------------------------------------
 
@@ -612,7 +298,7 @@ public sealed class Runtime
         copy.LocalPosition = Vector3.Zero;
         AttachCopy(copy, parent);
         copy.SetPositionAndRotation(position, rotation);
-        ActivateCopy(copy);
+        Lifecycle.Activate(copy);
         return copy;
     }
 
@@ -621,7 +307,7 @@ public sealed class Runtime
     {
         var copy = Cloner.CloneTree(template);
         AttachCopy(copy, parent);
-        ActivateCopy(copy);
+        Lifecycle.Activate(copy);
         return copy;
     }
 
@@ -638,163 +324,14 @@ public sealed class Runtime
             scene.Roots.Add(copy);
         }
 
-        _walk.Clear();
-        Collect(copy, _walk);
-        foreach (var o in _walk)
-        {
-            foreach (var c in o.ComponentList)
-            {
-                c.Callbacks = MaskOf(c.GetType());
-            }
-        }
-    }
-
-    private void ActivateCopy(SceneObject copy)
-    {
-        if (_building)
-        {
-            return;
-        }
-
-        _walk.Clear();
-        Collect(copy, _walk);
-        var objects = _walk.ToArray();
-        foreach (var o in objects)
-        {
-            o.ActiveInHierarchyCached = o.ComputeActiveInHierarchy();
-        }
-
-        foreach (var o in objects)
-        {
-            if (o.ActiveInHierarchyCached)
-            {
-                foreach (var c in o.ComponentList.ToArray())
-                {
-                    EnsureCreated(c);
-                }
-            }
-        }
-
-        foreach (var o in objects)
-        {
-            foreach (var c in o.ComponentList.ToArray())
-            {
-                RefreshComponent(c);
-            }
-        }
+        Lifecycle.PrepareCopy(copy);
     }
 
     /// <summary>Destroys an object and its children at the end of the frame.</summary>
-    public void Destroy(SceneObject obj)
-    {
-        if (!obj.IsDestroyed && !_toDestroy.Contains(obj))
-        {
-            _toDestroy.Add(obj);
-        }
-    }
+    public void Destroy(SceneObject obj) => Lifecycle.Destroy(obj);
 
     /// <summary>Destroys one component at once.</summary>
-    public void Destroy(Component c)
-    {
-        if (c.IsDestroyed)
-        {
-            return;
-        }
-
-        bool wasShown = c.ShownState;
-        c.ShownState = false;
-        Unregister(c);
-        if (wasShown)
-        {
-            c.Hidden();
-        }
-
-        Scheduler.StopAll(c);
-        Scheduler.CancelInvoke(c, null);
-        if (c.CreatedCalled)
-        {
-            c.Destroyed();
-        }
-
-        c.IsDestroyed = true;
-        c.Object.ComponentList.Remove(c);
-    }
-
-    private void ProcessDestroys()
-    {
-        for (int i = 0; i < _toDestroy.Count; i++)
-        {
-            DestroyNow(_toDestroy[i]);
-        }
-
-        _toDestroy.Clear();
-    }
-
-    private void DestroyNow(SceneObject obj)
-    {
-        if (obj.IsDestroyed)
-        {
-            return;
-        }
-
-        _walk.Clear();
-        Collect(obj, _walk);
-        var objects = _walk.ToArray();
-        foreach (var o in objects)
-        {
-            o.ActiveInHierarchyCached = false;
-            Scheduler.StopAllOn(o);
-            foreach (var c in o.ComponentList)
-            {
-                if (c.ShownState)
-                {
-                    c.ShownState = false;
-                    Unregister(c);
-                    try
-                    {
-                        c.Hidden();
-                    }
-                    catch (Exception e)
-                    {
-                        ReportException(e, c);
-                    }
-                }
-
-                Scheduler.CancelInvoke(c, null);
-            }
-        }
-
-        foreach (var o in objects)
-        {
-            foreach (var c in o.ComponentList)
-            {
-                if (c.CreatedCalled && !c.IsDestroyed)
-                {
-                    try
-                    {
-                        c.Destroyed();
-                    }
-                    catch (Exception e)
-                    {
-                        ReportException(e, c);
-                    }
-                }
-
-                c.IsDestroyed = true;
-            }
-
-            o.IsDestroyed = true;
-        }
-
-        if (obj.Parent != null)
-        {
-            obj.Parent.RemoveChildRaw(obj);
-        }
-        else
-        {
-            obj.Scene?.Roots.Remove(obj);
-        }
-    }
+    public void Destroy(Component c) => Lifecycle.Destroy(c);
 
     // ---- finding ------------------------------------------------------------------------------
 
@@ -917,81 +454,6 @@ public sealed class Runtime
         yield return KeptAlive;
     }
 
-    /// <summary>Components listed for one pass (for tests and benchmarks).</summary>
-    public int FrameListCount => _lists[0].Count;
-
-    private sealed class CallbackList
-    {
-        private readonly int _slot;
-        private bool _dirty;
-
-        public CallbackList(int slot)
-        {
-            _slot = slot;
-        }
-
-        public List<Component?> Items { get; } = new();
-
-        public bool Iterating { get; set; }
-
-        public int Count
-        {
-            get
-            {
-                int n = 0;
-                foreach (var c in Items)
-                {
-                    n += c != null ? 1 : 0;
-                }
-
-                return n;
-            }
-        }
-
-        public void Add(Component c)
-        {
-            if (c.ListIndex[_slot] >= 0)
-            {
-                return;
-            }
-
-            c.ListIndex[_slot] = Items.Count;
-            Items.Add(c);
-        }
-
-        public void Remove(Component c)
-        {
-            int i = c.ListIndex[_slot];
-            if (i < 0)
-            {
-                return;
-            }
-
-            Items[i] = null;
-            c.ListIndex[_slot] = -1;
-            _dirty = true;
-        }
-
-        public void Compact()
-        {
-            if (!_dirty || Iterating)
-            {
-                return;
-            }
-
-            int w = 0;
-            for (int r = 0; r < Items.Count; r++)
-            {
-                var c = Items[r];
-                if (c != null)
-                {
-                    c.ListIndex[_slot] = w;
-                    Items[w++] = c;
-                }
-            }
-
-            Items.RemoveRange(w, Items.Count - w);
-            _dirty = false;
-        }
-    }
+    /// <summary>Components listed for the frame pass (for tests and benchmarks).</summary>
+    public int FrameListCount => Lifecycle.FrameList.Count;
 }

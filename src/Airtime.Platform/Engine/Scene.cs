@@ -41,7 +41,7 @@ public sealed class Scene
             Roots.Add(o);
         }
 
-        Runtime.RefreshActivation(o);
+        Runtime.Lifecycle.RefreshActivation(o);
         return o;
     }
 

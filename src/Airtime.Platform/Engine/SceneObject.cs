@@ -53,7 +53,7 @@ public sealed class SceneObject
         }
 
         _activeSelf = active;
-        Scene?.Runtime.RefreshActivation(this);
+        Scene?.Runtime.Lifecycle.RefreshActivation(this);
     }
 
     internal bool ComputeActiveInHierarchy() =>
@@ -140,7 +140,7 @@ public sealed class SceneObject
         }
 
         TransformChanged();
-        Scene?.Runtime.RefreshActivation(this);
+        Scene?.Runtime.Lifecycle.RefreshActivation(this);
     }
 
     internal void SetSceneRecursive(Scene scene)
@@ -182,7 +182,7 @@ public sealed class SceneObject
     {
         var child = new SceneObject(name) { Scene = Scene };
         AddChildRaw(child);
-        Scene?.Runtime.RefreshActivation(child);
+        Scene?.Runtime.Lifecycle.RefreshActivation(child);
         return child;
     }
 
@@ -269,7 +269,7 @@ public sealed class SceneObject
     {
         c.Object = this;
         ComponentList.Add(c);
-        Scene?.Runtime.ComponentAdded(c);
+        Scene?.Runtime.Lifecycle.ComponentAdded(c);
     }
 
     public T? GetComponent<T>()

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using Airtime.Platform.Audio;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Storage;
 using Airtime.Platform.Ui;
@@ -9,7 +11,8 @@ namespace Airtime.Platform.Hosting;
 /// <remarks>Tests and tools drive the game through this: load scenes, step frames, press buttons, read the log.</remarks>
 public sealed class HeadlessHost
 {
-    private readonly GuiPass _gui = new();
+    private readonly HeadlessBackend _backend = new();
+    private readonly GameFrame _frame;
 
     public HeadlessHost(IReadOnlyList<SceneDefinition> buildList, IKeyValueStore? store = null, int seed = 12345, float frameTime = 1f / 60f)
     {
@@ -26,6 +29,7 @@ public sealed class HeadlessHost
             Random = new SystemRandomSource(seed),
             Device = new DeviceServices { PlatformId = "Headless", ScreenWidth = 1920, ScreenHeight = 1080 },
         });
+        _frame = new GameFrame(Runtime, _backend);
     }
 
     public Runtime Runtime { get; }
@@ -44,7 +48,16 @@ public sealed class HeadlessHost
     public Scene Scene => Runtime.ActiveScene;
 
     /// <summary>Labels drawn by the immediate-mode pass in the last frame.</summary>
-    public IReadOnlyList<GuiLabel> Labels => _gui.Labels;
+    public IReadOnlyList<GuiLabel> Labels => _frame.Gui.Labels;
+
+    /// <summary>Every clip name played since launch, in order.</summary>
+    public IReadOnlyList<string> SoundsPlayed => _backend.Played;
+
+    /// <summary>Every outside address the game asked to open, in order.</summary>
+    public IReadOnlyList<string> OpenedUrls => _backend.OpenedUrls;
+
+    /// <summary>How many times a source has been started or has played a one-shot.</summary>
+    public int PlayCount(AudioSource source) => _backend.PlayCount(source);
 
     /// <summary>Opens a scene of the build (the first by default) at once.</summary>
     public HeadlessHost Start(string? scene = null)
@@ -68,12 +81,8 @@ public sealed class HeadlessHost
         }
     }
 
-    public void StepFrame(float realDeltaTime)
-    {
-        Runtime.RunFrame(realDeltaTime);
-        _gui.Clear();
-        Runtime.RunGuiPass(_gui);
-    }
+    /// <summary>Runs one frame of the game, the same frame the window runs.</summary>
+    public void StepFrame(float realDeltaTime) => _frame.Run(realDeltaTime);
 
     /// <summary>Runs frames until the game clock has advanced by a span of game time.</summary>
     /// <returns>False when the span was not reached within the frame budget (e.g. the game is paused).</returns>
@@ -165,4 +174,53 @@ public sealed class HeadlessHost
     }
 
     public bool Logged(string line) => Capture.Contains(line);
+}
+
+/// <summary>The headless back-end: input is what the test set, nothing is drawn, sounds and links are recorded.</summary>
+internal sealed class HeadlessBackend : IHostBackend
+{
+    private readonly List<string> _played = new();
+    private readonly List<string> _urls = new();
+    private readonly ConditionalWeakTable<AudioSource, StrongBox<int>> _playCounts = new();
+
+    public IReadOnlyList<string> Played => _played;
+
+    public IReadOnlyList<string> OpenedUrls => _urls;
+
+    public int PlayCount(AudioSource source) => _playCounts.TryGetValue(source, out var n) ? n.Value : 0;
+
+    public void ReadInput(Runtime runtime)
+    {
+    }
+
+    public void DrawWorld(Runtime runtime)
+    {
+    }
+
+    public void Present(Runtime runtime, GuiPass gui)
+    {
+    }
+
+    public void PlaySounds(IReadOnlyList<AudioEvent> requests, float volume)
+    {
+        for (int i = 0; i < requests.Count; i++)
+        {
+            var e = requests[i];
+            if (e.Kind == AudioEventKind.Stop || e.Clip == null)
+            {
+                continue;
+            }
+
+            // A long soak plays for hours: keep the most recent part of the record.
+            if (_played.Count >= 8192)
+            {
+                _played.RemoveRange(0, 4096);
+            }
+
+            _played.Add(e.Clip.Name);
+            _playCounts.GetOrCreateValue(e.Source).Value++;
+        }
+    }
+
+    public void OpenUrl(string url) => _urls.Add(url);
 }

@@ -372,7 +372,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IInterpolatingSystem, ITran
             {
                 if (list[i] is RigidBody rb && !rb.IsDestroyed)
                 {
-                    if (rb.Body != null || (rb.IsActiveAndEnabled && !rb.ShownState))
+                    if (rb.Body != null || (rb.IsActiveAndEnabled && !rb.IsShown))
                     {
                         return rb;
                     }

@@ -1,13 +1,11 @@
 namespace Airtime.Platform.Engine;
 
 /// <summary>The device around the game: screen, sleep, quitting, outside links and the asset folder.</summary>
-/// <remarks>The desktop host fills in the real actions; the headless host leaves the recording defaults.</remarks>
+/// <remarks>Outside links go to the host's back-end: the desktop opens them, the headless host records them.</remarks>
 public sealed class DeviceServices
 {
     /// <summary>The sleep timeout value that keeps the screen on.</summary>
     public const int NeverSleep = -1;
-
-    private readonly List<string> _openedUrls = new();
 
     public int ScreenWidth { get; set; } = 1280;
 
@@ -28,16 +26,13 @@ public sealed class DeviceServices
 
     public bool QuitRequested { get; private set; }
 
-    /// <summary>Opens an outside address with the system's handler (the desktop host sets this).</summary>
-    public Action<string>? UrlOpener { get; init; }
-
-    public IReadOnlyList<string> OpenedUrls => _openedUrls;
+    /// <summary>Where outside addresses go; the frame wires it to the host's back-end.</summary>
+    internal Action<string>? UrlOpener { get; set; }
 
     public void Quit() => QuitRequested = true;
 
     public void OpenUrl(string url)
     {
-        _openedUrls.Add(url);
         UrlOpener?.Invoke(url);
     }
 }

@@ -110,7 +110,7 @@ public sealed class TrackTriggerTests
         run.MoveCarInto("Star0");
         run.MoveCarInto("Star1");
         Assert.Equal(2, lm.CounterStar);
-        Assert.Equal(2, voice.PlayCount);
+        Assert.Equal(2, run.Host.PlayCount(voice));
         Assert.False(run.Track("Star0").ActiveSelf);
 
         var decoy = run.Track("Star2");
@@ -118,6 +118,6 @@ public sealed class TrackTriggerTests
         run.MoveCarInto("Star2");
         Assert.True(decoy.ActiveSelf);
         Assert.Equal(2, lm.CounterStar);
-        Assert.Equal(2, voice.PlayCount);
+        Assert.Equal(2, run.Host.PlayCount(voice));
     }
 }

@@ -42,7 +42,7 @@ public sealed class StuntZoneTests
         Assert.True(carCamera.Enabled);
         Assert.False(lm.Maincam.ActiveSelf);
         Assert.Equal(RigidBodyConstraints.None, body.Constraints);
-        Assert.Equal(1, landing.PlayCount);
+        Assert.Equal(1, run.Host.PlayCount(landing));
         Assert.Same(lm.clipsounds[0], landing.Clip);
     }
 

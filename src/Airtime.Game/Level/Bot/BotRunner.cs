@@ -32,7 +32,6 @@ public static class BotRunner
         GameState.SetUnlockCount(store, mode, level);
         GameState.SetCurrentPlayer(store, vehicle);
         GameState.SetOwned(store, vehicle);
-        GameBuild.ResetLaunchState();
         var host = new HeadlessHost(BuildList(), store, seed: 1000 + level, frameTime: frameTime).Start(GameBuild.GameplayScene);
         host.Step();
 

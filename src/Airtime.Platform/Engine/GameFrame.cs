@@ -1,0 +1,68 @@
+using Airtime.Platform.Audio;
+
+namespace Airtime.Platform.Engine;
+
+/// <summary>What a host plugs into the frame: where input comes from and where the picture, the sound and outside
+/// links go. The desktop window is one back-end, the headless test host another.</summary>
+public interface IHostBackend
+{
+    /// <summary>Samples this frame's input into the runtime (keys, pointer, gamepad) and the screen's size.</summary>
+    void ReadInput(Runtime runtime);
+
+    /// <summary>Draws the world and the interface widgets, after the late frame.</summary>
+    void DrawWorld(Runtime runtime);
+
+    /// <summary>Draws what the immediate-mode pass asked for and shows the frame.</summary>
+    void Present(Runtime runtime, GuiPass gui);
+
+    /// <summary>Plays the frame's sound requests at the global volume.</summary>
+    void PlaySounds(IReadOnlyList<AudioEvent> requests, float volume);
+
+    /// <summary>Opens an outside address the game asked for.</summary>
+    void OpenUrl(string url);
+}
+
+/// <summary>The one frame of the game, the same for every host.</summary>
+/// <remarks>
+/// Order: input; fixed steps (callbacks, then physics and trigger reports); the frame; routines and delayed calls; the
+/// late frame; drawing; the immediate-mode pass; the sound requests; a requested scene load.
+/// </remarks>
+public sealed class GameFrame
+{
+    private readonly IHostBackend _backend;
+    private readonly GuiPass _gui = new();
+    private readonly List<AudioEvent> _sounds = new();
+
+    public GameFrame(Runtime runtime, IHostBackend backend)
+    {
+        Runtime = runtime;
+        _backend = backend;
+        runtime.Device.UrlOpener = backend.OpenUrl;
+    }
+
+    public Runtime Runtime { get; }
+
+    /// <summary>What the immediate-mode pass drew in the last frame.</summary>
+    public GuiPass Gui => _gui;
+
+    /// <summary>Runs one frame with the given real frame time.</summary>
+    public void Run(float realDeltaTime)
+    {
+        var runtime = Runtime;
+        runtime.MakeCurrent();
+        _backend.ReadInput(runtime);
+        runtime.BeginFrame();
+        runtime.Simulate(realDeltaTime);
+
+        _backend.DrawWorld(runtime);
+        _gui.Clear();
+        runtime.RunGuiPass(_gui);
+        _backend.Present(runtime, _gui);
+
+        _sounds.Clear();
+        runtime.Audio.Drain(_sounds);
+        _backend.PlaySounds(_sounds, Math.Clamp(runtime.Audio.Volume, 0f, 1f));
+
+        runtime.EndFrame();
+    }
+}

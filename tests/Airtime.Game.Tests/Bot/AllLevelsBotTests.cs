@@ -5,12 +5,17 @@ using Airtime.Game.State;
 namespace Airtime.Game.Tests.Bot;
 
 /// <summary>The bot plays every level through the real gameplay scene, with the free car and with the dearest.</summary>
-public class AllLevelsBotTests
+/// <remarks>The sweep is split into a few classes, each its own test collection, so the levels run on several cores;
+/// each takes every sixth level, which spreads the long late levels evenly.</remarks>
+public abstract class BotSweep
 {
-    public static TheoryData<int> Levels()
+    public const int Shares = 6;
+
+    /// <summary>The levels of one share of the sweep.</summary>
+    public static TheoryData<int> Levels(int share)
     {
         var data = new TheoryData<int>();
-        for (int i = 0; i < LevelLibrary.Count; i++)
+        for (int i = share; i < LevelLibrary.Count; i += Shares)
         {
             data.Add(i);
         }
@@ -18,9 +23,7 @@ public class AllLevelsBotTests
         return data;
     }
 
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void The_bot_finishes_the_level_with_the_first_and_the_last_car(int level)
+    protected static void FinishWithTheFirstAndTheLastCar(int level)
     {
         foreach (int vehicle in new[] { 0, 14 })
         {
@@ -34,7 +37,52 @@ public class AllLevelsBotTests
             Assert.Equal(LevelLibrary.Description(level).Pieces.Count(p => p.Kind == PieceKind.Gap), run.Launches.Count);
         }
     }
+}
 
+public class BotSweepShare0 : BotSweep
+{
+    [Theory]
+    [MemberData(nameof(Levels), 0, MemberType = typeof(BotSweep))]
+    public void The_bot_finishes_the_level_with_the_first_and_the_last_car(int level) => FinishWithTheFirstAndTheLastCar(level);
+}
+
+public class BotSweepShare1 : BotSweep
+{
+    [Theory]
+    [MemberData(nameof(Levels), 1, MemberType = typeof(BotSweep))]
+    public void The_bot_finishes_the_level_with_the_first_and_the_last_car(int level) => FinishWithTheFirstAndTheLastCar(level);
+}
+
+public class BotSweepShare2 : BotSweep
+{
+    [Theory]
+    [MemberData(nameof(Levels), 2, MemberType = typeof(BotSweep))]
+    public void The_bot_finishes_the_level_with_the_first_and_the_last_car(int level) => FinishWithTheFirstAndTheLastCar(level);
+}
+
+public class BotSweepShare3 : BotSweep
+{
+    [Theory]
+    [MemberData(nameof(Levels), 3, MemberType = typeof(BotSweep))]
+    public void The_bot_finishes_the_level_with_the_first_and_the_last_car(int level) => FinishWithTheFirstAndTheLastCar(level);
+}
+
+public class BotSweepShare4 : BotSweep
+{
+    [Theory]
+    [MemberData(nameof(Levels), 4, MemberType = typeof(BotSweep))]
+    public void The_bot_finishes_the_level_with_the_first_and_the_last_car(int level) => FinishWithTheFirstAndTheLastCar(level);
+}
+
+public class BotSweepShare5 : BotSweep
+{
+    [Theory]
+    [MemberData(nameof(Levels), 5, MemberType = typeof(BotSweep))]
+    public void The_bot_finishes_the_level_with_the_first_and_the_last_car(int level) => FinishWithTheFirstAndTheLastCar(level);
+}
+
+public class AllLevelsBotTests
+{
     [Fact]
     public void The_mode_changes_the_look_and_never_the_drive()
     {

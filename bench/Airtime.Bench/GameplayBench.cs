@@ -26,7 +26,10 @@ public sealed class GameplayBench : IBenchmark
 
     private static void Headless()
     {
-        var host = GameBuild.CreateHeadless().Start(GameBuild.GameplayScene);
+        // The frame hands its sound requests to the back-end, as in the window; the test recorder stays off.
+        var host = GameBuild.CreateHeadless();
+        host.RecordsSounds = false;
+        host.Start(GameBuild.GameplayScene);
 
         // The same run twice unmeasured, restarting the level each time: the pickups, the checkpoint and the end of
         // the countdown have happened before (the first run fills caches and pools, the second finds them filled),
@@ -60,7 +63,6 @@ public sealed class GameplayBench : IBenchmark
     private static void Measure(HeadlessHost host, Levelmanager lm, string what, bool steer, bool print)
     {
         var times = new double[Frames];
-        var sounds = new List<AudioEvent>(64);
         long before = GC.GetTotalAllocatedBytes(precise: true);
         int collections = GC.CollectionCount(0);
         for (int i = 0; i < Frames; i++)
@@ -69,10 +71,6 @@ public sealed class GameplayBench : IBenchmark
             long t0 = Stopwatch.GetTimestamp();
             host.StepFrame(1f / 60f);
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-
-            // Sound requests are taken each frame, as the desktop's sound player does.
-            host.Runtime.Audio.Drain(sounds);
-            sounds.Clear();
         }
 
         long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;

@@ -56,6 +56,14 @@ public sealed class HeadlessHost
     /// <summary>Every outside address the game asked to open, in order.</summary>
     public IReadOnlyList<string> OpenedUrls => _backend.OpenedUrls;
 
+    /// <summary>Whether sounds played are recorded for <see cref="SoundsPlayed"/> and <see cref="PlayCount"/> (on by
+    /// default; benchmarks switch it off so the record is not part of their figures).</summary>
+    public bool RecordsSounds
+    {
+        get => _backend.RecordsSounds;
+        set => _backend.RecordsSounds = value;
+    }
+
     /// <summary>How many times a source has been started or has played a one-shot.</summary>
     public int PlayCount(AudioSource source) => _backend.PlayCount(source);
 
@@ -185,6 +193,8 @@ internal sealed class HeadlessBackend : IHostBackend
 
     public IReadOnlyList<string> Played => _played;
 
+    public bool RecordsSounds { get; set; } = true;
+
     public IReadOnlyList<string> OpenedUrls => _urls;
 
     public int PlayCount(AudioSource source) => _playCounts.TryGetValue(source, out var n) ? n.Value : 0;
@@ -203,6 +213,11 @@ internal sealed class HeadlessBackend : IHostBackend
 
     public void PlaySounds(IReadOnlyList<AudioEvent> requests, float volume)
     {
+        if (!RecordsSounds)
+        {
+            return;
+        }
+
         for (int i = 0; i < requests.Count; i++)
         {
             var e = requests[i];

@@ -6,6 +6,7 @@ using Airtime.Game.Scenes;
 using Airtime.Platform.Audio;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
+using Airtime.TestSupport;
 
 namespace Airtime.Bench;
 
@@ -26,7 +27,7 @@ public sealed class GameplayBench : IBenchmark
 
     private static void Headless()
     {
-        var host = GameBuild.CreateHeadless().Start(GameBuild.GameplayScene);
+        var host = HeadlessGame.Create().Start(GameBuild.GameplayScene);
 
         // The same run twice unmeasured, restarting the level each time: the pickups, the checkpoint and the end of
         // the countdown have happened before (the first run fills caches and pools, the second finds them filled),

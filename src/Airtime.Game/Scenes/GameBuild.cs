@@ -1,6 +1,4 @@
 using Airtime.Platform.Engine;
-using Airtime.Platform.Hosting;
-using Airtime.Platform.Storage;
 
 namespace Airtime.Game.Scenes;
 
@@ -31,14 +29,6 @@ public static class GameBuild
         Menus.VehicleSelection.ResetStatics();
         Stunts.MenuSlomo.ResetStatics();
         Scenes.GameplayScene.ResetLaunchState();
-    }
-
-    /// <summary>A new launch of the game with no window: fresh static state, the given store (in memory by default).</summary>
-    /// <param name="gameplay">Builds the gameplay scene instead of the players' one (tests pass the fixture build).</param>
-    public static HeadlessHost CreateHeadless(IKeyValueStore? store = null, int seed = 12345, Action<Scene>? gameplay = null)
-    {
-        ResetLaunchState();
-        return new HeadlessHost(gameplay == null ? BuildList : WithGameplay(gameplay), store, seed);
     }
 
     /// <summary>The build list with the gameplay scene built by another builder.</summary>

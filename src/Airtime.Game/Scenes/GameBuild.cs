@@ -14,9 +14,9 @@ public static class GameBuild
     /// <summary>Scenes the players' flow loads, in build order; the sandbox sits after them for tools.</summary>
     public static IReadOnlyList<SceneDefinition> BuildList { get; } = new List<SceneDefinition>
     {
-        new(StartupScene, PlaceholderScenes.Startup),
-        new(MainMenuScene, PlaceholderScenes.MainMenu),
-        new(LevelSelectionScene, PlaceholderScenes.LevelSelection),
+        new(StartupScene, FrontEndScenes.Startup),
+        new(MainMenuScene, FrontEndScenes.MainMenu),
+        new(LevelSelectionScene, FrontEndScenes.LevelSelection),
         new(GameplayScene, Scenes.GameplayScene.Build),
         new(SandboxScene, Scenes.SandboxScene.Build),
     };

@@ -18,13 +18,21 @@ public static class DrivingKeys
     /// <summary>A trigger pulled further than this holds its pedal down (full throttle or brake).</summary>
     public const float TriggerHold = 0.2f;
 
-    // Keys that common keyboards can hold together: arrows or WASD, Space, and Shift for NOS.
-    public static readonly Key[] Left = { Key.Left, Key.A };
-    public static readonly Key[] Right = { Key.Right, Key.D };
-    public static readonly Key[] Gas = { Key.Up, Key.W };
-    public static readonly Key[] Brake = { Key.Down, Key.S };
-    public static readonly Key[] Handbrake = { Key.Space };
-    public static readonly Key[] Nos = { Key.LeftShift, Key.RightShift, Key.N };
+    // Keys that common keyboards can hold together: arrows or WASD, Space, and Shift (or N) for NOS.
+    private static readonly Key[] LeftKeys = { Key.Left, Key.A };
+    private static readonly Key[] RightKeys = { Key.Right, Key.D };
+    private static readonly Key[] GasKeys = { Key.Up, Key.W };
+    private static readonly Key[] BrakeKeys = { Key.Down, Key.S };
+    private static readonly Key[] HandbrakeKeys = { Key.Space };
+    private static readonly Key[] NosKeys = { Key.LeftShift, Key.RightShift, Key.N };
+    private static readonly GamepadButton[] NosPadButtons = { GamepadButton.South, GamepadButton.RightShoulder };
+
+    public static ReadOnlySpan<Key> Left => LeftKeys;
+    public static ReadOnlySpan<Key> Right => RightKeys;
+    public static ReadOnlySpan<Key> Gas => GasKeys;
+    public static ReadOnlySpan<Key> Brake => BrakeKeys;
+    public static ReadOnlySpan<Key> Handbrake => HandbrakeKeys;
+    public static ReadOnlySpan<Key> Nos => NosKeys;
 
     public const GamepadAxis SteerAxis = GamepadAxis.LeftX;
     public const GamepadAxis GasAxis = GamepadAxis.RightTrigger;
@@ -33,7 +41,7 @@ public static class DrivingKeys
     public const GamepadButton RightButton = GamepadButton.DpadRight;
     public const GamepadButton BrakeButton = GamepadButton.East;
     public const GamepadButton HandbrakeButton = GamepadButton.West;
-    public static readonly GamepadButton[] NosButtons = { GamepadButton.South, GamepadButton.RightShoulder };
+    public static ReadOnlySpan<GamepadButton> NosButtons => NosPadButtons;
 
     /// <summary>What the keys, buttons and sticks held this frame ask of the car.</summary>
     public static DriveRequest Read(InputState input)
@@ -55,7 +63,7 @@ public static class DrivingKeys
         };
     }
 
-    private static bool Any(InputState input, Key[] keys)
+    private static bool Any(InputState input, ReadOnlySpan<Key> keys)
     {
         for (int i = 0; i < keys.Length; i++)
         {
@@ -68,7 +76,7 @@ public static class DrivingKeys
         return false;
     }
 
-    private static bool AnyButton(InputState input, GamepadButton[] buttons)
+    private static bool AnyButton(InputState input, ReadOnlySpan<GamepadButton> buttons)
     {
         for (int i = 0; i < buttons.Length; i++)
         {

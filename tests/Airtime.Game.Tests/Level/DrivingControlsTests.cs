@@ -166,16 +166,16 @@ public sealed class DrivingControlsTests
 
     private static readonly Held[] Controls =
     {
-        new("arrows", new[] { Key.Up, Key.Left }, [], [], (1f, 0f, -1f, 0f, 0f)),
-        new("wasd and handbrake", new[] { Key.W, Key.D, Key.Space }, [], [], (1f, 0f, 1f, 1f, 0f)),
-        new("brake and left shift", new[] { Key.S, Key.LeftShift }, [], [], (0f, 1f, 0f, 0f, 1f)),
-        new("down and the other nos keys", new[] { Key.Down, Key.RightShift, Key.N }, [], [], (0f, 1f, 0f, 0f, 1f)),
-        new("both steering keys", new[] { Key.A, Key.Right }, [], [], (0f, 0f, 0f, 0f, 0f)),
-        new("stick in its dead zone, triggers barely pulled", [], [], new[] { (GamepadAxis.LeftX, 0.14f), (GamepadAxis.RightTrigger, 0.1f), (GamepadAxis.LeftTrigger, 0.15f) }, (0.1f, 0.15f, 0f, 0f, 0f)),
-        new("stick half over, triggers past the hold point", [], [], new[] { (GamepadAxis.LeftX, -0.575f), (GamepadAxis.RightTrigger, 0.5f), (GamepadAxis.LeftTrigger, 0.3f) }, (1f, 1f, -0.5f, 0f, 0f)),
-        new("B, X and A", [], new[] { GamepadButton.East, GamepadButton.West, GamepadButton.South }, [], (0f, 1f, 0f, 1f, 1f)),
-        new("d-pad against the stick, right shoulder", [], new[] { GamepadButton.DpadRight, GamepadButton.RightShoulder }, new[] { (GamepadAxis.LeftX, -0.575f) }, (0f, 0f, 0.5f, 0f, 1f)),
-        new("key and d-pad on the same side", new[] { Key.Left }, new[] { GamepadButton.DpadLeft }, new[] { (GamepadAxis.LeftX, 1f) }, (0f, 0f, 0f, 0f, 0f)),
+        new("arrows", [Key.Up, Key.Left], [], [], (1f, 0f, -1f, 0f, 0f)),
+        new("wasd and handbrake", [Key.W, Key.D, Key.Space], [], [], (1f, 0f, 1f, 1f, 0f)),
+        new("brake and left shift", [Key.S, Key.LeftShift], [], [], (0f, 1f, 0f, 0f, 1f)),
+        new("down and the other nos keys", [Key.Down, Key.RightShift, Key.N], [], [], (0f, 1f, 0f, 0f, 1f)),
+        new("both steering keys", [Key.A, Key.Right], [], [], (0f, 0f, 0f, 0f, 0f)),
+        new("stick in its dead zone, triggers barely pulled", [], [], [(GamepadAxis.LeftX, 0.14f), (GamepadAxis.RightTrigger, 0.1f), (GamepadAxis.LeftTrigger, 0.15f)], (0.1f, 0.15f, 0f, 0f, 0f)),
+        new("stick half over, triggers past the hold point", [], [], [(GamepadAxis.LeftX, -0.575f), (GamepadAxis.RightTrigger, 0.5f), (GamepadAxis.LeftTrigger, 0.3f)], (1f, 1f, -0.5f, 0f, 0f)),
+        new("B, X and A", [], [GamepadButton.East, GamepadButton.West, GamepadButton.South], [], (0f, 1f, 0f, 1f, 1f)),
+        new("d-pad against the stick, right shoulder", [], [GamepadButton.DpadRight, GamepadButton.RightShoulder], [(GamepadAxis.LeftX, -0.575f)], (0f, 0f, 0.5f, 0f, 1f)),
+        new("key and d-pad on the same side", [Key.Left], [GamepadButton.DpadLeft], [(GamepadAxis.LeftX, 1f)], (0f, 0f, 0f, 0f, 0f)),
     };
 
     [Fact]

@@ -3,6 +3,7 @@ using System.Numerics;
 using Airtime.Game.Scenes;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Vehicles;
+using Airtime.TestSupport;
 
 namespace Airtime.Bench;
 
@@ -17,7 +18,7 @@ public sealed class DrivingBench : IBenchmark
 
     public void Run()
     {
-        var host = GameBuild.CreateHeadless();
+        var host = HeadlessGame.Create();
         host.Start(GameBuild.SandboxScene);
         var car = host.Get("Car").GetComponent<VehicleController>()!;
         host.Hold(Key.Up);

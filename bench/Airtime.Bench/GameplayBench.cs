@@ -6,6 +6,7 @@ using Airtime.Game.Scenes;
 using Airtime.Platform.Audio;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
+using Airtime.TestSupport;
 
 namespace Airtime.Bench;
 
@@ -27,7 +28,7 @@ public sealed class GameplayBench : IBenchmark
     private static void Headless()
     {
         // The frame hands its sound requests to the back-end, as in the window; the test recorder stays off.
-        var host = GameBuild.CreateHeadless();
+        var host = HeadlessGame.Create();
         host.RecordsSounds = false;
         host.Start(GameBuild.GameplayScene);
 

@@ -4,6 +4,7 @@ using System.Text;
 using Airtime.Game.Content.Cars;
 using Airtime.Game.Content.Tracks;
 using Airtime.Game.Level.Bot;
+using Airtime.TestSupport;
 
 namespace Airtime.Bench;
 

@@ -104,9 +104,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Whether the sun's shadow map is drawn and sampled; when off, lit surfaces take the full sun.</summary>
     public bool ShadowMaps { get; set; } = true;
 
-    /// <summary>Whether the scene had a camera to draw through this frame.</summary>
-    public bool HasCamera => _camera != null;
-
     /// <summary>Draws a whole frame's world part: call between BeginDrawing and the interface.</summary>
     public void Draw(Runtime runtime, int width, int height)
     {

@@ -1,6 +1,4 @@
 using Airtime.Platform.Engine;
-using Airtime.Platform.Hosting;
-using Airtime.Platform.Storage;
 
 namespace Airtime.Game.Scenes;
 
@@ -16,21 +14,14 @@ public static class GameBuild
     /// <summary>Scenes the players' flow loads, in build order; the sandbox sits after them for tools.</summary>
     public static IReadOnlyList<SceneDefinition> BuildList { get; } = new List<SceneDefinition>
     {
-        new(StartupScene, PlaceholderScenes.Startup),
-        new(MainMenuScene, PlaceholderScenes.MainMenu),
-        new(LevelSelectionScene, PlaceholderScenes.LevelSelection),
+        new(StartupScene, FrontEndScenes.Startup),
+        new(MainMenuScene, FrontEndScenes.MainMenu),
+        new(LevelSelectionScene, FrontEndScenes.LevelSelection),
         new(GameplayScene, Scenes.GameplayScene.Build),
         new(SandboxScene, Scenes.SandboxScene.Build),
     };
 
     public static IEnumerable<string> SceneNames => BuildList.Select(s => s.Name);
-
-    /// <summary>A new launch of the game with no window, on the given store (in memory by default).</summary>
-    /// <param name="gameplay">Builds the gameplay scene instead of the players' one (tests pass the fixture build).</param>
-    public static HeadlessHost CreateHeadless(IKeyValueStore? store = null, int seed = 12345, Action<Scene>? gameplay = null)
-    {
-        return new HeadlessHost(gameplay == null ? BuildList : WithGameplay(gameplay), store, seed);
-    }
 
     /// <summary>The build list with the gameplay scene built by another builder.</summary>
     public static IReadOnlyList<SceneDefinition> WithGameplay(Action<Scene> gameplay) =>

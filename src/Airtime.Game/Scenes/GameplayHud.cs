@@ -26,13 +26,6 @@ internal static class GameplayHud
     /// <summary>The driving pedals, for the controls component.</summary>
     public sealed record Pedals(PedalButton Left, PedalButton Right, PedalButton Brake, PedalButton Gas, PedalButton Nos, UiButton Respawn);
 
-    /// <summary>Objective texts of the two fixture tracks.</summary>
-    public static readonly string[] FixtureObjectives =
-    {
-        "Reach the finish line. Hit the ramp at full speed, fly the gap and land clean.\nCheckpoints give you an extra chance.",
-        "Two jumps this time. Grab the NOS, clear both gaps and bring it home.\nFall off and you restart at the last checkpoint.",
-    };
-
     /// <summary>Builds the interface; <paramref name="objectives"/> holds one objective text per level template.</summary>
     public static Pedals Build(Scene scene, Levelmanager lm, IReadOnlyList<string> objectives)
     {

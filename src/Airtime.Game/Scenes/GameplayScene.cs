@@ -15,22 +15,25 @@ public static class GameplayScene
     /// <summary>Chances a run starts with; checkpoints add to it.</summary>
     public const int StartingChances = 0;
 
+    /// <summary>
+    /// Puts a gameplay scene's levels and cars into its level manager and places the spawn and first respawn
+    /// (<c>PlayerPos</c>, <c>RespawnPoint</c>); returns the objective text of each level, in level order.
+    /// </summary>
+    /// <param name="startView">The scene camera that shows the start until the fly-over begins.</param>
+    /// <param name="drivingView">The car camera the fly-over hands over to.</param>
+    public delegate IReadOnlyList<string> LevelInstaller(Levelmanager lm, SceneObject startView, SceneObject drivingView);
+
     /// <summary>The players' gameplay scene: the 65 generated levels and the 15 cars.</summary>
-    public static void Build(Scene scene) => Build(scene, fixtures: false);
+    public static void Build(Scene scene) => Build(scene, InstallLibrary);
 
-    /// <summary>The same scene on the two small hand-built tracks and the fixture car (quick to build, for tests).</summary>
-    public static void BuildWithFixtures(Scene scene) => Build(scene, fixtures: true);
-
-    private static void Build(Scene scene, bool fixtures)
+    /// <summary>The gameplay scene with the levels and cars that <paramref name="installLevels"/> puts in.</summary>
+    public static void Build(Scene scene, LevelInstaller installLevels)
     {
-        var start = fixtures ? FixtureTracks.StartPosition : LevelLibrary.StartPosition;
         Skies.LightSunnyDay(scene, fogStart: 180f, fogEnd: 650f);
 
         var levelPos = scene.CreateObject("LevelPos");
         var playerPos = scene.CreateObject("PlayerPos");
-        playerPos.Position = start;
         var respawn = scene.CreateObject("RespawnPoint");
-        respawn.Position = start;
 
         // The view while the objective is up; the fly-over switches it off.
         var idle = scene.CreateObject("IdleCam");
@@ -40,7 +43,6 @@ public static class GameplayScene
 
         var carCamParent = scene.CreateObject("CarCamParent");
         var carCam = scene.CreateObject(NosActive.CarCameraName, carCamParent);
-        carCam.Position = start + new Vector3(0f, 3f, 8f);
         var carCamera = carCam.AddComponent<Camera>();
         carCamera.FieldOfView = 60f;
         carCamera.Depth = 1f;
@@ -77,17 +79,18 @@ public static class GameplayScene
         lm.CarCamParent = carCamParent;
         lm.shortsounds = shortSounds;
         lm.clipsounds = new List<AudioClip> { Sounds.Landing, Sounds.Checkpoint };
-        if (fixtures)
-        {
-            lm.MyLevels = FixtureTracks.Build(idle, carCam);
-            lm.MyCars = FixtureCar.BuildAll();
-        }
-        else
-        {
-            LevelLibrary.Install(lm, idle, carCam);
-        }
+        var objectives = installLevels(lm, idle, carCam);
 
-        var pedals = GameplayHud.Build(scene, lm, fixtures ? GameplayHud.FixtureObjectives : LevelLibrary.Objectives());
+        // Behind and above the spawn until the chase camera takes over.
+        carCam.Position = playerPos.Position + new Vector3(0f, 3f, 8f);
+
+        var pedals = GameplayHud.Build(scene, lm, objectives);
         GameplayInput.Attach(lm, pedals);
+    }
+
+    private static IReadOnlyList<string> InstallLibrary(Levelmanager lm, SceneObject startView, SceneObject drivingView)
+    {
+        LevelLibrary.Install(lm, startView, drivingView);
+        return LevelLibrary.Objectives();
     }
 }

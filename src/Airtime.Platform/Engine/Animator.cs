@@ -71,10 +71,6 @@ public sealed class Animator : Component
     [NotCopied]
     private bool _ended;
 
-    public string? CurrentState => _current?.Name;
-
-    public float StateTime => _time;
-
     public AnimationState AddState(string name, params Tween[] tweens)
     {
         var s = new AnimationState { Name = name, Tweens = new List<Tween>(tweens) };

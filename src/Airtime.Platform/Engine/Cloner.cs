@@ -9,7 +9,7 @@ public sealed class CopiedWithTemplateAttribute : Attribute
 {
 }
 
-/// <summary>Marks a component field that is not copied from a template (runtime-only state).</summary>
+/// <summary>Marks a field of a component (or of a class copied with templates) that is not copied from a template (runtime-only state).</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class NotCopiedAttribute : Attribute
 {
@@ -138,7 +138,10 @@ internal static class Cloner
             map[value] = copy;
             foreach (var f in AllFields(type))
             {
-                f.SetValue(copy, CopyValue(f.GetValue(value), map));
+                if (f.GetCustomAttribute<NotCopiedAttribute>() == null)
+                {
+                    f.SetValue(copy, CopyValue(f.GetValue(value), map));
+                }
             }
 
             return copy;

@@ -89,8 +89,6 @@ public sealed class InputState
 
     public bool WasKeyPressed(Key key) => _pressed[(int)key];
 
-    public bool WasKeyReleased(Key key) => !_keys[(int)key] && _prevKeys[(int)key];
-
     public bool IsPointerDown => _pointer;
 
     public bool PointerPressed { get; private set; }

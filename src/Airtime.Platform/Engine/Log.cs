@@ -22,8 +22,6 @@ public sealed class Log
 
     public void AddSink(ILogSink sink) => _sinks.Add(sink);
 
-    public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
-
     public void Info(string message) => Write(new LogEntry(LogLevel.Info, message));
 
     public void Error(string message) => Write(new LogEntry(LogLevel.Error, message));

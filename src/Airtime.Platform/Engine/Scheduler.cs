@@ -102,8 +102,6 @@ public sealed class Scheduler
         }
     }
 
-    public int DelayedCallCount => _calls.Count;
-
     internal Routine Start(Component owner, IEnumerator body, string? name)
     {
         var r = new Routine(owner, body, name);
@@ -378,20 +376,6 @@ public sealed class Scheduler
         }
 
         return false;
-    }
-
-    public int PendingCalls(Component owner, string method)
-    {
-        int n = 0;
-        foreach (var c in _calls)
-        {
-            if (!c.Cancelled && c.Owner == owner && c.Name == method)
-            {
-                n++;
-            }
-        }
-
-        return n;
     }
 
     /// <summary>Ends every routine and delayed call whose owner is not kept alive.</summary>

@@ -105,13 +105,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IInterpolatingSystem, ITran
     /// <summary>Physics steps run since launch.</summary>
     public long StepCount { get; private set; }
 
-    public int BodyCount => _bodies.Count;
-
-    public int TriggerCount => _triggers.Count;
-
-    /// <summary>Trigger overlaps in force after the last step.</summary>
-    public int OverlapCount => _live.Count;
-
     // ---- stepping ---------------------------------------------------------------------------
 
     public void Step(float dt)

@@ -187,10 +187,6 @@ public sealed class RigidBody : Component
         AddAngularImpulse(Vector3.Cross(arm, impulse));
     }
 
-    /// <summary>Adds a force given in the body's own axes.</summary>
-    public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) =>
-        AddForce(Vector3.Transform(force, Rotation), mode);
-
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (!CanBePushed)

@@ -149,13 +149,6 @@ public sealed class MeshRenderer : Component
     public Material Material = new();
 
     public bool CastShadows = true;
-
-    /// <summary>Gives this renderer a material of its own, so changing it leaves copies alone.</summary>
-    public Material UniqueMaterial()
-    {
-        Material = Material.Copy();
-        return Material;
-    }
 }
 
 /// <summary>A camera the host renders through: the enabled camera with the highest depth wins.</summary>

@@ -33,8 +33,6 @@ public sealed class UiSystem
     /// <summary>The canvas size in reference pixels: the whole window, so wide windows give more room sideways.</summary>
     public Vector2 CanvasSize => new(_runtime.Device.ScreenWidth / Scale, _runtime.Device.ScreenHeight / Scale);
 
-    public SceneObject? PressedObject => _pressed;
-
     public Vector2 ToScreen(Vector2 reference) =>
         new((_runtime.Device.ScreenWidth / 2f) + (reference.X * Scale), (_runtime.Device.ScreenHeight / 2f) - (reference.Y * Scale));
 

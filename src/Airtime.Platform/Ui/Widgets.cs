@@ -24,6 +24,20 @@ public sealed class Binding
     public string Method = "";
     public int? Argument;
 
+    // The handler resolved on first use, and what it was resolved for: changing the target, the name or whether an
+    // argument is passed resolves it again. A copy of a template resolves its own (its target is the copy's).
+    [NotCopied]
+    private Delegate? _handler;
+
+    [NotCopied]
+    private Component? _resolvedTarget;
+
+    [NotCopied]
+    private string? _resolvedMethod;
+
+    [NotCopied]
+    private bool _resolvedWithArgument;
+
     public void Invoke(Runtime runtime)
     {
         if (Target == null || Target.IsDestroyed)
@@ -31,24 +45,60 @@ public sealed class Binding
             return;
         }
 
-        var type = Target.GetType();
-        MethodInfo? m = Argument is int
-            ? type.GetMethod(Method, BindingFlags.Instance | BindingFlags.Public, new[] { typeof(int) })
-            : type.GetMethod(Method, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
-        if (m == null)
+        bool withArgument = Argument.HasValue;
+        if (_resolvedTarget != Target || _resolvedMethod != Method || _resolvedWithArgument != withArgument)
         {
-            runtime.Log.Error($"{type.Name} has no operation {Method} for a control.");
+            _handler = Resolve(Target, Method, withArgument);
+            _resolvedTarget = Target;
+            _resolvedMethod = Method;
+            _resolvedWithArgument = withArgument;
+        }
+
+        if (_handler == null)
+        {
+            runtime.Log.Error($"{Target.GetType().Name} has no operation {Method} for a control.");
             return;
         }
 
         try
         {
-            m.Invoke(Target, Argument is int a ? new object[] { a } : null);
+            if (_handler is Action<int> withInt)
+            {
+                withInt(Argument!.Value);
+            }
+            else
+            {
+                ((Action)_handler)();
+            }
         }
-        catch (TargetInvocationException e)
+        catch (Exception e)
         {
-            runtime.Log.Error($"{type.Name}.{Method}: {e.InnerException?.GetType().Name}: {e.InnerException?.Message}\n{e.InnerException?.StackTrace}");
+            var inner = e is TargetInvocationException { InnerException: { } thrown } ? thrown : e;
+            runtime.Log.Error($"{Target.GetType().Name}.{Method}: {inner.GetType().Name}: {inner.Message}\n{inner.StackTrace}");
         }
+    }
+
+    /// <summary>The target's public operation of that name as a delegate bound to it, or null when it has none.</summary>
+    private static Delegate? Resolve(Component target, string method, bool withArgument)
+    {
+        var type = target.GetType();
+        var m = withArgument
+            ? type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public, new[] { typeof(int) })
+            : type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
+        if (m == null)
+        {
+            return null;
+        }
+
+        if (m.ReturnType == typeof(void))
+        {
+            return withArgument ? m.CreateDelegate<Action<int>>(target) : m.CreateDelegate<Action>(target);
+        }
+
+        // An operation with a result: called for its effect, the result dropped.
+        return withArgument
+            ? (Action<int>)(a => m.Invoke(target, new object[] { a }))
+            : (Action)(() => m.Invoke(target, null));
     }
 
     public override string ToString() => $"{Target?.GetType().Name}.{Method}({Argument})";

@@ -33,7 +33,7 @@ public sealed class VehicleController : Component
     /// <summary>Another component writes the inputs; the input step leaves them alone.</summary>
     public bool ExternalController;
 
-    /// <summary>When the player drives and no source is set, read the keyboard and gamepad.</summary>
+    /// <summary>When the player drives and no source is set, read the keyboard and gamepad (<see cref="DrivingKeys"/>).</summary>
     public bool ReadDeviceInput = true;
 
     public bool NosEnabled = true;
@@ -63,9 +63,6 @@ public sealed class VehicleController : Component
     /// <summary>Replaces the keyboard and gamepad as the player's input (on-screen controls, replays).</summary>
     [NotCopied]
     public IVehicleInputSource? InputSource;
-
-    [NotCopied]
-    private readonly DeviceVehicleInput _device = new();
 
     [NotCopied]
     private Wheel[] _wheels = Array.Empty<Wheel>();
@@ -208,8 +205,14 @@ public sealed class VehicleController : Component
         {
             if (CanControl)
             {
-                var source = InputSource ?? (ReadDeviceInput ? _device : null);
-                source?.Read(this, Input);
+                if (InputSource != null)
+                {
+                    InputSource.Read(this, Input);
+                }
+                else if (ReadDeviceInput)
+                {
+                    DrivingKeys.Read(Input).ApplyTo(this);
+                }
             }
             else
             {

@@ -1,6 +1,7 @@
 using Airtime.Game.Content.Tracks;
 using Airtime.Game.Level.Bot;
 using Airtime.Game.State;
+using Airtime.TestSupport;
 
 namespace Airtime.Game.Tests.Bot;
 

@@ -1,5 +1,7 @@
+using Airtime.Game.Scenes;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Vehicles;
+using Airtime.TestSupport;
 
 namespace Airtime.Game.Tests.Level;
 
@@ -136,4 +138,71 @@ public sealed class DrivingControlsTests
         Assert.Equal(1f, car.throttle);
         Assert.Equal(-1f, car.steering);
     }
+
+    /// <summary>A set of held keys, buttons and axes, and the driver inputs they stand for.</summary>
+    private sealed record Held(string Name, Key[] Keys, GamepadButton[] Buttons, (GamepadAxis Axis, float Value)[] Axes,
+        (float Throttle, float Brake, float Steering, float Handbrake, float Boost) Car)
+    {
+        public void Apply(InputState input)
+        {
+            input.ReleaseAll();
+            input.GamepadConnected = Buttons.Length > 0 || Axes.Length > 0;
+            foreach (var k in Keys)
+            {
+                input.SetKey(k, true);
+            }
+
+            foreach (var b in Buttons)
+            {
+                input.SetGamepadButton(b, true);
+            }
+
+            foreach (var (axis, value) in Axes)
+            {
+                input.SetGamepadAxis(axis, value);
+            }
+        }
+    }
+
+    private static readonly Held[] Controls =
+    {
+        new("arrows", [Key.Up, Key.Left], [], [], (1f, 0f, -1f, 0f, 0f)),
+        new("wasd and handbrake", [Key.W, Key.D, Key.Space], [], [], (1f, 0f, 1f, 1f, 0f)),
+        new("brake and left shift", [Key.S, Key.LeftShift], [], [], (0f, 1f, 0f, 0f, 1f)),
+        new("down and the other nos keys", [Key.Down, Key.RightShift, Key.N], [], [], (0f, 1f, 0f, 0f, 1f)),
+        new("both steering keys", [Key.A, Key.Right], [], [], (0f, 0f, 0f, 0f, 0f)),
+        new("stick in its dead zone, triggers barely pulled", [], [], [(GamepadAxis.LeftX, 0.14f), (GamepadAxis.RightTrigger, 0.1f), (GamepadAxis.LeftTrigger, 0.15f)], (0.1f, 0.15f, 0f, 0f, 0f)),
+        new("stick half over, triggers past the hold point", [], [], [(GamepadAxis.LeftX, -0.575f), (GamepadAxis.RightTrigger, 0.5f), (GamepadAxis.LeftTrigger, 0.3f)], (1f, 1f, -0.5f, 0f, 0f)),
+        new("B, X and A", [], [GamepadButton.East, GamepadButton.West, GamepadButton.South], [], (0f, 1f, 0f, 1f, 1f)),
+        new("d-pad against the stick, right shoulder", [], [GamepadButton.DpadRight, GamepadButton.RightShoulder], [(GamepadAxis.LeftX, -0.575f)], (0f, 0f, 0.5f, 0f, 1f)),
+        new("key and d-pad on the same side", [Key.Left], [GamepadButton.DpadLeft], [(GamepadAxis.LeftX, 1f)], (0f, 0f, 0f, 0f, 0f)),
+    };
+
+    [Fact]
+    public void The_sandbox_and_the_game_turn_the_same_controls_into_the_same_driver_inputs()
+    {
+        var sandbox = HeadlessGame.Create().Start(GameBuild.SandboxScene);
+        sandbox.Step();
+        var sandboxCar = sandbox.FindComponent<VehicleController>()!;
+        var (run, gameCar) = Driving();
+
+        static (float, float, float, float, float) Inputs(VehicleController c) =>
+            (c.throttle, c.brake, c.steering, c.handbrake, c.boost);
+
+        foreach (var held in Controls)
+        {
+            held.Apply(sandbox.Input);
+            sandbox.Step();
+            held.Apply(run.Host.Input);
+            run.Host.Step();
+
+            var expected = held.Car;
+            Assert.True(Near(expected, Inputs(sandboxCar)), $"sandbox, {held.Name}: {Inputs(sandboxCar)}, not {expected}");
+            Assert.True(Near(expected, Inputs(gameCar)), $"game, {held.Name}: {Inputs(gameCar)}, not {expected}");
+        }
+    }
+
+    private static bool Near((float, float, float, float, float) a, (float, float, float, float, float) b) =>
+        MathF.Abs(a.Item1 - b.Item1) < 1e-4f && MathF.Abs(a.Item2 - b.Item2) < 1e-4f && MathF.Abs(a.Item3 - b.Item3) < 1e-4f
+        && MathF.Abs(a.Item4 - b.Item4) < 1e-4f && MathF.Abs(a.Item5 - b.Item5) < 1e-4f;
 }

@@ -6,6 +6,7 @@ using Airtime.Platform.Engine;
 using Airtime.Platform.Physics;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Storage;
+using Airtime.TestSupport;
 
 namespace Airtime.Game.Tests.Level;
 
@@ -16,7 +17,7 @@ internal sealed class GameplayHost
     {
         Store = new MemoryKeyValueStore();
         save?.Invoke(Store);
-        Host = GameBuild.CreateHeadless(Store, seed, GameplayScene.BuildWithFixtures).Start(GameBuild.GameplayScene);
+        Host = HeadlessGame.Create(Store, seed, FixtureGameplay.Build).Start(GameBuild.GameplayScene);
         Host.Step();
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Airtime.Game.Content;
 using Airtime.Platform.Audio;
 using Airtime.Platform.Physics;
+using Airtime.TestSupport;
 
 namespace Airtime.Game.Tests.Level;
 

@@ -3,6 +3,7 @@ using Airtime.Game.Scenes;
 using Airtime.Game.State;
 using Airtime.Platform.Storage;
 using Airtime.Platform.Ui;
+using Airtime.TestSupport;
 
 namespace Airtime.Game.Tests.Scenes;
 
@@ -11,7 +12,7 @@ public class SceneFlowTests
     [Fact]
     public void StartupOpensTheMainMenuAfterEightSecondsOfGameTime()
     {
-        var host = GameBuild.CreateHeadless().Start();
+        var host = HeadlessGame.Create().Start();
         Assert.Equal(GameBuild.StartupScene, host.Scene.Name);
         host.RunFor(7.9f);
         Assert.Equal(GameBuild.StartupScene, host.Scene.Name);
@@ -23,7 +24,7 @@ public class SceneFlowTests
     [Fact]
     public void TheWholeSceneGraphCanBeWalkedWithButtons()
     {
-        var host = GameBuild.CreateHeadless().Start(GameBuild.MainMenuScene);
+        var host = HeadlessGame.Create().Start(GameBuild.MainMenuScene);
         host.Step();
         Assert.True(host.Press("PlayButton"));
         host.Step();
@@ -53,7 +54,7 @@ public class SceneFlowTests
         store.SetInt("SnowLocks", 40);
         store.SetInt("MyCurrentLevelSnow", 3);
         store.SetInt("MyMode", 1);
-        var host = GameBuild.CreateHeadless(store).Start(GameBuild.LevelSelectionScene);
+        var host = HeadlessGame.Create(store).Start(GameBuild.LevelSelectionScene);
         host.Step();
         Assert.Equal(64, store.GetInt("SunnyLocks"));
         Assert.Equal(64, store.GetInt("MyCurrentLevel"));
@@ -84,7 +85,7 @@ public class SceneFlowTests
     [Fact]
     public void ReturningFromLevelSelectionOpensTheMenuOnTheModeChoiceEveryTime()
     {
-        var host = GameBuild.CreateHeadless().Start(GameBuild.MainMenuScene);
+        var host = HeadlessGame.Create().Start(GameBuild.MainMenuScene);
         host.Step();
         Assert.True(host.Get("Mainpanel").ActiveSelf);
 
@@ -101,7 +102,7 @@ public class SceneFlowTests
         Assert.True(host.Get("ModePanel").ActiveSelf);
 
         // A new launch starts with the flag at its launch value.
-        var fresh = GameBuild.CreateHeadless().Start(GameBuild.MainMenuScene);
+        var fresh = HeadlessGame.Create().Start(GameBuild.MainMenuScene);
         fresh.Step();
         Assert.True(fresh.Get("Mainpanel").ActiveSelf);
     }
@@ -109,7 +110,7 @@ public class SceneFlowTests
     [Fact]
     public void MenuStartsAtFullSpeedAndVolumeEvenAfterAPausedLevel()
     {
-        var host = GameBuild.CreateHeadless().Start(GameBuild.GameplayScene);
+        var host = HeadlessGame.Create().Start(GameBuild.GameplayScene);
         host.Step();
         host.Clock.TimeScale = 0f;
         host.Runtime.Audio.Volume = 0.3f;
@@ -124,7 +125,7 @@ public class SceneFlowTests
     [Fact]
     public void UnknownSceneIsLoggedOnceAndTheCurrentSceneKeepsRunning()
     {
-        var host = GameBuild.CreateHeadless().Start(GameBuild.MainMenuScene);
+        var host = HeadlessGame.Create().Start(GameBuild.MainMenuScene);
         host.Runtime.LoadScene("MainMenu");
         host.Step();
         Assert.Equal(GameBuild.MainMenuScene, host.Scene.Name);

@@ -3,12 +3,13 @@ using Airtime.Game.Menus;
 using Airtime.Game.Scenes;
 using Airtime.Game.Stunts;
 using Airtime.Platform.Hosting;
+using Airtime.TestSupport;
 
 namespace Airtime.Game.Tests.State;
 
 public class LaunchStateTests
 {
-    private static HeadlessHost Launch() => GameBuild.CreateHeadless(gameplay: GameplayScene.BuildWithFixtures);
+    private static HeadlessHost Launch() => HeadlessGame.Create(gameplay: FixtureGameplay.Build);
 
     [Fact]
     public async Task Two_launches_on_two_threads_keep_their_own_flags_and_level()

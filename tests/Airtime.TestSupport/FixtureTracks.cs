@@ -4,7 +4,7 @@ using Airtime.Game.Stunts;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
 
-namespace Airtime.Game.Content;
+namespace Airtime.TestSupport;
 
 /// <summary>Two hand-built level templates that carry every kind of trigger, and the fly-over of the level start.</summary>
 /// <remarks>

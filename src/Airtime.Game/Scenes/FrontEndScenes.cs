@@ -8,8 +8,8 @@ using Airtime.Platform.Ui;
 
 namespace Airtime.Game.Scenes;
 
-/// <summary>Simple builds of the start-up, menu and level-selection scenes: a title and the buttons of the scene flow.</summary>
-public static class PlaceholderScenes
+/// <summary>The front end before a level run: the start-up, main-menu and level-selection scenes.</summary>
+public static class FrontEndScenes
 {
     private static readonly string[] ModeNames = { "SUNNY", "SNOW", "NIGHT", "DESERT" };
     private static readonly Color[] ModeColors =
@@ -143,45 +143,5 @@ public static class PlaceholderScenes
         delay.Bar = bar;
         delay.TimeDelay = 5f;
         select.loading = loading;
-    }
-
-    /// <summary>Until the level run lands: a panel with the ways out of a level.</summary>
-    public static void Gameplay(Scene scene)
-    {
-        scene.Sky = new SkyMaterial();
-        var run = scene.CreateObject("PlaceholderRun").AddComponent<PlaceholderRun>();
-        var canvas = UiKit.Canvas(scene);
-        UiKit.Text(canvas, "Title", "LEVEL", new Vector2(0, 300), 100f);
-        UiKit.Button(canvas, "HomeButton", "HOME", new Vector2(-420, 0), run, nameof(PlaceholderRun.Home));
-        UiKit.Button(canvas, "RestartButton", "RESTART", new Vector2(0, 0), run, nameof(PlaceholderRun.Restart));
-        UiKit.Button(canvas, "NextButton", "NEXT", new Vector2(420, 0), run, nameof(PlaceholderRun.Next));
-    }
-
-    /// <summary>The ways out of a level, before the level run exists.</summary>
-    public sealed class PlaceholderRun : Component
-    {
-        public void Home()
-        {
-            Runtime.LoadScene(GameBuild.MainMenuScene);
-            Clock.TimeScale = 1f;
-        }
-
-        public void Restart()
-        {
-            Runtime.LoadScene(GameBuild.GameplayScene);
-            Clock.TimeScale = 1f;
-        }
-
-        public void Next()
-        {
-            int mode = GameState.Mode(Store);
-            if (Modes.IsValid(mode))
-            {
-                GameState.SetCurrentLevel(Store, mode, GameState.CurrentLevel(Store, mode) + 1);
-            }
-
-            Runtime.LoadScene(GameBuild.GameplayScene);
-            Clock.TimeScale = 1f;
-        }
     }
 }

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Airtime.Game.Level;
+using Airtime.Game.Stunts;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
 using Airtime.Platform.Vehicles;
 
-namespace Airtime.Game.Content;
+namespace Airtime.TestSupport;
 
-/// <summary>The fixture car template, in fifteen paint jobs (one per vehicle number).</summary>
+/// <summary>A small car template for tests, in fifteen paint jobs (one per vehicle number): a plain body on the default tuning.</summary>
 /// <remarks>
 /// Children by position: 0 and 1 are the stunt camera's chase points, 2 the marker hidden at the finish,
 /// 3 the NOS flame, 4 the exhaust puffs; the body comes after. The vehicle controller is off until the spawn.
@@ -27,6 +28,7 @@ public static class FixtureCar
     private static readonly Material Light = new() { Name = "Light", Color = Color.FromHex(0xFFF6D0), Emission = Color.FromHex(0xFFF0B0) };
     private static readonly Material Flame = new() { Name = "Flame", Color = Color.FromHex(0x5CE1FF), Emission = Color.FromHex(0x40C8FF), Unlit = true };
     private static readonly Material Smoke = new() { Name = "Smoke", Color = new Color(0.75f, 0.75f, 0.78f, 0.8f), Unlit = true };
+    private static readonly Material Trim = new() { Name = "Trim", Color = Color.FromHex(0x23262E) };
     private static readonly Material Marker = new() { Name = "Marker", Color = Color.FromHex(0xFFC93C), Emission = Color.FromHex(0x806010), Unlit = true };
 
     public static List<SceneObject> BuildAll()
@@ -79,7 +81,15 @@ public static class FixtureCar
 
         gas.SetActive(false);
 
-        CarPhysics.Attach(car, tuning, paint, Glass, Light, Tyre, Rim);
+        var controller = VehicleBuilder.AddDrivetrain(car, tuning, Tyre, Rim);
+
+        // Off until the level spawns it; the player's input comes from the on-screen controls, not the device.
+        controller.Enabled = false;
+        controller.ReadDeviceInput = false;
+
+        // The grip assist comes on with the driving controls.
+        car.AddComponent<HandleTyreGrip>().Enabled = false;
+        VehicleBuilder.AddBodyMesh(car, tuning, paint, Glass, Light, Trim);
         return car;
     }
 

@@ -2,9 +2,9 @@ using System.Numerics;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Physics;
 
-namespace Airtime.Game.Content;
+namespace Airtime.TestSupport;
 
-/// <summary>Colliders for content builders: solid boxes the car drives on and trigger volumes.</summary>
+/// <summary>Colliders for the fixture tracks: solid boxes the car drives on and trigger volumes.</summary>
 internal static class ContentPhysics
 {
     /// <summary>A static solid box of the given size centred on the object.</summary>

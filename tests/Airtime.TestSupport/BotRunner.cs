@@ -1,11 +1,12 @@
-using Airtime.Game.Content.Tracks;
+using Airtime.Game.Level;
+using Airtime.Game.Level.Bot;
 using Airtime.Game.Scenes;
 using Airtime.Game.State;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Storage;
 
-namespace Airtime.Game.Level.Bot;
+namespace Airtime.TestSupport;
 
 /// <summary>How one bot run through the gameplay scene went.</summary>
 /// <param name="Falls">Where (metres along the road) each fall into the fail zone happened.</param>
@@ -20,9 +21,6 @@ public sealed record BotRunResult(
 /// </summary>
 public static class BotRunner
 {
-    /// <summary>The game's build list with the gameplay scene given the level library and the auto-drive.</summary>
-    public static IReadOnlyList<SceneDefinition> BuildList() => GameBuild.WithAutoDrive();
-
     public static BotRunResult Run(int level, int vehicle, int mode = Modes.Sunny, float frameTime = 1f / 30f, float maxGameSeconds = 600f,
         Action<HeadlessHost, BotDriver>? watch = null)
     {
@@ -32,7 +30,7 @@ public static class BotRunner
         GameState.SetUnlockCount(store, mode, level);
         GameState.SetCurrentPlayer(store, vehicle);
         GameState.SetOwned(store, vehicle);
-        var host = new HeadlessHost(BuildList(), store, seed: 1000 + level, frameTime: frameTime).Start(GameBuild.GameplayScene);
+        var host = new HeadlessHost(GameBuild.WithAutoDrive(), store, seed: 1000 + level, frameTime: frameTime).Start(GameBuild.GameplayScene);
         host.Step();
 
         var lm = Levelmanager.instance ?? throw new InvalidOperationException("the gameplay scene has no level manager");

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Airtime.Platform.Rendering;
 
-namespace Airtime.Game.Content;
+namespace Airtime.TestSupport;
 
 /// <summary>Flat-shaded unit meshes for the fixture tracks and car; scale them with the object.</summary>
 internal static class Shapes

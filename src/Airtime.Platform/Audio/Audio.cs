@@ -110,6 +110,8 @@ public sealed class AudioSystem
 {
     private readonly List<AudioEvent> _events = new();
     private readonly List<AudioSource> _playing = new();
+    private bool _drained;
+    private int _undrained;
 
     /// <summary>The global audio volume from 0 to 1; it stays as the last scene left it.</summary>
     public float Volume { get; set; } = 1f;
@@ -138,6 +140,8 @@ public sealed class AudioSystem
     {
         into.AddRange(_events);
         _events.Clear();
+        _drained = true;
+        _undrained = 0;
     }
 
     internal void Update(Clock clock)
@@ -152,11 +156,15 @@ public sealed class AudioSystem
             }
         }
 
-        // Nobody drains in a headless run; keep the queue from growing without bound.
-        if (_events.Count > 4096)
+        // Nobody drains in a headless run. Requests older than a frame are then nobody's, and each one holds its
+        // source, so its whole scene, alive after an unload: let them go.
+        if (!_drained && _undrained > 0)
         {
-            _events.RemoveRange(0, _events.Count - 1024);
+            _events.RemoveRange(0, Math.Min(_undrained, _events.Count));
         }
+
+        _undrained = _events.Count;
+        _drained = false;
 
         if (History.Count > 8192)
         {

@@ -177,7 +177,7 @@ public static class PlaceholderScenes
             int mode = GameState.Mode(Store);
             if (Modes.IsValid(mode))
             {
-                GameState.SetCurrentLevel(Store, mode, GameState.CurrentLevel(Store, mode) + 1);
+                GameState.SetCurrentLevel(Store, mode, GameState.OneMore(GameState.CurrentLevel(Store, mode)));
             }
 
             Runtime.LoadScene(GameBuild.GameplayScene);

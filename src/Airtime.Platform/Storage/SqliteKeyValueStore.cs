@@ -157,8 +157,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     public int GetInt(string key) => GetInt(key, 0);
 
+    /// <remarks>A stored value beyond the int range (written by something else) reads as the nearest int, never wrapped.</remarks>
     public int GetInt(string key, int defaultValue) =>
-        Read(key, TypeInt) is long v ? unchecked((int)v) : defaultValue;
+        Read(key, TypeInt) is long v ? (int)Math.Clamp(v, int.MinValue, int.MaxValue) : defaultValue;
 
     public void SetInt(string key, int value) => Write(key, TypeInt, (long)value);
 

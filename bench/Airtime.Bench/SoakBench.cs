@@ -8,8 +8,10 @@ namespace Airtime.Bench;
 /// <summary>One launch playing level after level: memory after every hundred loads must stay flat.</summary>
 /// <remarks>
 /// Each gameplay load confirms the objective, which builds the level and the run, then plays a second of it; the
-/// sandbox is loaded as it is. Memory is read after a full, compacting collection, so what is printed is what the
-/// game still holds, not garbage waiting to be swept.
+/// sandbox is loaded as it is. Memory is read after a full, compacting collection that also returns the collector's
+/// spare memory, so what is printed is what the game still holds, not garbage waiting to be swept. The resident size
+/// also takes in code the JIT recompiles as methods get hot over the first few hundred loads; run with
+/// DOTNET_TieredCompilation=0 to see the game's own share alone.
 /// </remarks>
 public sealed class SoakBench : IBenchmark
 {
@@ -46,9 +48,10 @@ public sealed class SoakBench : IBenchmark
             }
 
             host.Capture.Clear();
+            // Aggressive: also hand the collector's spare memory back, so the resident size shows what is held.
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
             GC.WaitForPendingFinalizers();
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             managed = GC.GetTotalMemory(forceFullCollection: false) / 1048576.0;
             using (var self = Process.GetCurrentProcess())
             {

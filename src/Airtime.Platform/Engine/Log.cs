@@ -20,17 +20,40 @@ public sealed class Log
 {
     private readonly List<ILogSink> _sinks = new();
 
-    public void AddSink(ILogSink sink) => _sinks.Add(sink);
+    public void AddSink(ILogSink sink)
+    {
+        lock (_sinks)
+        {
+            _sinks.Add(sink);
+        }
+    }
 
-    public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
+    public void RemoveSink(ILogSink sink)
+    {
+        lock (_sinks)
+        {
+            _sinks.Remove(sink);
+        }
+    }
 
     public void Info(string message) => Write(new LogEntry(LogLevel.Info, message));
 
     public void Error(string message) => Write(new LogEntry(LogLevel.Error, message));
 
     /// <summary>Hands the line to every sink. A sink that throws is switched off, and the others are told once.</summary>
-    /// <remarks>Logging must never take the game down: a full disk under the log file is no reason to stop playing.</remarks>
+    /// <remarks>
+    /// Logging must never take the game down: a full disk under the log file is no reason to stop playing. The save
+    /// store may log from another thread, so lines are handed out one at a time.
+    /// </remarks>
     public void Write(in LogEntry entry)
+    {
+        lock (_sinks)
+        {
+            WriteLocked(entry);
+        }
+    }
+
+    private void WriteLocked(in LogEntry entry)
     {
         List<(ILogSink Sink, Exception Error)>? failed = null;
         for (int i = 0; i < _sinks.Count; i++)
@@ -56,7 +79,7 @@ public sealed class Log
         foreach (var (sink, error) in failed)
         {
             string what = sink is FileLogSink file ? "The log file " + file.Path : "A log output (" + sink.GetType().Name + ")";
-            Write(new LogEntry(LogLevel.Error, $"{what} failed ({error.Message.ReplaceLineEndings(" / ")}); it is switched off for this session."));
+            WriteLocked(new LogEntry(LogLevel.Error, $"{what} failed ({error.Message.ReplaceLineEndings(" / ")}); it is switched off for this session."));
             (sink as IDisposable)?.Dispose();
         }
     }

@@ -322,9 +322,18 @@ internal sealed class WindowBackend : IHostBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         string full = Path.GetFullPath(path);
         string? dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir))
+        try
         {
-            Directory.CreateDirectory(dir);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The command line checked this; the folder changed under us since.
+            log.Error($"The screenshot could not be saved to {full}: {e.Message}");
+            return false;
         }
 
         var image = Raylib.LoadImageFromScreen();

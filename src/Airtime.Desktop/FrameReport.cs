@@ -71,6 +71,11 @@ public sealed class FrameReport
 
     public string Format(int width, int height)
     {
+        if (Count == 0)
+        {
+            return string.Format(CultureInfo.InvariantCulture, "frames: {0} at {1}x{2} (after {3} warm-up): not enough frames", Count, width, height, WarmupFrames);
+        }
+
         var (median, low) = Summarise(_frameMs);
         var (workMedian, workLow) = Summarise(_workMs);
         var ci = CultureInfo.InvariantCulture;

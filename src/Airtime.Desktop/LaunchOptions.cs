@@ -151,6 +151,11 @@ public static class Arguments
             return Fail("--screenshot expects a file path.");
         }
 
+        if (shotPath != null && ScreenshotProblem(shotPath) is string shotProblem)
+        {
+            return Fail($"--screenshot cannot write '{shotPath}': {shotProblem}.");
+        }
+
         var shadowMode = ShadowMode.Auto;
         string? shadowText = result.GetValue(shadows);
         if (shadowText != null)
@@ -198,6 +203,42 @@ public static class Arguments
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
             && width is >= MinSide and <= MaxSide
             && height is >= MinSide and <= MaxSide;
+    }
+
+    /// <summary>Why a screenshot could never be written at <paramref name="path"/>, or null if it may be.</summary>
+    /// <remarks>Checked before the window opens, so a run of many frames does not end in a failure it could have foretold.</remarks>
+    public static string? ScreenshotProblem(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return "it is not a usable path";
+        }
+
+        if (Directory.Exists(full))
+        {
+            return "it is a folder";
+        }
+
+        // The folders still to be made must sit under a folder, not under a file.
+        for (string? dir = Path.GetDirectoryName(full); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+        {
+            if (Directory.Exists(dir))
+            {
+                return null;
+            }
+
+            if (File.Exists(dir))
+            {
+                return $"'{dir}' is a file, so no folder can be made in it";
+            }
+        }
+
+        return null;
     }
 
     private static ParseOutcome Fail(string message) =>

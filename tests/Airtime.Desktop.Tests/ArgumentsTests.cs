@@ -62,6 +62,34 @@ public class ArgumentsTests
         Assert.Single(o.Message!.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
+    [Theory]
+    [InlineData("file/shot.png", "'{0}/file' is a file")]
+    [InlineData("file/deeper/shot.png", "'{0}/file' is a file")]
+    [InlineData("folder", "it is a folder")]
+    public void AScreenshotPathThatCanNeverBeWrittenIsRefusedBeforeTheWindowOpens(string relative, string reason)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "airtime-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "folder"));
+        File.WriteAllText(Path.Combine(dir, "file"), "not a folder");
+        try
+        {
+            var o = Arguments.Parse(new[] { "--screenshot", Path.Combine(dir, relative) }, Scenes);
+
+            Assert.False(o.ShouldRun);
+            Assert.Equal(2, o.ExitCode);
+            Assert.Single(o.Message!.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, reason, dir), o.Message);
+            Assert.False(Directory.Exists(Path.Combine(dir, "file", "deeper")));
+
+            // A folder that does not exist yet under a real one is fine: it is made when the picture is saved.
+            Assert.True(Arguments.Parse(new[] { "--screenshot", Path.Combine(dir, "folder", "new", "shot.png") }, Scenes).ShouldRun);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void AnUnknownSceneListsTheScenes()
     {

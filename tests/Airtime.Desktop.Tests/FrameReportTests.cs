@@ -29,6 +29,22 @@ public class FrameReportTests
         Assert.Equal(34.5, low, 6);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(FrameReport.WarmupFrames)]
+    public void A_run_too_short_for_figures_says_so_instead_of_printing_nonsense(int frames)
+    {
+        var report = new FrameReport();
+        for (int i = 0; i < frames; i++)
+        {
+            report.Add(10, 1, 0, new FrameDetail(1, 1, 1, default));
+        }
+
+        string text = report.Format(1280, 720);
+        Assert.Contains("not enough frames", text);
+        Assert.DoesNotContain("NaN", text);
+    }
+
     [Fact]
     public void WarmUpFramesAreLeftOut()
     {

@@ -130,7 +130,7 @@ public sealed class Levelmanager : Component
             var template = MyLevels[LevelIndex(CurrentLevel(), MyLevels.Count)];
             Openlevel = Instantiate(template, LevelPos.Position, LevelPos.Rotation);
             Openlevel.SetActive(true);
-            mylvl = CurrentLevel() + 1;
+            mylvl = GameState.OneMore(CurrentLevel());
             LevelNumber.Text = mylvl.ToString(CultureInfo.InvariantCulture);
         }
         else
@@ -227,7 +227,7 @@ public sealed class Levelmanager : Component
         Successview.SetActive(true);
         Stars.SetActive(true);
 
-        GameState.SetGifts(Store, GameState.Gifts(Store) + 1);
+        GameState.SetGifts(Store, GameState.OneMore(GameState.Gifts(Store)));
         int g = GameState.Gifts(Store);
         if (g % 3 == 0 && g >= 3 && g <= 39)
         {
@@ -246,7 +246,7 @@ public sealed class Levelmanager : Component
             int unlocked = GameState.UnlockCount(Store, Mode);
             if (CurrentLevel() >= unlocked)
             {
-                GameState.SetUnlockCount(Store, Mode, GameState.UnlockCount(Store, Mode) + 1);
+                GameState.SetUnlockCount(Store, Mode, GameState.OneMore(GameState.UnlockCount(Store, Mode)));
             }
         }
         else
@@ -280,7 +280,7 @@ public sealed class Levelmanager : Component
     {
         if (Modes.IsValid(Mode))
         {
-            GameState.SetCurrentLevel(Store, Mode, CurrentLevel() + 1);
+            GameState.SetCurrentLevel(Store, Mode, GameState.OneMore(CurrentLevel()));
         }
         else
         {

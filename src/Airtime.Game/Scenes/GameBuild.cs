@@ -14,18 +14,25 @@ public static class GameBuild
     /// <summary>Scenes the players' flow loads, in build order; the sandbox sits after them for tools.</summary>
     public static IReadOnlyList<SceneDefinition> BuildList { get; } = new List<SceneDefinition>
     {
-        new(StartupScene, FrontEndScenes.Startup),
-        new(MainMenuScene, FrontEndScenes.MainMenu),
-        new(LevelSelectionScene, FrontEndScenes.LevelSelection),
-        new(GameplayScene, Scenes.GameplayScene.Build),
-        new(SandboxScene, Scenes.SandboxScene.Build),
+        new(StartupScene, WithSaveNotice(FrontEndScenes.Startup)),
+        new(MainMenuScene, WithSaveNotice(FrontEndScenes.MainMenu)),
+        new(LevelSelectionScene, WithSaveNotice(FrontEndScenes.LevelSelection)),
+        new(GameplayScene, WithSaveNotice(Scenes.GameplayScene.Build)),
+        new(SandboxScene, WithSaveNotice(Scenes.SandboxScene.Build)),
+    };
+
+    // Whichever scene a launch starts in tells the player if the save could not be used.
+    private static Action<Scene> WithSaveNotice(Action<Scene> build) => scene =>
+    {
+        build(scene);
+        State.SaveNotice.AddTo(scene);
     };
 
     public static IEnumerable<string> SceneNames => BuildList.Select(s => s.Name);
 
     /// <summary>The build list with the gameplay scene built by another builder.</summary>
     public static IReadOnlyList<SceneDefinition> WithGameplay(Action<Scene> gameplay) =>
-        BuildList.Select(d => d.Name == GameplayScene ? new SceneDefinition(d.Name, gameplay) : d).ToList();
+        BuildList.Select(d => d.Name == GameplayScene ? new SceneDefinition(d.Name, WithSaveNotice(gameplay)) : d).ToList();
 
     /// <summary>The build list with the bot driving every level run (the command line's auto-drive).</summary>
     public static IReadOnlyList<SceneDefinition> WithAutoDrive() => WithGameplay(scene =>

@@ -10,11 +10,13 @@ public static class GameState
 {
     public static int Mode(IKeyValueStore store) => store.GetInt(SaveKeys.Mode);
 
-    public static int CurrentLevel(IKeyValueStore store, int mode) => store.GetInt(LevelKey(mode));
+    /// <summary>The level a mode plays next; a negative saved value reads as the first level.</summary>
+    public static int CurrentLevel(IKeyValueStore store, int mode) => Math.Max(0, store.GetInt(LevelKey(mode)));
 
     public static void SetCurrentLevel(IKeyValueStore store, int mode, int level) => store.SetInt(LevelKey(mode), level);
 
-    public static int UnlockCount(IKeyValueStore store, int mode) => store.GetInt(UnlockKey(mode));
+    /// <summary>How many levels of a mode are won; a negative saved value reads as none.</summary>
+    public static int UnlockCount(IKeyValueStore store, int mode) => Math.Max(0, store.GetInt(UnlockKey(mode)));
 
     public static void SetUnlockCount(IKeyValueStore store, int mode, int count) => store.SetInt(UnlockKey(mode), count);
 
@@ -36,9 +38,13 @@ public static class GameState
         return total;
     }
 
-    public static int Gifts(IKeyValueStore store) => store.GetInt(SaveKeys.Gifts);
+    /// <summary>Wins counted towards free cars; a negative saved value reads as none.</summary>
+    public static int Gifts(IKeyValueStore store) => Math.Max(0, store.GetInt(SaveKeys.Gifts));
 
     public static void SetGifts(IKeyValueStore store, int gifts) => store.SetInt(SaveKeys.Gifts, gifts);
+
+    /// <summary>One more than a counter, holding at the top instead of wrapping to a negative.</summary>
+    public static int OneMore(int value) => value == int.MaxValue ? value : value + 1;
 
     // Callers check Modes.IsValid first and log "Not In Mode"; reaching here with a bad mode is a bug.
     private static string LevelKey(int mode) =>

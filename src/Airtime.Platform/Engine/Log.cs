@@ -20,17 +20,67 @@ public sealed class Log
 {
     private readonly List<ILogSink> _sinks = new();
 
-    public void AddSink(ILogSink sink) => _sinks.Add(sink);
+    public void AddSink(ILogSink sink)
+    {
+        lock (_sinks)
+        {
+            _sinks.Add(sink);
+        }
+    }
+
+    public void RemoveSink(ILogSink sink)
+    {
+        lock (_sinks)
+        {
+            _sinks.Remove(sink);
+        }
+    }
 
     public void Info(string message) => Write(new LogEntry(LogLevel.Info, message));
 
     public void Error(string message) => Write(new LogEntry(LogLevel.Error, message));
 
+    /// <summary>Hands the line to every sink. A sink that throws is switched off, and the others are told once.</summary>
+    /// <remarks>
+    /// Logging must never take the game down: a full disk under the log file is no reason to stop playing. The save
+    /// store may log from another thread, so lines are handed out one at a time.
+    /// </remarks>
     public void Write(in LogEntry entry)
     {
+        lock (_sinks)
+        {
+            WriteLocked(entry);
+        }
+    }
+
+    private void WriteLocked(in LogEntry entry)
+    {
+        List<(ILogSink Sink, Exception Error)>? failed = null;
         for (int i = 0; i < _sinks.Count; i++)
         {
-            _sinks[i].Write(entry);
+            var sink = _sinks[i];
+            try
+            {
+                sink.Write(entry);
+            }
+            catch (Exception e)
+            {
+                _sinks.RemoveAt(i);
+                i--;
+                (failed ??= new()).Add((sink, e));
+            }
+        }
+
+        if (failed == null)
+        {
+            return;
+        }
+
+        foreach (var (sink, error) in failed)
+        {
+            string what = sink is FileLogSink file ? "The log file " + file.Path : "A log output (" + sink.GetType().Name + ")";
+            WriteLocked(new LogEntry(LogLevel.Error, $"{what} failed ({error.Message.ReplaceLineEndings(" / ")}); it is switched off for this session."));
+            (sink as IDisposable)?.Dispose();
         }
     }
 }
@@ -80,35 +130,106 @@ public sealed class CaptureLogSink : ILogSink
 }
 
 /// <summary>Appends timestamped lines to a log file, flushed per line so a crash keeps them.</summary>
-/// <remarks>Each line is written in one go at the file's current end, so two copies of the game can share the file.</remarks>
+/// <remarks>
+/// Each line is written in one go at the file's current end, so two copies of the game can share the file. Past
+/// <see cref="MaxBytes"/> the file is renamed to "&lt;name&gt;.1" (replacing the older one) and a new file is begun,
+/// so the log never holds more than about twice the cap on disk.
+/// </remarks>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly FileStream _stream;
+    public const long DefaultMaxBytes = 4L * 1024 * 1024;
+
+    private readonly Func<string, Stream> _open;
+    private Stream? _stream;
 
     public FileLogSink(string path)
+        : this(path, DefaultMaxBytes, OpenFile)
     {
+    }
+
+    /// <summary>A sink with its own cap and way of opening the file (tests give it a stream that fails).</summary>
+    internal FileLogSink(string path, long maxBytes, Func<string, Stream> open)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1);
         Path = path;
+        MaxBytes = maxBytes;
+        _open = open;
         string? dir = System.IO.Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir))
         {
             Directory.CreateDirectory(dir);
         }
 
-        _stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        _stream = open(path);
     }
 
     public string Path { get; }
 
+    /// <summary>The size at which the file is set aside as "&lt;name&gt;.1" and a new one begun.</summary>
+    public long MaxBytes { get; }
+
+    /// <summary>Where the previous file goes when this one is full.</summary>
+    public string OlderPath => Path + ".1";
+
     public void Write(in LogEntry entry)
     {
+        ObjectDisposedException.ThrowIf(_stream == null, this);
         string line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {(entry.Level == LogLevel.Error ? "ERROR" : "INFO ")} {entry.Message}\n";
         byte[] bytes = System.Text.Encoding.UTF8.GetBytes(line);
 
         // Another copy may have appended since our last line: move to the end first.
-        _stream.Seek(0, SeekOrigin.End);
+        long end = _stream.Seek(0, SeekOrigin.End);
+        if (end > 0 && end + bytes.Length > MaxBytes)
+        {
+            Rotate();
+        }
+
         _stream.Write(bytes, 0, bytes.Length);
         _stream.Flush();
     }
 
-    public void Dispose() => _stream.Dispose();
+    /// <summary>Closes the file. Lines that could not be written are dropped; closing never throws.</summary>
+    public void Dispose()
+    {
+        var stream = _stream;
+        _stream = null;
+        Close(stream);
+    }
+
+    private void Rotate()
+    {
+        Close(_stream);
+        _stream = null;
+        try
+        {
+            // Another copy of the game sharing the file may have set it aside already; then ours is the new one.
+            var current = new FileInfo(Path);
+            if (current.Exists && current.Length >= MaxBytes / 2)
+            {
+                File.Move(Path, OlderPath, overwrite: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Could not set it aside: keep appending to it rather than lose lines.
+        }
+
+        _stream = _open(Path);
+        _stream.Seek(0, SeekOrigin.End);
+    }
+
+    private static void Close(Stream? stream)
+    {
+        try
+        {
+            stream?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // The disk refused the last buffered bytes; there is nowhere left to say so.
+        }
+    }
+
+    private static Stream OpenFile(string path) =>
+        new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
 }

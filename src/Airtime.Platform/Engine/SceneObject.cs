@@ -86,6 +86,63 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>Moves this object under a new parent (or to the scene root), keeping its world placement if asked.</summary>
+    public void SetParent(SceneObject? parent, bool keepWorldPlacement = false)
+    {
+        if (parent == _parent)
+        {
+            return;
+        }
+
+        for (var p = parent; p != null; p = p._parent)
+        {
+            if (p == this)
+            {
+                throw new InvalidOperationException("An object cannot be parented to itself or its own child.");
+            }
+        }
+
+        Vector3 worldPos = Position;
+        Quaternion worldRot = Rotation;
+        Vector3 worldScale = LossyScale;
+        if (_parent != null)
+        {
+            _parent._children.Remove(this);
+        }
+        else
+        {
+            Scene?.Roots.Remove(this);
+        }
+
+        _parent = parent;
+        if (parent != null)
+        {
+            parent._children.Add(this);
+            if (Scene != parent.Scene)
+            {
+                if (Scene != null && parent.Scene != null)
+                {
+                    SetSceneRecursive(parent.Scene);
+                }
+            }
+        }
+        else
+        {
+            Scene?.Roots.Add(this);
+        }
+
+        if (keepWorldPlacement)
+        {
+            Position = worldPos;
+            Rotation = worldRot;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(worldScale.X / ps.X, worldScale.Y / ps.Y, worldScale.Z / ps.Z);
+        }
+
+        TransformChanged();
+        Scene?.Runtime.Lifecycle.RefreshActivation(this);
+    }
+
     internal void SetSceneRecursive(Scene scene)
     {
         Scene = scene;

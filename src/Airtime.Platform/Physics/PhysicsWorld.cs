@@ -105,6 +105,16 @@ public sealed class PhysicsWorld : IFixedStepSystem, IInterpolatingSystem, ITran
     /// <summary>Physics steps run since launch.</summary>
     public long StepCount { get; private set; }
 
+    public int BodyCount => _bodies.Count;
+
+    public int TriggerCount => _triggers.Count;
+
+    /// <summary>Shapes in the world that map back to their collider (what raycasts and triggers look up).</summary>
+    internal int ShapeCount => _owners.Count;
+
+    /// <summary>Trigger overlaps in force after the last step.</summary>
+    public int OverlapCount => _live.Count;
+
     // ---- stepping ---------------------------------------------------------------------------
 
     public void Step(float dt)
@@ -453,10 +463,12 @@ public sealed class PhysicsWorld : IFixedStepSystem, IInterpolatingSystem, ITran
             _world.Remove(c.StaticBody);
             c.StaticBody = null;
         }
-        else if (c.Owner?.Body is { } body)
+        else if (c.Owner is { } owner)
         {
+            // The owner's body may be gone already (RemoveBody takes the whole body out of the world); the shapes'
+            // entries in the owner map must go all the same, or they keep the collider and its scene alive.
             var shapes = c.Shapes;
-            if (shapes != null)
+            if (owner.Body is { } body && shapes != null)
             {
                 for (int i = 0; i < shapes.Count; i++)
                 {
@@ -465,8 +477,12 @@ public sealed class PhysicsWorld : IFixedStepSystem, IInterpolatingSystem, ITran
             }
 
             ForgetShapes(c);
-            c.Owner.Colliders!.Remove(c);
-            UpdateMass(c.Owner);
+            owner.Colliders?.Remove(c);
+            UpdateMass(owner);
+        }
+        else
+        {
+            ForgetShapes(c);
         }
 
         c.Shapes = null;

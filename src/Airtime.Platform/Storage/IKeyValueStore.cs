@@ -11,4 +11,7 @@ public interface IKeyValueStore
     void SetFloat(string key, float value);
     string GetString(string key);
     void SetString(string key, string value);
+
+    /// <summary>False when this store lasts only for the run because the save could not be used; the player is told.</summary>
+    bool KeepsProgress => true;
 }

@@ -68,17 +68,24 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     /// <summary>The journal mode SQLite actually gave us ("wal" unless the file system cannot share memory).</summary>
     public string JournalMode { get; }
 
+    /// <summary>False when the save could not be used and this store lives in memory for the run only.</summary>
+    public bool KeepsProgress => Path != ":memory:";
+
     /// <summary>
-    /// Opens (or creates) the save at <paramref name="path"/>. A file that is not a healthy save is moved aside
-    /// as <c>&lt;name&gt;.corrupt-&lt;stamp&gt;</c> and a fresh save is started; this never throws for a bad file.
+    /// Opens (or creates) the save at <paramref name="path"/>. A file that fails the header, schema or integrity
+    /// check is moved aside as <c>&lt;name&gt;.corrupt-&lt;stamp&gt;</c> and a fresh save is started. Anything else that
+    /// stops the save being used (no permission, a full disk, another copy holding it, something other than a
+    /// regular file at the path) leaves the path as it is, logs one line and gives an in-memory store for the run.
+    /// This never throws for a bad file.
     /// </summary>
     public static SqliteKeyValueStore Open(string path, Log log) => Open(path, log, () => DateTime.Now);
 
-    internal static SqliteKeyValueStore Open(string path, Log log, Func<DateTime> now)
+    internal static SqliteKeyValueStore Open(string path, Log log, Func<DateTime> now, StoreFaults? faults = null)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(log);
         string full = System.IO.Path.GetFullPath(path);
+        string notKept = "the file is left as it is and progress will not be kept this session.";
 
         try
         {
@@ -94,22 +101,36 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             return OpenInMemory(log);
         }
 
-        // Judge the header ourselves first: SQLite opening a stranger's file can rewrite or delete its -wal.
-        string? problem = CheckHeader(full);
-        if (problem == null)
+        // Only a regular file is ever opened, renamed or moved: a pipe would hang the header check, and a device
+        // node or a folder is nothing of ours to move.
+        var kind = FileKinds.Of(full);
+        if (kind is not (FileKind.Missing or FileKind.Regular or FileKind.Unknown))
         {
-            var opened = TryOpen(full, log, out problem, out bool busy);
+            log.Error($"Save path {full} is {FileKinds.Describe(kind)}, not a save file; it is left as it is and progress will not be kept this session.");
+            return OpenInMemory(log);
+        }
+
+        // Judge the header ourselves first: SQLite opening a stranger's file can rewrite or delete its -wal.
+        var check = CheckHeader(full, faults, out string problem);
+        if (check == Verdict.Usable)
+        {
+            var opened = TryOpen(full, log, faults, out problem, out check);
             if (opened != null)
             {
                 return opened;
             }
+        }
 
-            if (busy)
-            {
-                // Another copy of the game is holding the file; it is not broken, so leave it where it is.
-                log.Error($"Save file {full} is locked by another process ({problem}); progress will not be kept this session.");
+        switch (check)
+        {
+            case Verdict.Busy:
+                // Another copy of the game is holding the file; it is not broken.
+                log.Error($"Save file {full} is locked by another process ({problem}); {notKept}");
                 return OpenInMemory(log);
-            }
+            case Verdict.Unreadable:
+                // No permission, a full disk, an I/O error: the file may be perfectly sound, so it stays put.
+                log.Error($"Save file {full} cannot be used ({problem}); {notKept}");
+                return OpenInMemory(log);
         }
 
         string moved;
@@ -123,7 +144,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             return OpenInMemory(log);
         }
 
-        var store = TryOpen(full, log, out string freshProblem, out _);
+        var store = TryOpen(full, log, faults, out string freshProblem, out _);
         if (store == null)
         {
             log.Error($"Save file {full} was not a usable save ({problem}); moved it to {moved}, but a fresh save could not be started ({freshProblem}); progress will not be kept this session.");
@@ -136,8 +157,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     public int GetInt(string key) => GetInt(key, 0);
 
+    /// <remarks>A stored value beyond the int range (written by something else) reads as the nearest int, never wrapped.</remarks>
     public int GetInt(string key, int defaultValue) =>
-        Read(key, TypeInt) is long v ? unchecked((int)v) : defaultValue;
+        Read(key, TypeInt) is long v ? (int)Math.Clamp(v, int.MinValue, int.MaxValue) : defaultValue;
 
     public void SetInt(string key, int value) => Write(key, TypeInt, (long)value);
 
@@ -222,21 +244,27 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         DefaultTimeout = BusyTimeoutMs / 1000,
     }.ToString();
 
-    private static SqliteKeyValueStore? TryOpen(string path, Log log, out string problem, out bool busy)
+    private static SqliteKeyValueStore? TryOpen(string path, Log log, StoreFaults? faults, out string problem, out Verdict verdict)
     {
         problem = string.Empty;
-        busy = false;
+        verdict = Verdict.Usable;
         SqliteConnection? connection = null;
         try
         {
             connection = new SqliteConnection(ConnectionString(path));
             connection.Open();
+            if (faults?.OpenError is int code && path != ":memory:")
+            {
+                throw new SqliteException("SQLite Error " + code + ": injected", code, code);
+            }
+
             Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutMs};");
 
             string? bad = CheckSchema(connection, out bool empty);
             if (bad != null)
             {
                 problem = bad;
+                verdict = Verdict.Corrupt;
                 connection.Dispose();
                 return null;
             }
@@ -267,49 +295,62 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         catch (SqliteException e)
         {
             connection?.Dispose();
-            int primary = e.SqliteErrorCode & 0xFF;
-            busy = primary is 5 or 6; // SQLITE_BUSY, SQLITE_LOCKED
+            verdict = (e.SqliteErrorCode & 0xFF) switch
+            {
+                5 or 6 => Verdict.Busy, // SQLITE_BUSY, SQLITE_LOCKED
+                11 or 26 => Verdict.Corrupt, // SQLITE_CORRUPT, SQLITE_NOTADB
+                _ => Verdict.Unreadable, // SQLITE_IOERR, SQLITE_FULL, SQLITE_CANTOPEN, SQLITE_PERM, SQLITE_READONLY, ...
+            };
             problem = OneLine(e.Message);
             return null;
         }
     }
 
-    /// <summary>Returns why the file at <paramref name="path"/> is plainly not our save, or null if it may be.</summary>
-    private static string? CheckHeader(string path)
+    /// <summary>Reads the file's header: whether it may be our save, is plainly not one, or cannot be read at all.</summary>
+    private static Verdict CheckHeader(string path, StoreFaults? faults, out string problem)
     {
-        if (Directory.Exists(path))
-        {
-            return "it is a folder";
-        }
-
+        problem = string.Empty;
         var header = new byte[100];
         int read;
         try
         {
+            if (faults?.HeaderRead is { } fault)
+            {
+                throw fault;
+            }
+
             using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             if (f.Length == 0)
             {
-                return null; // SQLite treats an empty file as a new database
+                return Verdict.Usable; // SQLite treats an empty file as a new database
             }
 
             read = f.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            return null;
+            return Verdict.Usable;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return "cannot be read: " + OneLine(e.Message);
+            problem = "it cannot be read: " + OneLine(e.Message);
+            return Verdict.Unreadable;
         }
 
         if (read < header.Length || !header.AsSpan(0, 16).SequenceEqual("SQLite format 3\0"u8))
         {
-            return "not a SQLite file";
+            problem = "not a SQLite file";
+            return Verdict.Corrupt;
         }
 
         // The application id sits at byte 68 of the header, big-endian.
-        return BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(68, 4)) == ApplicationId ? null : "not an Airtime save";
+        if (BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(68, 4)) != ApplicationId)
+        {
+            problem = "not an Airtime save";
+            return Verdict.Corrupt;
+        }
+
+        return Verdict.Usable;
     }
 
     /// <summary>Returns why the open file is not one of our saves, or null if it is (or is brand new).</summary>
@@ -363,14 +404,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             target = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
         }
 
-        if (Directory.Exists(path))
-        {
-            Directory.Move(path, target);
-        }
-        else
-        {
-            File.Move(path, target, overwrite: false);
-        }
+        File.Move(path, target, overwrite: false);
 
         foreach (string suffix in CompanionSuffixes)
         {
@@ -403,7 +437,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     private static SqliteKeyValueStore OpenInMemory(Log log)
     {
-        var store = TryOpen(":memory:", log, out string problem, out _);
+        var store = TryOpen(":memory:", log, null, out string problem, out _);
         return store ?? throw new InvalidOperationException("SQLite cannot open even an in-memory database: " + problem);
     }
 
@@ -423,4 +457,29 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         cmd.CommandText = sql;
         return cmd.ExecuteScalar();
     }
+
+    private enum Verdict
+    {
+        /// <summary>May be our save (or there is none yet).</summary>
+        Usable,
+
+        /// <summary>Fails the header, schema or integrity check: moved aside.</summary>
+        Corrupt,
+
+        /// <summary>Held by another copy of the game.</summary>
+        Busy,
+
+        /// <summary>Could not be read or written for a reason that says nothing about its contents.</summary>
+        Unreadable,
+    }
+}
+
+/// <summary>Failures a test asks for that it cannot make for real (it may run as root, on a roomy disk).</summary>
+internal sealed class StoreFaults
+{
+    /// <summary>Thrown where the save's header is read, as a file without read permission does.</summary>
+    public Exception? HeaderRead { get; init; }
+
+    /// <summary>A SQLite result code the opening of the save fails with (e.g. 10 for an I/O error, 13 for a full disk).</summary>
+    public int? OpenError { get; init; }
 }

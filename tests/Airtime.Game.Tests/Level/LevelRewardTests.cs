@@ -60,6 +60,30 @@ public sealed class LevelRewardTests
         }
     }
 
+    [Theory]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue)] // counters at the top stay there
+    [InlineData(-8, -5, -2, 1, 1, 1)] // negative saves read as zero, so a win counts from there
+    public void Counters_that_add_one_hold_at_the_top_and_read_negatives_as_zero(
+        int level, int unlocked, int gifts, int expectedLevel, int expectedUnlocked, int expectedGifts)
+    {
+        var run = new GameplayHost(s =>
+        {
+            GameplayHost.Save(s, Modes.Sunny, level, unlocked);
+            s.SetInt(SaveKeys.Gifts, gifts);
+        });
+        run.StartDriving();
+        Assert.Equal(Math.Max(level, 0) == int.MaxValue ? int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture) : "1", run.Manager.LevelNumber.Text);
+
+        run.Manager.Success();
+        Assert.Equal(expectedUnlocked, GameState.UnlockCount(run.Store, Modes.Sunny));
+        Assert.Equal(expectedGifts, GameState.Gifts(run.Store));
+
+        run.Manager.Next();
+        run.Settle();
+        Assert.Equal(expectedLevel, GameState.CurrentLevel(run.Store, Modes.Sunny));
+        run.AssertNoErrors();
+    }
+
     [Fact]
     public void A_gifted_car_is_the_one_the_next_run_spawns()
     {

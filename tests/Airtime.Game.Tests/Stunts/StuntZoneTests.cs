@@ -29,7 +29,7 @@ public sealed class StuntZoneTests
         var landing = lm.shortsounds;
 
         run.MoveCar(OverTheGap);
-        Assert.Equal(CameraPosition.StuntTimeScale, run.Clock.TimeScale);
+        Assert.Equal(0.2f, run.Clock.TimeScale);
         Assert.True(CameraPosition.Stunt);
         Assert.False(carCamera.Enabled);
         Assert.True(lm.Maincam.ActiveSelf);
@@ -90,7 +90,7 @@ public sealed class StuntZoneTests
         var run = new GameplayHost();
         run.StartDriving();
         run.MoveCar(OverTheGap);
-        Assert.Equal(CameraPosition.StuntTimeScale, run.Clock.TimeScale);
+        Assert.Equal(0.2f, run.Clock.TimeScale);
 
         // Let it drop out of the zone and through the gap.
         Assert.True(run.Host.RunUntil(() => run.Manager.FailPanel.ActiveSelf, 20f));

@@ -132,3 +132,32 @@ public sealed class ColliderTests
         Assert.Equal(9.5f, hit.Distance, 3);
     }
 }
+
+public class ColliderUnloadTests
+{
+    [Fact]
+    public void Reloading_a_scene_leaves_no_shape_of_the_old_bodies_behind()
+    {
+        var host = PhysicsScene.Start(scene =>
+        {
+            PhysicsScene.Ground(scene);
+            var car = PhysicsScene.Ball(scene, "Car", new Vector3(0, 2, 0));
+            var wheel = scene.CreateObject("Wheel");
+            wheel.SetParent(car.Object);
+            wheel.AddComponent<BoxCollider>();
+            PhysicsScene.TriggerBox(scene, "Zone", new Vector3(5, 1, 0), Vector3.One);
+        });
+        host.Step(5);
+        var world = PhysicsWorld.Of(host.Runtime);
+        int shapes = world.ShapeCount;
+        Assert.Equal(3, shapes);
+
+        for (int i = 0; i < 3; i++)
+        {
+            host.LoadScene("Physics");
+            host.Step(5);
+        }
+
+        Assert.Equal((shapes, 1, 1), (world.ShapeCount, world.BodyCount, world.TriggerCount));
+    }
+}

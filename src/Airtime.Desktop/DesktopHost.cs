@@ -109,6 +109,7 @@ public static class DesktopHost
             Device = window.Device,
         });
         var frame = new GameFrame(runtime, window);
+        DesktopServices.Install(runtime, log);
         runtime.Start(options.Scene);
 
         while (!window.Finished)

@@ -9,6 +9,7 @@ internal sealed class TextureCache : IDisposable
     private static readonly string[] Extensions = { "", ".png", ".jpg", ".jpeg", ".bmp" };
 
     private readonly Dictionary<string, Texture2D?> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<Airtime.Platform.Ui.Texture, (Texture2D Gpu, int Version)> _made = new();
     private readonly string _assets;
     private readonly Action<string> _error;
 
@@ -49,6 +50,36 @@ internal sealed class TextureCache : IDisposable
         return tex;
     }
 
+    /// <summary>The GPU copy of a picture made at run time, uploaded on first use and again when its pixels change.</summary>
+    public unsafe Texture2D? Get(Airtime.Platform.Ui.Texture picture)
+    {
+        if (picture.Pixels.Length == 0)
+        {
+            return null;
+        }
+
+        if (_made.TryGetValue(picture, out var known))
+        {
+            if (known.Version == picture.Version)
+            {
+                return known.Gpu;
+            }
+
+            Raylib.UnloadTexture(known.Gpu);
+        }
+
+        Texture2D tex;
+        fixed (byte* pixels = picture.Pixels)
+        {
+            var image = new Image { Data = pixels, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        _made[picture] = (tex, picture.Version);
+        return tex;
+    }
+
     private string? Resolve(string name)
     {
         if (name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name))
@@ -82,5 +113,11 @@ internal sealed class TextureCache : IDisposable
         }
 
         _byName.Clear();
+        foreach (var (gpu, _) in _made.Values)
+        {
+            Raylib.UnloadTexture(gpu);
+        }
+
+        _made.Clear();
     }
 }

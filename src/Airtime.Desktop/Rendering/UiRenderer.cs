@@ -138,7 +138,7 @@ public sealed class UiRenderer : IDisposable
         }
 
         Widgets++;
-        Texture2D? texture = image.Picture != null ? _pictures.Get(image.Picture) : null;
+        Texture2D? texture = image.Sprite != null ? _pictures.Get(image.Sprite.Texture) : image.Picture != null ? _pictures.Get(image.Picture) : null;
         float radius = MathF.Max(0f, image.CornerRadius * _ui.Scale);
         float fill = image.FillMethod == FillMethod.None ? 1f : image.FillAmount;
         if (fill <= 0f)

@@ -89,5 +89,6 @@ public static class GameplayScene
 
         var pedals = GameplayHud.Build(scene, lm, fixtures ? GameplayHud.FixtureObjectives : LevelLibrary.Objectives());
         GameplayInput.Attach(lm, pedals);
+        GameplayServices.Attach(scene, lm);
     }
 }

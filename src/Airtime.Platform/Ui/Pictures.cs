@@ -97,6 +97,13 @@ public static class JpegDecoder
             return false;
         }
 
+        // A cut-off file decodes to a half-grey picture; every whole JPEG ends with its end-of-image marker.
+        if (!EndsWithEndOfImage(bytes))
+        {
+            error = "truncated JPEG file";
+            return false;
+        }
+
         try
         {
             // The header names the size: check it before any pixel memory is taken.
@@ -136,5 +143,20 @@ public static class JpegDecoder
             error = "damaged JPEG: " + e.Message;
             return false;
         }
+    }
+
+    private static bool EndsWithEndOfImage(byte[] bytes)
+    {
+        // Some writers pad after the marker; look a little way back from the end.
+        int stop = Math.Max(1, bytes.Length - 64);
+        for (int i = bytes.Length - 1; i >= stop; i--)
+        {
+            if (bytes[i] == 0xD9 && bytes[i - 1] == 0xFF)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

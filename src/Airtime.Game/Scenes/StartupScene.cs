@@ -122,19 +122,28 @@ public static class StartupScene
         frame.GetComponent<UiImage>()!.CornerRadius = 24f;
         UiKit.Panel(frame, "SkyTop", new Vector2(0, 250), new Vector2(1500, 344), Color.FromHex(0x2F80ED)).GetComponent<UiImage>()!.CornerRadius = 24f;
         UiKit.Panel(frame, "Sun", new Vector2(520, 250), new Vector2(130, 130), Color.FromHex(0xFFE08A)).GetComponent<UiImage>()!.CornerRadius = 65f;
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 3; i++)
         {
-            UiKit.Panel(frame, "Hill" + i, new Vector2(-600 + (i * 400), -120), new Vector2(520, 220), Color.FromHex(0x5FB35A)).GetComponent<UiImage>()!.CornerRadius = 110f;
+            UiKit.Panel(frame, "Cloud" + i, new Vector2(-520 + (i * 430), 300 - (i % 2 * 60)), new Vector2(200, 60), new Color(1, 1, 1, 0.85f)).GetComponent<UiImage>()!.CornerRadius = 30f;
         }
 
-        UiKit.Panel(frame, "Ground", new Vector2(0, -320), new Vector2(1500, 204), Color.FromHex(0x3E8E41)).GetComponent<UiImage>()!.CornerRadius = 24f;
-        UiKit.Panel(frame, "RoadLeft", new Vector2(-560, -215), new Vector2(380, 22), Color.FromHex(0x3A3F4B)).GetComponent<UiImage>()!.CornerRadius = 4f;
-        UiKit.Panel(frame, "RoadRight", new Vector2(560, -215), new Vector2(380, 22), Color.FromHex(0x3A3F4B)).GetComponent<UiImage>()!.CornerRadius = 4f;
         for (int i = 0; i < 4; i++)
         {
-            // Stepped ramps: take-off rising to the right, landing falling away.
-            UiKit.Panel(frame, "TakeOff" + i, new Vector2(-445 + (i * 30), -190 + (i * 12)), new Vector2(60, 30 + (i * 24)), UiKit.ButtonColor).GetComponent<UiImage>()!.CornerRadius = 3f;
-            UiKit.Panel(frame, "Landing" + i, new Vector2(445 - (i * 30), -190 + (i * 12)), new Vector2(60, 30 + (i * 24)), UiKit.ButtonColor).GetComponent<UiImage>()!.CornerRadius = 3f;
+            UiKit.Panel(frame, "Hill" + i, new Vector2(-540 + (i * 360), -110), new Vector2(420, 200 + (i % 2 * 60)), Color.FromHex(i % 2 == 0 ? 0x5FB35Au : 0x4FA34Cu)).GetComponent<UiImage>()!.CornerRadius = 100f;
+        }
+
+        // The ground with a canyon between the ramps: the jump the film shows.
+        UiKit.Panel(frame, "GroundLeft", new Vector2(-540, -320), new Vector2(420, 204), Color.FromHex(0x3E8E41)).GetComponent<UiImage>()!.CornerRadius = 12f;
+        UiKit.Panel(frame, "GroundRight", new Vector2(540, -320), new Vector2(420, 204), Color.FromHex(0x3E8E41)).GetComponent<UiImage>()!.CornerRadius = 12f;
+        UiKit.Panel(frame, "Canyon", new Vector2(0, -330), new Vector2(660, 184), Color.FromHex(0x5A3B2A)).GetComponent<UiImage>()!.CornerRadius = 0f;
+        UiKit.Panel(frame, "CanyonFloor", new Vector2(0, -395), new Vector2(660, 54), Color.FromHex(0x3B2619)).GetComponent<UiImage>()!.CornerRadius = 0f;
+        UiKit.Panel(frame, "RoadLeft", new Vector2(-540, -215), new Vector2(420, 22), Color.FromHex(0x3A3F4B)).GetComponent<UiImage>()!.CornerRadius = 4f;
+        UiKit.Panel(frame, "RoadRight", new Vector2(540, -215), new Vector2(420, 22), Color.FromHex(0x3A3F4B)).GetComponent<UiImage>()!.CornerRadius = 4f;
+        for (int i = 0; i < 4; i++)
+        {
+            // Stepped ramps at the canyon's edges: take-off rising to the right, landing falling away.
+            UiKit.Panel(frame, "TakeOff" + i, new Vector2(-435 + (i * 30), -190 + (i * 12)), new Vector2(60, 30 + (i * 24)), UiKit.ButtonColor).GetComponent<UiImage>()!.CornerRadius = 3f;
+            UiKit.Panel(frame, "Landing" + i, new Vector2(435 - (i * 30), -190 + (i * 12)), new Vector2(60, 30 + (i * 24)), UiKit.ButtonColor).GetComponent<UiImage>()!.CornerRadius = 3f;
         }
 
         var car = UiKit.Rect(frame, "Car", new Vector2(-420, -150), new Vector2(150, 70));

@@ -20,9 +20,9 @@ public sealed class RewardedFilm : Component, IFilmScreen
     public UiText? Caption;
 
     /// <summary>Where the car takes off and lands, in the film frame's pixels.</summary>
-    public Vector2 TakeOff = new(-420, -150);
-    public Vector2 Landing = new(420, -150);
-    public float JumpHeight = 300f;
+    public Vector2 TakeOff = new(-640, -150);
+    public Vector2 Landing = new(640, -150);
+    public float JumpHeight = 380f;
 
     private Action<FilmOutcome>? _ended;
     private float _time;
@@ -109,15 +109,15 @@ public sealed class RewardedFilm : Component, IFilmScreen
             Countdown.Text = left > 0f ? "Reward in " + MathF.Ceiling(left).ToString(CultureInfo.InvariantCulture) : "Reward earned!";
         }
 
+        // The jump loops twice across the film, slowed in the middle third like the game's stunt cameras.
+        float phase = (t / Length * 2f) % 1f;
         if (Caption != null)
         {
-            Caption.Text = t < Length * 0.35f ? "STUNT REPLAY" : t < Length * 0.7f ? "SLOW MOTION" : "CLEAN LANDING!";
+            Caption.Text = phase < 0.35f ? "STUNT REPLAY" : phase < 0.65f ? "SLOW MOTION" : "CLEAN LANDING!";
         }
 
         if (Car != null)
         {
-            // The jump loops twice across the film, slowed in the middle third like the game's stunt cameras.
-            float phase = (t / Length * 2f) % 1f;
             float s = phase < 0.35f ? phase / 0.35f * 0.4f : phase < 0.65f ? 0.4f + ((phase - 0.35f) / 0.3f * 0.2f) : 0.6f + ((phase - 0.65f) / 0.35f * 0.4f);
             var p = Vector2.Lerp(TakeOff, Landing, s);
             p.Y += JumpHeight * 4f * s * (1f - s);

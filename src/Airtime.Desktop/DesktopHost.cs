@@ -112,13 +112,17 @@ public static class DesktopHost
         DesktopServices.Install(runtime, log);
         runtime.Start(options.Scene);
 
+        var startUp = new StartUpTiming();
         while (!window.Finished)
         {
+            long t0 = Stopwatch.GetTimestamp();
             frame.Run(Raylib.GetFrameTime());
+            startUp.FrameDone(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
 
         if (options.FpsReport)
         {
+            Console.WriteLine(startUp.Format());
             Console.WriteLine(window.Report.Format(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
             Console.WriteLine(window.RendererLine);
         }

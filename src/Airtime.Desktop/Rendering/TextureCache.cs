@@ -50,7 +50,14 @@ internal sealed class TextureCache : IDisposable
         return tex;
     }
 
-    /// <summary>The GPU copy of a picture made at run time, uploaded on first use and again when its pixels change.</summary>
+    private int _uploadsThisFrame;
+
+    /// <summary>Starts a frame's budget of picture uploads.</summary>
+    public void BeginFrame() => _uploadsThisFrame = 0;
+
+    /// <summary>The GPU copy of a picture made at run time, uploaded on first use and again when its pixels change;
+    /// null while it waits for its upload.</summary>
+    /// <remarks>One upload a frame: the start-up pictures arrive together, and three at once would stall the frame.</remarks>
     public unsafe Texture2D? Get(Airtime.Platform.Ui.Texture picture)
     {
         if (picture.Pixels.Length == 0)
@@ -58,6 +65,7 @@ internal sealed class TextureCache : IDisposable
             return null;
         }
 
+        bool stale = false;
         if (_made.TryGetValue(picture, out var known))
         {
             if (known.Version == picture.Version)
@@ -65,6 +73,17 @@ internal sealed class TextureCache : IDisposable
                 return known.Gpu;
             }
 
+            stale = true;
+        }
+
+        if (_uploadsThisFrame > 0)
+        {
+            return stale ? known.Gpu : null;
+        }
+
+        _uploadsThisFrame++;
+        if (stale)
+        {
             Raylib.UnloadTexture(known.Gpu);
         }
 

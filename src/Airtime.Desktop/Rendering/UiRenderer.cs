@@ -36,6 +36,7 @@ public sealed class UiRenderer : IDisposable
         _screenH = height;
         Widgets = 0;
         _clips.Clear();
+        _pictures.BeginFrame();
         _hovered = _ui.HitTest(runtime.Input.PointerPosition);
 
         var canvases = _ui.Canvases();
@@ -139,6 +140,11 @@ public sealed class UiRenderer : IDisposable
 
         Widgets++;
         Texture2D? texture = image.Sprite != null ? _pictures.Get(image.Sprite.Texture) : image.Picture != null ? _pictures.Get(image.Picture) : null;
+        if (image.Sprite != null && texture == null)
+        {
+            return; // its upload waits for a later frame
+        }
+
         float radius = MathF.Max(0f, image.CornerRadius * _ui.Scale);
         float fill = image.FillMethod == FillMethod.None ? 1f : image.FillAmount;
         if (fill <= 0f)

@@ -193,6 +193,18 @@ public class AdsManagerTests
     }
 
     [Fact]
+    public void TwoLaunchesSideBySideKeepTheirOwnInstances()
+    {
+        var (first, _, _, a) = Launch();
+        var (second, _, _, b) = Launch();
+        Assert.NotSame(a, b);
+        first.Runtime.MakeCurrent();
+        Assert.Same(a, AdsManager.Instance);
+        second.Runtime.MakeCurrent();
+        Assert.Same(b, AdsManager.Instance);
+    }
+
+    [Fact]
     public void NextSceneLoadsTheSecondSceneOfTheBuildWhateverIsCurrent()
     {
         var (host, _, _, manager) = Launch();

@@ -47,6 +47,7 @@ public static class StartupScene
         delay.TimeDelay = 8f;
         LinkRow(splash, controller, new Vector2(0, -495));
         var choices = UiKit.Rect(splash, "AdChoices", new Vector2(-170, 60), new Vector2(300, 110), new Vector2(0.5f, -0.5f));
+        UiKit.Text(choices, "AdChoicesTitle", "AD CHOICES", new Vector2(0, 62), 26f, Color.White, new Vector2(300, 40));
         UiKit.Button(choices, "WithdrawConsent", "ADS OFF", new Vector2(0, 0), controller, nameof(AdsConsentFirstController.On_withdraw), size: new Vector2(150, 56), color: new Color(1, 1, 1, 0.75f));
         UiKit.Button(choices, "GiveConsent", "ADS ON", new Vector2(0, -70), controller, nameof(AdsConsentFirstController.On_consentokMainbutton), size: new Vector2(150, 56), color: new Color(1, 1, 1, 0.75f));
         choices.LocalPosition = new Vector3(-120, 130, 0);

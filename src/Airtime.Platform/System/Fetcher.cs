@@ -116,8 +116,18 @@ public sealed class Fetcher : IFetcher
     public string? FilePath(string address, out string why)
     {
         // file:///abs/path and file:////abs/path (an absolute folder after file:///) both name /abs/path.
-        string rest = address.Substring("file:".Length).Replace('\\', '/');
-        string path = "/" + rest.TrimStart('/');
+        string path;
+        try
+        {
+            path = "/" + Uri.UnescapeDataString(address.Substring("file:".Length)).Replace('\\', '/').TrimStart('/');
+        }
+        catch (UriFormatException)
+        {
+            why = "Bad file address: " + address;
+            return null;
+        }
+
+        // Checked after unescaping, so "%2e%2e" is a ".." too.
         foreach (var segment in path.Split('/'))
         {
             if (segment == "..")
@@ -130,7 +140,7 @@ public sealed class Fetcher : IFetcher
         string full;
         try
         {
-            full = Path.GetFullPath(Uri.UnescapeDataString(path));
+            full = Path.GetFullPath(path);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {

@@ -46,7 +46,7 @@ public sealed class ServicePiecesTests : IDisposable
         Assert.Null(ok.Error);
         Assert.Equal(new byte[] { 1, 2, 3 }, ok.Bytes);
 
-        foreach (var bad in new[] { "file:///" + assets + "/../secret.txt", "file:///" + _root + "/secret.txt", "file:///" + assets + "/missing.jpg", "file:///" + assets, "ftp://x/y" })
+        foreach (var bad in new[] { "file:///" + assets + "/../secret.txt", "file:///" + assets + "/%2e%2e/secret.txt", "file:///" + assets + "/%2E%2E%2Fsecret.txt", "file:///" + _root + "/secret.txt", "file:///" + assets + "/missing.jpg", "file:///" + assets, "ftp://x/y" })
         {
             var r = Wait(fetcher.Get(bad));
             Assert.True(r.IsNetworkError, bad);

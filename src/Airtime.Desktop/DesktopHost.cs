@@ -122,7 +122,7 @@ public static class DesktopHost
 
         if (options.FpsReport)
         {
-            Console.WriteLine(startUp.Format());
+            Console.WriteLine(startUp.Format() + "; " + window.PictureUploads);
             Console.WriteLine(window.Report.Format(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
             Console.WriteLine(window.RendererLine);
         }
@@ -251,6 +251,8 @@ internal sealed class WindowBackend : IHostBackend, IDisposable
     public bool Finished { get; private set; }
 
     public int ExitCode { get; private set; }
+
+    public string PictureUploads => _uiRenderer.PictureUploads;
 
     public string RendererLine =>
         $"renderer: {(_glRenderer.Length > 0 ? _glRenderer : "unknown")}; shadows: {(_sceneRenderer.ShadowMaps ? "shadow map" : "contact patches")}";

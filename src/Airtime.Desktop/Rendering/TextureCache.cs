@@ -52,6 +52,10 @@ internal sealed class TextureCache : IDisposable
 
     private int _uploadsThisFrame;
 
+    /// <summary>Pictures uploaded so far, and the longest upload (the main thread's whole share of a picture: it is
+    /// decoded on a worker thread).</summary>
+    public (int Count, double LongestMs) PictureUploads { get; private set; }
+
     /// <summary>Starts a frame's budget of picture uploads.</summary>
     public void BeginFrame() => _uploadsThisFrame = 0;
 
@@ -87,6 +91,7 @@ internal sealed class TextureCache : IDisposable
             Raylib.UnloadTexture(known.Gpu);
         }
 
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Texture2D tex;
         fixed (byte* pixels = picture.Pixels)
         {
@@ -95,6 +100,8 @@ internal sealed class TextureCache : IDisposable
         }
 
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        PictureUploads = (PictureUploads.Count + 1, Math.Max(PictureUploads.LongestMs, ms));
         _made[picture] = (tex, picture.Version);
         return tex;
     }

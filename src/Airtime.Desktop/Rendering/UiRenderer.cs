@@ -29,6 +29,10 @@ public sealed class UiRenderer : IDisposable
 
     public int Widgets { get; private set; }
 
+    /// <summary>For the frame report: the pictures made at run time that were uploaded, and the longest upload.</summary>
+    public string PictureUploads => string.Format(
+        System.Globalization.CultureInfo.InvariantCulture, "pictures uploaded: {0}, longest upload {1:F2} ms", _pictures.PictureUploads.Count, _pictures.PictureUploads.LongestMs);
+
     public void Draw(Runtime runtime, int width, int height)
     {
         _ui = runtime.Ui;

@@ -24,6 +24,7 @@ public static class GameplayServices
         video.Level = lm;
         var buttons = new List<UiButton>();
         lm.FailPanel.GetComponentsInChildren(buttons);
+        int rebound = 0;
         foreach (var button in buttons)
         {
             foreach (var binding in button.OnClick)
@@ -32,8 +33,14 @@ public static class GameplayServices
                 {
                     binding.Target = video;
                     binding.Method = nameof(ReviveVideo.Watch);
+                    rebound++;
                 }
             }
+        }
+
+        if (rebound == 0)
+        {
+            scene.Runtime.Log.Error("The fail panel has no revive button to put the rewarded video in front of.");
         }
     }
 }

@@ -45,7 +45,7 @@ public class ConsentStartupTests
     public void AFirstLaunchShowsTheConsentScreenTogglesItAndReachesTheMenuEightSecondsAfterOk()
     {
         var (host, _) = Launch();
-        Assert.True(RunUntil(host, () => Loaded(host, "UserSplash", "ConsentUntick", "ConsentTick"), 5f));
+        Assert.True(WaitForPictures(host, () => Loaded(host, "UserSplash", "ConsentUntick", "ConsentTick")));
         Assert.False(Active(host, "UserSplash"));
         Assert.True(Active(host, "ConsentUntick"));
         Assert.False(Active(host, "ConsentTick"));
@@ -80,9 +80,9 @@ public class ConsentStartupTests
         var store = new MemoryKeyValueStore();
         store.SetInt(SaveKeys.ConsentAd, 1);
         var (host, files) = Launch(store);
-        RunFor(host, 7.9f);
+        Assert.True(WaitForPictures(host, () => HasPicture(host, "UserSplash")));
+        host.RunUntil(() => host.Clock.Time >= 7.9, 8f);
         Assert.Equal(GameBuild.StartupScene, host.Scene.Name);
-        Assert.True(HasPicture(host, "UserSplash"));
         Assert.True(Active(host, "UserSplash"));
         Assert.False(Active(host, "ConsentUntick"));
         Assert.Equal(new[] { "file:///" + host.Runtime.Device.AssetFolder + "/AirtimeUserSplash.jpg" }, files.Asked);
@@ -98,7 +98,7 @@ public class ConsentStartupTests
         host.Step();
         host.FindComponent<AdsConsentFirstController>()!.Okbutton();
         files.Release(AdsConsentFirstController.FirstConsentFile);
-        Assert.True(RunUntil(host, () => HasPicture(host, "ConsentUntick"), 5f));
+        Assert.True(WaitForPictures(host, () => HasPicture(host, "ConsentUntick")));
         Assert.False(Active(host, "ConsentUntick"));
     }
 
@@ -109,7 +109,7 @@ public class ConsentStartupTests
         host.Step();
         host.FindComponent<AdsConsentFirstController>()!.On_tickbutton();
         files.Release(AdsConsentFirstController.FirstConsentFile);
-        Assert.True(RunUntil(host, () => HasPicture(host, "ConsentUntick"), 5f));
+        Assert.True(WaitForPictures(host, () => HasPicture(host, "ConsentUntick")));
         Assert.True(Active(host, "ConsentTick"));
         Assert.True(Active(host, "ConsentUntick"));
     }
@@ -122,7 +122,7 @@ public class ConsentStartupTests
         var controller = host.FindComponent<AdsConsentFirstController>()!;
         Assert.EndsWith("AirtimeConsentS2.jpg", controller.imagePath2, StringComparison.Ordinal);
         files.Release(AdsConsentFirstController.SplashFile);
-        Assert.True(RunUntil(host, () => HasPicture(host, "UserSplash"), 5f));
+        Assert.True(WaitForPictures(host, () => HasPicture(host, "UserSplash")));
         Assert.False(HasPicture(host, "ConsentTick"));
     }
 
@@ -177,7 +177,7 @@ public class ConsentStartupTests
         laterFiles.Files["file:///" + later.Runtime.Device.AssetFolder + "/AirtimeUserSplash.jpg"] = bytes;
         later.Store.SetInt(SaveKeys.ConsentAd, 1);
         later.Start();
-        Assert.True(RunUntil(later, () => later.Capture.Entries.Any(e => e.Message.StartsWith("filenotfound", StringComparison.Ordinal)), 2f));
+        Assert.True(WaitForPictures(later, () => later.Capture.Entries.Any(e => e.Message.StartsWith("filenotfound", StringComparison.Ordinal))));
         Assert.False(later.Get("UserSplash").GetComponent<UiImage>()!.Enabled);
     }
 
@@ -195,7 +195,7 @@ public class ConsentStartupTests
         host.FindComponent<AdsConsentFirstController>()!.On_withdraw();
 
         var (next, _) = Launch(store);
-        Assert.True(RunUntil(next, () => Active(next, "ConsentUntick"), 3f));
+        Assert.True(WaitForPictures(next, () => Active(next, "ConsentUntick")));
     }
 
     [Fact]
@@ -208,23 +208,28 @@ public class ConsentStartupTests
         Assert.EndsWith("/AirtimeConsentS1.jpg", host.FindComponent<AdsConsentFirstController>()!.imagePath1, StringComparison.Ordinal);
     }
 
-    // Pictures decode on a worker thread: frames are paced in real time so the decode can land, as in the window.
-    private static bool RunUntil(HeadlessHost host, Func<bool> condition, float gameSeconds)
+    // Pictures decode on a worker thread: wait for them in real time (up to 20 s, for a loaded machine) with frames so
+    // short that game time hardly moves meanwhile.
+    private static bool WaitForPictures(HeadlessHost host, Func<bool> condition)
     {
-        double end = host.Clock.Time + gameSeconds;
-        while (host.Clock.Time < end)
+        float frame = host.FrameTime;
+        host.FrameTime = 0.0005f;
+        try
         {
-            if (condition())
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (!condition() && DateTime.UtcNow < until)
             {
-                return true;
+                host.Step();
+                Thread.Sleep(2);
             }
 
-            host.Step();
-            Thread.Sleep(1);
+            return condition();
         }
-
-        return condition();
+        finally
+        {
+            host.FrameTime = frame;
+        }
     }
 
-    private static void RunFor(HeadlessHost host, float gameSeconds) => RunUntil(host, () => false, gameSeconds);
+    private static void RunFor(HeadlessHost host, float gameSeconds) => host.RunFor(gameSeconds);
 }

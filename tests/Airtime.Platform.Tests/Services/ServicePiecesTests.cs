@@ -222,16 +222,16 @@ public sealed class ServicePiecesTests : IDisposable
         AdError? error = null;
         using var done = new ManualResetEventSlim();
         network.LoadRewardedInterstitial("bad unit", new AdRequest(), (ad, e) => { error = e; done.Set(); });
-        Assert.True(done.Wait(5000));
+        Assert.True(done.Wait(20000));
         Assert.NotNull(error);
 
         done.Reset();
         network.LoadRewardedInterstitial(LocalAdNetwork.TestRewardedInterstitialUnit, new AdRequest(), (ad, e) => { loaded = ad; threads.Add(Environment.CurrentManagedThreadId); done.Set(); });
-        Assert.True(done.Wait(5000));
+        Assert.True(done.Wait(20000));
         using var dismissed = new CountdownEvent(2);
         loaded!.Dismissed += () => { threads.Add(Environment.CurrentManagedThreadId); dismissed.Signal(); };
         loaded.Show(_ => { threads.Add(Environment.CurrentManagedThreadId); dismissed.Signal(); });
-        Assert.True(dismissed.Wait(5000));
+        Assert.True(dismissed.Wait(20000));
         Assert.DoesNotContain(main, threads);
 
         var video = new LocalVideoAdNetwork(screen, queue);

@@ -109,15 +109,20 @@ public static class DesktopHost
             Device = window.Device,
         });
         var frame = new GameFrame(runtime, window);
+        DesktopServices.Install(runtime, log);
         runtime.Start(options.Scene);
 
+        var startUp = new StartUpTiming();
         while (!window.Finished)
         {
+            long t0 = Stopwatch.GetTimestamp();
             frame.Run(Raylib.GetFrameTime());
+            startUp.FrameDone(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
 
         if (options.FpsReport)
         {
+            Console.WriteLine(startUp.Format() + "; " + window.PictureUploads);
             Console.WriteLine(window.Report.Format(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
             Console.WriteLine(window.RendererLine);
         }
@@ -246,6 +251,8 @@ internal sealed class WindowBackend : IHostBackend, IDisposable
     public bool Finished { get; private set; }
 
     public int ExitCode { get; private set; }
+
+    public string PictureUploads => _uiRenderer.PictureUploads;
 
     public string RendererLine =>
         $"renderer: {(_glRenderer.Length > 0 ? _glRenderer : "unknown")}; shadows: {(_sceneRenderer.ShadowMaps ? "shadow map" : "contact patches")}";

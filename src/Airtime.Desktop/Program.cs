@@ -1,6 +1,11 @@
 using Airtime.Desktop;
 using Airtime.Game.Scenes;
 
+if (args.Length == 2 && args[0] == "make-pictures")
+{
+    return PictureMaker.Run(args[1]);
+}
+
 var outcome = Arguments.Parse(args, GameBuild.SceneNames.ToList());
 if (!outcome.ShouldRun)
 {

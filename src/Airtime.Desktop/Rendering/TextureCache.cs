@@ -9,6 +9,7 @@ internal sealed class TextureCache : IDisposable
     private static readonly string[] Extensions = { "", ".png", ".jpg", ".jpeg", ".bmp" };
 
     private readonly Dictionary<string, Texture2D?> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<Airtime.Platform.Ui.Texture, (Texture2D Gpu, int Version)> _made = new();
     private readonly string _assets;
     private readonly Action<string> _error;
 
@@ -49,6 +50,62 @@ internal sealed class TextureCache : IDisposable
         return tex;
     }
 
+    private int _uploadsThisFrame;
+
+    /// <summary>Pictures uploaded so far, and the longest upload (the main thread's whole share of a picture: it is
+    /// decoded on a worker thread).</summary>
+    public (int Count, double LongestMs) PictureUploads { get; private set; }
+
+    /// <summary>Starts a frame's budget of picture uploads.</summary>
+    public void BeginFrame() => _uploadsThisFrame = 0;
+
+    /// <summary>The GPU copy of a picture made at run time, uploaded on first use and again when its pixels change;
+    /// null while it waits for its upload.</summary>
+    /// <remarks>One upload a frame: the start-up pictures arrive together, and three at once would stall the frame.</remarks>
+    public unsafe Texture2D? Get(Airtime.Platform.Ui.Texture picture)
+    {
+        if (picture.Pixels.Length == 0)
+        {
+            return null;
+        }
+
+        bool stale = false;
+        if (_made.TryGetValue(picture, out var known))
+        {
+            if (known.Version == picture.Version)
+            {
+                return known.Gpu;
+            }
+
+            stale = true;
+        }
+
+        if (_uploadsThisFrame > 0)
+        {
+            return stale ? known.Gpu : null;
+        }
+
+        _uploadsThisFrame++;
+        if (stale)
+        {
+            Raylib.UnloadTexture(known.Gpu);
+        }
+
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Texture2D tex;
+        fixed (byte* pixels = picture.Pixels)
+        {
+            var image = new Image { Data = pixels, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        PictureUploads = (PictureUploads.Count + 1, Math.Max(PictureUploads.LongestMs, ms));
+        _made[picture] = (tex, picture.Version);
+        return tex;
+    }
+
     private string? Resolve(string name)
     {
         if (name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name))
@@ -82,5 +139,11 @@ internal sealed class TextureCache : IDisposable
         }
 
         _byName.Clear();
+        foreach (var (gpu, _) in _made.Values)
+        {
+            Raylib.UnloadTexture(gpu);
+        }
+
+        _made.Clear();
     }
 }

@@ -29,6 +29,10 @@ public sealed class UiRenderer : IDisposable
 
     public int Widgets { get; private set; }
 
+    /// <summary>For the frame report: the pictures made at run time that were uploaded, and the longest upload.</summary>
+    public string PictureUploads => string.Format(
+        System.Globalization.CultureInfo.InvariantCulture, "pictures uploaded: {0}, longest upload {1:F2} ms", _pictures.PictureUploads.Count, _pictures.PictureUploads.LongestMs);
+
     public void Draw(Runtime runtime, int width, int height)
     {
         _ui = runtime.Ui;
@@ -36,6 +40,7 @@ public sealed class UiRenderer : IDisposable
         _screenH = height;
         Widgets = 0;
         _clips.Clear();
+        _pictures.BeginFrame();
         _hovered = _ui.HitTest(runtime.Input.PointerPosition);
 
         var canvases = _ui.Canvases();
@@ -138,7 +143,12 @@ public sealed class UiRenderer : IDisposable
         }
 
         Widgets++;
-        Texture2D? texture = image.Picture != null ? _pictures.Get(image.Picture) : null;
+        Texture2D? texture = image.Sprite != null ? _pictures.Get(image.Sprite.Texture) : image.Picture != null ? _pictures.Get(image.Picture) : null;
+        if (image.Sprite != null && texture == null)
+        {
+            return; // its upload waits for a later frame
+        }
+
         float radius = MathF.Max(0f, image.CornerRadius * _ui.Scale);
         float fill = image.FillMethod == FillMethod.None ? 1f : image.FillAmount;
         if (fill <= 0f)

@@ -17,19 +17,7 @@ public static class FrontEndScenes
         Color.FromHex(0xFFC23D), Color.FromHex(0x9FE3FF), Color.FromHex(0x5C6BFF), Color.FromHex(0xFF8A3D),
     };
 
-    public static void Startup(Scene scene)
-    {
-        scene.Sky = new SkyMaterial { Top = Color.FromHex(0x1E3C72), Horizon = Color.FromHex(0x6FB1FC) };
-        var controller = scene.CreateObject("StartupController").AddComponent<AdsConsentFirstController>();
-        var canvas = UiKit.Canvas(scene);
-        UiKit.Text(canvas, "Title", "AIRTIME", new Vector2(0, 120), 180f, Color.White);
-        UiKit.Text(canvas, "Tagline", "ramps · jumps · slow motion", new Vector2(0, -20), 48f, UiKit.AccentColor);
-        var loading = UiKit.Layer(canvas, "Loading");
-        var bar = UiKit.Bar(loading, "LoadingBar", new Vector2(0, -260), new Vector2(900, 36), UiKit.ButtonColor);
-        var delay = loading.AddComponent<LoadingDelay>();
-        delay.Bar = bar;
-        delay.TimeDelay = controller.MenuDelay;
-    }
+    public static void Startup(Scene scene) => StartupScene.Build(scene);
 
     public static void MainMenu(Scene scene)
     {

@@ -1,23 +1,164 @@
 using System.Collections;
+using System.Numerics;
 using Airtime.Game.Scenes;
+using Airtime.Game.State;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Ui;
 
 namespace Airtime.Game.Services;
 
-/// <summary>The start-up scene: shows the splash, then opens the main menu 8 seconds later.</summary>
+/// <summary>Runs the start-up scene: the advertising consent screen on the first launch, the splash on every launch,
+/// and the main menu 8 seconds after the confirmation (first launch) or after start-up (later launches).</summary>
+/// <remarks>The pictures are JPEG files in the asset folder, named after the game identifier saved under "GameId".</remarks>
 public sealed class AdsConsentFirstController : Component
 {
-    public float MenuDelay = 8f;
+    public const string SplashFile = "UserSplash.jpg";
+    public const string FirstConsentFile = "ConsentS1.jpg";
+    public const string SecondConsentFile = "ConsentS2.jpg";
+
+    public SceneObject? consentad_untickpanel;
+    public SceneObject? consenttad_tickpanel;
+    public SceneObject? UserSplash;
+    public string PrivacyLink = "";
+
+    /// <summary>The maker's page of games in the app store.</summary>
+    public string MoreGamesPage = "";
+
+    public string imagePath1 = "";
+    public string imagePath2 = "";
 
     protected override void Started()
     {
+        if (Store.GetInt(SaveKeys.ConsentAd, 0) != 0)
+        {
+            consentad_untickpanel?.SetActive(false);
+            UserSplashScreen();
+            StartRoutine(nameof(WaitForMainMenu), WaitForMainMenu());
+        }
+        else
+        {
+            UserSplashScreen();
+            Consent1Load();
+            Consent2Load();
+        }
+
         Clock.TimeScale = 1f;
+    }
+
+    public void UserSplashScreen()
+    {
+        imagePath2 = PictureAddress(SplashFile);
+        StartRoutine(LoadPicture(UserSplash, imagePath2, firstConsent: false));
+    }
+
+    public void Consent1Load()
+    {
+        UserSplash?.SetActive(false);
+        imagePath1 = PictureAddress(FirstConsentFile);
+        StartRoutine(LoadPicture(consentad_untickpanel, imagePath1, firstConsent: true));
+    }
+
+    public void Consent2Load()
+    {
+        imagePath2 = PictureAddress(SecondConsentFile);
+        StartRoutine(LoadPicture(consenttad_tickpanel, imagePath2, firstConsent: false));
+    }
+
+    public void On_tickbutton()
+    {
+        consenttad_tickpanel?.SetActive(true);
+        consentad_untickpanel?.SetActive(false);
+    }
+
+    public void On_Untickbutton()
+    {
+        consenttad_tickpanel?.SetActive(false);
+        consentad_untickpanel?.SetActive(true);
+    }
+
+    public void Okbutton()
+    {
+        UserSplash?.SetActive(true);
+        consentad_untickpanel?.SetActive(false);
+        consenttad_tickpanel?.SetActive(false);
+        Store.SetInt(SaveKeys.ConsentAd, 1);
         StartRoutine(nameof(WaitForMainMenu), WaitForMainMenu());
+    }
+
+    public void On_withdraw() => Store.SetInt(SaveKeys.ConsentAd, 0);
+
+    public void On_consentokMainbutton() => Store.SetInt(SaveKeys.ConsentAd, 1);
+
+    public void OnMoreButtonClicked() => Runtime.Device.OpenUrl(MoreGamesPage);
+
+    public void PrivacyOpen() => Runtime.Device.OpenUrl(PrivacyLink);
+
+    /// <summary>The address of a picture: the asset folder, "/", the game identifier, the file name; "file:///" in
+    /// front everywhere but on Android.</summary>
+    public string PictureAddress(string file)
+    {
+        string address = Runtime.Device.AssetFolder + "/" + Store.GetString(SaveKeys.GameId) + file;
+        return Runtime.Device.PlatformId == "Android" ? address : "file:///" + address;
     }
 
     public IEnumerator WaitForMainMenu()
     {
-        yield return new WaitSeconds(MenuDelay);
+        yield return new WaitSeconds(3f);
+        yield return new WaitSeconds(5f);
         Runtime.LoadScene(GameBuild.MainMenuScene);
     }
+
+    private IEnumerator LoadPicture(SceneObject? panel, string address, bool firstConsent)
+    {
+        var texture = new Texture(512, 512, TextureFormat.Dxt1, mipmaps: false);
+
+        // The address is taken now: a later change of imagePath2 does not touch this load.
+        FetchRequest request;
+        if (!IsPlainName(Store.GetString(SaveKeys.GameId)))
+        {
+            // A game identifier that is a path could read outside the asset folder: no read at all.
+            request = new FetchRequest(address);
+            request.Fail("The game identifier is not a plain file name.");
+        }
+        else
+        {
+            request = PlatformServices.Of(Runtime).Fetcher.Get(address);
+        }
+
+        yield return new WaitUntil(() => request.IsDone);
+        if (request.Error != null)
+        {
+            Log.Info("filenotfound" + request.Error);
+            yield break;
+        }
+
+        // Decoding takes several milliseconds: off the main thread, so no frame waits for it.
+        var bytes = request.Bytes;
+        var decode = Task.Run(() => (JpegDecoder.TryDecode(bytes, out int w, out int h, out var rgba, out string error), w, h, rgba, error));
+        yield return new WaitUntil(() => decode.IsCompleted);
+        var (ok, width, height, pixels, why) = decode.IsCompletedSuccessfully ? decode.Result : (false, 0, 0, Array.Empty<byte>(), "out of memory");
+        if (!ok)
+        {
+            Log.Info("filenotfound" + "The picture cannot be read: " + why);
+            yield break;
+        }
+
+        texture.SetPixels(width, height, pixels);
+        var image = panel?.GetComponent<UiImage>();
+        if (image == null)
+        {
+            yield break;
+        }
+
+        image.Enabled = true;
+        image.Sprite = Sprite.Whole(texture, new Vector2(0.5f, 0.5f), 128f);
+        if (firstConsent && Store.GetInt(SaveKeys.ConsentAd, 0) == 0)
+        {
+            consentad_untickpanel?.SetActive(true);
+        }
+    }
+
+    /// <summary>Empty or a plain file-name prefix: no separators, no "..", no characters a file name cannot hold.</summary>
+    public static bool IsPlainName(string id) =>
+        !id.Contains("..", StringComparison.Ordinal) && id.IndexOfAny(new[] { '/', '\\', ':', '\0' }) < 0 && id.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
 }

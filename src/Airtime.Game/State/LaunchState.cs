@@ -1,4 +1,5 @@
 using Airtime.Game.Level;
+using Airtime.Game.Services;
 using Airtime.Platform.Engine;
 
 namespace Airtime.Game.State;
@@ -13,6 +14,12 @@ public sealed class LaunchState
 {
     /// <summary>The running level (<c>Levelmanager.instance</c>).</summary>
     public Levelmanager? Levelmanager;
+
+    /// <summary>The service component that survives scene loads (<c>AdsManager.Instance</c>).</summary>
+    public AdsManager? AdsManager;
+
+    /// <summary>The most recently created analytics reporter (<c>AnalyticsHandler.instance</c>).</summary>
+    public AnalyticsHandler? AnalyticsHandler;
 
     /// <summary>The menu opens on the mode choice (<c>VehicleSelection.nexttoselection</c>).</summary>
     public bool NextToSelection;

@@ -24,8 +24,9 @@ public interface IHostBackend
 
 /// <summary>The one frame of the game, the same for every host.</summary>
 /// <remarks>
-/// Order: input; fixed steps (callbacks, then physics and trigger reports); the frame; routines and delayed calls; the
-/// late frame; drawing; the immediate-mode pass; the sound requests; a requested scene load.
+/// Order: input; actions queued by other threads; fixed steps (callbacks, then physics and trigger reports); the
+/// frame; routines and delayed calls; the late frame; drawing; the immediate-mode pass; the sound requests; a
+/// requested scene load.
 /// </remarks>
 public sealed class GameFrame
 {
@@ -52,6 +53,9 @@ public sealed class GameFrame
         runtime.MakeCurrent();
         _backend.ReadInput(runtime);
         runtime.BeginFrame();
+
+        // What other threads handed over since the last frame runs on this thread, before the frame's steps.
+        runtime.TryGetService<MainThreadQueue>()?.RunPending(runtime.Log);
         runtime.Simulate(realDeltaTime);
 
         _backend.DrawWorld(runtime);

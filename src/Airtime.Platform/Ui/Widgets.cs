@@ -164,6 +164,9 @@ public sealed class UiImage : Component
     /// <summary>A picture name the host resolves; none draws a plain (rounded) rectangle.</summary>
     public string? Picture;
 
+    /// <summary>A picture made at run time (a decoded file); drawn in place of <see cref="Picture"/> when set.</summary>
+    public Sprite? Sprite;
+
     public FillMethod FillMethod = FillMethod.None;
     public float CornerRadius = 16f;
 

@@ -12,7 +12,10 @@ public class SceneFlowTests
     [Fact]
     public void StartupOpensTheMainMenuAfterEightSecondsOfGameTime()
     {
-        var host = HeadlessGame.Create().Start();
+        // A later launch: the consent screen was confirmed before.
+        var store = new MemoryKeyValueStore();
+        store.SetInt(SaveKeys.ConsentAd, 1);
+        var host = HeadlessGame.Create(store).Start();
         Assert.Equal(GameBuild.StartupScene, host.Scene.Name);
         host.RunFor(7.9f);
         Assert.Equal(GameBuild.StartupScene, host.Scene.Name);

@@ -1,0 +1,236 @@
+using Airtime.Game.Scenes;
+using Airtime.Game.Services;
+using Airtime.Game.State;
+using Airtime.Platform.Hosting;
+using Airtime.Platform.Storage;
+using Airtime.Platform.Ui;
+using Airtime.TestSupport;
+
+namespace Airtime.Game.Tests.Services;
+
+public class ConsentStartupTests
+{
+    private static readonly string[] Pictures =
+    {
+        AdsConsentFirstController.SplashFile, AdsConsentFirstController.FirstConsentFile, AdsConsentFirstController.SecondConsentFile,
+    };
+
+    private static (HeadlessHost Host, ScriptedFetcher Files) Launch(IKeyValueStore? store = null, bool hold = false, bool withPictures = true)
+    {
+        var host = HeadlessGame.Create(store);
+        var (_, _, files, _) = ScriptedServices.Install(host);
+        files.Hold = hold;
+        if (withPictures)
+        {
+            foreach (var p in Pictures)
+            {
+                files.Files["file:///" + host.Runtime.Device.AssetFolder + "/" + StartupScene.GameIdentifier + p] = ScriptedServices.ShippedPicture(StartupScene.GameIdentifier + p);
+            }
+        }
+
+        host.Start();
+        return (host, files);
+    }
+
+    private static bool Active(HeadlessHost host, string name) => host.Get(name).ActiveSelf;
+
+    private static bool HasPicture(HeadlessHost host, string name)
+    {
+        var image = host.Get(name).GetComponent<UiImage>()!;
+        return image.Enabled && image.Sprite != null;
+    }
+
+    private static bool Loaded(HeadlessHost host, params string[] panels) => panels.All(p => HasPicture(host, p));
+
+    [Fact]
+    public void AFirstLaunchShowsTheConsentScreenTogglesItAndReachesTheMenuEightSecondsAfterOk()
+    {
+        var (host, _) = Launch();
+        Assert.True(WaitForPictures(host, () => Loaded(host, "UserSplash", "ConsentUntick", "ConsentTick")));
+        Assert.False(Active(host, "UserSplash"));
+        Assert.True(Active(host, "ConsentUntick"));
+        Assert.False(Active(host, "ConsentTick"));
+
+        // The sprite is the whole picture, centred, 128 pixels a unit.
+        var sprite = host.Get("ConsentUntick").GetComponent<UiImage>()!.Sprite!;
+        Assert.Equal((1280f, 720f, 0.5f, 128f), (sprite.Rect.Width, sprite.Rect.Height, sprite.Pivot.X, sprite.PixelsPerUnit));
+
+        Assert.True(host.Press("TickBox"));
+        host.Step();
+        Assert.Equal((true, false), (Active(host, "ConsentTick"), Active(host, "ConsentUntick")));
+        Assert.True(host.Press("TickBox"));
+        host.Step();
+        Assert.Equal((false, true), (Active(host, "ConsentTick"), Active(host, "ConsentUntick")));
+
+        RunFor(host, 10f);
+        Assert.Equal(GameBuild.StartupScene, host.Scene.Name); // no menu without the confirmation
+        Assert.True(host.Press("OkButton"));
+        Assert.Equal(1, host.Store.GetInt(SaveKeys.ConsentAd));
+        host.Step();
+        Assert.True(Active(host, "UserSplash"));
+        Assert.False(Active(host, "ConsentUntick") || Active(host, "ConsentTick"));
+        RunFor(host, 7.8f);
+        Assert.Equal(GameBuild.StartupScene, host.Scene.Name);
+        RunFor(host, 0.3f);
+        Assert.Equal(GameBuild.MainMenuScene, host.Scene.Name);
+    }
+
+    [Fact]
+    public void ALaterLaunchShowsOnlyTheSplashAndReachesTheMenuEightSecondsAfterStartUp()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(SaveKeys.ConsentAd, 1);
+        var (host, files) = Launch(store);
+        Assert.True(WaitForPictures(host, () => HasPicture(host, "UserSplash")));
+        host.RunUntil(() => host.Clock.Time >= 7.9, 8f);
+        Assert.Equal(GameBuild.StartupScene, host.Scene.Name);
+        Assert.True(Active(host, "UserSplash"));
+        Assert.False(Active(host, "ConsentUntick"));
+        Assert.Equal(new[] { "file:///" + host.Runtime.Device.AssetFolder + "/AirtimeUserSplash.jpg" }, files.Asked);
+        RunFor(host, 0.2f);
+        Assert.Equal(GameBuild.MainMenuScene, host.Scene.Name);
+        Assert.Equal(1f, host.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void OkBeforeTheFirstPictureArrivesKeepsTheUntickedPanelHidden()
+    {
+        var (host, files) = Launch(hold: true);
+        host.Step();
+        host.FindComponent<AdsConsentFirstController>()!.Okbutton();
+        files.Release(AdsConsentFirstController.FirstConsentFile);
+        Assert.True(WaitForPictures(host, () => HasPicture(host, "ConsentUntick")));
+        Assert.False(Active(host, "ConsentUntick"));
+    }
+
+    [Fact]
+    public void TheFirstPictureArrivingAfterTheTickShowsTheUntickedPanelBesideTheTickedOne()
+    {
+        var (host, files) = Launch(hold: true);
+        host.Step();
+        host.FindComponent<AdsConsentFirstController>()!.On_tickbutton();
+        files.Release(AdsConsentFirstController.FirstConsentFile);
+        Assert.True(WaitForPictures(host, () => HasPicture(host, "ConsentUntick")));
+        Assert.True(Active(host, "ConsentTick"));
+        Assert.True(Active(host, "ConsentUntick"));
+    }
+
+    [Fact]
+    public void TheSplashAndTheSecondConsentPictureShareTheirPathWithoutMixingUpTheLoads()
+    {
+        var (host, files) = Launch(hold: true);
+        host.Step();
+        var controller = host.FindComponent<AdsConsentFirstController>()!;
+        Assert.EndsWith("AirtimeConsentS2.jpg", controller.imagePath2, StringComparison.Ordinal);
+        files.Release(AdsConsentFirstController.SplashFile);
+        Assert.True(WaitForPictures(host, () => HasPicture(host, "UserSplash")));
+        Assert.False(HasPicture(host, "ConsentTick"));
+    }
+
+    [Theory]
+    [InlineData("abc", "Desktop", "file:///{0}/abcConsentS1.jpg")]
+    [InlineData("", "Desktop", "file:///{0}/ConsentS1.jpg")]
+    [InlineData("abc", "Android", "{0}/abcConsentS1.jpg")]
+    public void ThePictureAddressIsTheAssetFolderThenTheGameIdThenTheFile(string gameId, string platform, string expected)
+    {
+        var host = new HeadlessHost(new List<Platform.Engine.SceneDefinition> { new("S", s => s.CreateObject("C").AddComponent<AdsConsentFirstController>()) });
+        typeof(Platform.Engine.DeviceServices).GetProperty(nameof(Platform.Engine.DeviceServices.PlatformId))!.SetValue(host.Runtime.Device, platform);
+        host.Store.SetString(SaveKeys.GameId, gameId);
+        host.Store.SetInt(SaveKeys.ConsentAd, 1);
+        ScriptedServices.Install(host);
+        host.Start();
+        var c = host.FindComponent<AdsConsentFirstController>()!;
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, expected, host.Runtime.Device.AssetFolder), c.PictureAddress(AdsConsentFirstController.FirstConsentFile));
+    }
+
+    [Fact]
+    public void AMissingPictureLogsFileNotFoundWithTheErrorAndLeavesThePanelAlone()
+    {
+        var (host, _) = Launch(withPictures: false);
+        RunFor(host, 0.5f);
+        Assert.True(host.Logged("filenotfoundCannot open file: AirtimeConsentS1.jpg"));
+        Assert.False(Active(host, "ConsentUntick"));
+        Assert.False(host.Get("UserSplash").GetComponent<UiImage>()!.Enabled);
+    }
+
+    [Theory]
+    [InlineData("../../etc/")]
+    [InlineData("sub/")]
+    [InlineData("..")]
+    [InlineData("a\\b")]
+    public void AGameIdThatIsAPathIsNeverFetched(string gameId)
+    {
+        var host = new HeadlessHost(new List<Platform.Engine.SceneDefinition> { new("S", s => s.CreateObject("C").AddComponent<AdsConsentFirstController>()) });
+        host.Store.SetString(SaveKeys.GameId, gameId);
+        var (_, _, files, _) = ScriptedServices.Install(host);
+        host.Start();
+        host.Step(2);
+        Assert.Empty(files.Asked);
+        Assert.Equal(3, host.Capture.Entries.Count(e => e.Message.StartsWith("filenotfound", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void ADamagedPictureFailsLikeAMissingOne()
+    {
+        var bytes = ScriptedServices.ShippedPicture("AirtimeUserSplash.jpg")[..600];
+        var later = HeadlessGame.Create();
+        var (_, _, laterFiles, _) = ScriptedServices.Install(later);
+        laterFiles.Files["file:///" + later.Runtime.Device.AssetFolder + "/AirtimeUserSplash.jpg"] = bytes;
+        later.Store.SetInt(SaveKeys.ConsentAd, 1);
+        later.Start();
+        Assert.True(WaitForPictures(later, () => later.Capture.Entries.Any(e => e.Message.StartsWith("filenotfound", StringComparison.Ordinal))));
+        Assert.False(later.Get("UserSplash").GetComponent<UiImage>()!.Enabled);
+    }
+
+    [Fact]
+    public void WithdrawingAndGivingConsentDecideWhetherTheNextLaunchAsks()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(SaveKeys.ConsentAd, 1);
+        var (host, _) = Launch(store);
+        host.Step();
+        Assert.True(host.Press("WithdrawConsent"));
+        Assert.Equal(0, store.GetInt(SaveKeys.ConsentAd));
+        Assert.True(host.Press("GiveConsent"));
+        Assert.Equal(1, store.GetInt(SaveKeys.ConsentAd));
+        host.FindComponent<AdsConsentFirstController>()!.On_withdraw();
+
+        var (next, _) = Launch(store);
+        Assert.True(WaitForPictures(next, () => Active(next, "ConsentUntick")));
+    }
+
+    [Fact]
+    public void TheGameIdIsSavedBeforeTheControllerBuildsItsAddresses()
+    {
+        var (host, _) = Launch();
+        host.Step();
+        Assert.Equal(StartupScene.GameIdentifier, host.Store.GetString(SaveKeys.GameId));
+        Assert.True(host.Logged(StartupScene.GameIdentifier));
+        Assert.EndsWith("/AirtimeConsentS1.jpg", host.FindComponent<AdsConsentFirstController>()!.imagePath1, StringComparison.Ordinal);
+    }
+
+    // Pictures decode on a worker thread: wait for them in real time (up to 20 s, for a loaded machine) with frames so
+    // short that game time hardly moves meanwhile.
+    private static bool WaitForPictures(HeadlessHost host, Func<bool> condition)
+    {
+        float frame = host.FrameTime;
+        host.FrameTime = 0.0005f;
+        try
+        {
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (!condition() && DateTime.UtcNow < until)
+            {
+                host.Step();
+                Thread.Sleep(2);
+            }
+
+            return condition();
+        }
+        finally
+        {
+            host.FrameTime = frame;
+        }
+    }
+
+    private static void RunFor(HeadlessHost host, float gameSeconds) => host.RunFor(gameSeconds);
+}

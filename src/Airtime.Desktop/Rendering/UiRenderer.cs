@@ -137,6 +137,16 @@ public sealed class UiRenderer : IDisposable
             return;
         }
 
+        // The keyboard and gamepad focus: a bright ring just outside the button.
+        if (button != null && ReferenceEquals(_ui.Focus.Focused, button))
+        {
+            float grow = 7f * _ui.Scale;
+            var ring = new Rectangle(rect.X - grow, rect.Y - grow, rect.Width + (2f * grow), rect.Height + (2f * grow));
+            float r = (image.CornerRadius * _ui.Scale) + grow;
+            float roundness = Math.Clamp(r * 2f / MathF.Min(ring.Width, ring.Height), 0f, 1f);
+            Raylib.DrawRectangleRoundedLinesEx(ring, roundness, CornerSegments, MathF.Max(3f, 5f * _ui.Scale), Tint(GameColor.White, alpha));
+        }
+
         Widgets++;
         Texture2D? texture = image.Picture != null ? _pictures.Get(image.Picture) : null;
         float radius = MathF.Max(0f, image.CornerRadius * _ui.Scale);

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using Airtime.Game.Menus;
+using Airtime.Game.Scenes;
+using Airtime.Game.Stunts;
+using Airtime.Platform.Engine;
+
+namespace Airtime.Bench;
+
+/// <summary>
+/// The main menu's live background left running headless: objects in the scene, road pieces, managed memory and
+/// the stunts flown, at the start and every simulated minute. MENU_MINUTES sets the span (10 by default).
+/// </summary>
+public sealed class MenuBench : IBenchmark
+{
+    public string Name => "menu";
+
+    public void Run()
+    {
+        int minutes = int.TryParse(Environment.GetEnvironmentVariable("MENU_MINUTES"), out var m) ? m : 10;
+        var host = GameBuild.CreateHeadless().Start(GameBuild.MainMenuScene);
+        var sw = Stopwatch.StartNew();
+        host.RunForReal(5f);
+        int stunts = 0;
+        int lastMove = MenuSlomo.Peek(host.Runtime);
+        Report(host, 0, stunts);
+        long startObjects = CountObjects(host.Scene);
+        long startMemory = Memory();
+        for (int minute = 1; minute <= minutes; minute++)
+        {
+            for (int f = 0; f < 3600; f++)
+            {
+                host.Step();
+                int move = MenuSlomo.Peek(host.Runtime);
+                if (move != lastMove)
+                {
+                    stunts++;
+                    lastMove = move;
+                }
+            }
+
+            Report(host, minute, stunts);
+        }
+
+        Console.WriteLine($"objects start {startObjects} end {CountObjects(host.Scene)}; managed memory start {startMemory / 1024} KiB end {Memory() / 1024} KiB; {minutes} min simulated in {sw.Elapsed.TotalSeconds:0.0} s");
+    }
+
+    private static void Report(Airtime.Platform.Hosting.HeadlessHost host, int minute, int stunts)
+    {
+        var pieces = new List<SceneObject>();
+        host.Runtime.FindAllWithTag(LiveStuntManager.RoadMoveTag, pieces);
+        var car = host.Get("ShowcaseCar");
+        var driver = car.GetComponent<ShowcaseDriver>()!;
+        var follow = host.Get("LiveMenu").GetComponent<RoadFollower>()!;
+        Console.WriteLine($"min {minute,3}: objects {CountObjects(host.Scene),5}  road pieces {pieces.Count}  car z {car.Position.Z,8:0}  speed {car.GetComponent<Airtime.Platform.Physics.RigidBody>()!.Velocity.Length() * 3.6f,5:0} km/h  stunts {stunts,4}  put back {driver.Resets,3}  shifts {follow.Shifts,2}  memory {Memory() / 1024,7} KiB");
+    }
+
+    private static long Memory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(true);
+    }
+
+    private static long CountObjects(Scene scene)
+    {
+        long n = 0;
+        foreach (var r in scene.Roots)
+        {
+            n += Count(r);
+        }
+
+        return n;
+    }
+
+    private static long Count(SceneObject o)
+    {
+        long n = 1;
+        foreach (var c in o.Children)
+        {
+            n += Count(c);
+        }
+
+        return n;
+    }
+}

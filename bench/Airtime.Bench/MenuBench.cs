@@ -18,6 +18,13 @@ public sealed class MenuBench : IBenchmark
     {
         int minutes = int.TryParse(Environment.GetEnvironmentVariable("MENU_MINUTES"), out var m) ? m : 10;
         var host = GameBuild.CreateHeadless().Start(GameBuild.MainMenuScene);
+
+        // MENU_NO_CARSTUNT=1 leaves the car's own stunt sequence out, to see what it costs.
+        if (Environment.GetEnvironmentVariable("MENU_NO_CARSTUNT") == "1")
+        {
+            host.Get("ShowcaseCar").GetComponent<player_Car>()!.Enabled = false;
+        }
+
         var sw = Stopwatch.StartNew();
         host.RunForReal(5f);
         int stunts = 0;
@@ -41,7 +48,56 @@ public sealed class MenuBench : IBenchmark
             Report(host, minute, stunts);
         }
 
+        Allocations(host);
         Console.WriteLine($"objects start {startObjects} end {CountObjects(host.Scene)}; managed memory start {startMemory / 1024} KiB end {Memory() / 1024} KiB; {minutes} min simulated in {sw.Elapsed.TotalSeconds:0.0} s");
+    }
+
+    /// <summary>Two simulated minutes more, frame by frame: which frames allocate, and whether they placed a road piece.</summary>
+    private static void Allocations(Airtime.Platform.Hosting.HeadlessHost host)
+    {
+        var pieces = new List<SceneObject>();
+        SceneObject? newest = null, oldest = null;
+        int withPiece = 0, withoutPiece = 0, stuntFrames = 0;
+        long bytesWith = 0, bytesWithout = 0;
+        int move = MenuSlomo.Peek(host.Runtime);
+        bool slow = false;
+        for (int f = 0; f < 7200; f++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            host.Runtime.FindAllWithTag(LiveStuntManager.RoadMoveTag, pieces);
+            var last = pieces.Count > 0 ? pieces[^1] : null;
+            var first = pieces.Count > 0 ? pieces[0] : null;
+            bool placed = last != newest || first != oldest;
+            newest = last;
+            oldest = first;
+            pieces.Clear();
+
+            // The frames where a slow-motion volume is entered or left, or the camera comes back.
+            bool nowSlow = host.Clock.TimeScale < 0.99f;
+            int nowMove = MenuSlomo.Peek(host.Runtime);
+            bool stunt = nowSlow != slow || nowMove != move;
+            slow = nowSlow;
+            move = nowMove;
+            if (used > 0 && !placed && stunt)
+            {
+                stuntFrames++;
+            }
+
+            if (used > 0 && placed)
+            {
+                withPiece++;
+                bytesWith += used;
+            }
+            else if (used > 0)
+            {
+                withoutPiece++;
+                bytesWithout += used;
+            }
+        }
+
+        Console.WriteLine($"allocating frames in 7200: {withPiece} that placed or removed a road piece ({bytesWith / 1024} KiB), {withoutPiece} that did neither ({bytesWithout} B; {stuntFrames} of them start or end a slow motion)");
     }
 
     private static void Report(Airtime.Platform.Hosting.HeadlessHost host, int minute, int stunts)

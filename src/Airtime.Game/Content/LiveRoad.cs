@@ -107,6 +107,7 @@ public static class LiveRoad
     {
         var car = CarBuilder.Build(CarCatalog.Get(vehicle));
         car.Name = "ShowcaseCar";
+        car.FindChild("Marker")?.SetActive(false);
         var controller = car.GetComponent<Platform.Vehicles.VehicleController>()!;
         controller.Enabled = true;
         controller.ExternalController = true;

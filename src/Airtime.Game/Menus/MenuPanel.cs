@@ -166,6 +166,7 @@ public sealed class ShowroomBurst : Component
         if (r != null)
         {
             r.Material.Color = r.Material.Color.WithAlpha(1f - k);
+            r.Enabled = k < 1f;
         }
     }
 }

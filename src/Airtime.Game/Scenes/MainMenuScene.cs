@@ -96,9 +96,9 @@ public static class MainMenuScene
         var buy = UiKit.Button(playerContent, "BuyButton", "BUY", new Vector2(0, -370), menu, nameof(VehicleSelection.BuyGuns), size: new Vector2(380, 120), color: Color.FromHex(0x3DDC84));
         buy.Object.SetActive(false);
         var confirm = UiKit.Button(playerContent, "SelectCarButton", "DRIVE THIS CAR", new Vector2(0, -370), menu, nameof(VehicleSelection.Play), size: new Vector2(480, 120), shortcut: Key.Enter);
-        var left = UiKit.Button(playerContent, "LeftArrow", "◀", new Vector2(-420, -20), menu, nameof(VehicleSelection.PreviousVehicle), size: new Vector2(140, 160), color: new Color(1, 1, 1, 0.85f));
+        var left = UiKit.Button(playerContent, "LeftArrow", "<", new Vector2(-290, -20), menu, nameof(VehicleSelection.PreviousVehicle), size: new Vector2(140, 160), color: new Color(1, 1, 1, 0.85f));
         left.Interactable = false;
-        var right = UiKit.Button(playerContent, "RightArrow", "▶", new Vector2(420, -20), menu, nameof(VehicleSelection.NextVehicle), size: new Vector2(140, 160), color: new Color(1, 1, 1, 0.85f));
+        var right = UiKit.Button(playerContent, "RightArrow", ">", new Vector2(290, -20), menu, nameof(VehicleSelection.NextVehicle), size: new Vector2(140, 160), color: new Color(1, 1, 1, 0.85f));
         var message = UiKit.Panel(playerContent, "InsufficientCash", new Vector2(0, 180), new Vector2(760, 110), new Color(0.1f, 0.1f, 0.12f, 0.94f));
         UiKit.Text(message, "Text", "NOT ENOUGH COINS", Vector2.Zero, 60f, Color.FromHex(0xFF6B6B), new Vector2(740, 90));
         message.SetActive(false);
@@ -336,6 +336,9 @@ public static class MainMenuScene
             rb.IsKinematic = true;
             rb.UseGravity = false;
             model.AddComponent<Turntable>();
+
+            // The marker over the car belongs to the level run.
+            model.FindChild("Marker")?.SetActive(false);
             model.SetParent(rack);
             list.Add(model);
         }
@@ -347,7 +350,7 @@ public static class MainMenuScene
     private static SceneObject SpecPanel(SceneObject parent, CarInfo car)
     {
         var panel = UiKit.Panel(parent, "Spec" + car.Number.ToString(CultureInfo.InvariantCulture), new Vector2(-560, 70), new Vector2(560, 470), UiKit.PanelColor, anchor: new Vector2(0.5f, 0f));
-        panel.LocalPosition = new Vector3(-330, 40, 0);
+        panel.LocalPosition = new Vector3(-310, 40, 0);
         UiKit.Text(panel, "Name", car.Name.ToUpperInvariant(), new Vector2(0, 180), 58f, Color.White, new Vector2(520, 70));
         UiKit.Text(panel, "Number", "CAR " + (car.Number + 1).ToString(CultureInfo.InvariantCulture) + " OF " + CarCatalog.Count.ToString(CultureInfo.InvariantCulture), new Vector2(0, 130), 28f, UiKit.AccentColor, new Vector2(520, 40));
         var f = car.Figures;

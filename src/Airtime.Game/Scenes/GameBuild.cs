@@ -12,8 +12,9 @@ public static class GameBuild
     public const string LevelSelectionScene = "LevelSelection";
     public const string GameplayScene = "MainGamePlay";
     public const string SandboxScene = "Sandbox";
+    public const string WorldPreviewScene = "WorldPreview";
 
-    /// <summary>Scenes the players' flow loads, in build order; the sandbox sits after them for tools.</summary>
+    /// <summary>Scenes the players' flow loads, in build order; the tool scenes (sandbox, world preview) sit after them.</summary>
     public static IReadOnlyList<SceneDefinition> BuildList { get; } = new List<SceneDefinition>
     {
         new(StartupScene, PlaceholderScenes.Startup),
@@ -21,6 +22,7 @@ public static class GameBuild
         new(LevelSelectionScene, PlaceholderScenes.LevelSelection),
         new(GameplayScene, Scenes.GameplayScene.Build),
         new(SandboxScene, Scenes.SandboxScene.Build),
+        new(WorldPreviewScene, Scenes.WorldPreviewScene.Build),
     };
 
     public static IEnumerable<string> SceneNames => BuildList.Select(s => s.Name);

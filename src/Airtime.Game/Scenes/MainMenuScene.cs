@@ -408,27 +408,16 @@ public static class MainMenuScene
         return b;
     }
 
-    /// <summary>A painted view of the mode's world on its tile: its sky, its ground and the road running into it.</summary>
+    /// <summary>The world's picture on its tile: a frame of the world preview scene in that mode (assets/pictures).</summary>
     private static void WorldTile(SceneObject tile, int mode)
     {
-        var sky = mode switch
-        {
-            1 => Skies.Snow()[0],
-            2 => Skies.Night()[0],
-            3 => Skies.Desert()[0],
-            _ => Skies.Sunny()[0],
-        };
         var label = tile.FindChild("Label")!;
         label.LocalPosition = new Vector3(0, -150, 0);
-        var pic = UiKit.Panel(tile, "World", new Vector2(0, 40), new Vector2(350, 280), sky.Top);
-        UiKit.Panel(pic, "Horizon", new Vector2(0, -10), new Vector2(350, 90), sky.Horizon).GetComponent<UiImage>()!.CornerRadius = 0f;
-        UiKit.Panel(pic, "Ground", new Vector2(0, -95), new Vector2(350, 90), sky.Ground);
-        UiKit.Panel(pic, "Road", new Vector2(0, -95), new Vector2(70, 90), Color.FromHex(0x4A4D55)).GetComponent<UiImage>()!.CornerRadius = 4f;
+        var pic = UiKit.Panel(tile, "World", new Vector2(0, 40), new Vector2(350, 280), Color.White);
+        var image = pic.GetComponent<UiImage>()!;
+        image.Picture = "world-" + ModeNames[mode].ToLowerInvariant();
+        image.RaycastTarget = false;
         pic.SetSiblingIndex(0);
-        foreach (var part in new[] { pic }.Concat(pic.Children))
-        {
-            part.GetComponent<UiImage>()!.RaycastTarget = false;
-        }
     }
 
     private static ShowHide BuildExitDialog(SceneObject canvas, VehicleSelection menu)

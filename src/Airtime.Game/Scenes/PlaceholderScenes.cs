@@ -38,6 +38,7 @@ public static class PlaceholderScenes
         scene.Sky = new SkyMaterial { Top = Color.FromHex(0x243B55), Horizon = Color.FromHex(0x7AA7D8) };
         var select = scene.CreateObject("LevelSelection").AddComponent<LevelSelection>();
         var canvas = UiKit.Canvas(scene);
+        canvas.GetComponent<UiCanvas>()!.KeyboardNavigation = true;
         UiKit.Text(canvas, "Title", "SELECT LEVEL", new Vector2(0, 400), 90f);
 
         string[] ops =

@@ -27,7 +27,9 @@ public sealed class MenuBench : IBenchmark
 
         var sw = Stopwatch.StartNew();
         host.RunForReal(5f);
+        host.Capture.Clear();
         int stunts = 0;
+        long logLines = 0;
         int lastMove = MenuSlomo.Peek(host.Runtime);
         Report(host, 0, stunts);
         long startObjects = CountObjects(host.Scene);
@@ -45,11 +47,17 @@ public sealed class MenuBench : IBenchmark
                 }
             }
 
+            // The headless host keeps every log line for tests; count them and let them go, so the memory
+            // figure is the game's own.
+            logLines += host.Capture.Entries.Count;
+            host.Capture.Clear();
             Report(host, minute, stunts);
         }
 
+        long endObjects = CountObjects(host.Scene);
+        long endMemory = Memory();
+        Console.WriteLine($"objects start {startObjects} end {endObjects}; managed memory start {startMemory / 1024} KiB end {endMemory / 1024} KiB; {logLines} log lines; {minutes} min simulated in {sw.Elapsed.TotalSeconds:0.0} s");
         Allocations(host);
-        Console.WriteLine($"objects start {startObjects} end {CountObjects(host.Scene)}; managed memory start {startMemory / 1024} KiB end {Memory() / 1024} KiB; {minutes} min simulated in {sw.Elapsed.TotalSeconds:0.0} s");
     }
 
     /// <summary>Two simulated minutes more, frame by frame: which frames allocate, and whether they placed a road piece.</summary>

@@ -146,12 +146,14 @@ public sealed class ButtonCover : Component
     }
 }
 
-/// <summary>The garage's effect round the model: a ring that swells and fades each time the model changes.</summary>
+/// <summary>The garage's effect round the model: a ring of sparks that rises and spreads each time the model changes.</summary>
 public sealed class ShowroomBurst : Component
 {
-    public float Duration = 0.8f;
-    public float Size = 1.6f;
+    public float Duration = 0.9f;
+    public float Rise = 2.2f;
+    public float Spread = 0.25f;
 
+    [NotCopied]
     private float _t;
 
     protected override void Shown() => _t = 0f;
@@ -160,12 +162,13 @@ public sealed class ShowroomBurst : Component
     {
         _t += Clock.RealDeltaTime;
         float k = MathUtil.Clamp01(_t / Duration);
-        float s = 0.6f + ((Size - 0.6f) * (1f - ((1f - k) * (1f - k))));
-        Object.LocalScale = new System.Numerics.Vector3(s, 1f, s);
+        float eased = 1f - ((1f - k) * (1f - k));
+        float s = 1f + (Spread * eased);
+        Object.LocalScale = new System.Numerics.Vector3(s, 1f - (0.7f * k), s);
+        Object.LocalPosition = new System.Numerics.Vector3(0f, 0.1f + (Rise * eased), 0f);
         var r = GetComponent<Platform.Rendering.MeshRenderer>();
         if (r != null)
         {
-            r.Material.Color = r.Material.Color.WithAlpha(1f - k);
             r.Enabled = k < 1f;
         }
     }

@@ -284,7 +284,7 @@ public static class MainMenuScene
         {
             float a0 = MathF.Tau * i / 24f;
             var p = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * 3.9f;
-            b.Box(p + new Vector3(0, 0.35f, 0), new Vector3(0.18f, 0.08f, 0.18f));
+            b.Box(p, new Vector3(0.1f, 0.1f, 0.1f));
         }
 
         var partic = garage.AddChild("partic");
@@ -294,7 +294,7 @@ public static class MainMenuScene
         partic.AddComponent<ShowroomBurst>();
 
         var view = garage.AddChild("GarageView");
-        view.LocalPosition = new Vector3(0, 2.6f, 9.5f);
+        view.LocalPosition = new Vector3(0, 2.3f, 8f);
         view.LookAt(GaragePlace + new Vector3(0, 0.9f, 0));
         var slide = view.AddComponent<TranslateCamerasForSHowcar>();
         slide.S = true;

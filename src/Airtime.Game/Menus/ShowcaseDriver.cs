@@ -29,8 +29,17 @@ public sealed class ShowcaseDriver : Component
     [NotCopied]
     private readonly List<SceneObject> _road = new();
 
+    [NotCopied]
+    private bool _parked;
+
+    [NotCopied]
+    private int _parkedSteps;
+
     /// <summary>How many times the car has been put back on the road.</summary>
     public int Resets { get; private set; }
+
+    /// <summary>The car waits at the start of the road because there is no road (the garage cleared it).</summary>
+    public bool Parked => _parked;
 
     protected override void Started()
     {
@@ -42,6 +51,19 @@ public sealed class ShowcaseDriver : Component
     {
         if (_car == null || _body == null)
         {
+            return;
+        }
+
+        if (_parked)
+        {
+            // A few times a second, look for the road to come back.
+            if (++_parkedSteps % 25 == 0 && Runtime.FindWithTag(LiveStuntManager.RoadMoveTag) != null)
+            {
+                _parked = false;
+                _body.IsKinematic = false;
+                _body.Velocity = new Vector3(0f, 0f, -CruiseSpeed * 0.6f);
+            }
+
             return;
         }
 
@@ -95,6 +117,30 @@ public sealed class ShowcaseDriver : Component
                 bestGap = gap;
                 at = new Vector3(0f, 0f, start - 8f);
             }
+        }
+
+        // The normal view, whatever stunt was cut short.
+        if (Object.ChildCount > 1)
+        {
+            Object.GetChild(0).SetActive(true);
+            Object.GetChild(1).SetActive(false);
+        }
+
+        if (_road.Count == 0)
+        {
+            // No road at all: wait at its start, out of the physics, until it is placed again.
+            _road.Clear();
+            Object.Rotation = Quaternion.Identity;
+            Object.Position = at + new Vector3(0f, 1.2f, -8f);
+            if (_body != null)
+            {
+                _body.Velocity = Vector3.Zero;
+                _body.AngularVelocity = Vector3.Zero;
+                _body.IsKinematic = true;
+            }
+
+            _parked = true;
+            return;
         }
 
         _road.Clear();

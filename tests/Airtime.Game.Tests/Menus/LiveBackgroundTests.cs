@@ -248,6 +248,27 @@ public sealed class LiveBackgroundTests
         Assert.InRange(host.Get("ShowcaseCar").GetComponent<ShowcaseDriver>()!.Resets, 0, 2);
     }
 
+    [Fact]
+    public void The_showcase_car_waits_while_the_garage_has_cleared_the_road_and_drives_on_when_it_comes_back()
+    {
+        var host = GameBuild.CreateHeadless().Start(GameBuild.MainMenuScene);
+        host.RunForReal(0.5f);
+        var car = host.Get("ShowcaseCar");
+        var driver = car.GetComponent<ShowcaseDriver>()!;
+        Assert.True(host.Press("PlayButton"));
+        host.RunForReal(5f);
+        Assert.True(driver.Parked, $"car at {car.Position}, resets {driver.Resets}");
+        Assert.Null(host.FindWithTag(LiveStuntManager.RoadMoveTag));
+
+        Assert.True(host.Press("GarageBack"));
+        host.RunForReal(1f);
+        Assert.False(driver.Parked);
+        Assert.True(car.GetChild(0).ActiveSelf);
+        host.RunForReal(3f);
+        Assert.True(car.Position.Z < -40f, $"car at {car.Position}");
+        Assert.True(car.Position.Y > -1f);
+    }
+
     [Theory]
     [InlineData(0.005f, 0.05f, true)]
     [InlineData(10f, 0f, false)]

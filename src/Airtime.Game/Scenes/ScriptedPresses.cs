@@ -9,6 +9,8 @@ public readonly record struct ScriptedPress(string Button, long Frame);
 /// <summary>Presses named buttons at given frames, as a click would; one is added to every scene when asked for.</summary>
 public sealed class ScriptedPresses : Component
 {
+    public const string KeyPrefix = "key:";
+
     public List<ScriptedPress> Presses = new();
 
     protected override void Frame()
@@ -17,6 +19,19 @@ public sealed class ScriptedPresses : Component
         {
             if (p.Frame != Clock.FrameCount)
             {
+                continue;
+            }
+
+            // "key:Down" taps a key instead (it reaches the game in the next frame).
+            if (p.Button.StartsWith(KeyPrefix, StringComparison.Ordinal))
+            {
+                bool known = Enum.TryParse<Key>(p.Button[KeyPrefix.Length..], ignoreCase: true, out var key) && key is > Key.None and < Key.Count;
+                if (known)
+                {
+                    Input.TapKey(key);
+                }
+
+                Log.Info(known ? $"Tapped {key} at frame {p.Frame}." : $"No key {p.Button} to tap at frame {p.Frame}.");
                 continue;
             }
 

@@ -71,10 +71,12 @@ public sealed class ShowcaseDriver : Component
         var v = _body.Velocity;
         float speed = -v.Z;
         var fwd = Object.Forward;
-        // Headings are positive towards +X (right); steer for a point 18 m ahead on the centre line.
+        // Headings are positive towards +X (right); steer for a point 22 m ahead on the centre line, damped by
+        // how fast the heading is already turning so the car does not weave after a landing.
         float heading = MathF.Atan2(fwd.X, -fwd.Z);
-        float wanted = MathF.Atan2(-pos.X, 18f);
-        _car.steering = Math.Clamp((wanted - heading) * 1.6f, -1f, 1f);
+        float turning = -_body.AngularVelocity.Y;
+        float wanted = MathF.Atan2(-pos.X, 22f);
+        _car.steering = _car.WheelsOnGround == 0 ? 0f : Math.Clamp(((wanted - heading) * 1.6f) - (turning * 0.35f), -1f, 1f);
         _car.throttle = speed < CruiseSpeed ? 1f : 0.15f;
         _car.brake = speed > CruiseSpeed + 6f ? 0.4f : 0f;
         _car.handbrake = 0f;

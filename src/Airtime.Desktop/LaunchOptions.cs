@@ -38,6 +38,9 @@ public sealed record LaunchOptions
 
     /// <summary>How shadows are drawn: a shadow map, soft contact patches, or whichever suits the renderer.</summary>
     public ShadowMode Shadows { get; init; } = ShadowMode.Auto;
+
+    /// <summary>Buttons to press at given frames (--press NAME@FRAME).</summary>
+    public IReadOnlyList<Airtime.Game.Scenes.ScriptedPress> Presses { get; init; } = Array.Empty<Airtime.Game.Scenes.ScriptedPress>();
 }
 
 /// <summary>The outcome of reading the command line: options to run with, or an exit code and what to print.</summary>
@@ -83,9 +86,10 @@ public static class Arguments
         var autoDrive = new Option<bool>("--autodrive") { Description = "Let the bot drive the levels" };
         var shadows = new Option<string>("--shadows") { Description = "auto (the default), map (real shadows) or contact (soft patches under cars, fastest)", HelpName = "MODE" };
 
+        var press = new Option<string[]>("--press") { Description = "Press the button of this name at this frame (repeatable), e.g. PlayButton@120", HelpName = "NAME@FRAME" };
         var root = new RootCommand("Airtime: a car stunt driving game.")
         {
-            save, size, fullscreen, scene, frames, screenshot, seed, fpsReport, noVsync, msaa, autoDrive, shadows,
+            save, size, fullscreen, scene, frames, screenshot, seed, fpsReport, noVsync, msaa, autoDrive, shadows, press,
         };
 
         var result = root.Parse(args);
@@ -175,8 +179,21 @@ public static class Arguments
             shadowMode = mode.Value;
         }
 
+        var presses = new List<Airtime.Game.Scenes.ScriptedPress>();
+        foreach (var text in result.GetValue(press) ?? Array.Empty<string>())
+        {
+            int at = text.LastIndexOf('@');
+            if (at <= 0 || !long.TryParse(text.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out long frame) || frame <= 0)
+            {
+                return Fail($"--press expects NAME@FRAME with a frame above 0, e.g. PlayButton@120; got '{text}'.");
+            }
+
+            presses.Add(new Airtime.Game.Scenes.ScriptedPress(text[..at], frame));
+        }
+
         var options = new LaunchOptions
         {
+            Presses = presses,
             SavePath = savePath,
             Width = width,
             Height = height,

@@ -18,4 +18,10 @@ if (!outcome.ShouldRun)
 }
 
 var options = outcome.Options!;
-return DesktopHost.Run(options, options.AutoDrive ? GameBuild.WithAutoDrive() : GameBuild.BuildList);
+var build = options.AutoDrive ? GameBuild.WithAutoDrive() : GameBuild.BuildList;
+if (options.Presses.Count > 0)
+{
+    build = ScriptedPresses.With(build, options.Presses);
+}
+
+return DesktopHost.Run(options, build);

@@ -23,7 +23,7 @@ public class ArgumentsTests
     public void EveryOptionIsRead()
     {
         var o = Arguments.Parse(
-            new[] { "--save", "/tmp/a.db", "--size", "1920x1080", "--fullscreen", "--scene", "MainGamePlay", "--frames", "600", "--screenshot", "/tmp/s.png", "--seed", "-7", "--fps-report", "--no-vsync", "--msaa", "--shadows", "Contact" },
+            new[] { "--save", "/tmp/a.db", "--size", "1920x1080", "--fullscreen", "--scene", "MainGamePlay", "--frames", "600", "--screenshot", "/tmp/s.png", "--seed", "-7", "--fps-report", "--no-vsync", "--msaa", "--shadows", "Contact", "--press", "PlayButton@120", "--press", "Mode@2@300" },
             Scenes).Options!;
 
         Assert.Equal("/tmp/a.db", o.SavePath);
@@ -37,6 +37,7 @@ public class ArgumentsTests
         Assert.True(o.NoVsync);
         Assert.True(o.Msaa);
         Assert.Equal(ShadowMode.Contact, o.Shadows);
+        Assert.Equal(new[] { new Airtime.Game.Scenes.ScriptedPress("PlayButton", 120), new Airtime.Game.Scenes.ScriptedPress("Mode@2", 300) }, o.Presses);
     }
 
     [Theory]
@@ -52,6 +53,10 @@ public class ArgumentsTests
     [InlineData("--seed", "1.5")]
     [InlineData("--bogus", "1")]
     [InlineData("--shadows", "soft")]
+    [InlineData("--press", "PlayButton")]
+    [InlineData("--press", "@120")]
+    [InlineData("--press", "PlayButton@0")]
+    [InlineData("--press", "PlayButton@soon")]
     public void ABadArgumentGivesOneMessageAndExitCodeTwo(string option, string value)
     {
         var o = Arguments.Parse(new[] { option, value }, Scenes);

@@ -68,7 +68,14 @@ public sealed class InputMapper
         }
 
         input.PointerPosition = Raylib.GetMousePosition();
-        input.SetPointer(Raylib.IsMouseButtonDown(MouseButton.Left));
+        // A click shorter than a frame shows only as a press and a release: hand both over so it is not lost.
+        bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (!mouseDown && Raylib.IsMouseButtonPressed(MouseButton.Left) && Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            input.TapPointer();
+        }
+
+        input.SetPointer(mouseDown);
         input.ScrollDelta += Raylib.GetMouseWheelMove();
 
         bool pad = Raylib.IsGamepadAvailable(Pad);

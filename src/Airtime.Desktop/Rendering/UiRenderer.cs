@@ -115,6 +115,8 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
+    private static readonly GameColor FocusRing = GameColor.FromHex(0x37C6F4);
+
     private void DrawImage(SceneObject o, UiImage image, Rectangle rect, float alpha, bool interactable)
     {
         var color = image.Color;
@@ -140,6 +142,16 @@ public sealed class UiRenderer : IDisposable
         if (c.A == 0 || rect.Width < 0.5f || rect.Height < 0.5f)
         {
             return;
+        }
+
+        // The keyboard and gamepad focus: a bright ring just outside the button.
+        if (button != null && ReferenceEquals(_ui.Focus.Focused, button))
+        {
+            float grow = 9f * _ui.Scale;
+            var ring = new Rectangle(rect.X - grow, rect.Y - grow, rect.Width + (2f * grow), rect.Height + (2f * grow));
+            float r = (image.CornerRadius * _ui.Scale) + grow;
+            float roundness = Math.Clamp(r * 2f / MathF.Min(ring.Width, ring.Height), 0f, 1f);
+            Raylib.DrawRectangleRoundedLinesEx(ring, roundness, CornerSegments, MathF.Max(3f, 7f * _ui.Scale), Tint(FocusRing, alpha));
         }
 
         Widgets++;

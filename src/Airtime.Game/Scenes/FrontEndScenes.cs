@@ -19,45 +19,14 @@ public static class FrontEndScenes
 
     public static void Startup(Scene scene) => StartupScene.Build(scene);
 
-    public static void MainMenu(Scene scene)
-    {
-        scene.Sky = new SkyMaterial { Top = Color.FromHex(0x2F80ED), Horizon = Color.FromHex(0xB9E4FF) };
-        var menu = scene.CreateObject("MenuManager").AddComponent<VehicleSelection>();
-        var canvas = UiKit.Canvas(scene);
-
-        var main = UiKit.Layer(canvas, "Mainpanel");
-        UiKit.Text(main, "Title", "AIRTIME", new Vector2(0, 260), 160f);
-        UiKit.Button(main, "PlayButton", "PLAY", new Vector2(0, 20), menu, nameof(VehicleSelection.Play), size: new Vector2(460, 140), shortcut: Key.Enter);
-        UiKit.Button(main, "ExitButton", "QUIT", new Vector2(0, -150), menu, nameof(VehicleSelection.Yes), size: new Vector2(320, 100), color: new Color(0.85f, 0.3f, 0.3f));
-
-        var modes = UiKit.Layer(canvas, "ModePanel", active: false);
-        UiKit.Text(modes, "Title", "CHOOSE A WORLD", new Vector2(0, 330), 90f);
-        for (int m = 0; m < 4; m++)
-        {
-            UiKit.Button(modes, "Mode" + m, ModeNames[m], new Vector2(-630 + (m * 420), 20), menu, nameof(VehicleSelection.SelectMode), m, new Vector2(380, 300), ModeColors[m]);
-        }
-
-        UiKit.Button(modes, "ModeBack", "BACK", new Vector2(140, 90), menu, nameof(VehicleSelection.Envback), size: new Vector2(220, 90), anchor: new Vector2(-0.5f, -0.5f), shortcut: Key.Escape);
-
-        var tracks = UiKit.Layer(canvas, "TrackPanel", active: false);
-        UiKit.Text(tracks, "Title", "CHOOSE A TRACK", new Vector2(0, 330), 90f);
-        for (int t = 0; t < 3; t++)
-        {
-            UiKit.Button(tracks, "Track" + t, "TRACK " + (t + 1), new Vector2(-450 + (t * 450), 20), menu, nameof(VehicleSelection.selecttracks), t, new Vector2(400, 260));
-        }
-
-        UiKit.Button(tracks, "TrackBack", "BACK", new Vector2(140, 90), menu, nameof(VehicleSelection.backtrack), size: new Vector2(220, 90), anchor: new Vector2(-0.5f, -0.5f), shortcut: Key.Escape);
-
-        menu.Mainpanel = main;
-        menu.ModePanel = modes;
-        menu.trackpanel = tracks;
-    }
+    public static void MainMenu(Scene scene) => MainMenuScene.Build(scene);
 
     public static void LevelSelection(Scene scene)
     {
         scene.Sky = new SkyMaterial { Top = Color.FromHex(0x243B55), Horizon = Color.FromHex(0x7AA7D8) };
         var select = scene.CreateObject("LevelSelection").AddComponent<LevelSelection>();
         var canvas = UiKit.Canvas(scene);
+        canvas.GetComponent<UiCanvas>()!.KeyboardNavigation = true;
         UiKit.Text(canvas, "Title", "SELECT LEVEL", new Vector2(0, 400), 90f);
 
         string[] ops =

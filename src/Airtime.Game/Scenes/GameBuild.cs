@@ -10,8 +10,9 @@ public static class GameBuild
     public const string LevelSelectionScene = "LevelSelection";
     public const string GameplayScene = "MainGamePlay";
     public const string SandboxScene = "Sandbox";
+    public const string WorldPreviewScene = "WorldPreview";
 
-    /// <summary>Scenes the players' flow loads, in build order; the sandbox sits after them for tools.</summary>
+    /// <summary>Scenes the players' flow loads, in build order; the tool scenes (sandbox, world preview) sit after them.</summary>
     public static IReadOnlyList<SceneDefinition> BuildList { get; } = new List<SceneDefinition>
     {
         new(StartupScene, WithSaveNotice(FrontEndScenes.Startup)),
@@ -19,6 +20,7 @@ public static class GameBuild
         new(LevelSelectionScene, WithSaveNotice(FrontEndScenes.LevelSelection)),
         new(GameplayScene, WithSaveNotice(Scenes.GameplayScene.Build)),
         new(SandboxScene, WithSaveNotice(Scenes.SandboxScene.Build)),
+        new(WorldPreviewScene, Scenes.WorldPreviewScene.Build),
     };
 
     // Whichever scene a launch starts in tells the player if the save could not be used.

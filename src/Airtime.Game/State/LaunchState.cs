@@ -33,6 +33,12 @@ public sealed class LaunchState
     /// <summary>Which menu stunt camera move comes next (<c>MenuSlomo.camanim</c>).</summary>
     public int MenuCameraMove;
 
+    /// <summary>The vehicle the garage shows (<c>VehicleSelection.activeObjectIdx</c>).</summary>
+    public int ActiveObjectIdx;
+
+    /// <summary>The menu's live stunt background (<c>LiveStuntManager.ins</c>).</summary>
+    public Menus.LiveStuntManager? LiveStuntManager;
+
     /// <summary>The state of the launch running on this thread.</summary>
     public static LaunchState Current => Of(Runtime.Current ?? throw new InvalidOperationException("No launch of the game runs on this thread."));
 

@@ -71,6 +71,9 @@ public sealed class Animator : Component
     [NotCopied]
     private bool _ended;
 
+    /// <summary>The name of the state playing or last played; null before any.</summary>
+    public string? CurrentState => _current?.Name;
+
     public AnimationState AddState(string name, params Tween[] tweens)
     {
         var s = new AnimationState { Name = name, Tweens = new List<Tween>(tweens) };

@@ -81,6 +81,16 @@ public sealed class InputState
         _pointer = down;
     }
 
+    /// <summary>Records a pointer press and release that both happened within one frame, so the click is not lost.</summary>
+    public void TapPointer()
+    {
+        if (!_pointer)
+        {
+            _pointerPressLatch = true;
+            _pointerReleaseLatch = true;
+        }
+    }
+
     public void SetGamepadButton(GamepadButton b, bool down) => _pad[(int)b] = down;
 
     public void SetGamepadAxis(GamepadAxis a, float value) => _axes[(int)a] = value;

@@ -31,8 +31,15 @@ public sealed class DeviceServices
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Asks the host to open a web address; anything but an absolute http or https address is refused.</summary>
     public void OpenUrl(string url)
     {
-        UrlOpener?.Invoke(url);
+        if (IsWebAddress(url))
+        {
+            UrlOpener?.Invoke(url);
+        }
     }
+
+    public static bool IsWebAddress(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 }

@@ -25,7 +25,11 @@ public sealed class UiSystem
     internal UiSystem(Runtime runtime)
     {
         _runtime = runtime;
+        Focus = new UiFocus(this);
     }
+
+    /// <summary>The keyboard and gamepad focus of menu canvases.</summary>
+    public UiFocus Focus { get; }
 
     /// <summary>Reference pixels to window pixels: the reference frame fits inside the window.</summary>
     public float Scale => MathF.Min(_runtime.Device.ScreenWidth / ReferenceWidth, _runtime.Device.ScreenHeight / ReferenceHeight);
@@ -215,17 +219,24 @@ public sealed class UiSystem
             }
         }
 
-        ProcessShortcuts(input);
+        bool enterUsed = Focus.Process(input, CollectCanvases());
+        ProcessShortcuts(input, enterUsed);
     }
 
-    private void ProcessShortcuts(InputState input)
+    private void ProcessShortcuts(InputState input, bool enterUsed)
     {
         // The canvases are gathered once for all pressed keys, and again only after a click may have changed them.
         List<UiCanvas>? canvases = null;
         for (int k = 1; k < (int)Key.Count; k++)
         {
             var key = (Key)k;
-            if (!input.WasKeyPressed(key))
+            bool pressed = input.WasKeyPressed(key);
+
+            // On menu canvases the gamepad's south and east buttons stand for Enter and Escape.
+            bool fromPad = !pressed
+                && ((key == Key.Enter && input.WasGamepadPressed(GamepadButton.South))
+                    || (key == Key.Escape && input.WasGamepadPressed(GamepadButton.East)));
+            if ((!pressed && !fromPad) || (key == Key.Enter && enterUsed))
             {
                 continue;
             }
@@ -234,6 +245,11 @@ public sealed class UiSystem
             canvases ??= CollectCanvases();
             for (int i = canvases.Count - 1; i >= 0; i--)
             {
+                if (fromPad && !canvases[i].KeyboardNavigation)
+                {
+                    continue;
+                }
+
                 var b = FindShortcut(canvases[i].Object, key);
                 if (b != null)
                 {
@@ -245,7 +261,7 @@ public sealed class UiSystem
         }
     }
 
-    private static UiButton? FindShortcut(SceneObject o, Key key)
+    private UiButton? FindShortcut(SceneObject o, Key key)
     {
         if (!o.ActiveInHierarchy)
         {
@@ -263,8 +279,9 @@ public sealed class UiSystem
             return found;
         }
 
+        // A button under a group that takes no clicks (a panel fading out) does not take its key either.
         var b = o.GetComponent<UiButton>();
-        return b != null && b.Shortcut == key && b.Interactable && b.Enabled ? b : null;
+        return b != null && b.Shortcut == key && b.Interactable && b.Enabled && IsInteractable(o) ? b : null;
     }
 
     private static void Scroll(UiScrollView view, Vector2 delta)

@@ -116,6 +116,9 @@ public interface IPointerHandler
 public sealed class UiCanvas : Component
 {
     public int SortOrder;
+
+    /// <summary>Arrows, Enter and the gamepad move a focus over this canvas's buttons (menus; not the driving HUD).</summary>
+    public bool KeyboardNavigation;
 }
 
 /// <summary>Placement of a widget: its size and an anchor on its parent (0,0 is the parent's centre, ±0.5 its edges).</summary>

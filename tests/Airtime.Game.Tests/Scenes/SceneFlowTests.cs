@@ -28,12 +28,17 @@ public class SceneFlowTests
     public void TheWholeSceneGraphCanBeWalkedWithButtons()
     {
         var host = HeadlessGame.Create().Start(GameBuild.MainMenuScene);
-        host.Step();
+        host.Store.SetInt(SaveKeys.SunnyLocks, 11);
+        host.RunForReal(0.5f);
         Assert.True(host.Press("PlayButton"));
-        host.Step();
+        host.RunForReal(0.5f);
+        Assert.True(host.Press("SelectCarButton"));
+        host.RunForReal(0.5f);
         Assert.True(host.Press("Mode2"));
         host.Step();
         Assert.Equal(2, host.Store.GetInt(SaveKeys.Mode));
+        Assert.True(host.Press("City0"));
+        host.Step();
         Assert.True(host.Press("Track1"));
         host.Step();
         Assert.Equal(GameBuild.LevelSelectionScene, host.Scene.Name);
@@ -89,25 +94,26 @@ public class SceneFlowTests
     public void ReturningFromLevelSelectionOpensTheMenuOnTheModeChoiceEveryTime()
     {
         var host = HeadlessGame.Create().Start(GameBuild.MainMenuScene);
-        host.Step();
-        Assert.True(host.Get("Mainpanel").ActiveSelf);
+        host.RunForReal(0.5f);
+        Assert.True(PanelShown(host, "Mainpanel"));
 
         host.LoadScene(GameBuild.LevelSelectionScene);
         Assert.True(host.Press("BackButton"));
         host.Step(2);
+        host.RunForReal(0.5f);
         Assert.Equal(GameBuild.MainMenuScene, host.Scene.Name);
-        Assert.True(host.Get("ModePanel").ActiveSelf);
-        Assert.False(host.Get("Mainpanel").ActiveSelf);
+        Assert.True(PanelShown(host, "ModePanel"));
+        Assert.False(PanelShown(host, "Mainpanel"));
 
         // The flag is never cleared: a plain load of the menu still opens on the modes.
         host.LoadScene(GameBuild.MainMenuScene);
-        host.Step();
-        Assert.True(host.Get("ModePanel").ActiveSelf);
+        host.RunForReal(0.5f);
+        Assert.True(PanelShown(host, "ModePanel"));
 
         // A new launch starts with the flag at its launch value.
         var fresh = HeadlessGame.Create().Start(GameBuild.MainMenuScene);
-        fresh.Step();
-        Assert.True(fresh.Get("Mainpanel").ActiveSelf);
+        fresh.RunForReal(0.5f);
+        Assert.True(PanelShown(fresh, "Mainpanel"));
     }
 
     [Fact]
@@ -133,6 +139,10 @@ public class SceneFlowTests
         host.Step();
         Assert.Equal(GameBuild.MainMenuScene, host.Scene.Name);
         Assert.Single(host.Capture.Entries, e => e.Level == Airtime.Platform.Engine.LogLevel.Error && e.Message.Contains("MainMenu"));
+        host.RunForReal(0.5f);
         Assert.True(host.Press("PlayButton"));
     }
+
+    private static bool PanelShown(Airtime.Platform.Hosting.HeadlessHost host, string panel) =>
+        host.Get(panel).FindChild("Content")!.ActiveInHierarchy;
 }

@@ -1,0 +1,256 @@
+using System.Numerics;
+using Airtime.Platform.Engine;
+
+namespace Airtime.Platform.Ui;
+
+/// <summary>
+/// Keyboard and gamepad driving of a canvas that asks for it: arrows or the D-pad move a visible focus to the
+/// nearest button that way, Enter or the south button clicks it, and the east button works as Escape.
+/// </summary>
+/// <remarks>
+/// Only buttons the pointer could click take the focus: active, interactable, and not covered by another widget
+/// at their centre. A button inside a scroll view may be out of its view; focusing it scrolls it into view.
+/// </remarks>
+public sealed class UiFocus
+{
+    private readonly UiSystem _ui;
+    private readonly List<UiButton> _candidates = new();
+
+    internal UiFocus(UiSystem ui)
+    {
+        _ui = ui;
+    }
+
+    /// <summary>The focused button, shown with a ring; null until an arrow is pressed, and after a pointer click.</summary>
+    public UiButton? Focused { get; private set; }
+
+    /// <summary>Moves, clicks or clears the focus for this frame; returns true when it used Enter.</summary>
+    internal bool Process(InputState input, List<UiCanvas> canvases)
+    {
+        var canvas = TopNavigable(canvases);
+        if (canvas == null)
+        {
+            Focused = null;
+            return false;
+        }
+
+        if (input.PointerPressed)
+        {
+            Focused = null;
+        }
+
+        if (Focused != null && !IsCandidate(Focused, canvas))
+        {
+            Focused = null;
+        }
+
+        Vector2 dir = Vector2.Zero;
+        if (input.WasKeyPressed(Key.Left) || input.WasGamepadPressed(GamepadButton.DpadLeft))
+        {
+            dir = new Vector2(-1, 0);
+        }
+        else if (input.WasKeyPressed(Key.Right) || input.WasGamepadPressed(GamepadButton.DpadRight))
+        {
+            dir = new Vector2(1, 0);
+        }
+        else if (input.WasKeyPressed(Key.Up) || input.WasGamepadPressed(GamepadButton.DpadUp))
+        {
+            dir = new Vector2(0, 1);
+        }
+        else if (input.WasKeyPressed(Key.Down) || input.WasGamepadPressed(GamepadButton.DpadDown))
+        {
+            dir = new Vector2(0, -1);
+        }
+
+        if (dir != Vector2.Zero)
+        {
+            Move(canvas, dir);
+        }
+
+        if (Focused != null && (input.WasKeyPressed(Key.Enter) || input.WasGamepadPressed(GamepadButton.South)))
+        {
+            Focused.Click();
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>Focuses a button directly (a scene can start with one focused).</summary>
+    public void Focus(UiButton? button)
+    {
+        Focused = button;
+        if (button != null)
+        {
+            ScrollIntoView(button);
+        }
+    }
+
+    private void Move(UiCanvas canvas, Vector2 dir)
+    {
+        Collect(canvas.Object, canvas);
+        if (_candidates.Count == 0)
+        {
+            return;
+        }
+
+        if (Focused == null)
+        {
+            Focus(First());
+            _candidates.Clear();
+            return;
+        }
+
+        var from = _ui.BoxOf(Focused.Object).Center;
+        UiButton? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var b in _candidates)
+        {
+            if (b == Focused)
+            {
+                continue;
+            }
+
+            var d = _ui.BoxOf(b.Object).Center - from;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f)
+            {
+                continue;
+            }
+
+            float across = MathF.Abs((d.X * dir.Y) - (d.Y * dir.X));
+            float score = along + (across * 2.5f);
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = b;
+            }
+        }
+
+        _candidates.Clear();
+        if (best != null)
+        {
+            Focus(best);
+        }
+    }
+
+    // The confirm button (Enter shortcut) if there is one, else the one nearest the top left.
+    private UiButton First()
+    {
+        foreach (var b in _candidates)
+        {
+            if (b.Shortcut == Key.Enter)
+            {
+                return b;
+            }
+        }
+
+        UiButton first = _candidates[0];
+        float best = float.MaxValue;
+        foreach (var b in _candidates)
+        {
+            var c = _ui.BoxOf(b.Object).Center;
+            float score = c.X - (c.Y * 2f);
+            if (score < best)
+            {
+                best = score;
+                first = b;
+            }
+        }
+
+        return first;
+    }
+
+    private static UiCanvas? TopNavigable(List<UiCanvas> canvases)
+    {
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            if (canvases[i].KeyboardNavigation)
+            {
+                return canvases[i];
+            }
+        }
+
+        return null;
+    }
+
+    private void Collect(SceneObject o, UiCanvas canvas)
+    {
+        if (!o.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var b = o.GetComponent<UiButton>();
+        if (b != null && IsCandidate(b, canvas))
+        {
+            _candidates.Add(b);
+        }
+
+        foreach (var child in o.ChildList)
+        {
+            Collect(child, canvas);
+        }
+    }
+
+    private bool IsCandidate(UiButton b, UiCanvas canvas)
+    {
+        if (b.IsDestroyed || !b.IsActiveAndEnabled || !b.Interactable || !_ui.IsInteractable(b.Object) || !b.Object.IsDescendantOf(canvas.Object))
+        {
+            return false;
+        }
+
+        var view = b.Object.GetComponentInParent<UiScrollView>();
+        if (view != null)
+        {
+            // Out of the view is fine (focusing scrolls to it); covered by something else is not.
+            return _ui.HitTest(_ui.ToScreen(_ui.BoxOf(view.Object).Center)) is { } hit && (hit == view.Object || hit.IsDescendantOf(view.Object));
+        }
+
+        var top = _ui.HitTest(_ui.ToScreen(_ui.BoxOf(b.Object).Center));
+        return top != null && (top == b.Object || top.IsDescendantOf(b.Object));
+    }
+
+    private void ScrollIntoView(UiButton b)
+    {
+        var view = b.Object.GetComponentInParent<UiScrollView>();
+        if (view == null || view.Content == null)
+        {
+            return;
+        }
+
+        var viewBox = _ui.BoxOf(view.Object);
+        var box = _ui.BoxOf(b.Object);
+        const float margin = 24f;
+        var p = view.ContentPosition;
+        if (view.Horizontal)
+        {
+            float leftOver = (viewBox.Center.X - (viewBox.Size.X / 2f) + margin) - (box.Center.X - (box.Size.X / 2f));
+            float rightOver = (box.Center.X + (box.Size.X / 2f)) - (viewBox.Center.X + (viewBox.Size.X / 2f) - margin);
+            if (leftOver > 0f)
+            {
+                p.X += leftOver;
+            }
+            else if (rightOver > 0f)
+            {
+                p.X -= rightOver;
+            }
+        }
+
+        if (view.Vertical)
+        {
+            float below = (viewBox.Center.Y - (viewBox.Size.Y / 2f) + margin) - (box.Center.Y - (box.Size.Y / 2f));
+            float above = (box.Center.Y + (box.Size.Y / 2f)) - (viewBox.Center.Y + (viewBox.Size.Y / 2f) - margin);
+            if (below > 0f)
+            {
+                p.Y += below;
+            }
+            else if (above > 0f)
+            {
+                p.Y -= above;
+            }
+        }
+
+        view.ContentPosition = p;
+    }
+}

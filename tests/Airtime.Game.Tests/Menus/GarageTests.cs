@@ -1,0 +1,170 @@
+using Airtime.Game.Content.Cars;
+using Airtime.Game.Menus;
+using Airtime.Game.Scenes;
+using Airtime.Game.State;
+using Airtime.Platform.Hosting;
+using Airtime.Platform.Storage;
+using Airtime.Platform.Ui;
+using Airtime.TestSupport;
+
+namespace Airtime.Game.Tests.Menus;
+
+public sealed class GarageTests
+{
+    private static readonly int PriceOfCar1 = CarCatalog.All[1].Price;
+
+    private static (HeadlessHost Host, VehicleSelection Menu) OpenGarage(IKeyValueStore store)
+    {
+        var host = HeadlessGame.Create(store).Start(GameBuild.MainMenuScene);
+        host.RunForReal(0.5f);
+        Assert.True(host.Press("PlayButton"));
+        host.RunForReal(0.5f);
+        return (host, host.FindComponent<VehicleSelection>()!);
+    }
+
+    private static bool Shown(HeadlessHost host, string name) => host.Get(name).ActiveInHierarchy;
+
+    [Fact]
+    public void Buying_at_exactly_the_price_spends_every_coin_and_shows_the_confirm_button_at_once()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(SaveKeys.TotalEarnings, PriceOfCar1);
+        var (host, menu) = OpenGarage(store);
+        Assert.True(host.Press("RightArrow"));
+        Assert.True(Shown(host, "Lock"));
+        Assert.True(Shown(host, "BuyButton"));
+        Assert.Equal("$" + PriceOfCar1, menu.GunPrice!.Text);
+
+        Assert.True(host.Press("BuyButton"));
+
+        // No frame has run: the store, the coin text and the buttons already agree.
+        Assert.Equal(0, store.GetInt(SaveKeys.TotalEarnings));
+        Assert.Equal(1, store.GetInt("Bus2"));
+        Assert.Equal("$ 0", menu.totalEarningTxt!.Text);
+        Assert.False(Shown(host, "Lock"));
+        Assert.False(Shown(host, "BuyButton"));
+        Assert.True(Shown(host, "SelectCarButton"));
+
+        // The bought car can be confirmed and is the one the level run spawns.
+        Assert.True(host.Press("SelectCarButton"));
+        Assert.Equal(1, store.GetInt(SaveKeys.CurrentPlayer));
+    }
+
+    [Fact]
+    public void One_coin_short_shows_the_message_for_two_and_a_half_seconds_and_changes_nothing_else()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(SaveKeys.TotalEarnings, PriceOfCar1 - 1);
+        var (host, menu) = OpenGarage(store);
+        host.Press("RightArrow");
+        Assert.True(host.Press("BuyButton"));
+
+        Assert.True(Shown(host, "InsufficientCash"));
+        Assert.Equal(PriceOfCar1 - 1, store.GetInt(SaveKeys.TotalEarnings));
+        Assert.Equal(0, store.GetInt("Bus2"));
+        Assert.True(Shown(host, "Lock") && Shown(host, "BuyButton"));
+        Assert.False(Shown(host, "SelectCarButton"));
+
+        // A locked car cannot be confirmed.
+        Assert.True(host.Press("SelectCarButton") == false);
+        menu.Play();
+        Assert.Equal(0, store.GetInt(SaveKeys.CurrentPlayer));
+
+        host.RunFor(2.4f);
+        Assert.True(Shown(host, "InsufficientCash"));
+        host.RunFor(0.2f);
+        Assert.False(Shown(host, "InsufficientCash"));
+    }
+
+    [Fact]
+    public void The_arrows_stop_at_both_ends_and_still_remake_the_model()
+    {
+        var (host, menu) = OpenGarage(new MemoryKeyValueStore());
+        Assert.False(menu.leftButton!.Interactable);
+        menu.PreviousVehicle();
+        Assert.Equal(0, VehicleSelection.activeObjectIdx);
+        Assert.False(menu.leftButton.Interactable);
+
+        for (int i = 0; i < CarCatalog.Count + 2; i++)
+        {
+            host.Step();
+            menu.NextVehicle();
+        }
+
+        Assert.Equal(14, VehicleSelection.activeObjectIdx);
+        Assert.Equal(14, menu.vehicleindex);
+        Assert.False(menu.rightButton!.Interactable);
+        Assert.True(menu.leftButton.Interactable);
+        var before = menu.ActiveCar;
+        host.Step();
+        menu.NextVehicle();
+        Assert.NotSame(before, menu.ActiveCar);
+        host.Step();
+        Assert.True(before!.IsDestroyed);
+        Assert.True(menu.partic!.ActiveSelf);
+        Assert.Equal(14, host.Store.GetInt(SaveKeys.Bike));
+        Assert.True(menu.Specifications[14].ActiveSelf);
+        Assert.Single(menu.Specifications, s => s.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_gift_car_shows_as_owned_and_the_garage_reopens_on_car_0()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt("Bus5", 1);
+        var (host, menu) = OpenGarage(store);
+        for (int i = 0; i < 3; i++)
+        {
+            menu.NextVehicle();
+        }
+
+        Assert.True(Shown(host, "Lock"));
+        Assert.Equal("$" + CarCatalog.All[3].Price, menu.GunPrice!.Text);
+        menu.NextVehicle();
+        Assert.False(Shown(host, "Lock"));
+        Assert.True(Shown(host, "SelectCarButton"));
+
+        host.LoadScene(GameBuild.LevelSelectionScene);
+        host.LoadScene(GameBuild.MainMenuScene);
+        Assert.Equal(0, VehicleSelection.activeObjectIdx);
+        Assert.Equal(0, host.FindComponent<VehicleSelection>()!.vehicleindex);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(15)]
+    [InlineData(int.MaxValue)]
+    public void A_vehicle_number_outside_the_garage_never_crashes(int index)
+    {
+        var (host, menu) = OpenGarage(new MemoryKeyValueStore());
+        VehicleSelection.activeObjectIdx = index;
+        menu.setLocks();
+        Assert.False(menu.isLocked);
+        menu.LockFree();
+        Assert.True(menu.isLocked);
+
+        int coins = host.Store.GetInt(SaveKeys.TotalEarnings);
+        menu.BuyGuns();
+        menu.SelectGun(index);
+        Assert.True(Shown(host, "InsufficientCash"));
+        Assert.Equal(coins, host.Store.GetInt(SaveKeys.TotalEarnings));
+    }
+
+    [Fact]
+    public void The_panel_figures_are_measured_from_each_cars_handling_and_prices_rise_with_them()
+    {
+        var (_, menu) = OpenGarage(new MemoryKeyValueStore());
+        Assert.Equal(0, menu.GunsPrice[0]);
+        for (int i = 0; i < CarCatalog.Count; i++)
+        {
+            var measured = CarPerformance.Estimate(CarCatalog.All[i].Tuning);
+            var speed = menu.Specifications[i].FindChild("Value0")!.GetComponent<UiText>()!.Text;
+            Assert.Equal(measured.TopSpeedKmh.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " km/h", speed);
+            if (i > 0)
+            {
+                Assert.True(menu.GunsPrice[i] > menu.GunsPrice[i - 1]);
+                Assert.True(measured.TopSpeedKmh >= CarPerformance.Estimate(CarCatalog.All[i - 1].Tuning).TopSpeedKmh);
+            }
+        }
+    }
+}

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Help;
 using System.Globalization;
+using Airtime.Platform.Settings;
 
 namespace Airtime.Desktop;
 
@@ -38,6 +39,9 @@ public sealed record LaunchOptions
 
     /// <summary>How shadows are drawn: a shadow map, soft contact patches, or whichever suits the renderer.</summary>
     public ShadowMode Shadows { get; init; } = ShadowMode.Auto;
+
+    /// <summary>The settings the command line set for this run, over the settings file's (which they never change).</summary>
+    public SettingsOverrides Overrides { get; init; } = new();
 }
 
 /// <summary>The outcome of reading the command line: options to run with, or an exit code and what to print.</summary>
@@ -185,6 +189,13 @@ public static class Arguments
             Msaa = result.GetValue(msaa),
             AutoDrive = result.GetValue(autoDrive),
             Shadows = shadowMode,
+            Overrides = new SettingsOverrides
+            {
+                Size = sizeText != null ? new DisplayMode(width, height) : null,
+                Fullscreen = result.GetValue(fullscreen) ? true : null,
+                Vsync = result.GetValue(noVsync) ? false : null,
+                Shadows = shadowText != null ? (ShadowSetting)(int)shadowMode : null,
+            },
         };
         return new ParseOutcome(options, 0, null);
     }

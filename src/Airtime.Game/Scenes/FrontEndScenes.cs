@@ -60,6 +60,9 @@ public static class FrontEndScenes
 
         UiKit.Button(tracks, "TrackBack", "BACK", new Vector2(140, 90), menu, nameof(VehicleSelection.backtrack), size: new Vector2(220, 90), anchor: new Vector2(-0.5f, -0.5f), shortcut: Key.Escape);
 
+        var settings = SettingsScreen.Build(canvas, Array.Empty<SceneObject>(), main);
+        UiKit.Button(main, "SettingsButton", "SETTINGS", new Vector2(0, -280), settings, nameof(SettingsMenu.Open), size: new Vector2(320, 100), color: new Color(1, 1, 1, 0.85f));
+
         menu.Mainpanel = main;
         menu.ModePanel = modes;
         menu.trackpanel = tracks;

@@ -1,6 +1,7 @@
 using Airtime.Game.Level;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Ui;
+using Airtime.Platform.Vehicles;
 
 namespace Airtime.Game.Scenes;
 
@@ -20,10 +21,11 @@ internal static class GameplayInput
         pad.Start = new() { "ResumeButton", "PauseButton" };
         pad.Confirm = new() { "ObjectiveOk", "ReviveButton", "NextButton", "GiftClose", "GiftBox1" };
         pad.Reset = new() { "RespawnButton" };
+        BoundShortcut.AttachAll(lm.Object.Scene!);
     }
 }
 
-/// <summary>Gamepad buttons for the panels: Start pauses and resumes, A confirms, Y resets the car.</summary>
+/// <summary>Gamepad buttons for the panels, as bound (by default Start pauses and resumes, A confirms, Y resets the car).</summary>
 /// <remarks>Each names the buttons it may press, in order; the first one that is on screen takes it.</remarks>
 public sealed class GamepadPanelKeys : Component
 {
@@ -42,15 +44,16 @@ public sealed class GamepadPanelKeys : Component
             return;
         }
 
-        if (input.WasGamepadPressed(GamepadButton.Start))
+        var keys = DrivingKeys.Of(Runtime);
+        if (keys.ButtonPressed(input, ControlAction.Pause))
         {
             PressFirst(Start);
         }
-        else if (input.WasGamepadPressed(GamepadButton.South))
+        else if (keys.ButtonPressed(input, ControlAction.Confirm))
         {
             PressFirst(Confirm);
         }
-        else if (input.WasGamepadPressed(GamepadButton.North))
+        else if (keys.ButtonPressed(input, ControlAction.ResetCar))
         {
             PressFirst(Reset);
         }
@@ -73,6 +76,54 @@ public sealed class GamepadPanelKeys : Component
                     return;
                 }
             }
+        }
+    }
+}
+
+/// <summary>Keeps a panel button's shortcut key on the key bound to its action, so a rebind takes effect at once.</summary>
+public sealed class BoundShortcut : Component
+{
+    public ControlAction Action;
+
+    [NotCopied]
+    private UiButton? _button;
+
+    /// <summary>Gives every button of the scene built with a panel key (Escape, Enter, R) the matching bound action.</summary>
+    public static void AttachAll(Scene scene)
+    {
+        foreach (var root in scene.Roots)
+        {
+            Walk(root);
+        }
+    }
+
+    protected override void Frame()
+    {
+        _button ??= GetComponent<UiButton>();
+        if (_button != null)
+        {
+            _button.Shortcut = DrivingKeys.Of(Runtime).FirstKey(Action);
+        }
+    }
+
+    private static void Walk(SceneObject o)
+    {
+        var b = o.GetComponent<UiButton>();
+        ControlAction? action = b?.Shortcut switch
+        {
+            Key.Escape => ControlAction.Pause,
+            Key.Enter => ControlAction.Confirm,
+            Key.R => ControlAction.ResetCar,
+            _ => null,
+        };
+        if (action is ControlAction a && o.GetComponent<BoundShortcut>() == null)
+        {
+            o.AddComponent<BoundShortcut>().Action = a;
+        }
+
+        foreach (var child in o.Children)
+        {
+            Walk(child);
         }
     }
 }

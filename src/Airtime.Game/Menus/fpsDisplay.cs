@@ -1,0 +1,45 @@
+using System.Globalization;
+using System.Numerics;
+using Airtime.Platform.Engine;
+using Airtime.Platform.Settings;
+
+namespace Airtime.Game.Menus;
+
+/// <summary>The frame-time and frame-rate readout; it stays on screen across scene changes.</summary>
+public sealed class fpsDisplay : Component
+{
+    /// <summary>The name of the one readout object of a launch.</summary>
+    public const string ObjectName = "FpsDisplay";
+
+    public float deltaTime;
+
+    /// <summary>Shows or hides the launch's readout as the settings say, making it the first time it is wanted.</summary>
+    public static void Sync(Runtime runtime, Scene scene)
+    {
+        bool on = SettingsService.Of(runtime).Current.FpsDisplay;
+        var existing = runtime.Find(ObjectName, includeInactive: true);
+        if (existing == null)
+        {
+            if (!on)
+            {
+                return;
+            }
+
+            existing = scene.CreateObject(ObjectName);
+            existing.AddComponent<fpsDisplay>();
+        }
+
+        existing.SetActive(on);
+    }
+
+    protected override void Started() => Runtime.KeepAlive(Object);
+
+    protected override void Frame() => deltaTime += (Clock.RealDeltaTime - deltaTime) * 0.1f;
+
+    protected override void Gui(GuiPass gui)
+    {
+        int w = Runtime.Device.ScreenWidth, h = Runtime.Device.ScreenHeight;
+        string text = string.Format(CultureInfo.InvariantCulture, "{0:0.0} ms ({1:0.} fps)", deltaTime * 1000f, 1f / deltaTime);
+        gui.Label(new Vector2(0, 150), new Vector2(w, 2 * h / 100), text, 2 * h / 20);
+    }
+}

@@ -168,6 +168,31 @@ public sealed class SettingsScreenTests
         Assert.Equal(Key.Left, DrivingKeys.Of(host.Runtime).KeyAt(ControlAction.Left, 0));
     }
 
+    [Fact]
+    public void The_frame_readout_comes_on_from_the_settings_and_stays_across_scene_loads()
+    {
+        var (host, menu) = FromMainMenu();
+        Assert.Empty(host.Labels);
+        menu.Next((int)SettingId.FpsReadout);
+        host.FrameTime = 0.02f;
+        host.Step(200);
+        var label = Assert.Single(host.Labels);
+        Assert.Equal("20.0 ms (50 fps)", label.Text);
+        Assert.Equal((150f, 21f, 108), (label.Position.Y, label.Size.Y, label.FontSize));
+
+        host.LoadScene(GameBuild.LevelSelectionScene);
+        host.Step();
+        Assert.Single(host.Labels);
+        host.LoadScene(GameBuild.MainMenuScene);
+        host.Step();
+        Assert.Single(host.Labels);
+
+        Assert.True(host.Press("SettingsButton"));
+        host.FindComponent<SettingsMenu>()!.Next((int)SettingId.FpsReadout);
+        host.Step();
+        Assert.Empty(host.Labels);
+    }
+
     private static void Bind(HeadlessHost host, string line, int column, Key key)
     {
         Assert.True(host.Get(line).FindChild("Slot" + column)!.GetComponent<UiButton>()!.Click());

@@ -17,8 +17,17 @@ public sealed class SettingsFileTests
         var file = new SettingsFile(Path.Combine(dir.Path, "nested", "settings.json"), log);
         var s = new DeviceSettings
         {
-            Width = 1600, Height = 900, Fullscreen = true, Vsync = false, FrameCap = 144, Shadows = ShadowSetting.Contact,
-            FpsDisplay = true, MasterVolume = 0.3f, MusicVolume = 0f, EffectsVolume = 0.7f, Ghost = false,
+            Width = 1600,
+            Height = 900,
+            Fullscreen = true,
+            Vsync = false,
+            FrameCap = 144,
+            Shadows = ShadowSetting.Contact,
+            FpsDisplay = true,
+            MasterVolume = 0.3f,
+            MusicVolume = 0f,
+            EffectsVolume = 0.7f,
+            Ghost = false,
         };
         s.Bindings[ControlAction.Left] = ([Key.J, Key.A], [GamepadButton.West]);
 

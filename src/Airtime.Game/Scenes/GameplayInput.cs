@@ -127,3 +127,55 @@ public sealed class BoundShortcut : Component
         }
     }
 }
+
+/// <summary>Keeps the driving hint under the pedals true to the keys: once the player rebinds anything, the hint names
+/// the keys now bound (the built text stands for the default keys).</summary>
+public sealed class KeysHintText : Component
+{
+    [NotCopied]
+    private UiText? _text;
+
+    [NotCopied]
+    private string? _built;
+
+    [NotCopied]
+    private int _seen = -1;
+
+    protected override void Frame()
+    {
+        _text ??= GetComponent<UiText>();
+        var keys = DrivingKeys.Of(Runtime);
+        if (_text == null || keys.Version == _seen)
+        {
+            return;
+        }
+
+        _seen = keys.Version;
+        _built ??= _text.Text;
+        _text.Text = IsDefault(keys) ? _built : Describe(keys);
+    }
+
+    public static string Describe(DrivingKeys keys) =>
+        $"{Menus.SettingsMenu.KeyName(keys.FirstKey(ControlAction.Left))}/{Menus.SettingsMenu.KeyName(keys.FirstKey(ControlAction.Right))} steer  ·  "
+        + $"{Menus.SettingsMenu.KeyName(keys.FirstKey(ControlAction.Gas))} gas  ·  {Menus.SettingsMenu.KeyName(keys.FirstKey(ControlAction.Brake))} brake  ·  "
+        + $"{Menus.SettingsMenu.KeyName(keys.FirstKey(ControlAction.Nos))} NOS  ·  {Menus.SettingsMenu.KeyName(keys.FirstKey(ControlAction.Handbrake))} handbrake  ·  "
+        + $"{Menus.SettingsMenu.KeyName(keys.FirstKey(ControlAction.ResetCar))} reset  ·  {Menus.SettingsMenu.KeyName(keys.FirstKey(ControlAction.Pause))} pause";
+
+    private static bool IsDefault(DrivingKeys keys)
+    {
+        for (var a = (ControlAction)0; a < ControlAction.Count; a++)
+        {
+            var (k, _) = DrivingKeys.Defaults(a);
+            var now = keys.Keys(a);
+            for (int i = 0; i < DrivingKeys.KeySlots; i++)
+            {
+                if (now[i] != (i < k.Length ? k[i] : Key.None))
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+}

@@ -104,6 +104,7 @@ public static class GameplayScene
         var manager = settings.LayoutEditor!.GetComponent<MENU_MANAGER_PG>()!;
         hud.AddComponent<SavedControlLayout>().Manager = manager;
         lm.controls.AddComponent<KeepOnScreen>().items.AddRange(real);
+        lm.controls.FindChild("KeysHint")?.AddComponent<KeysHintText>();
     }
 
     private static IReadOnlyList<string> InstallLibrary(Levelmanager lm, SceneObject startView, SceneObject drivingView)

@@ -50,7 +50,15 @@ public static class SettingsScreen
         BuildDisplay(menu, menu.Pages[DisplayPage]);
         BuildSound(menu, menu.Pages[SoundPage]);
         BuildControls(menu, menu.Pages[ControlsPage]);
-        BuildLayout(menu, menu.Pages[LayoutPage], root, realButtons, card, dim);
+        // While the editor is up, only the game (or the menu's backdrop) shows behind the copies.
+        var hide = new List<SceneObject> { card, dim };
+        hide.AddRange(cover.Where(o => o.GetComponent<UiCanvas>() == null));
+        if (realButtons.Count > 0 && realButtons[0].Parent is SceneObject realLayer)
+        {
+            hide.Add(realLayer);
+        }
+
+        BuildLayout(menu, menu.Pages[LayoutPage], root, realButtons, hide);
 
         menu.Message = UiKit.Text(card, "Message", "", new Vector2(0, -372), 34f, UiKit.ButtonColor, new Vector2(1600, 50));
         var back = UiKit.Button(card, "SettingsBack", "BACK", new Vector2(0, -428), menu, nameof(SettingsMenu.Close), size: new Vector2(300, 80), color: new Color(1, 1, 1, 0.85f));
@@ -123,7 +131,7 @@ public static class SettingsScreen
         menu.Rows.Add(new SettingsRow { Page = ControlsPage, Cells = { reset } });
     }
 
-    private static void BuildLayout(SettingsMenu menu, SceneObject page, SceneObject root, IReadOnlyList<SceneObject> realButtons, SceneObject card, SceneObject dim)
+    private static void BuildLayout(SettingsMenu menu, SceneObject page, SceneObject root, IReadOnlyList<SceneObject> realButtons, List<SceneObject> hide)
     {
         UiKit.Text(page, "LayoutText", "Move the on-screen driving buttons with the mouse.", new Vector2(0, 150), 40f, Muted, new Vector2(1400, 60));
         var edit = UiKit.Button(page, "EditLayout", "EDIT LAYOUT", new Vector2(0, 0), menu, nameof(SettingsMenu.OpenLayout), size: new Vector2(460, 110), color: GameplayHud.Go);
@@ -139,7 +147,7 @@ public static class SettingsScreen
         manager.controls2.AddRange(realButtons);
         editor.AddComponent<LayoutEditorHooks>().Manager = manager;
         editor.AddComponent<KeepOnScreen>().items.AddRange(copies);
-        editor.AddComponent<EditorLayers>().Hide = new List<SceneObject> { card, dim };
+        editor.AddComponent<EditorLayers>().Hide = hide;
 
         var top = new Vector2(0, 0.5f);
         UiKit.Text(editor, "EditorHint", "Drag the buttons, then SAVE", new Vector2(0, -60), 40f, UiKit.TitleColor, new Vector2(900, 56), anchor: top);
@@ -156,25 +164,36 @@ public static class SettingsScreen
         protected override void Started() => fpsDisplay.Sync(Runtime, Object.Scene!);
     }
 
-    /// <summary>Hides the settings card and its dimming while the layout editor is up, so the game shows behind.</summary>
+    /// <summary>Hides what would clutter the layout editor while it is up (the settings card, the panel under it,
+    /// the real buttons) and shows again, when it closes, only what it hid.</summary>
     public sealed class EditorLayers : Component
     {
         public List<SceneObject> Hide = new();
 
+        [NotCopied]
+        private readonly List<SceneObject> _hidden = new();
+
         protected override void Shown()
         {
+            _hidden.Clear();
             foreach (var o in Hide)
             {
-                o.SetActive(false);
+                if (o.ActiveSelf)
+                {
+                    o.SetActive(false);
+                    _hidden.Add(o);
+                }
             }
         }
 
         protected override void Hidden()
         {
-            foreach (var o in Hide)
+            foreach (var o in _hidden)
             {
                 o.SetActive(true);
             }
+
+            _hidden.Clear();
         }
     }
 }

@@ -100,6 +100,9 @@ public sealed class DrivingKeys
     /// <summary>Raised after any change to the map.</summary>
     public event Action? Changed;
 
+    /// <summary>Counts the changes, so a reader can tell cheaply whether the map changed since it last looked.</summary>
+    public int Version { get; private set; }
+
     public ReadOnlySpan<Key> Keys(ControlAction action) => _keys.AsSpan((int)action * KeySlots, KeySlots);
 
     public ReadOnlySpan<GamepadButton> Buttons(ControlAction action) => _buttons.AsSpan((int)action * ButtonSlots, ButtonSlots);
@@ -133,7 +136,7 @@ public sealed class DrivingKeys
             buttons.CopyTo(_buttons, a * ButtonSlots);
         }
 
-        Changed?.Invoke();
+        Touch();
     }
 
     /// <summary>Binds a key to one slot. A key bound to another slot trades places with this slot's key; a reserved
@@ -169,7 +172,7 @@ public sealed class DrivingKeys
         }
 
         _keys[at] = key;
-        Changed?.Invoke();
+        Touch();
         return outcome;
     }
 
@@ -206,7 +209,7 @@ public sealed class DrivingKeys
         }
 
         _buttons[at] = button;
-        Changed?.Invoke();
+        Touch();
         return outcome;
     }
 
@@ -225,7 +228,7 @@ public sealed class DrivingKeys
         }
 
         _keys[at] = Key.None;
-        Changed?.Invoke();
+        Touch();
         return BindOutcome.Bound;
     }
 
@@ -233,7 +236,7 @@ public sealed class DrivingKeys
     public void ClearButton(ControlAction action, int slot)
     {
         _buttons[ButtonIndex(action, slot)] = NoButton;
-        Changed?.Invoke();
+        Touch();
     }
 
     /// <summary>Replaces the whole map, e.g. from the settings file. An action whose entry breaks the rules (a reserved
@@ -286,7 +289,7 @@ public sealed class DrivingKeys
             buttonsKept.CopyTo(_buttons, 0);
         }
 
-        Changed?.Invoke();
+        Touch();
         return clean;
     }
 
@@ -360,6 +363,12 @@ public sealed class DrivingKeys
         }
 
         return false;
+    }
+
+    private void Touch()
+    {
+        Version++;
+        Changed?.Invoke();
     }
 
     private int CountKeys(int action)

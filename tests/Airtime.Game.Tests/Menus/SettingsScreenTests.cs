@@ -141,6 +141,7 @@ public sealed class SettingsScreenTests
         host.Step(2);
         Assert.Equal(1f, car.steering);
         Assert.True(run.Manager.controls.FindChild("RightButton")!.GetComponent<PedalButton>()!.IsDown);
+        Assert.StartsWith("J/L steer", run.Manager.controls.FindChild("KeysHint")!.GetComponent<UiText>()!.Text);
     }
 
     [Fact]

@@ -37,13 +37,38 @@ public sealed class KeepOnScreen : Component
         return true;
     }
 
+    [NotCopied]
+    private (int W, int H) _screen;
+
     protected override void Shown() => ClampAll();
 
-    // Every frame too: the window may shrink while the buttons are up.
-    protected override void LateFrame() => ClampAll();
+    // The window may shrink while the buttons are up; a drag may push a copy past the edge.
+    protected override void LateFrame()
+    {
+        var device = Runtime.Device;
+        if (_screen != (device.ScreenWidth, device.ScreenHeight) || AnyDragged())
+        {
+            ClampAll();
+        }
+    }
+
+    private bool AnyDragged()
+    {
+        foreach (var o in items)
+        {
+            if (o.GetComponent<UIElementDragger>() is { dragging: true })
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private void ClampAll()
     {
+        var device = Runtime.Device;
+        _screen = (device.ScreenWidth, device.ScreenHeight);
         var ui = Runtime.Ui;
         foreach (var o in items)
         {

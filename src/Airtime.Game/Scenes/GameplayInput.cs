@@ -88,6 +88,9 @@ public sealed class BoundShortcut : Component
     [NotCopied]
     private UiButton? _button;
 
+    [NotCopied]
+    private int _seen = -1;
+
     /// <summary>Gives every button of the scene built with a panel key (Escape, Enter, R) the matching bound action.</summary>
     public static void AttachAll(Scene scene)
     {
@@ -100,9 +103,11 @@ public sealed class BoundShortcut : Component
     protected override void Frame()
     {
         _button ??= GetComponent<UiButton>();
-        if (_button != null)
+        var keys = DrivingKeys.Of(Runtime);
+        if (_button != null && keys.Version != _seen)
         {
-            _button.Shortcut = DrivingKeys.Of(Runtime).FirstKey(Action);
+            _seen = keys.Version;
+            _button.Shortcut = keys.FirstKey(Action);
         }
     }
 

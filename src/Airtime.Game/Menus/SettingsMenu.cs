@@ -60,6 +60,12 @@ public sealed class SettingsMenu : Component
     public SceneObject? LayoutEditor;
     public List<UiButton> EditorButtons = new();
 
+    /// <summary>The editor's copies, which the keys and the gamepad can move too (focus one, then hold the arrows).</summary>
+    public List<SceneObject> EditorCopies = new();
+
+    /// <summary>How fast a held arrow or the stick moves a copy, in reference pixels a second.</summary>
+    public float NudgeSpeed = 700f;
+
     /// <summary>What lies under the screen: made non-interactive while it is open so its buttons and keys rest.</summary>
     public List<SceneObject> Cover = new();
 
@@ -102,7 +108,14 @@ public sealed class SettingsMenu : Component
         {
             if (EditingLayout)
             {
-                return EditorButtons.Count > 0 ? EditorButtons[Math.Clamp(_cell, 0, EditorButtons.Count - 1)].Object : null;
+                int n = EditorCopies.Count + EditorButtons.Count;
+                if (n == 0)
+                {
+                    return null;
+                }
+
+                int i = Math.Clamp(_cell, 0, n - 1);
+                return i < EditorCopies.Count ? EditorCopies[i] : EditorButtons[i - EditorCopies.Count].Object;
             }
 
             if (_visible.Count == 0)
@@ -284,14 +297,7 @@ public sealed class SettingsMenu : Component
                 return;
             }
 
-            int move = Horizontal(input);
-            _cell = Math.Clamp(_cell + move, 0, Math.Max(0, EditorButtons.Count - 1));
-            if (Activate(input) && EditorButtons.Count > 0)
-            {
-                EditorButtons[_cell].Click();
-            }
-
-            Refresh();
+            EditorStep(input);
             return;
         }
 
@@ -359,6 +365,62 @@ public sealed class SettingsMenu : Component
     }
 
     protected override void LateFrame() => PlaceHighlight();
+
+    // The editor without a mouse: Tab or the shoulders pick a copy or a button; a picked copy moves while an arrow,
+    // the D-pad or the stick is held; Enter or A on a copy goes on to SAVE, on a button clicks it.
+    private void EditorStep(InputState input)
+    {
+        int copies = EditorCopies.Count, n = copies + EditorButtons.Count;
+        if (n == 0)
+        {
+            return;
+        }
+
+        if (input.WasKeyPressed(Key.Tab) || input.WasGamepadPressed(GamepadButton.RightShoulder))
+        {
+            _cell = (_cell + 1) % n;
+        }
+        else if (input.WasGamepadPressed(GamepadButton.LeftShoulder))
+        {
+            _cell = (_cell + n - 1) % n;
+        }
+
+        _cell = Math.Clamp(_cell, 0, n - 1);
+        if (_cell < copies)
+        {
+            var copy = EditorCopies[_cell];
+            var dir = new Vector2(
+                (Held(input, Key.Right, GamepadButton.DpadRight) ? 1f : 0f) - (Held(input, Key.Left, GamepadButton.DpadLeft) ? 1f : 0f),
+                (Held(input, Key.Up, GamepadButton.DpadUp) ? 1f : 0f) - (Held(input, Key.Down, GamepadButton.DpadDown) ? 1f : 0f));
+            var stick = new Vector2(input.Axis(GamepadAxis.LeftX), -input.Axis(GamepadAxis.LeftY));
+            if (stick.Length() > DrivingKeys.StickDeadZone)
+            {
+                dir += stick;
+            }
+
+            if (dir != Vector2.Zero)
+            {
+                copy.LocalPosition += new Vector3(dir * NudgeSpeed * Clock.RealDeltaTime, 0f);
+                KeepOnScreen.Clamp(Runtime.Ui, copy);
+            }
+
+            if (Activate(input))
+            {
+                _cell = copies;
+            }
+
+            return;
+        }
+
+        int button = _cell - copies + Horizontal(input);
+        _cell = copies + Math.Clamp(button, 0, EditorButtons.Count - 1);
+        if (Activate(input))
+        {
+            EditorButtons[_cell - copies].Click();
+        }
+    }
+
+    private static bool Held(InputState input, Key key, GamepadButton button) => input.IsKeyDown(key) || input.IsGamepadDown(button);
 
     private void ReadCapture(InputState input)
     {

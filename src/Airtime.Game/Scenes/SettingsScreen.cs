@@ -156,6 +156,7 @@ public static class SettingsScreen
         var done = UiKit.Button(editor, "DoneLayout", "DONE", new Vector2(300, -150), menu, nameof(SettingsMenu.CloseLayout), size: new Vector2(260, 90), color: new Color(1, 1, 1, 0.85f), anchor: top);
         menu.LayoutEditor = editor;
         menu.EditorButtons.AddRange(new[] { save, reset, done });
+        menu.EditorCopies.AddRange(copies);
     }
 
     /// <summary>Shows the frame readout when the settings ask for it, from the first scene that has a settings screen.</summary>

@@ -194,6 +194,42 @@ public sealed class SettingsScreenTests
         Assert.Empty(host.Labels);
     }
 
+    [Fact]
+    public void The_layout_editor_moves_a_button_and_saves_with_the_keyboard_alone()
+    {
+        var (run, menu) = FromPause();
+        var host = run.Host;
+        host.TapKey(Key.Tab);
+        host.TapKey(Key.Tab);
+        host.TapKey(Key.Tab);
+        Assert.Equal(SettingsScreen.LayoutPage, menu.Page);
+        host.TapKey(Key.Enter);
+        host.Step();
+        Assert.True(menu.EditingLayout);
+
+        var copy = menu.EditorCopies[0];
+        Assert.Same(copy, menu.Focused);
+        var before = copy.LocalPosition;
+        host.Hold(Key.Right);
+        host.Hold(Key.Up);
+        host.Step(30);
+        host.Release(Key.Right);
+        host.Release(Key.Up);
+        var moved = copy.LocalPosition - before;
+        Assert.Equal(menu.NudgeSpeed * host.FrameTime * 30, moved.X, 1);
+        Assert.Equal(moved.X, moved.Y, 1);
+
+        // Enter on a copy goes on to SAVE; Enter again saves, and the real button is where the copy is.
+        host.TapKey(Key.Enter);
+        Assert.Equal("SaveLayout", menu.Focused!.Name);
+        host.TapKey(Key.Enter);
+        Assert.Equal(copy.LocalPosition, run.Manager.controls.FindChild(copy.Name)!.LocalPosition);
+
+        host.TapKey(Key.Escape);
+        Assert.False(menu.EditingLayout);
+        Assert.True(menu.IsOpen);
+    }
+
     private static void Bind(HeadlessHost host, string line, int column, Key key)
     {
         Assert.True(host.Get(line).FindChild("Slot" + column)!.GetComponent<UiButton>()!.Click());

@@ -214,6 +214,7 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
     private long _allocatedBefore;
     private Runtime? _runtime;
     private int _frameCap;
+    private DisplayMode? _appliedSize;
 
     private static readonly DisplayMode[] CommonSizes =
     [
@@ -347,7 +348,8 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
         }
     }
 
-    /// <summary>Makes the window match the settings at once; only what differs from the window's state is touched.</summary>
+    /// <summary>Makes the window match the settings at once. Only what changed since the last apply is touched, so a
+    /// window the player resized by hand keeps its size when, say, a volume changes.</summary>
     public void Apply(DeviceSettings settings)
     {
         if (settings.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
@@ -355,9 +357,15 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
 
-        if (!settings.Fullscreen && (Raylib.GetScreenWidth() != settings.Width || Raylib.GetScreenHeight() != settings.Height))
+        var size = new DisplayMode(settings.Width, settings.Height);
+        if (!settings.Fullscreen && size != _appliedSize)
         {
-            Raylib.SetWindowSize(settings.Width, settings.Height);
+            if (Raylib.GetScreenWidth() != size.Width || Raylib.GetScreenHeight() != size.Height)
+            {
+                Raylib.SetWindowSize(size.Width, size.Height);
+            }
+
+            _appliedSize = size;
         }
 
         if (settings.Vsync != Raylib.IsWindowState(ConfigFlags.VSyncHint))

@@ -22,6 +22,12 @@ public sealed class SettingsService
         _file = file;
         Display = display;
         Persisted = loaded?.Clone() ?? file?.Load() ?? new DeviceSettings();
+        if (file == null && loaded == null)
+        {
+            // Nothing to load: the launch's map as it stands is the one to keep.
+            Persisted.Bindings = Keys.Snapshot();
+        }
+
         Current = Effective(Persisted, overrides);
         Keys.Changed += KeysChanged;
         Apply();
@@ -94,6 +100,8 @@ public sealed class SettingsService
             if (!Keys.Load(Current.Bindings))
             {
                 _runtime.Log.Info("Some key bindings in the settings were unusable; those controls use their default keys.");
+                Current.Bindings = Keys.Snapshot();
+                Persisted.Bindings = Keys.Snapshot();
             }
         }
         finally

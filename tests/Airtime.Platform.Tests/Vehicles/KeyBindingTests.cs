@@ -1,4 +1,5 @@
 using Airtime.Platform.Engine;
+using Airtime.Platform.Settings;
 using Airtime.Platform.Vehicles;
 
 namespace Airtime.Platform.Tests.Vehicles;
@@ -98,6 +99,10 @@ public sealed class KeyBindingTests
         host.Hold(Key.J);
         host.Step();
         Assert.Equal(-1f, car.steering);
+
+        // The launch's settings, made after the rebind (no file to load), keep the map as it is.
+        SettingsService.Of(host.Runtime).Change(s => s.MasterVolume = 0.5f);
+        Assert.Equal(Key.J, DrivingKeys.Of(host.Runtime).KeyAt(ControlAction.Left, 0));
 
         // Another launch keeps its own map.
         var (other, otherCar) = CarScene.Start();

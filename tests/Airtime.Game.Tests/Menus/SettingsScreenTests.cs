@@ -2,6 +2,7 @@ using Airtime.Game.Level;
 using Airtime.Game.Menus;
 using Airtime.Game.Scenes;
 using Airtime.Game.Tests.Level;
+using Airtime.Platform.Audio;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Settings;
@@ -59,6 +60,23 @@ public sealed class SettingsScreenTests
         host.TapKey(Key.Left);
         Assert.Equal(0.9f, host.Runtime.Audio.MusicVolume, 3);
         Assert.Equal(1f, host.Runtime.Audio.EffectsVolume);
+    }
+
+    [Fact]
+    public void Music_and_effects_follow_their_own_volumes_under_the_master_volume()
+    {
+        var (run, menu) = FromPause();
+        var audio = run.Host.Runtime.Audio;
+        var music = run.Host.Get("Music").GetComponent<AudioSource>()!;
+        var effects = run.Host.Get("ShortSounds").GetComponent<AudioSource>()!;
+        for (int i = 0; i < 5; i++)
+        {
+            menu.Previous((int)SettingId.MusicVolume);
+        }
+
+        menu.Previous((int)SettingId.MasterVolume);
+        Assert.Equal(0.9f * 0.5f, audio.PlayerGain(music), 3);
+        Assert.Equal(0.9f, audio.PlayerGain(effects), 3);
     }
 
     [Fact]

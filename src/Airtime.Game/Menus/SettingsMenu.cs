@@ -247,7 +247,9 @@ public sealed class SettingsMenu : Component
         var outcome = keys.BindKey(action, column, key);
         Say(outcome switch
         {
-            BindOutcome.Swapped => $"{KeyName(key)} moved here from {ActionName(owner)}, which now has {KeyName(keys.KeyAt(owner, SlotOfKey(keys, owner, old)))}.",
+            BindOutcome.Swapped when owner == action => $"{ActionName(action)}: {KeyName(key)} and {KeyName(old)} traded places.",
+            BindOutcome.Swapped when !keys.Keys(owner).Contains(old) || old == Key.None => $"{KeyName(key)} moved here from {ActionName(owner)}.",
+            BindOutcome.Swapped => $"{KeyName(key)} moved here from {ActionName(owner)}, which now has {KeyName(old)}.",
             BindOutcome.Refused when DrivingKeys.IsReserved(key) => $"{KeyName(key)} is kept for the game window; pick another key.",
             BindOutcome.Refused => $"{KeyName(key)} is the only key of {ActionName(owner)}; give it another key first.",
             _ => $"{ActionName(action)}: {KeyName(key)}",
@@ -745,12 +747,6 @@ public sealed class SettingsMenu : Component
         }
 
         return ControlAction.Count;
-    }
-
-    private static int SlotOfKey(DrivingKeys keys, ControlAction action, Key key)
-    {
-        int i = keys.Keys(action).IndexOf(key);
-        return i < 0 ? 0 : i;
     }
 
     private static float StepVolume(float v, int step) => MathF.Round(Math.Clamp(v + (step * 0.1f), 0f, 1f) * 10f) / 10f;

@@ -124,6 +124,9 @@ public sealed class GameplayBench : IBenchmark
                 RedirectStandardError = true,
             };
             game.Environment["DISPLAY"] = display;
+
+            // The player's own settings file (a frame cap, a window size) must not shape the figures.
+            game.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "airtime-bench-config-" + Guid.NewGuid().ToString("N"));
             using var proc = Process.Start(game)!;
             var output = proc.StandardOutput.ReadToEndAsync();
             _ = proc.StandardError.ReadToEndAsync();

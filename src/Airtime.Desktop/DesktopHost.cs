@@ -6,6 +6,7 @@ using Airtime.Platform.Audio;
 using Airtime.Desktop.Input;
 using Airtime.Desktop.Rendering;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Settings;
 using Airtime.Platform.Storage;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -69,9 +70,14 @@ public static class DesktopHost
             return 1;
         }
 
+        // The settings file gives the window its size, fullscreen and vsync; the command line overrides them for this run.
+        var settingsFile = new SettingsFile(SavePaths.DefaultSettingsFile(), log);
+        var saved = settingsFile.Load();
+        var settings = SettingsService.Effective(saved, options.Overrides);
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (!options.NoVsync)
+        if (settings.Vsync)
         {
             flags |= ConfigFlags.VSyncHint;
         }
@@ -83,7 +89,7 @@ public static class DesktopHost
         }
 
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, Title);
+        Raylib.InitWindow(settings.Width, settings.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             log.Error("The window could not be opened (is there a display?).");
@@ -94,11 +100,6 @@ public static class DesktopHost
 
         // Escape pauses the game; only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (options.Fullscreen)
-        {
-            Raylib.ToggleBorderlessWindowed();
-        }
-
         using var window = new WindowBackend(options, log);
         var runtime = new Runtime(new RuntimeOptions
         {
@@ -110,6 +111,7 @@ public static class DesktopHost
         });
         var frame = new GameFrame(runtime, window);
         DesktopServices.Install(runtime, log);
+        SettingsService.Install(runtime, settingsFile, window, options.Overrides, saved);
         runtime.Start(options.Scene);
 
         var startUp = new StartUpTiming();
@@ -191,7 +193,7 @@ public static class DesktopHost
 
 /// <summary>The window's back-end of the frame: keyboard, mouse and gamepad in; the world, the interface and the
 /// F3 overlay drawn; sound to the device; links to the desktop's opener. It also times each frame for the report.</summary>
-internal sealed class WindowBackend : IHostBackend, IDisposable
+internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
 {
     private readonly LaunchOptions _options;
     private readonly Log _log;
@@ -215,6 +217,15 @@ internal sealed class WindowBackend : IHostBackend, IDisposable
     private double _worldDone;
     private FrameDetail _lastDetail;
     private long _allocatedBefore;
+    private Runtime? _runtime;
+    private int _frameCap;
+    private DisplayMode? _appliedSize;
+
+    private static readonly DisplayMode[] CommonSizes =
+    [
+        new(1024, 576), new(1280, 720), new(1280, 800), new(1366, 768), new(1440, 900), new(1600, 900),
+        new(1680, 1050), new(1920, 1080), new(1920, 1200), new(2560, 1440), new(2560, 1600), new(3840, 2160),
+    ];
 
     public WindowBackend(LaunchOptions options, Log log)
     {
@@ -225,12 +236,7 @@ internal sealed class WindowBackend : IHostBackend, IDisposable
         _text = new TextRenderer(assets, log.Error);
         _sceneRenderer = new SceneRenderer(assets, log.Error);
         _glRenderer = GlNative.RendererName();
-        _sceneRenderer.ShadowMaps = options.Shadows switch
-        {
-            ShadowMode.Map => true,
-            ShadowMode.Contact => false,
-            _ => !GlNative.IsSoftwareRenderer(_glRenderer),
-        };
+        _sceneRenderer.ShadowMaps = ShadowMapsFor(ShadowSetting.Auto);
         _uiRenderer = new UiRenderer(_text, assets, log.Error);
         _overlay = new DesktopHost.DebugOverlay(_text);
         Device = new DeviceServices
@@ -259,6 +265,7 @@ internal sealed class WindowBackend : IHostBackend, IDisposable
 
     public void ReadInput(Runtime runtime)
     {
+        _runtime = runtime;
         _frameStart = _clock.Elapsed.TotalMilliseconds;
         if (_frame > 0 && _options.FpsReport)
         {
@@ -272,7 +279,7 @@ internal sealed class WindowBackend : IHostBackend, IDisposable
 
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
-            Raylib.ToggleBorderlessWindowed();
+            SettingsService.Of(runtime).Change(static s => s.Fullscreen = !s.Fullscreen);
         }
 
         if (Raylib.IsKeyPressed(KeyboardKey.F3))
@@ -321,7 +328,83 @@ internal sealed class WindowBackend : IHostBackend, IDisposable
         Finished = last;
     }
 
-    public void PlaySounds(IReadOnlyList<AudioEvent> requests, float volume) => _audio.Play(requests, volume);
+    /// <summary>Common window sizes that fit the monitor, and the monitor's own size.</summary>
+    public IReadOnlyList<DisplayMode> Modes
+    {
+        get
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+            var modes = new List<DisplayMode>();
+            foreach (var m in CommonSizes)
+            {
+                if ((m.Width <= mw && m.Height <= mh) || mw <= 0)
+                {
+                    modes.Add(m);
+                }
+            }
+
+            var own = new DisplayMode(mw, mh);
+            if (mw > 0 && mh > 0 && !modes.Contains(own))
+            {
+                modes.Add(own);
+            }
+
+            modes.Sort(static (a, b) => ((long)a.Width * a.Height).CompareTo((long)b.Width * b.Height));
+            return modes;
+        }
+    }
+
+    /// <summary>Makes the window match the settings at once. Only what changed since the last apply is touched, so a
+    /// window the player resized by hand keeps its size when, say, a volume changes.</summary>
+    public void Apply(DeviceSettings settings)
+    {
+        if (settings.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        var size = new DisplayMode(settings.Width, settings.Height);
+        if (!settings.Fullscreen && size != _appliedSize)
+        {
+            if (Raylib.GetScreenWidth() != size.Width || Raylib.GetScreenHeight() != size.Height)
+            {
+                Raylib.SetWindowSize(size.Width, size.Height);
+            }
+
+            _appliedSize = size;
+        }
+
+        if (settings.Vsync != Raylib.IsWindowState(ConfigFlags.VSyncHint))
+        {
+            if (settings.Vsync)
+            {
+                Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            }
+            else
+            {
+                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+        }
+
+        if (settings.FrameCap != _frameCap)
+        {
+            Raylib.SetTargetFPS(settings.FrameCap);
+            _frameCap = settings.FrameCap;
+        }
+
+        _sceneRenderer.ShadowMaps = ShadowMapsFor(settings.Shadows);
+        Device.DrawsShadowMaps = _sceneRenderer.ShadowMaps;
+    }
+
+    private bool ShadowMapsFor(ShadowSetting mode) => mode switch
+    {
+        ShadowSetting.Map => true,
+        ShadowSetting.Contact => false,
+        _ => !GlNative.IsSoftwareRenderer(_glRenderer),
+    };
+
+    public void PlaySounds(IReadOnlyList<AudioEvent> requests, float volume) => _audio.Play(requests, volume, _runtime!.Audio);
 
     private static bool SaveScreenshot(string path, Log log)
     {

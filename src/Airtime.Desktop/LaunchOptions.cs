@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Help;
 using System.Globalization;
+using Airtime.Platform.Settings;
 
 namespace Airtime.Desktop;
 
@@ -41,6 +42,9 @@ public sealed record LaunchOptions
 
     /// <summary>Buttons to press at given frames (--press NAME@FRAME).</summary>
     public IReadOnlyList<Airtime.Game.Scenes.ScriptedPress> Presses { get; init; } = Array.Empty<Airtime.Game.Scenes.ScriptedPress>();
+
+    /// <summary>The settings the command line set for this run, over the settings file's (which they never change).</summary>
+    public SettingsOverrides Overrides { get; init; } = new();
 }
 
 /// <summary>The outcome of reading the command line: options to run with, or an exit code and what to print.</summary>
@@ -207,6 +211,13 @@ public static class Arguments
             Msaa = result.GetValue(msaa),
             AutoDrive = result.GetValue(autoDrive),
             Shadows = shadowMode,
+            Overrides = new SettingsOverrides
+            {
+                Size = sizeText != null ? new DisplayMode(width, height) : null,
+                Fullscreen = result.GetValue(fullscreen) ? true : null,
+                Vsync = result.GetValue(noVsync) ? false : null,
+                Shadows = shadowText != null ? (ShadowSetting)(int)shadowMode : null,
+            },
         };
         return new ParseOutcome(options, 0, null);
     }

@@ -1,4 +1,5 @@
 using Airtime.Desktop;
+using Airtime.Platform.Settings;
 
 namespace Airtime.Desktop.Tests;
 
@@ -17,6 +18,9 @@ public class ArgumentsTests
         Assert.Null(o.Options.Frames);
         Assert.False(o.Options.Fullscreen);
         Assert.Equal(ShadowMode.Auto, o.Options.Shadows);
+
+        // Nothing given on the command line: the settings file decides everything.
+        Assert.Equal(new SettingsOverrides(), o.Options.Overrides);
     }
 
     [Fact]
@@ -38,6 +42,7 @@ public class ArgumentsTests
         Assert.True(o.Msaa);
         Assert.Equal(ShadowMode.Contact, o.Shadows);
         Assert.Equal(new[] { new Airtime.Game.Scenes.ScriptedPress("PlayButton", 120), new Airtime.Game.Scenes.ScriptedPress("Mode@2", 300) }, o.Presses);
+        Assert.Equal(new SettingsOverrides { Size = new DisplayMode(1920, 1080), Fullscreen = true, Vsync = false, Shadows = ShadowSetting.Contact }, o.Overrides);
     }
 
     [Theory]

@@ -24,13 +24,16 @@ public sealed class AudioPlayer : IDisposable
         }
     }
 
+    private AudioSystem? _mix;
+
     public bool Ready { get; }
 
     public int ActiveVoices => _voices.Count;
 
     /// <summary>Plays one frame's sound requests at the global volume and keeps playing voices in step.</summary>
-    public void Play(IReadOnlyList<AudioEvent> events, float global)
+    public void Play(IReadOnlyList<AudioEvent> events, float global, AudioSystem mix)
     {
+        _mix = mix;
         if (!Ready)
         {
             return;
@@ -61,6 +64,8 @@ public sealed class AudioPlayer : IDisposable
         KeepVoicesInStep(global);
     }
 
+    private float Mix(AudioSource source) => _mix?.PlayerGain(source) ?? 1f;
+
     private void Start(AudioSource source, AudioClip clip, float global)
     {
         if (_voices.TryGetValue(source, out var v) && v.Clip != clip)
@@ -88,7 +93,7 @@ public sealed class AudioPlayer : IDisposable
             return;
         }
 
-        Apply(v.Sound, source.Volume * global, source.Pitch);
+        Apply(v.Sound, source.Volume * global * Mix(source), source.Pitch);
         Raylib.PlaySound(v.Sound);
         v.Active = true;
     }
@@ -107,7 +112,7 @@ public sealed class AudioPlayer : IDisposable
             return;
         }
 
-        Apply(voice, source.Volume * global, source.Pitch);
+        Apply(voice, source.Volume * global * Mix(source), source.Pitch);
         Raylib.PlaySound(voice);
     }
 
@@ -128,7 +133,7 @@ public sealed class AudioPlayer : IDisposable
             }
 
             // Engine pitch and fades change while a sound plays.
-            Apply(v.Sound, source.Volume * global, source.Pitch);
+            Apply(v.Sound, source.Volume * global * Mix(source), source.Pitch);
             if (!Raylib.IsSoundPlaying(v.Sound))
             {
                 if (source.Loop && source.IsPlaying)

@@ -25,7 +25,7 @@ public sealed class PlayerControls : Component, IVehicleInputSource
 
         // Keys and the gamepad hold the on-screen pedals too, so the pedals' press and release handlers fire either way;
         // a pedal held with the mouse counts as its key.
-        var request = DrivingKeys.Read(input);
+        var request = DrivingKeys.Of(Runtime).Read(input);
         request.Left = Hold(Left, request.Left);
         request.Right = Hold(Right, request.Right);
         request.Gas = Hold(Gas, request.Gas);

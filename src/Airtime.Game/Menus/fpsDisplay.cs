@@ -1,14 +1,37 @@
 using System.Globalization;
 using System.Numerics;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Settings;
 
 namespace Airtime.Game.Menus;
 
-/// <summary>A frame-time and frame-rate readout that stays on screen across scene loads.</summary>
+/// <summary>The frame-time and frame-rate readout; it stays on screen across scene changes.</summary>
 public sealed class fpsDisplay : Component
 {
+    /// <summary>The name of the one readout object of a launch.</summary>
+    public const string ObjectName = "FpsDisplay";
+
     /// <summary>Smoothed frame time in seconds.</summary>
     public float deltaTime;
+
+    /// <summary>Shows or hides the launch's readout as the settings say, making it the first time it is wanted.</summary>
+    public static void Sync(Runtime runtime, Scene scene)
+    {
+        bool on = SettingsService.Of(runtime).Current.FpsDisplay;
+        var existing = runtime.Find(ObjectName, includeInactive: true);
+        if (existing == null)
+        {
+            if (!on)
+            {
+                return;
+            }
+
+            existing = scene.CreateObject(ObjectName);
+            existing.AddComponent<fpsDisplay>();
+        }
+
+        existing.SetActive(on);
+    }
 
     protected override void Started() => Runtime.KeepAlive(Object);
 
@@ -26,12 +49,11 @@ public sealed class fpsDisplay : Component
         string.Format(CultureInfo.InvariantCulture, "{0:0.0} ms ({1:0.} fps)", deltaTime * 1000f, 1f / deltaTime);
 }
 
-/// <summary>Switches the frame readout on and off (a menu button, or F2 in any scene); keeps it across scene loads.</summary>
+/// <summary>Switches the frame readout on and off (a menu button, or F2 in any scene) through the player's settings,
+/// so the settings screen and the switch agree; kept across scene loads.</summary>
 public sealed class FpsSwitch : Component
 {
     public const Key ToggleKey = Key.F2;
-
-    public fpsDisplay? Display;
 
     protected override void Started() => Runtime.KeepAlive(Object);
 
@@ -45,9 +67,7 @@ public sealed class FpsSwitch : Component
 
     public void Toggle()
     {
-        if (Display != null)
-        {
-            Display.Enabled = !Display.Enabled;
-        }
+        SettingsService.Of(Runtime).Change(s => s.FpsDisplay = !s.FpsDisplay);
+        fpsDisplay.Sync(Runtime, Runtime.ActiveScene);
     }
 }

@@ -1,6 +1,7 @@
 using Airtime.Game.Level;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Ui;
+using Airtime.Platform.Vehicles;
 
 namespace Airtime.Game.Scenes;
 
@@ -20,10 +21,11 @@ internal static class GameplayInput
         pad.Start = new() { "ResumeButton", "PauseButton" };
         pad.Confirm = new() { "ObjectiveOk", "ReviveButton", "NextButton", "GiftClose", "GiftBox1" };
         pad.Reset = new() { "RespawnButton" };
+        BoundShortcut.AttachAll(lm.Object.Scene!);
     }
 }
 
-/// <summary>Gamepad buttons for the panels: Start pauses and resumes, A confirms, Y resets the car.</summary>
+/// <summary>Gamepad buttons for the panels, as bound (by default Start pauses and resumes, A confirms, Y resets the car).</summary>
 /// <remarks>Each names the buttons it may press, in order; the first one that is on screen takes it.</remarks>
 public sealed class GamepadPanelKeys : Component
 {
@@ -42,15 +44,16 @@ public sealed class GamepadPanelKeys : Component
             return;
         }
 
-        if (input.WasGamepadPressed(GamepadButton.Start))
+        var keys = DrivingKeys.Of(Runtime);
+        if (keys.ButtonPressed(input, ControlAction.Pause))
         {
             PressFirst(Start);
         }
-        else if (input.WasGamepadPressed(GamepadButton.South))
+        else if (keys.ButtonPressed(input, ControlAction.Confirm))
         {
             PressFirst(Confirm);
         }
-        else if (input.WasGamepadPressed(GamepadButton.North))
+        else if (keys.ButtonPressed(input, ControlAction.ResetCar))
         {
             PressFirst(Reset);
         }
@@ -74,5 +77,110 @@ public sealed class GamepadPanelKeys : Component
                 }
             }
         }
+    }
+}
+
+/// <summary>Keeps a panel button's shortcut key on the key bound to its action, so a rebind takes effect at once.</summary>
+public sealed class BoundShortcut : Component
+{
+    public ControlAction Action;
+
+    [NotCopied]
+    private UiButton? _button;
+
+    [NotCopied]
+    private int _seen = -1;
+
+    /// <summary>Gives every button of the scene built with a panel key (Escape, Enter, R) the matching bound action.</summary>
+    public static void AttachAll(Scene scene)
+    {
+        foreach (var root in scene.Roots)
+        {
+            Walk(root);
+        }
+    }
+
+    protected override void Frame()
+    {
+        _button ??= GetComponent<UiButton>();
+        var keys = DrivingKeys.Of(Runtime);
+        if (_button != null && keys.Version != _seen)
+        {
+            _seen = keys.Version;
+            _button.Shortcut = keys.FirstKey(Action);
+        }
+    }
+
+    private static void Walk(SceneObject o)
+    {
+        var b = o.GetComponent<UiButton>();
+        ControlAction? action = b?.Shortcut switch
+        {
+            Key.Escape => ControlAction.Pause,
+            Key.Enter => ControlAction.Confirm,
+            Key.R => ControlAction.ResetCar,
+            _ => null,
+        };
+        if (action is ControlAction a && o.GetComponent<BoundShortcut>() == null)
+        {
+            o.AddComponent<BoundShortcut>().Action = a;
+        }
+
+        foreach (var child in o.Children)
+        {
+            Walk(child);
+        }
+    }
+}
+
+/// <summary>Keeps the driving hint under the pedals true to the keys: once the player rebinds anything, the hint names
+/// the keys now bound (the built text stands for the default keys).</summary>
+public sealed class KeysHintText : Component
+{
+    [NotCopied]
+    private UiText? _text;
+
+    [NotCopied]
+    private string? _built;
+
+    [NotCopied]
+    private int _seen = -1;
+
+    protected override void Frame()
+    {
+        _text ??= GetComponent<UiText>();
+        var keys = DrivingKeys.Of(Runtime);
+        if (_text == null || keys.Version == _seen)
+        {
+            return;
+        }
+
+        _seen = keys.Version;
+        _built ??= _text.Text;
+        _text.Text = IsDefault(keys) ? _built : Describe(keys);
+    }
+
+    public static string Describe(DrivingKeys keys) =>
+        $"{Menus.SettingsMenu.KeyName(keys.FirstKey(ControlAction.Left))}/{Menus.SettingsMenu.KeyName(keys.FirstKey(ControlAction.Right))} steer  ·  "
+        + $"{Menus.SettingsMenu.KeyName(keys.FirstKey(ControlAction.Gas))} gas  ·  {Menus.SettingsMenu.KeyName(keys.FirstKey(ControlAction.Brake))} brake  ·  "
+        + $"{Menus.SettingsMenu.KeyName(keys.FirstKey(ControlAction.Nos))} NOS  ·  {Menus.SettingsMenu.KeyName(keys.FirstKey(ControlAction.Handbrake))} handbrake  ·  "
+        + $"{Menus.SettingsMenu.KeyName(keys.FirstKey(ControlAction.ResetCar))} reset  ·  {Menus.SettingsMenu.KeyName(keys.FirstKey(ControlAction.Pause))} pause";
+
+    private static bool IsDefault(DrivingKeys keys)
+    {
+        for (var a = (ControlAction)0; a < ControlAction.Count; a++)
+        {
+            var (k, _) = DrivingKeys.Defaults(a);
+            var now = keys.Keys(a);
+            for (int i = 0; i < DrivingKeys.KeySlots; i++)
+            {
+                if (now[i] != (i < k.Length ? k[i] : Key.None))
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Airtime.Game.Content;
 using Airtime.Game.Content.Tracks;
 using Airtime.Game.Level;
+using Airtime.Game.Menus;
 using Airtime.Game.Stunts;
 using Airtime.Platform.Audio;
 using Airtime.Platform.Engine;
@@ -58,6 +59,7 @@ public static class GameplayScene
         var music = scene.CreateObject("Music").AddComponent<AudioSource>();
         music.Loop = true;
         music.Volume = 0.45f;
+        music.Category = AudioCategory.Music;
         var shortSounds = scene.CreateObject("ShortSounds").AddComponent<AudioSource>();
         var starVoice = scene.CreateObject("StarVoice");
         starVoice.AddComponent<AudioSource>().Clip = Sounds.Pickup;
@@ -87,6 +89,23 @@ public static class GameplayScene
         var pedals = GameplayHud.Build(scene, lm, objectives);
         GameplayInput.Attach(lm, pedals);
         GameplayServices.Attach(scene, lm);
+        AttachSettings(scene, lm);
+    }
+
+    /// <summary>The settings screen over the pause panel, its layout editor moving the real driving buttons, and the
+    /// saved layout brought to those buttons as the scene starts.</summary>
+    private static void AttachSettings(Scene scene, Levelmanager lm)
+    {
+        var hud = scene.Roots.First(r => r.Name == "HudCanvas");
+        var panels = scene.Roots.First(r => r.Name == "PanelCanvas");
+        var real = DrivingButtons.RealButtons(lm.controls);
+        var settings = SettingsScreen.Build(panels, real, lm.PausePanel, hud);
+        UiKit.Button(lm.PausePanel.FindChild("Card")!, "SettingsButton", "SETTINGS", new Vector2(320, 255), settings, nameof(SettingsMenu.Open), size: new Vector2(200, 80), color: new Color(1, 1, 1, 0.85f));
+
+        var manager = settings.LayoutEditor!.GetComponent<MENU_MANAGER_PG>()!;
+        hud.AddComponent<SavedControlLayout>().Manager = manager;
+        lm.controls.AddComponent<KeepOnScreen>().items.AddRange(real);
+        lm.controls.FindChild("KeysHint")?.AddComponent<KeysHintText>();
     }
 
     private static IReadOnlyList<string> InstallLibrary(Levelmanager lm, SceneObject startView, SceneObject drivingView)

@@ -69,6 +69,8 @@ public static class MainMenuScene
         var exitDialog = BuildExitDialog(canvas, menu);
         var exit = UiKit.Button(shop, "ExitButton", "EXIT", new Vector2(-620, -100), menu, nameof(VehicleSelection.Exit), size: new Vector2(320, 100), color: new Color(0.85f, 0.3f, 0.3f), shortcut: Key.Escape);
         exit.Bind(exitDialog, nameof(ShowHide.Show));
+        var settings = SettingsScreen.Build(canvas, Array.Empty<SceneObject>(), mainContent);
+        UiKit.Button(shop, "SettingsButton", "SETTINGS", new Vector2(-620, -240), settings, nameof(SettingsMenu.Open), size: new Vector2(320, 100), color: new Color(1, 1, 1, 0.85f));
 
         var rankPanel = BuildRankPanel(canvas, menu);
         var more = BuildMoreGames(canvas);
@@ -465,7 +467,8 @@ public static class MainMenuScene
         return toggle;
     }
 
-    /// <summary>The frame readout and its switch, made once per launch and kept across scene loads.</summary>
+    /// <summary>The switch of the frame readout, made once per launch and kept across scene loads; the readout itself
+    /// follows the player's settings.</summary>
     private static FpsSwitch FpsHolder(Scene scene)
     {
         foreach (var root in scene.Runtime.KeptAlive.Roots)
@@ -477,11 +480,6 @@ public static class MainMenuScene
             }
         }
 
-        var holder = scene.CreateObject("FpsDisplay");
-        var display = holder.AddComponent<fpsDisplay>();
-        display.Enabled = false;
-        var toggle = holder.AddComponent<FpsSwitch>();
-        toggle.Display = display;
-        return toggle;
+        return scene.CreateObject("FpsSwitch").AddComponent<FpsSwitch>();
     }
 }

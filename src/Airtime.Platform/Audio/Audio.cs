@@ -38,6 +38,9 @@ public sealed class AudioSource : Component
     public bool Loop;
     public bool PlayWhenShown;
 
+    /// <summary>Which of the player's volumes this source follows.</summary>
+    public AudioCategory Category = AudioCategory.Effects;
+
     [NotCopied]
     private double _playedAt = double.NegativeInfinity;
 
@@ -90,6 +93,13 @@ public sealed class AudioSource : Component
     }
 }
 
+/// <summary>The two groups the player sets a volume for.</summary>
+public enum AudioCategory
+{
+    Effects,
+    Music,
+}
+
 public enum AudioEventKind
 {
     Play,
@@ -110,6 +120,18 @@ public sealed class AudioSystem
     public float Volume { get; set; } = 1f;
 
     public IReadOnlyList<AudioSource> Playing => _playing;
+
+    /// <summary>The player's volumes from 0 to 1 (device settings). They sit on top of <see cref="Volume"/>, which the
+    /// game itself writes (the menu puts it back to 1), so the game never undoes the player's choice.</summary>
+    public float MasterVolume { get; set; } = 1f;
+
+    public float MusicVolume { get; set; } = 1f;
+
+    public float EffectsVolume { get; set; } = 1f;
+
+    /// <summary>What the player's volumes make of a source: master times the source's category volume.</summary>
+    public float PlayerGain(AudioSource source) =>
+        Math.Clamp(MasterVolume, 0f, 1f) * Math.Clamp(source.Category == AudioCategory.Music ? MusicVolume : EffectsVolume, 0f, 1f);
 
     internal void Enqueue(AudioEvent e)
     {

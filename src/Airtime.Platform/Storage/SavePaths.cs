@@ -17,6 +17,12 @@ public static class SavePaths
     public static string DefaultLogFile(Func<string, string?> env) =>
         Path.Combine(BaseDir(env, "XDG_STATE_HOME", ".local", "state"), AppFolder, "airtime.log");
 
+    public static string DefaultSettingsFile() => DefaultSettingsFile(Environment.GetEnvironmentVariable);
+
+    /// <summary>$XDG_CONFIG_HOME/airtime/settings.json, else ~/.config/airtime/settings.json.</summary>
+    public static string DefaultSettingsFile(Func<string, string?> env) =>
+        Path.Combine(BaseDir(env, "XDG_CONFIG_HOME", ".config", ""), AppFolder, "settings.json");
+
     private static string BaseDir(Func<string, string?> env, string variable, string hidden, string sub)
     {
         ArgumentNullException.ThrowIfNull(env);

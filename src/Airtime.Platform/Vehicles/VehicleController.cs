@@ -211,7 +211,7 @@ public sealed class VehicleController : Component
                 }
                 else if (ReadDeviceInput)
                 {
-                    DrivingKeys.Read(Input).ApplyTo(this);
+                    DrivingKeys.Of(Runtime).Read(Input).ApplyTo(this);
                 }
             }
             else

@@ -9,8 +9,43 @@ public interface IVehicleInputSource
     void Read(VehicleController car, InputState input);
 }
 
-/// <summary>The driving controls on keyboard and gamepad: the one map every scene that lets the player drive reads.</summary>
-public static class DrivingKeys
+/// <summary>What the player can bind a key or a gamepad button to: the driving controls and the panel keys.</summary>
+public enum ControlAction
+{
+    Left,
+    Right,
+    Gas,
+    Brake,
+    Handbrake,
+    Nos,
+    Pause,
+    Confirm,
+    ResetCar,
+    Count,
+}
+
+/// <summary>How a rebind went.</summary>
+public enum BindOutcome
+{
+    /// <summary>The key or button was free (or already in that slot) and is bound.</summary>
+    Bound,
+
+    /// <summary>It was bound elsewhere; the two slots traded places.</summary>
+    Swapped,
+
+    /// <summary>Nothing changed: the key is kept for the window, or the change would leave an action with no key.</summary>
+    Refused,
+}
+
+/// <summary>The driving and panel controls on keyboard and gamepad: one map per launch, read by every scene that lets
+/// the player drive (the game and the sandbox) and changed by the settings screen.</summary>
+/// <remarks>
+/// Each action has <see cref="KeySlots"/> keyboard slots and <see cref="ButtonSlots"/> gamepad slots; an empty slot
+/// holds <see cref="Key.None"/> or <see cref="NoButton"/>. A keyboard key is bound to one action at most. A gamepad
+/// button is bound once among the driving actions and once among the panel actions, since panels take the pad only
+/// while the car is not driven. The sticks and triggers are not rebindable.
+/// </remarks>
+public sealed class DrivingKeys
 {
     /// <summary>Stick travel that steers nothing; the rest of the travel is stretched to the full lock.</summary>
     public const float StickDeadZone = 0.15f;
@@ -18,56 +53,295 @@ public static class DrivingKeys
     /// <summary>A trigger pulled further than this holds its pedal down (full throttle or brake).</summary>
     public const float TriggerHold = 0.2f;
 
-    // Keys that common keyboards can hold together: arrows or WASD, Space, and Shift (or N) for NOS.
-    private static readonly Key[] LeftKeys = { Key.Left, Key.A };
-    private static readonly Key[] RightKeys = { Key.Right, Key.D };
-    private static readonly Key[] GasKeys = { Key.Up, Key.W };
-    private static readonly Key[] BrakeKeys = { Key.Down, Key.S };
-    private static readonly Key[] HandbrakeKeys = { Key.Space };
-    private static readonly Key[] NosKeys = { Key.LeftShift, Key.RightShift, Key.N };
-    private static readonly GamepadButton[] NosPadButtons = { GamepadButton.South, GamepadButton.RightShoulder };
+    public const int KeySlots = 3;
+    public const int ButtonSlots = 2;
 
-    public static ReadOnlySpan<Key> Left => LeftKeys;
-    public static ReadOnlySpan<Key> Right => RightKeys;
-    public static ReadOnlySpan<Key> Gas => GasKeys;
-    public static ReadOnlySpan<Key> Brake => BrakeKeys;
-    public static ReadOnlySpan<Key> Handbrake => HandbrakeKeys;
-    public static ReadOnlySpan<Key> Nos => NosKeys;
+    /// <summary>The empty gamepad slot.</summary>
+    public const GamepadButton NoButton = GamepadButton.Count;
 
     public const GamepadAxis SteerAxis = GamepadAxis.LeftX;
     public const GamepadAxis GasAxis = GamepadAxis.RightTrigger;
     public const GamepadAxis BrakeAxis = GamepadAxis.LeftTrigger;
-    public const GamepadButton LeftButton = GamepadButton.DpadLeft;
-    public const GamepadButton RightButton = GamepadButton.DpadRight;
-    public const GamepadButton BrakeButton = GamepadButton.East;
-    public const GamepadButton HandbrakeButton = GamepadButton.West;
-    public static ReadOnlySpan<GamepadButton> NosButtons => NosPadButtons;
+
+    private const int Actions = (int)ControlAction.Count;
+
+    private readonly Key[] _keys = new Key[Actions * KeySlots];
+    private readonly GamepadButton[] _buttons = new GamepadButton[Actions * ButtonSlots];
+
+    public DrivingKeys()
+    {
+        ResetToDefaults();
+    }
+
+    /// <summary>The map of one launch, made with the defaults on first use.</summary>
+    public static DrivingKeys Of(Runtime runtime) => runtime.GetService(static _ => new DrivingKeys());
+
+    /// <summary>Keys that the window keeps for itself (debug overlay, fullscreen) and Escape, which cancels a rebind.</summary>
+    public static bool IsReserved(Key key) => key is Key.None or Key.F3 or Key.F11 or Key.Escape or Key.Count;
+
+    /// <summary>Whether an action belongs to the panels (pause, confirm, reset) rather than to driving.</summary>
+    public static bool IsPanelAction(ControlAction action) => action >= ControlAction.Pause;
+
+    /// <summary>The defaults: arrows or WASD, Space, Shift (or N) for NOS; Escape, Enter and R for the panels.</summary>
+    public static (Key[] Keys, GamepadButton[] Buttons) Defaults(ControlAction action) => action switch
+    {
+        ControlAction.Left => ([Key.Left, Key.A], [GamepadButton.DpadLeft]),
+        ControlAction.Right => ([Key.Right, Key.D], [GamepadButton.DpadRight]),
+        ControlAction.Gas => ([Key.Up, Key.W], []),
+        ControlAction.Brake => ([Key.Down, Key.S], [GamepadButton.East]),
+        ControlAction.Handbrake => ([Key.Space], [GamepadButton.West]),
+        ControlAction.Nos => ([Key.LeftShift, Key.RightShift, Key.N], [GamepadButton.South, GamepadButton.RightShoulder]),
+        ControlAction.Pause => ([Key.Escape], [GamepadButton.Start]),
+        ControlAction.Confirm => ([Key.Enter], [GamepadButton.South]),
+        ControlAction.ResetCar => ([Key.R], [GamepadButton.North]),
+        _ => throw new ArgumentOutOfRangeException(nameof(action)),
+    };
+
+    /// <summary>Raised after any change to the map.</summary>
+    public event Action? Changed;
+
+    /// <summary>Counts the changes, so a reader can tell cheaply whether the map changed since it last looked.</summary>
+    public int Version { get; private set; }
+
+    public ReadOnlySpan<Key> Keys(ControlAction action) => _keys.AsSpan((int)action * KeySlots, KeySlots);
+
+    public ReadOnlySpan<GamepadButton> Buttons(ControlAction action) => _buttons.AsSpan((int)action * ButtonSlots, ButtonSlots);
+
+    public Key KeyAt(ControlAction action, int slot) => _keys[KeyIndex(action, slot)];
+
+    public GamepadButton ButtonAt(ControlAction action, int slot) => _buttons[ButtonIndex(action, slot)];
+
+    /// <summary>The first key of an action (what a panel button answers to), or None.</summary>
+    public Key FirstKey(ControlAction action)
+    {
+        foreach (var k in Keys(action))
+        {
+            if (k != Key.None)
+            {
+                return k;
+            }
+        }
+
+        return Key.None;
+    }
+
+    public void ResetToDefaults()
+    {
+        Array.Fill(_keys, Key.None);
+        Array.Fill(_buttons, NoButton);
+        for (int a = 0; a < Actions; a++)
+        {
+            var (keys, buttons) = Defaults((ControlAction)a);
+            keys.CopyTo(_keys, a * KeySlots);
+            buttons.CopyTo(_buttons, a * ButtonSlots);
+        }
+
+        Touch();
+    }
+
+    /// <summary>Binds a key to one slot. A key bound to another slot trades places with this slot's key; a reserved
+    /// key is refused. Escape stays with pause when pause already has it.</summary>
+    public BindOutcome BindKey(ControlAction action, int slot, Key key)
+    {
+        int at = KeyIndex(action, slot);
+        if (IsReserved(key))
+        {
+            return BindOutcome.Refused;
+        }
+
+        int other = Array.IndexOf(_keys, key);
+        if (other == at)
+        {
+            return BindOutcome.Bound;
+        }
+
+        var outcome = BindOutcome.Bound;
+        if (other >= 0)
+        {
+            // Escape never moves away from pause by a swap.
+            var old = _keys[at] == Key.Escape && other / KeySlots != (int)ControlAction.Pause ? Key.None : _keys[at];
+            var otherAction = other / KeySlots;
+            // A swap that empties the other action's last key would leave it unplayable.
+            if (old == Key.None && CountKeys(otherAction) == 1)
+            {
+                return BindOutcome.Refused;
+            }
+
+            _keys[other] = old;
+            outcome = BindOutcome.Swapped;
+        }
+
+        _keys[at] = key;
+        Touch();
+        return outcome;
+    }
+
+    /// <summary>Binds a gamepad button to one slot, trading places with the same button bound in the same group.</summary>
+    public BindOutcome BindButton(ControlAction action, int slot, GamepadButton button)
+    {
+        int at = ButtonIndex(action, slot);
+        if (button >= NoButton || button < 0)
+        {
+            return BindOutcome.Refused;
+        }
+
+        bool panel = IsPanelAction(action);
+        int other = -1;
+        for (int i = 0; i < _buttons.Length; i++)
+        {
+            if (_buttons[i] == button && IsPanelAction((ControlAction)(i / ButtonSlots)) == panel)
+            {
+                other = i;
+                break;
+            }
+        }
+
+        if (other == at)
+        {
+            return BindOutcome.Bound;
+        }
+
+        var outcome = BindOutcome.Bound;
+        if (other >= 0)
+        {
+            _buttons[other] = _buttons[at];
+            outcome = BindOutcome.Swapped;
+        }
+
+        _buttons[at] = button;
+        Touch();
+        return outcome;
+    }
+
+    /// <summary>Empties a keyboard slot; refused when it holds the action's last key.</summary>
+    public BindOutcome ClearKey(ControlAction action, int slot)
+    {
+        int at = KeyIndex(action, slot);
+        if (_keys[at] == Key.None)
+        {
+            return BindOutcome.Bound;
+        }
+
+        if (CountKeys((int)action) == 1)
+        {
+            return BindOutcome.Refused;
+        }
+
+        _keys[at] = Key.None;
+        Touch();
+        return BindOutcome.Bound;
+    }
+
+    /// <summary>Empties a gamepad slot (the sticks and triggers still drive).</summary>
+    public void ClearButton(ControlAction action, int slot)
+    {
+        _buttons[ButtonIndex(action, slot)] = NoButton;
+        Touch();
+    }
+
+    /// <summary>Replaces the whole map, e.g. from the settings file. An action whose entry breaks the rules (a reserved
+    /// key, no key at all, too many) keeps its default; a key claimed by two actions puts every key back to its default.
+    /// Returns false when anything was dropped.</summary>
+    public bool Load(IReadOnlyDictionary<ControlAction, (Key[] Keys, GamepadButton[] Buttons)> map)
+    {
+        var handlers = Changed;
+        Changed = null;
+        ResetToDefaults();
+        Changed = handlers;
+
+        bool clean = true;
+        for (int a = 0; a < Actions; a++)
+        {
+            var action = (ControlAction)a;
+            if (!map.TryGetValue(action, out var entry))
+            {
+                continue;
+            }
+
+            var keys = entry.Keys.Where(k => k != Key.None).ToArray();
+            var buttons = entry.Buttons.Where(b => b != NoButton).ToArray();
+            bool ok = keys.Length is > 0 and <= KeySlots
+                && keys.All(k => k is > Key.None and < Key.Count && (!IsReserved(k) || (k == Key.Escape && action == ControlAction.Pause)))
+                && keys.Distinct().Count() == keys.Length
+                && buttons.Length <= ButtonSlots
+                && buttons.All(b => b >= 0 && b < NoButton)
+                && buttons.Distinct().Count() == buttons.Length;
+            if (!ok)
+            {
+                clean = false;
+                continue;
+            }
+
+            Array.Fill(_keys, Key.None, a * KeySlots, KeySlots);
+            keys.CopyTo(_keys, a * KeySlots);
+            Array.Fill(_buttons, NoButton, a * ButtonSlots, ButtonSlots);
+            buttons.CopyTo(_buttons, a * ButtonSlots);
+        }
+
+        var seen = new HashSet<Key>();
+        if (_keys.Any(k => k != Key.None && !seen.Add(k)))
+        {
+            clean = false;
+            var buttonsKept = (GamepadButton[])_buttons.Clone();
+            Changed = null;
+            ResetToDefaults();
+            Changed = handlers;
+            buttonsKept.CopyTo(_buttons, 0);
+        }
+
+        Touch();
+        return clean;
+    }
+
+    /// <summary>The whole map, for the settings file.</summary>
+    public Dictionary<ControlAction, (Key[] Keys, GamepadButton[] Buttons)> Snapshot()
+    {
+        var map = new Dictionary<ControlAction, (Key[], GamepadButton[])>();
+        for (int a = 0; a < Actions; a++)
+        {
+            map[(ControlAction)a] = (Keys((ControlAction)a).ToArray().Where(k => k != Key.None).ToArray(),
+                Buttons((ControlAction)a).ToArray().Where(b => b != NoButton).ToArray());
+        }
+
+        return map;
+    }
 
     /// <summary>What the keys, buttons and sticks held this frame ask of the car.</summary>
-    public static DriveRequest Read(InputState input)
+    public DriveRequest Read(InputState input)
     {
         float stick = input.Axis(SteerAxis);
         float gas = MathF.Max(0f, input.Axis(GasAxis));
         float brake = MathF.Max(0f, input.Axis(BrakeAxis));
         return new DriveRequest
         {
-            Left = Any(input, Left) || input.IsGamepadDown(LeftButton),
-            Right = Any(input, Right) || input.IsGamepadDown(RightButton),
-            Gas = Any(input, Gas) || gas > TriggerHold,
-            Brake = Any(input, Brake) || brake > TriggerHold || input.IsGamepadDown(BrakeButton),
-            Handbrake = Any(input, Handbrake) || input.IsGamepadDown(HandbrakeButton),
-            Nos = Any(input, Nos) || AnyButton(input, NosButtons),
+            Left = Held(input, ControlAction.Left),
+            Right = Held(input, ControlAction.Right),
+            Gas = Held(input, ControlAction.Gas) || gas > TriggerHold,
+            Brake = Held(input, ControlAction.Brake) || brake > TriggerHold,
+            Handbrake = Held(input, ControlAction.Handbrake),
+            Nos = Held(input, ControlAction.Nos),
             Stick = MathF.Abs(stick) > StickDeadZone ? (stick - (MathF.Sign(stick) * StickDeadZone)) / (1f - StickDeadZone) : 0f,
             GasTrigger = gas,
             BrakeTrigger = brake,
         };
     }
 
-    private static bool Any(InputState input, ReadOnlySpan<Key> keys)
+    /// <summary>Whether a key or button of the action is held this frame.</summary>
+    public bool Held(InputState input, ControlAction action)
     {
-        for (int i = 0; i < keys.Length; i++)
+        int k0 = (int)action * KeySlots;
+        for (int i = k0; i < k0 + KeySlots; i++)
         {
-            if (input.IsKeyDown(keys[i]))
+            if (_keys[i] != Key.None && input.IsKeyDown(_keys[i]))
+            {
+                return true;
+            }
+        }
+
+        int b0 = (int)action * ButtonSlots;
+        for (int i = b0; i < b0 + ButtonSlots; i++)
+        {
+            if (_buttons[i] != NoButton && input.IsGamepadDown(_buttons[i]))
             {
                 return true;
             }
@@ -76,17 +350,53 @@ public static class DrivingKeys
         return false;
     }
 
-    private static bool AnyButton(InputState input, ReadOnlySpan<GamepadButton> buttons)
+    /// <summary>Whether a gamepad button of the action went down this frame.</summary>
+    public bool ButtonPressed(InputState input, ControlAction action)
     {
-        for (int i = 0; i < buttons.Length; i++)
+        int b0 = (int)action * ButtonSlots;
+        for (int i = b0; i < b0 + ButtonSlots; i++)
         {
-            if (input.IsGamepadDown(buttons[i]))
+            if (_buttons[i] != NoButton && input.WasGamepadPressed(_buttons[i]))
             {
                 return true;
             }
         }
 
         return false;
+    }
+
+    private void Touch()
+    {
+        Version++;
+        Changed?.Invoke();
+    }
+
+    private int CountKeys(int action)
+    {
+        int n = 0;
+        for (int i = action * KeySlots; i < (action + 1) * KeySlots; i++)
+        {
+            if (_keys[i] != Key.None)
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
+    private static int KeyIndex(ControlAction action, int slot)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(slot);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(slot, KeySlots);
+        return ((int)action * KeySlots) + slot;
+    }
+
+    private static int ButtonIndex(ControlAction action, int slot)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(slot);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(slot, ButtonSlots);
+        return ((int)action * ButtonSlots) + slot;
     }
 }
 

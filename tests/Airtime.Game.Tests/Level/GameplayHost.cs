@@ -13,9 +13,10 @@ namespace Airtime.Game.Tests.Level;
 /// <summary>One launch of the game opened on the gameplay scene, with the level manager at hand.</summary>
 internal sealed class GameplayHost
 {
-    public GameplayHost(Action<MemoryKeyValueStore>? save = null, int seed = 12345)
+    /// <param name="from">A store kept from an earlier launch, to launch again on it.</param>
+    public GameplayHost(Action<MemoryKeyValueStore>? save = null, int seed = 12345, MemoryKeyValueStore? from = null)
     {
-        Store = new MemoryKeyValueStore();
+        Store = from ?? new MemoryKeyValueStore();
         save?.Invoke(Store);
         Host = HeadlessGame.Create(Store, seed, FixtureGameplay.Build).Start(GameBuild.GameplayScene);
         Host.Step();

@@ -1,0 +1,262 @@
+using Airtime.Game.Level;
+using Airtime.Game.Menus;
+using Airtime.Game.Scenes;
+using Airtime.Game.Tests.Level;
+using Airtime.Platform.Audio;
+using Airtime.Platform.Engine;
+using Airtime.Platform.Hosting;
+using Airtime.Platform.Settings;
+using Airtime.Platform.Ui;
+using Airtime.Platform.Vehicles;
+using Airtime.TestSupport;
+
+namespace Airtime.Game.Tests.Menus;
+
+public sealed class SettingsScreenTests
+{
+    private static (HeadlessHost Host, SettingsMenu Menu) FromMainMenu()
+    {
+        var host = HeadlessGame.Create().Start(GameBuild.MainMenuScene);
+
+        // The main panel takes presses once it has faded in.
+        host.RunForReal(0.5f);
+        Assert.True(host.Press("SettingsButton"));
+        host.Step();
+        return (host, host.FindComponent<SettingsMenu>()!);
+    }
+
+    private static (GameplayHost Run, SettingsMenu Menu) FromPause()
+    {
+        var run = new GameplayHost();
+        run.StartDriving();
+        Assert.True(run.Host.Press("PauseButton"));
+        Assert.True(run.Host.Press("SettingsButton"));
+        run.Host.Step();
+        return (run, run.Host.FindComponent<SettingsMenu>()!);
+    }
+
+    [Fact]
+    public void Keyboard_steps_the_display_and_sound_settings_and_each_takes_effect_at_once()
+    {
+        var (host, menu) = FromMainMenu();
+        var display = (RecordingDisplay)SettingsService.Of(host.Runtime).Display;
+        Assert.Equal("RowWindowSize", menu.Focused!.Name);
+
+        host.TapKey(Key.Right);
+        Assert.Equal((1366, 768), (display.Applied!.Width, display.Applied.Height));
+        Assert.Equal("1366 x 768", menu.Values[SettingId.WindowSize].Text);
+
+        host.TapKey(Key.Down);
+        host.TapKey(Key.Enter);
+        Assert.True(display.Applied.Fullscreen);
+        host.TapKey(Key.Down);
+        host.TapKey(Key.Left);
+        Assert.False(display.Applied.Vsync);
+
+        host.TapKey(Key.Tab);
+        Assert.Equal(SettingsScreen.SoundPage, menu.Page);
+        host.TapKey(Key.Left);
+        host.TapKey(Key.Left);
+        Assert.Equal(0.8f, host.Runtime.Audio.MasterVolume, 3);
+        host.TapKey(Key.Down);
+        host.TapKey(Key.Left);
+        Assert.Equal(0.9f, host.Runtime.Audio.MusicVolume, 3);
+        Assert.Equal(1f, host.Runtime.Audio.EffectsVolume);
+    }
+
+    [Fact]
+    public void Music_and_effects_follow_their_own_volumes_under_the_master_volume()
+    {
+        var (run, menu) = FromPause();
+        var audio = run.Host.Runtime.Audio;
+        var music = run.Host.Get("Music").GetComponent<AudioSource>()!;
+        var effects = run.Host.Get("ShortSounds").GetComponent<AudioSource>()!;
+        for (int i = 0; i < 5; i++)
+        {
+            menu.Previous((int)SettingId.MusicVolume);
+        }
+
+        menu.Previous((int)SettingId.MasterVolume);
+        Assert.Equal(0.9f * 0.5f, audio.PlayerGain(music), 3);
+        Assert.Equal(0.9f, audio.PlayerGain(effects), 3);
+    }
+
+    [Fact]
+    public void The_gamepad_moves_along_the_tabs_and_steps_values()
+    {
+        var (host, menu) = FromMainMenu();
+        host.Input.GamepadConnected = true;
+        void Pad(GamepadButton b)
+        {
+            host.Input.SetGamepadButton(b, true);
+            host.Step();
+            host.Input.SetGamepadButton(b, false);
+            host.Step();
+        }
+
+        Pad(GamepadButton.RightShoulder);
+        Assert.Equal(SettingsScreen.SoundPage, menu.Page);
+        Pad(GamepadButton.DpadLeft);
+        Assert.Equal(0.9f, host.Runtime.Audio.MasterVolume, 3);
+        Pad(GamepadButton.East);
+        Assert.False(menu.IsOpen);
+    }
+
+    [Fact]
+    public void The_menu_under_the_screen_rests_until_it_closes()
+    {
+        var (host, menu) = FromMainMenu();
+        Assert.False(host.Press("PlayButton"));
+        host.TapKey(Key.Escape);
+        Assert.False(menu.IsOpen);
+        Assert.True(host.Press("PlayButton"));
+    }
+
+    [Fact]
+    public void Escape_over_the_pause_panel_closes_the_settings_and_the_game_stays_paused()
+    {
+        var (run, menu) = FromPause();
+        Assert.True(menu.IsOpen);
+        run.Host.TapKey(Key.Escape);
+        run.Host.Step();
+        Assert.False(menu.IsOpen);
+        Assert.True(run.Manager.PausePanel.ActiveSelf);
+        Assert.Equal(0f, run.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void Steering_rebound_in_the_pause_settings_drives_the_car_with_the_new_keys()
+    {
+        var (run, menu) = FromPause();
+        var host = run.Host;
+        Assert.True(host.Press("TabCONTROLS"));
+        host.Step();
+
+        Bind(host, "BindLeft", 0, Key.J);
+        Bind(host, "BindRight", 0, Key.L);
+        Assert.Equal("J", SlotText(host, "BindLeft", 0));
+
+        // A key of another control is swapped, and the screen says so.
+        Bind(host, "BindLeft", 1, Key.D);
+        Assert.Equal(Key.A, DrivingKeys.Of(host.Runtime).KeyAt(ControlAction.Right, 1));
+        Assert.Contains("STEER RIGHT", menu.Message!.Text);
+
+        // A key the window keeps is refused with a message, and nothing changes.
+        Bind(host, "BindLeft", 0, Key.F11);
+        Assert.Contains("kept", menu.Message.Text);
+        Assert.Equal("J", SlotText(host, "BindLeft", 0));
+
+        host.TapKey(Key.Escape);
+        Assert.True(host.Press("ResumeButton"));
+        var car = run.Car.GetComponent<VehicleController>()!;
+        host.Hold(Key.Left);
+        host.Step(2);
+        Assert.Equal(0f, car.steering);
+        host.Release(Key.Left);
+        host.Hold(Key.J);
+        host.Step(2);
+        Assert.Equal(-1f, car.steering);
+        host.Release(Key.J);
+        host.Hold(Key.L);
+        host.Step(2);
+        Assert.Equal(1f, car.steering);
+        Assert.True(run.Manager.controls.FindChild("RightButton")!.GetComponent<PedalButton>()!.IsDown);
+        Assert.StartsWith("J/L steer", run.Manager.controls.FindChild("KeysHint")!.GetComponent<UiText>()!.Text);
+    }
+
+    [Fact]
+    public void Reset_to_defaults_brings_back_every_key_and_a_rebound_pause_key_pauses()
+    {
+        var (run, menu) = FromPause();
+        var host = run.Host;
+        Assert.True(host.Press("TabCONTROLS"));
+        host.Step();
+        Bind(host, "BindPause", 0, Key.P);
+        host.TapKey(Key.Escape);
+        Assert.True(host.Press("ResumeButton"));
+        host.Step();
+
+        host.TapKey(Key.Escape);
+        Assert.Equal(1f, run.Clock.TimeScale);
+        host.TapKey(Key.P);
+        host.Step();
+        Assert.Equal(0f, run.Clock.TimeScale);
+
+        Assert.True(host.Press("SettingsButton"));
+        host.Step();
+        Assert.True(host.Press("ResetControls"));
+        Assert.Equal("ESC", SlotText(host, "BindPause", 0));
+        Assert.Equal(Key.Left, DrivingKeys.Of(host.Runtime).KeyAt(ControlAction.Left, 0));
+    }
+
+    [Fact]
+    public void The_frame_readout_comes_on_from_the_settings_and_stays_across_scene_loads()
+    {
+        var (host, menu) = FromMainMenu();
+        Assert.Empty(host.Labels);
+        menu.Next((int)SettingId.FpsReadout);
+        host.FrameTime = 0.02f;
+        host.Step(200);
+        var label = Assert.Single(host.Labels);
+        Assert.Equal("20.0 ms (50 fps)", label.Text);
+        Assert.Equal((150f, 21f, 108), (label.Position.Y, label.Size.Y, label.FontSize));
+
+        host.LoadScene(GameBuild.LevelSelectionScene);
+        host.Step();
+        Assert.Single(host.Labels);
+        host.LoadScene(GameBuild.MainMenuScene);
+        host.RunForReal(0.5f);
+        Assert.Single(host.Labels);
+
+        Assert.True(host.Press("SettingsButton"));
+        host.FindComponent<SettingsMenu>()!.Next((int)SettingId.FpsReadout);
+        host.Step();
+        Assert.Empty(host.Labels);
+    }
+
+    [Fact]
+    public void The_layout_editor_moves_a_button_and_saves_with_the_keyboard_alone()
+    {
+        var (run, menu) = FromPause();
+        var host = run.Host;
+        host.TapKey(Key.Tab);
+        host.TapKey(Key.Tab);
+        host.TapKey(Key.Tab);
+        Assert.Equal(SettingsScreen.LayoutPage, menu.Page);
+        host.TapKey(Key.Enter);
+        host.Step();
+        Assert.True(menu.EditingLayout);
+
+        var copy = menu.EditorCopies[0];
+        Assert.Same(copy, menu.Focused);
+        var before = copy.LocalPosition;
+        host.Hold(Key.Right);
+        host.Hold(Key.Up);
+        host.Step(30);
+        host.Release(Key.Right);
+        host.Release(Key.Up);
+        var moved = copy.LocalPosition - before;
+        Assert.Equal(menu.NudgeSpeed * host.FrameTime * 30, moved.X, 1);
+        Assert.Equal(moved.X, moved.Y, 1);
+
+        // Enter on a copy goes on to SAVE; Enter again saves, and the real button is where the copy is.
+        host.TapKey(Key.Enter);
+        Assert.Equal("SaveLayout", menu.Focused!.Name);
+        host.TapKey(Key.Enter);
+        Assert.Equal(copy.LocalPosition, run.Manager.controls.FindChild(copy.Name)!.LocalPosition);
+
+        host.TapKey(Key.Escape);
+        Assert.False(menu.EditingLayout);
+        Assert.True(menu.IsOpen);
+    }
+
+    private static void Bind(HeadlessHost host, string line, int column, Key key)
+    {
+        Assert.True(host.Get(line).FindChild("Slot" + column)!.GetComponent<UiButton>()!.Click());
+        host.Step();
+        host.TapKey(key);
+    }
+
+    private static string SlotText(HeadlessHost host, string line, int column) =>
+        host.Get(line).FindChild("Slot" + column)!.FindChild("Label")!.GetComponent<UiText>()!.Text;
+}

@@ -764,6 +764,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private Texture2D TextureFor(GameMaterial m)
     {
+        if (m.Image != null)
+        {
+            return _textures.Get(m.Image) ?? _white;
+        }
+
         if (m.Texture == null)
         {
             return _white;

@@ -1,10 +1,13 @@
+using Airtime.Platform.Rendering;
 using Raylib_cs;
 
 namespace Airtime.Desktop.Rendering;
 
-/// <summary>Textures and pictures by name, loaded from the asset folder on first use.</summary>
+/// <summary>Textures and pictures by name, loaded from the asset folder on first use, and the game's own images.</summary>
 internal sealed class TextureCache : IDisposable
 {
+    private readonly List<(TextureImage Image, Texture2D Texture)> _made = new();
+
     private static readonly string[] Folders = { "", "textures", "ui", "pictures" };
     private static readonly string[] Extensions = { "", ".png", ".jpg", ".jpeg", ".bmp" };
 
@@ -49,6 +52,44 @@ internal sealed class TextureCache : IDisposable
         return tex;
     }
 
+    /// <summary>The uploaded texture of an image the game made, mip-mapped and tiling; uploaded on first use.</summary>
+    public unsafe Texture2D? Get(TextureImage image)
+    {
+        if (image.HostHandle is Uploaded ready)
+        {
+            return ready.Texture;
+        }
+
+        if (image.HostHandle != null)
+        {
+            return null;
+        }
+
+        var data = Raylib.MemAlloc((uint)image.Rgba.Length);
+        image.Rgba.AsSpan().CopyTo(new Span<byte>(data, image.Rgba.Length));
+        var picture = new Image { Data = data, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var tex = Raylib.LoadTextureFromImage(picture);
+        Raylib.UnloadImage(picture);
+        if (tex.Id == 0)
+        {
+            image.HostHandle = Failed;
+            _error($"Texture '{image.Name}' could not be uploaded; drawing it plain.");
+            return null;
+        }
+
+        // Trilinear at most: the anisotropic filters stall software renderers for seconds a frame.
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        image.HostHandle = new Uploaded(tex);
+        _made.Add((image, tex));
+        return tex;
+    }
+
+    private static readonly object Failed = new();
+
+    private sealed record Uploaded(Texture2D Texture);
+
     private string? Resolve(string name)
     {
         if (name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name))
@@ -82,5 +123,12 @@ internal sealed class TextureCache : IDisposable
         }
 
         _byName.Clear();
+        foreach (var (image, tex) in _made)
+        {
+            Raylib.UnloadTexture(tex);
+            image.HostHandle = null;
+        }
+
+        _made.Clear();
     }
 }

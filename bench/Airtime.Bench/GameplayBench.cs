@@ -144,7 +144,8 @@ public sealed class GameplayBench : IBenchmark
             foreach (var line in output.Result.Split('\n'))
             {
                 if (line.StartsWith("frame", StringComparison.Ordinal) || line.StartsWith("cpu", StringComparison.Ordinal) || line.StartsWith("allocated", StringComparison.Ordinal)
-                    || line.StartsWith("median", StringComparison.Ordinal) || line.StartsWith("renderer", StringComparison.Ordinal))
+                    || line.StartsWith("median", StringComparison.Ordinal) || line.StartsWith("renderer", StringComparison.Ordinal)
+                    || line.StartsWith("slowest", StringComparison.Ordinal) || line.StartsWith("worst", StringComparison.Ordinal))
                 {
                     Console.WriteLine("  " + line.Trim());
                 }

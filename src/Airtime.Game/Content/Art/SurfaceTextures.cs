@@ -138,12 +138,11 @@ public static class SurfaceTextures
         return new Color(k, k + 0.02f, k);
     }
 
-    // Poured slabs: soft blotches and a faint joint line.
+    // Poured slabs: soft blotches and fine grit.
     private static Color Concrete(float u, float v, int x, int y, int size)
     {
         float blotch = Fbm(u, v, 4, 3, 81);
-        float joint = x == 0 || y == 0 ? -0.08f : 0f;
-        return Grey(0.9f + (blotch * 0.09f) + ((Hash(x, y, 82) - 0.5f) * 0.04f) + joint);
+        return Grey(0.9f + (blotch * 0.09f) + ((Hash(x, y, 82) - 0.5f) * 0.04f));
     }
 
     private static Color Windows(float u, float v, int x, int y, int size)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Airtime.Game.Content.Tracks;
+using Airtime.Platform.Audio;
 using Airtime.Game.Level;
 using Airtime.Game.Stunts;
 using Airtime.Platform.Engine;
@@ -104,6 +105,7 @@ public static class CarBuilder
         }
 
         Effects(root, marker, nos);
+        Voice(root);
 
         // Off until the level spawns it; in a run the player's input comes from the on-screen controls.
         controller.Enabled = false;
@@ -120,6 +122,29 @@ public static class CarBuilder
         BodyStyle.Muscle or BodyStyle.Gt or BodyStyle.Hyper or BodyStyle.Sports or BodyStyle.Wedge => new[] { -0.35f, 0.35f },
         _ => new[] { (look.Width * 0.5f) - 0.45f },
     };
+
+    /// <summary>The car's sound sources, on one "Sound" child after the effects.</summary>
+    private static void Voice(SceneObject root)
+    {
+        var holder = root.AddChild("Sound");
+        AudioSource Loop(AudioClip clip)
+        {
+            var s = holder.AddComponent<AudioSource>();
+            s.Clip = clip;
+            s.Loop = true;
+            s.Volume = 0f;
+            return s;
+        }
+
+        var voice = root.AddComponent<EngineSound>();
+        voice.LowOn = Loop(CarSounds.EngineLowOn);
+        voice.LowOff = Loop(CarSounds.EngineLowOff);
+        voice.HighOn = Loop(CarSounds.EngineHighOn);
+        voice.HighOff = Loop(CarSounds.EngineHighOff);
+        voice.Squeal = Loop(CarSounds.TyreSqueal);
+        voice.Wind = Loop(CarSounds.Wind);
+        voice.Shots = holder.AddComponent<AudioSource>();
+    }
 
     private const int PuffPool = 64;
     private const int SkidPool = 120;

@@ -269,8 +269,8 @@ public sealed class CarEffects : Component
         var (life, size, material) = kind switch
         {
             Kind.Smoke => (1.1f, 0.55f, Smoke),
-            Kind.Dust => (0.7f, 0.4f, Dust),
-            Kind.Snow => (0.6f, 0.35f, Snow),
+            Kind.Dust => (0.6f, 0.28f, Dust),
+            Kind.Snow => (0.55f, 0.26f, Snow),
             Kind.Spark => (0.5f, 0.16f, Sparks),
             _ => (2.6f, 0.35f, Confetti),
         };

@@ -77,9 +77,10 @@ internal sealed class TextureCache : IDisposable
             return null;
         }
 
-        // Trilinear at most: the anisotropic filters stall software renderers for seconds a frame.
+        // Bilinear within the nearest mip level: one level read per pixel keeps a software renderer fast, and the
+        // anisotropic filters would stall it for seconds a frame.
         Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         image.HostHandle = new Uploaded(tex);
         _made.Add((image, tex));

@@ -347,9 +347,8 @@ internal sealed class SceneryKit
     {
         var b = new MeshBuilder { Transform = Matrix4x4.CreateScale(1f, 0.45f, 0.7f) };
         b.Sphere(Vector3.Zero, 0.32f, c, 3, 6);
-        b.Sphere(new Vector3(0.3f, -0.04f, 0.05f), 0.24f, c.Scale(0.97f), 3, 6);
-        b.Sphere(new Vector3(-0.3f, -0.06f, -0.04f), 0.22f, c.Scale(0.95f), 3, 6);
-        b.Sphere(new Vector3(0.1f, 0.12f, -0.1f), 0.2f, c, 3, 5);
+        b.Sphere(new Vector3(0.3f, -0.04f, 0.05f), 0.24f, c.Scale(0.97f), 2, 5);
+        b.Sphere(new Vector3(-0.3f, -0.06f, -0.04f), 0.22f, c.Scale(0.95f), 2, 5);
         return new ScenePrefab(null, b.Build("Cloud"));
     }
 

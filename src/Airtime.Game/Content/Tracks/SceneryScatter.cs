@@ -37,7 +37,7 @@ internal static class SceneryScatter
         var layers = new SceneryLayers();
         var kit = SceneryKit.For(mode);
         var (min, max) = line.Bounds();
-        int picks = Math.Clamp((int)(line.Length / 8f), 120, 320);
+        int picks = Math.Clamp((int)(line.Length / 10f), 100, 260);
         for (int k = 0; k < picks; k++)
         {
             float s = (float)rng.NextDouble() * line.Length;
@@ -96,7 +96,7 @@ internal static class SceneryScatter
         Ring(layers.Far, layers.FarGlow, kit.Far, middle, reach + 420f, groundY, 24, 60f, 180f, 120f, 280f, rng);
 
         // A layer of clouds over the level and out past its edges; the fog turns the far ones into haze.
-        int clouds = Math.Clamp((int)(reach / 25f), 18, 48);
+        int clouds = Math.Clamp((int)(reach / 40f), 14, 30);
         for (int k = 0; k < clouds; k++)
         {
             float a = (float)rng.NextDouble() * MathF.Tau;

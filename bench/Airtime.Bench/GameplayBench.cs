@@ -47,9 +47,31 @@ public sealed class GameplayBench : IBenchmark
 
     private static void DriveStretch(HeadlessHost host, bool measure)
     {
-        host.Step();
+        // A second on the objective, as a player reads it; the level is built on a worker meanwhile.
+        host.RunFor(1f);
+
+        // The level start: the press on the objective's OK and every frame until the controls are handed over.
+        // Headless frames take no real time: wait for the worker as the seconds of reading would.
+        var lm0 = Levelmanager.instance!;
+        foreach (var entry in lm0.MyLevels)
+        {
+            entry.GetComponent<Airtime.Game.Content.Tracks.LevelContent>()?.Prepared?.Wait();
+        }
+
+        long t0 = Stopwatch.GetTimestamp();
         host.Press("ObjectiveOk");
-        host.RunUntil(() => Levelmanager.instance!.controls.ActiveSelf, 10f);
+        double press = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        double worst = 0;
+        int frames = 0;
+        while (!Levelmanager.instance!.controls.ActiveSelf && frames < 1200)
+        {
+            long f0 = Stopwatch.GetTimestamp();
+            host.Step();
+            worst = Math.Max(worst, Stopwatch.GetElapsedTime(f0).TotalMilliseconds);
+            frames++;
+        }
+
+        Console.WriteLine($"headless level start ({(measure ? "warm" : "first runs")}): the OK press {press:0.0} ms, then {frames} frames to the controls, the slowest {worst:0.0} ms");
         var lm = Levelmanager.instance!;
         for (int i = 0; i < Warmup; i++)
         {
@@ -146,7 +168,8 @@ public sealed class GameplayBench : IBenchmark
             foreach (var line in output.Result.Split('\n'))
             {
                 if (line.StartsWith("frame", StringComparison.Ordinal) || line.StartsWith("cpu", StringComparison.Ordinal) || line.StartsWith("allocated", StringComparison.Ordinal)
-                    || line.StartsWith("median", StringComparison.Ordinal) || line.StartsWith("renderer", StringComparison.Ordinal))
+                    || line.StartsWith("median", StringComparison.Ordinal) || line.StartsWith("renderer", StringComparison.Ordinal)
+                    || line.StartsWith("slowest", StringComparison.Ordinal) || line.StartsWith("worst", StringComparison.Ordinal))
                 {
                     Console.WriteLine("  " + line.Trim());
                 }

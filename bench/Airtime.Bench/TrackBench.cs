@@ -6,7 +6,10 @@ using Airtime.Platform.Rendering;
 
 namespace Airtime.Bench;
 
-/// <summary>Generating and building the 65 level templates: time per level (slowest, median), meshes, copy into a scene.</summary>
+/// <summary>
+/// Generating and building the 65 level templates as a level start does (one mode's scenery): time per level (slowest,
+/// median), meshes, the same with every mode's scenery, and the copy into a scene with the build done ahead.
+/// </summary>
 public sealed class TrackBench : IBenchmark
 {
     private const int Repeats = 7;
@@ -32,7 +35,7 @@ public sealed class TrackBench : IBenchmark
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 var description = TrackGenerator.Generate(level);
-                TrackBuilder.Build(description);
+                TrackBuilder.Build(description, new CentreLine(description), new TrackViews(), onlyMode: r % 4);
                 times[r] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             }
@@ -45,13 +48,25 @@ public sealed class TrackBench : IBenchmark
         int slowest = Array.IndexOf(medians, medians.Max());
         var sorted = (double[])medians.Clone();
         Array.Sort(sorted);
-        Console.WriteLine($"levels: {TrackGenerator.LevelCount}, {Repeats} builds each (generate + centre line + template)");
+        Console.WriteLine($"levels: {TrackGenerator.LevelCount}, {Repeats} builds each (generate + centre line + template with one mode's scenery, modes in turn)");
         Console.WriteLine($"ms per level: median {sorted[sorted.Length / 2]:0.00}, slowest level {slowest} at {medians[slowest]:0.00} (its worst run {worst[slowest]:0.00}), fastest {sorted[0]:0.00}");
         Console.WriteLine($"all 65 once: {medians.Sum():0} ms; allocated per build: {bytes / (double)(Repeats * TrackGenerator.LevelCount) / (1024 * 1024):0.0} MB");
 
-        var big = TrackBuilder.Build(TrackGenerator.Generate(slowest));
+        var slowestTrack = TrackGenerator.Generate(slowest);
+        var big = TrackBuilder.Build(slowestTrack, new CentreLine(slowestTrack), new TrackViews(), onlyMode: 0);
         var (objects, meshes, vertices) = Count(big);
-        Console.WriteLine($"level {slowest}: {objects} objects, {meshes} meshes, {vertices} vertices");
+        Console.WriteLine($"level {slowest} (sunny scenery): {objects} objects, {meshes} meshes, {vertices} vertices");
+
+        var every = new double[Repeats];
+        for (int r = 0; r < Repeats; r++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            TrackBuilder.Build(TrackGenerator.Generate(slowest));
+            every[r] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+
+        Array.Sort(every);
+        Console.WriteLine($"level {slowest} with all four modes' scenery (switchable look): median {every[Repeats / 2]:0.00} ms");
 
         // The level manager's copy of a level entry: the entry builds its level and copies it in.
         var entries = LevelLibrary.Templates(null, null);
@@ -68,6 +83,24 @@ public sealed class TrackBench : IBenchmark
 
         Array.Sort(copies);
         Console.WriteLine($"level {slowest} entry copied into a scene (build + copy + colliders): median {copies[Repeats / 2]:0.0} ms");
+
+        // As a level start does it: the build runs on a worker while the objective shows, the copy on the frame.
+        var ahead = new double[Repeats];
+        for (int r = 0; r < Repeats; r++)
+        {
+            var entry = LevelLibrary.Templates(null, null)[slowest];
+            var content = entry.GetComponent<LevelContent>()!;
+            content.Prepare(0);
+            content.Prepared!.Wait();
+            long t0 = Stopwatch.GetTimestamp();
+            var copy = host.Runtime.Instantiate(entry);
+            ahead[r] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            host.Runtime.Destroy(copy);
+            host.Step();
+        }
+
+        Array.Sort(ahead);
+        Console.WriteLine($"level {slowest} entry copied with its build prepared ahead (copy + colliders): median {ahead[Repeats / 2]:0.0} ms");
     }
 
     private static (int Objects, int Meshes, int Vertices) Count(SceneObject root)

@@ -100,7 +100,32 @@ public sealed class FrameReport
             Median(d => d.GameMs), Median(d => d.WorldMs), Median(d => d.InterfaceMs),
             Median(d => d.World.DrawCalls), Median(d => d.World.ShadowDrawCalls), Median(d => d.World.Triangles),
             Median(d => d.World.GatherMs), Median(d => d.World.ShadowMs), Median(d => d.World.OpaqueMs), Median(d => d.World.SkyMs))
-            + FormatSlowest();
+            + FormatSlowest() + FormatWorst();
+    }
+
+    // The single slowest frame and when it came: in a run from the objective on, that is the level start's hitch.
+    private string FormatWorst()
+    {
+        int worst = 0;
+        for (int i = 1; i < _frameMs.Count; i++)
+        {
+            if (_frameMs[i] > _frameMs[worst])
+            {
+                worst = i;
+            }
+        }
+
+        double at = 0;
+        for (int i = 0; i < worst; i++)
+        {
+            at += _frameMs[i];
+        }
+
+        var d = _details.FirstOrDefault(x => x.Frame == worst).Detail;
+        return string.Format(
+            CultureInfo.InvariantCulture,
+            "\nworst frame: {0:F2} ms, frame {1} ({2:F1} s after the warm-up) = game {3:F2} + world draw calls {4:F2} + interface {5:F2}",
+            _frameMs[worst], worst + WarmupFrames, at / 1000.0, d.GameMs, d.WorldMs, d.InterfaceMs);
     }
 
     private double Median(Func<FrameDetail, double> value) => Summarise(_details.Select(x => value(x.Detail)).ToArray()).Median;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Airtime.Platform.Audio;
 using Airtime.Platform.Engine;
 using Raylib_cs;
@@ -16,11 +18,39 @@ public sealed class AudioPlayer : IDisposable
 
     public AudioPlayer(Log log)
     {
+        // Without a device the sound libraries explain at length why not; the one line below says it for them.
+        QuietSoundLibrary();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning); // the host's level for the rest of the run
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready)
         {
             log.Info("No sound device: the game runs silently.");
+        }
+    }
+
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    private static extern unsafe int SetAlsaErrorHandler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
+
+    // ALSA's handler is variadic; one that reads none of its arguments is safe to stand in for it.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format)
+    {
+    }
+
+    /// <summary>Sends the ALSA library's own error messages nowhere; where there is no ALSA there are none to hide.</summary>
+    private static unsafe void QuietSoundLibrary()
+    {
+        try
+        {
+            SetAlsaErrorHandler(&IgnoreAlsaError);
+        }
+        catch (DllNotFoundException)
+        {
+        }
+        catch (EntryPointNotFoundException)
+        {
         }
     }
 

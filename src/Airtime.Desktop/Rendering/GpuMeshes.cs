@@ -146,9 +146,20 @@ internal sealed class MeshData
 }
 
 /// <summary>Uploads game meshes on first draw and frees the ones nothing has drawn for a while.</summary>
+/// <remarks>
+/// Uploads are spread: once a frame has spent <see cref="UploadBudgetMs"/> on them, meshes met for the first time
+/// wait for the next frame (they are left out until then), so a whole level appearing at once costs a few frames of
+/// pieces filling in rather than one long frame.
+/// </remarks>
 internal sealed class GpuMeshCache : IDisposable
 {
     private const long EvictAfterFrames = 900;
+
+    /// <summary>Milliseconds of uploading allowed in one frame; the first mesh of a frame always goes.</summary>
+    public const double UploadBudgetMs = 6.0;
+
+    private long _budgetFrame = -1;
+    private long _uploadTicks;
 
     private readonly List<GpuMesh> _all = new();
     private readonly HashSet<int> _reported = new();
@@ -161,6 +172,9 @@ internal sealed class GpuMeshCache : IDisposable
     }
 
     public int Count => _all.Count;
+
+    /// <summary>First draws put off to a later frame by the upload budget, since launch.</summary>
+    public long Deferred { get; private set; }
 
     public GpuMesh? Get(GameMesh mesh, long frame)
     {
@@ -175,6 +189,18 @@ internal sealed class GpuMeshCache : IDisposable
             return null; // a mesh that failed to upload once stays skipped
         }
 
+        if (frame != _budgetFrame)
+        {
+            _budgetFrame = frame;
+            _uploadTicks = 0;
+        }
+        else if (System.Diagnostics.Stopwatch.GetElapsedTime(0, _uploadTicks).TotalMilliseconds >= UploadBudgetMs)
+        {
+            Deferred++;
+            return null;
+        }
+
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var data = MeshData.From(mesh, out string? problem);
         if (data == null)
         {
@@ -190,6 +216,7 @@ internal sealed class GpuMeshCache : IDisposable
         var gpu = new GpuMesh(mesh, Upload(data)) { LastUsedFrame = frame };
         mesh.HostHandle = gpu;
         _all.Add(gpu);
+        _uploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         return gpu;
     }
 

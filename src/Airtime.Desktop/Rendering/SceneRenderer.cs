@@ -142,6 +142,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             _lit.SetFrame(_camPos, _lightDir, lightColor, env, fog, shadows, _shadowMap);
             _litInstanced.SetFrame(_camPos, _lightDir, lightColor, env, fog, shadows, _shadowMap);
             _vertexLit.SetFrame(_camPos, _lightDir, lightColor, env, fog, shadows, _shadowMap);
+            if (!_warmedUp)
+            {
+                WarmUp();
+            }
+
             DrawOpaque();
         }
 
@@ -157,6 +162,58 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Raylib.EndMode3D();
         _meshes.Sweep(_frame);
+    }
+
+    // ---- warming up ----------------------------------------------------------------------------
+
+    private bool _warmedUp;
+
+    /// <summary>
+    /// Draws one tiny textured triangle with each world shader in the first frame with a camera, unseen (no depth
+    /// written, covered by what follows). A software renderer compiles its code for a shader and texture setting
+    /// the first time it draws with them; done here, that cost falls on a frame that is waiting anyway rather than
+    /// on the frame a level appears in.
+    /// </summary>
+    private unsafe void WarmUp()
+    {
+        _warmedUp = true;
+        var pixels = new byte[4 * 4 * 4];
+        Array.Fill(pixels, (byte)255);
+        var image = new TextureImage("WarmUp", 4, 4, pixels);
+        var texture = _textures.Get(image) ?? _white;
+        var b = new MeshBuilder();
+        b.Triangle(new Vector3(-0.01f, 0, 0), new Vector3(0.01f, 0, 0), new Vector3(0, 0.01f, 0));
+        b.Triangle(new Vector3(0.01f, 0, 0), new Vector3(-0.01f, 0, 0), new Vector3(0, 0.01f, 0));
+        var gpu = _meshes.Get(b.Build("WarmUp"), _frame);
+        if (gpu == null)
+        {
+            return;
+        }
+
+        var material = new GameMaterial { Name = "WarmUp" };
+        var at = Matrix4x4.CreateTranslation(_camPos + (_camForward * (_near * 4f)));
+        Rlgl.DisableDepthMask();
+        foreach (var shader in new[] { _lit, _vertexLit })
+        {
+            shader.Begin(null);
+            shader.Apply(material, texture);
+            shader.SetPlacement(at, _viewProj);
+            Submit(gpu);
+        }
+
+        var placements = new[] { at, at };
+        uint buffer;
+        fixed (Matrix4x4* data = placements)
+        {
+            buffer = Rlgl.LoadVertexBuffer(data, placements.Length * sizeof(Matrix4x4), false);
+        }
+
+        _litInstanced.Begin(Matrix4x4.Transpose(_viewProj));
+        _litInstanced.Apply(material, texture);
+        SubmitInstanced(gpu, buffer, _litInstanced.Shader.Locs[(int)ShaderLocationIndex.MatrixModel], 0, 2);
+        Rlgl.UnloadVertexBuffer(buffer);
+        EndSubmit();
+        Rlgl.EnableDepthMask();
     }
 
     // ---- gathering -----------------------------------------------------------------------------
@@ -761,6 +818,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private Texture2D TextureFor(GameMaterial m)
     {
+        if (m.Image != null)
+        {
+            return _textures.Get(m.Image) ?? _white;
+        }
+
         if (m.Texture == null)
         {
             return _white;

@@ -1,8 +1,9 @@
+using Airtime.Platform.Rendering;
 using Raylib_cs;
 
 namespace Airtime.Desktop.Rendering;
 
-/// <summary>Textures and pictures by name, loaded from the asset folder on first use.</summary>
+/// <summary>Textures and pictures by name, loaded from the asset folder on first use, and the game's own images.</summary>
 internal sealed class TextureCache : IDisposable
 {
     private static readonly string[] Folders = { "", "textures", "ui", "pictures" };
@@ -10,6 +11,7 @@ internal sealed class TextureCache : IDisposable
 
     private readonly Dictionary<string, Texture2D?> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<Airtime.Platform.Ui.Texture, (Texture2D Gpu, int Version)> _made = new();
+    private readonly List<(TextureImage Image, Texture2D Texture)> _images = new();
     private readonly string _assets;
     private readonly Action<string> _error;
 
@@ -106,6 +108,45 @@ internal sealed class TextureCache : IDisposable
         return tex;
     }
 
+    /// <summary>The uploaded texture of an image the game made, mip-mapped and tiling; uploaded on first use.</summary>
+    public unsafe Texture2D? Get(TextureImage image)
+    {
+        if (image.HostHandle is Uploaded ready)
+        {
+            return ready.Texture;
+        }
+
+        if (image.HostHandle != null)
+        {
+            return null;
+        }
+
+        var data = Raylib.MemAlloc((uint)image.Rgba.Length);
+        image.Rgba.AsSpan().CopyTo(new Span<byte>(data, image.Rgba.Length));
+        var picture = new Image { Data = data, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var tex = Raylib.LoadTextureFromImage(picture);
+        Raylib.UnloadImage(picture);
+        if (tex.Id == 0)
+        {
+            image.HostHandle = Failed;
+            _error($"Texture '{image.Name}' could not be uploaded; drawing it plain.");
+            return null;
+        }
+
+        // Bilinear within the nearest mip level: one level read per pixel keeps a software renderer fast, and the
+        // anisotropic filters would stall it for seconds a frame.
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        image.HostHandle = new Uploaded(tex);
+        _images.Add((image, tex));
+        return tex;
+    }
+
+    private static readonly object Failed = new();
+
+    private sealed record Uploaded(Texture2D Texture);
+
     private string? Resolve(string name)
     {
         if (name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name))
@@ -145,5 +186,13 @@ internal sealed class TextureCache : IDisposable
         }
 
         _made.Clear();
+
+        foreach (var (image, tex) in _images)
+        {
+            Raylib.UnloadTexture(tex);
+            image.HostHandle = null;
+        }
+
+        _images.Clear();
     }
 }

@@ -109,6 +109,12 @@ public sealed class Levelmanager : Component
         {
             objecText[LevelIndex(CurrentLevel(), objecText.Count)].SetActive(true);
         }
+
+        // The level is built on a worker while the player reads the objective; Obj_Ok only copies it in.
+        if (MyLevels.Count > 0 && MyLevels[LevelIndex(CurrentLevel(), MyLevels.Count)].GetComponent<Content.Tracks.LevelContent>() is { } content)
+        {
+            content.Prepare(Mode);
+        }
     }
 
     protected override void Frame()

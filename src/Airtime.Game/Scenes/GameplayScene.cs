@@ -3,6 +3,7 @@ using Airtime.Game.Content;
 using Airtime.Game.Content.Tracks;
 using Airtime.Game.Level;
 using Airtime.Game.Menus;
+using Airtime.Game.State;
 using Airtime.Game.Stunts;
 using Airtime.Platform.Audio;
 using Airtime.Platform.Engine;
@@ -65,7 +66,7 @@ public static class GameplayScene
         starVoice.AddComponent<AudioSource>().Clip = Sounds.Pickup;
 
         var lm = scene.CreateObject("Levelmanager").AddComponent<Levelmanager>();
-        lm.bgsounds = Sounds.Music();
+        lm.bgsounds = Sounds.Music(GameState.Mode(scene.Runtime.Store));
         lm.Bgsource = music;
         lm.SunnySky = Skies.Sunny();
         lm.SnowSky = Skies.Snow();

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Airtime.Game.Content;
+using Airtime.Platform.Audio;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
 using Airtime.Platform.Ui;
@@ -83,6 +85,12 @@ public static class UiKit
         img.CornerRadius = MathF.Min(36f, s.Y / 2f);
         var b = o.AddComponent<UiButton>();
         b.Shortcut = shortcut;
+
+        // Every button clicks when pressed, before it does what it does.
+        var click = o.AddComponent<AudioSource>();
+        click.Clip = CarSounds.UiClick;
+        click.Volume = 0.5f;
+        b.Bind(click, nameof(AudioSource.Play));
         if (target != null)
         {
             b.Bind(target, method, argument);

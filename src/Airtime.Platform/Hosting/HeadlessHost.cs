@@ -64,6 +64,14 @@ public sealed class HeadlessHost
         set => _backend.RecordsSounds = value;
     }
 
+    /// <summary>Where the frame's sound requests go besides the record, in place of a sound device (e.g. a software
+    /// mixer that renders what a run sounds like); with the global volume.</summary>
+    public Action<IReadOnlyList<AudioEvent>, float>? SoundOutput
+    {
+        get => _backend.SoundOutput;
+        set => _backend.SoundOutput = value;
+    }
+
     /// <summary>How many times a source has been started or has played a one-shot.</summary>
     public int PlayCount(AudioSource source) => _backend.PlayCount(source);
 
@@ -195,6 +203,8 @@ internal sealed class HeadlessBackend : IHostBackend
 
     public bool RecordsSounds { get; set; } = true;
 
+    public Action<IReadOnlyList<AudioEvent>, float>? SoundOutput { get; set; }
+
     public IReadOnlyList<string> OpenedUrls => _urls;
 
     public int PlayCount(AudioSource source) => _playCounts.TryGetValue(source, out var n) ? n.Value : 0;
@@ -213,6 +223,7 @@ internal sealed class HeadlessBackend : IHostBackend
 
     public void PlaySounds(IReadOnlyList<AudioEvent> requests, float volume)
     {
+        SoundOutput?.Invoke(requests, volume);
         if (!RecordsSounds)
         {
             return;

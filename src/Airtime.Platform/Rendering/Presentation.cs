@@ -31,6 +31,9 @@ public sealed class Material
     /// <summary>A texture name the host resolves (an asset file or a texture the game generated).</summary>
     public string? Texture { get; set; }
 
+    /// <summary>A texture the game made in code; wins over <see cref="Texture"/>.</summary>
+    public TextureImage? Image { get; set; }
+
     public Vector2 TextureScale { get; set; } = Vector2.One;
 
     public Vector2 TextureOffset { get; set; }

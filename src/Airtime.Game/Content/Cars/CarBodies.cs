@@ -37,11 +37,15 @@ internal static class CarBodies
         _ => new(0.42f, 0.36f, 0.68f, 0.95f, 0.6f, 0.24f, 0.04f, 0.7f),
     };
 
-    public static (Mesh Shell, Mesh Glass, Mesh Lamps) Build(CarLook look)
+    /// <summary>The car's painted shell, its glass, its head lamps and its tail lamps.</summary>
+    /// <param name="wheels">Wheel centres and radius, for the arches over them; none draws no arches.</param>
+    /// <param name="livery">Which pattern the car wears over its paint, so no two cars in the garage look alike.</param>
+    public static (Mesh Shell, Mesh Glass, Mesh Lamps, Mesh TailLamps) Build(CarLook look, ReadOnlySpan<Vector3> wheels = default, float wheelRadius = 0.34f, int livery = 0)
     {
         var shell = new MeshBuilder();
         var glass = new MeshBuilder();
         var lamps = new MeshBuilder();
+        var tail = new MeshBuilder();
         var paint = Color.FromHex(look.Paint);
         var accent = Color.FromHex(look.Accent);
         var sh = ShapeOf(look.Body);
@@ -58,13 +62,13 @@ internal static class CarBodies
         // Bonnet block: the top falls towards the nose, the bottom is cut back under it.
         Span<Vector3> p = stackalloc Vector3[8];
         Corners(p, -x * 0.94f, x * 0.94f, floor + 0.06f, belt - sh.Nose, front, front + 0.22f, -x, x, floor, belt, zcf, zcf);
-        shell.Hexahedron(p);
+        Bevelled(shell, p, 0.07f);
 
         // Tail block.
         bool bed = look.Body == BodyStyle.Pickup;
         float tailTop = bed ? belt - 0.32f : belt - sh.Tail;
         Corners(p, -x, x, floor, belt, zcf, zcf, -x * 0.97f, x * 0.97f, floor + 0.06f, tailTop, rear - 0.2f, rear);
-        shell.Hexahedron(p);
+        Bevelled(shell, p, 0.07f);
 
         if (bed)
         {
@@ -83,8 +87,8 @@ internal static class CarBodies
             float xb = x * 0.93f;
             float xt = x * sh.Taper;
             Corners(p, -xb, xb, belt - 0.08f, roof, zcf + sh.Screen, zcf, -xb, xb, belt - 0.08f, roof, zcr, zcr - sh.Back, -xt, xt);
-            shell.Hexahedron(p);
             var c = p.ToArray();
+            Bevelled(shell, p, 0.05f);
 
             // Glass sits just proud of the cabin faces: screen, back window, sides.
             Inset(glass, c[1], c[0], c[2], c[3], 0.86f);
@@ -97,9 +101,119 @@ internal static class CarBodies
             OpenTop(shell, glass, look, sh, x, belt, zcf, zcr);
         }
 
-        Details(shell, lamps, look, sh, paint, accent, x, front, rear, floor, belt, zcf, zcr, tailTop);
+        Details(shell, lamps, tail, look, sh, paint, accent, x, front, rear, floor, belt, zcf, zcr, tailTop);
+        Livery(shell, look, sh, livery, accent, x, front, rear, floor, belt, zcf, zcr);
+        Arches(shell, wheels, wheelRadius, x, floor, belt);
         Spoiler(shell, look, x, rear, tailTop, accent);
-        return (shell.Build("Shell_" + look.Body), glass.Build("Glass_" + look.Body), lamps.Build("Lamps_" + look.Body));
+        return (shell.Build("Shell_" + look.Body), glass.Build("Glass_" + look.Body), lamps.Build("Lamps_" + look.Body), tail.Build("TailLamps_" + look.Body));
+    }
+
+    /// <summary>How many liveries there are; a car wears the one its number picks.</summary>
+    public const int Liveries = 4;
+
+    /// <summary>A block whose top edges are chamfered all round, so the body catches the light along its edges.</summary>
+    /// <remarks>The block is cut at <paramref name="bevel"/> below its top: the lower part keeps the full outline, the
+    /// cap narrows to a top face inset by the same amount.</remarks>
+    private static void Bevelled(MeshBuilder b, ReadOnlySpan<Vector3> p, float bevel)
+    {
+        Span<Vector3> low = stackalloc Vector3[8];
+        Span<Vector3> cap = stackalloc Vector3[8];
+        var topCentre = (p[2] + p[3] + p[6] + p[7]) * 0.25f;
+        for (int i = 0; i < 8; i++)
+        {
+            if ((i & 2) == 0)
+            {
+                low[i] = p[i];
+                continue;
+            }
+
+            var bottom = p[i & ~2];
+            float h = MathF.Max(p[i].Y - bottom.Y, 1e-3f);
+            float t = MathF.Max(0f, (h - bevel) / h);
+            var ring = Vector3.Lerp(bottom, p[i], t);
+            low[i] = ring;
+            cap[i & ~2] = ring;
+            var toCentre = topCentre - p[i];
+            toCentre.Y = 0f;
+            float inset = MathF.Min(bevel, toCentre.Length() * 0.45f);
+            cap[i] = p[i] + (toCentre.LengthSquared() > 1e-8f ? Vector3.Normalize(toCentre) * inset : Vector3.Zero);
+        }
+
+        b.Hexahedron(low);
+        b.Hexahedron(cap);
+    }
+
+    /// <summary>Dark flared lips over each wheel, on the body's sides.</summary>
+    private static void Arches(MeshBuilder shell, ReadOnlySpan<Vector3> wheels, float radius, float x, float floor, float belt)
+    {
+        const int segments = 7;
+        foreach (var w in wheels)
+        {
+            float side = MathF.Sign(w.X);
+            float r = radius + 0.07f;
+            for (int k = 0; k < segments; k++)
+            {
+                float a0 = MathF.PI * k / segments;
+                float a1 = MathF.PI * (k + 1) / segments;
+                float am = (a0 + a1) * 0.5f;
+                float y = w.Y + (MathF.Sin(am) * r);
+                if (y < floor - 0.05f || y > belt + 0.05f)
+                {
+                    continue;
+                }
+
+                var centre = new Vector3(side * (x + 0.015f), y, w.Z + (MathF.Cos(am) * r));
+                float len = 2f * r * MathF.Sin((a1 - a0) * 0.5f) * 1.1f;
+                var old = shell.Transform;
+                shell.Transform = Matrix4x4.CreateRotationX(-am + (MathF.PI * 0.5f)) * Matrix4x4.CreateTranslation(centre);
+                shell.Box(Vector3.Zero, new Vector3(0.06f, 0.07f, len), Trim);
+                shell.Transform = old;
+            }
+        }
+    }
+
+    /// <summary>The car's pattern over its paint: door roundels, a two-tone skirt, a centre stripe, or the paint alone.</summary>
+    private static void Livery(MeshBuilder shell, CarLook look, Shape sh, int livery, Color accent, float x, float front, float rear,
+        float floor, float belt, float zcf, float zcr)
+    {
+        switch (((livery % Liveries) + Liveries) % Liveries)
+        {
+            case 1:
+                // A white roundel with a ring of the accent on each door.
+                float z = (zcf + zcr) * 0.5f;
+                float y = (floor + belt) * 0.5f + 0.02f;
+                float r = MathF.Min(0.26f, (belt - floor) * 0.42f);
+                foreach (float side in new[] { -1f, 1f })
+                {
+                    var old = shell.Transform;
+                    shell.Transform = Matrix4x4.CreateTranslation(side * (x + 0.012f), y, z);
+                    shell.Cylinder(Vector3.Zero, r, 0.012f, 12, accent);
+                    shell.Cylinder(new Vector3(side * 0.006f, 0, 0), r * 0.78f, 0.012f, 12, Color.White);
+                    shell.Transform = old;
+                }
+
+                break;
+            case 2:
+                // Two-tone: the lower sides in the accent colour.
+                float band = (belt - floor) * 0.38f;
+                foreach (float side in new[] { -1f, 1f })
+                {
+                    shell.Box(new Vector3(side * (x + 0.008f), floor + (band * 0.5f) + 0.04f, (front + rear) * 0.5f), new Vector3(0.02f, band, (rear - front) * 0.88f), accent);
+                }
+
+                break;
+            case 3:
+                // One wide stripe from nose to tail.
+                float noseTop = belt - sh.Nose;
+                shell.Quad(new Vector3(-0.17f, noseTop + 0.014f, front + 0.1f), new Vector3(0.17f, noseTop + 0.014f, front + 0.1f),
+                    new Vector3(0.17f, belt + 0.014f, zcf), new Vector3(-0.17f, belt + 0.014f, zcf), accent);
+                if (sh.Cabin)
+                {
+                    shell.Box(new Vector3(0, look.Roof + 0.006f, (zcf + sh.Screen + zcr - sh.Back) * 0.5f), new Vector3(0.34f, 0.02f, (zcr - sh.Back) - (zcf + sh.Screen)), accent);
+                }
+
+                break;
+        }
     }
 
     private static void OpenTop(MeshBuilder shell, MeshBuilder glass, CarLook look, Shape sh, float x, float belt, float zcf, float zcr)
@@ -148,7 +262,7 @@ internal static class CarBodies
         }
     }
 
-    private static void Details(MeshBuilder shell, MeshBuilder lamps, CarLook look, Shape sh, Color paint, Color accent,
+    private static void Details(MeshBuilder shell, MeshBuilder lamps, MeshBuilder tail, CarLook look, Shape sh, Color paint, Color accent,
         float x, float front, float rear, float floor, float belt, float zcf, float zcr, float tailTop)
     {
         float noseTop = belt - sh.Nose;
@@ -164,7 +278,7 @@ internal static class CarBodies
 
             // Lamps: headlights glow, tail lights are red.
             lamps.Box(new Vector3(side * x * 0.66f, noseTop - 0.1f, front - 0.01f), new Vector3(x * 0.42f, 0.12f, 0.05f), HeadLamp);
-            shell.Box(new Vector3(side * x * 0.7f, tailTop - 0.12f, rear + 0.01f), new Vector3(x * 0.4f, 0.12f, 0.04f), TailLamp);
+            tail.Box(new Vector3(side * x * 0.7f, tailTop - 0.12f, rear + 0.01f), new Vector3(x * 0.4f, 0.12f, 0.04f), TailLamp);
 
             // Mirrors on closed cabins.
             if (sh.Cabin)

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Airtime.Game.Content.Art;
 using Airtime.Game.Content.Cars;
 using Airtime.Game.Level;
+using Airtime.Game.State;
 using Airtime.Platform.Engine;
 
 namespace Airtime.Game.Content.Tracks;
@@ -67,11 +69,11 @@ public static class LevelLibrary
         lm.RespawnPoint.Rotation = lm.LevelPos.Rotation;
     }
 
-    /// <summary>The full template of one level, built from its description.</summary>
-    public static SceneObject Build(int level, TrackViews? views = null)
+    /// <summary>The full template of one level, built from its description (with only one mode's scenery when given).</summary>
+    public static SceneObject Build(int level, TrackViews? views = null, int? onlyMode = null)
     {
         int l = Math.Clamp(level, 0, Count - 1);
-        return TrackBuilder.Build(Description(l), Line(l), views ?? new TrackViews());
+        return TrackBuilder.Build(Description(l), Line(l), views ?? new TrackViews(), onlyMode);
     }
 }
 
@@ -88,9 +90,59 @@ public sealed class LevelContent : Component
     [NotCopied]
     public SceneObject? Built;
 
+    /// <summary>
+    /// The level's template being built on a worker while the objective is read; the copy of this entry picks it
+    /// up, so the frame that starts the run only copies the level into the scene.
+    /// </summary>
+    public Task<SceneObject>? Prepared;
+
+    /// <summary>The mode <see cref="Prepared"/> was made for.</summary>
+    public int PreparedMode = -1;
+
+    /// <summary>Starts building this level for a mode off the main thread; a second call for the same mode does nothing.</summary>
+    /// <remarks>The template is plain data until it is copied into a scene, and the textures and shared meshes it
+    /// uses are made once behind locks, so the worker touches nothing the frame loop does.</remarks>
+    public void Prepare(int mode)
+    {
+        if (Prepared != null && PreparedMode == mode)
+        {
+            return;
+        }
+
+        int level = Level;
+        var views = new TrackViews(DrivingView, StartView);
+        PreparedMode = mode;
+        Prepared = Task.Run(() =>
+        {
+            SurfaceTextures.All();
+            return LevelLibrary.Build(level, views, mode);
+        });
+    }
+
     protected override void Created()
     {
-        var template = LevelLibrary.Build(Level, new TrackViews(DrivingView, StartView));
+        int mode = GameState.Mode(Store);
+        var template = TakePrepared(mode) ?? LevelLibrary.Build(Level, new TrackViews(DrivingView, StartView), Modes.IsValid(mode) ? mode : null);
         Built = Runtime.Instantiate(template, Object);
+    }
+
+    private SceneObject? TakePrepared(int mode)
+    {
+        var task = Prepared;
+        Prepared = null;
+        if (task == null || PreparedMode != mode)
+        {
+            return null;
+        }
+
+        try
+        {
+            return task.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Level {Level + 1} could not be prepared ahead ({e.Message}); building it now.");
+            return null;
+        }
     }
 }

@@ -115,6 +115,7 @@ internal sealed class MeshMerge
     private readonly List<Vector3> _positions = new(4096);
     private readonly List<Vector3> _normals = new(4096);
     private readonly List<Color> _colors = new(4096);
+    private readonly List<Vector2> _uvs = new(4096);
     private readonly List<int> _indices = new(6144);
 
     public int VertexCount => _positions.Count;
@@ -131,11 +132,17 @@ internal sealed class MeshMerge
         var col = mesh.Colors;
         for (int i = 0; i < pos.Length; i++)
         {
-            _positions.Add(position + Vector3.Transform(pos[i] * scale, rot));
+            var p = position + Vector3.Transform(pos[i] * scale, rot);
+            _positions.Add(p);
 
             // A uniform scale leaves normals as they are; an uneven one needs the inverse scale and a renormalise.
-            _normals.Add(uniform ? Vector3.Transform(nor[i], rot) : Vector3.Normalize(Vector3.Transform(nor[i] * inv, rot)));
+            var n = uniform ? Vector3.Transform(nor[i], rot) : Vector3.Normalize(Vector3.Transform(nor[i] * inv, rot));
+            _normals.Add(n);
             _colors.Add(col != null ? col[i] : Color.White);
+
+            // Textures are laid in world metres on each face's main plane, so copies of any size share one grain.
+            var an = Vector3.Abs(n);
+            _uvs.Add(an.Y >= an.X && an.Y >= an.Z ? new Vector2(p.X, p.Z) : an.X >= an.Z ? new Vector2(p.Z, p.Y) : new Vector2(p.X, p.Y));
         }
 
         foreach (int i in mesh.Indices)
@@ -147,7 +154,7 @@ internal sealed class MeshMerge
     public Mesh? Build(string name) =>
         _positions.Count == 0
             ? null
-            : new Mesh(name, _positions.ToArray(), _normals.ToArray(), _indices.ToArray(), colors: _colors.ToArray());
+            : new Mesh(name, _positions.ToArray(), _normals.ToArray(), _indices.ToArray(), _uvs.ToArray(), _colors.ToArray());
 }
 
 /// <summary>

@@ -47,7 +47,9 @@ public static class TrackBuilder
     public static SceneObject Build(TrackDescription track, TrackViews? views = null) =>
         Build(track, new CentreLine(track), views ?? new TrackViews());
 
-    public static SceneObject Build(TrackDescription track, CentreLine line, TrackViews views)
+    /// <param name="onlyMode">The mode the level will be shown in: only its scenery is made (a level start knows
+    /// it); null makes every mode's, so the look can be switched on the built level.</param>
+    public static SceneObject Build(TrackDescription track, CentreLine line, TrackViews views, int? onlyMode = null)
     {
         var b = new Context(track, line);
         var root = new SceneObject("Level" + track.Level);
@@ -57,7 +59,7 @@ public static class TrackBuilder
         var look = root.AddComponent<TrackLook>();
 
         b.Road(root, look);
-        b.Scenery(root, look);
+        b.Scenery(root, look, onlyMode);
         b.Checkpoints(root);
         b.Pickups(root);
         b.Zones(root);
@@ -407,95 +409,44 @@ public static class TrackBuilder
 
         // ---- scenery ---------------------------------------------------------------------------
 
-        public void Scenery(SceneObject root, TrackLook look)
+        public void Scenery(SceneObject root, TrackLook look, int? onlyMode)
         {
             var holder = root.AddChild("Scenery");
             for (int mode = 0; mode < 4; mode++)
             {
                 var palette = TrackPalette.For(mode);
                 var set = holder.AddChild(palette.Name);
-                var near = new List<(MeshMerge Solid, MeshMerge Glow)>();
-                var far = (Solid: new MeshMerge(), Glow: new MeshMerge());
-                Scatter(mode, near, far, new Random((_track.Level * 131) + mode));
-                for (int k = 0; k < near.Count; k++)
+                look.Scenery.Add(set);
+                if (onlyMode is int only && only != mode)
                 {
-                    Dress(set, "Props" + k, near[k].Solid, near[k].Glow, palette);
+                    continue;
                 }
 
-                Dress(set, "Horizon", far.Solid, far.Glow, palette);
-                look.Scenery.Add(set);
+                var layers = SceneryScatter.Scatter(_line, mode, GroundY, new Random((_track.Level * 131) + mode));
+                for (int k = 0; k < layers.Near.Count; k++)
+                {
+                    var (solid, foliage, glow) = layers.Near[k];
+                    Dress(set, "Props" + k, solid, palette.Scenery, shadows: true);
+                    Dress(set, "Foliage" + k, foliage, palette.Foliage, shadows: true);
+                    Dress(set, "Props" + k + "Lights", glow, palette.SceneryGlow, shadows: false);
+                }
+
+                Dress(set, "Silhouettes", layers.Mid, palette.Horizon, shadows: false);
+                Dress(set, "SilhouetteLights", layers.MidGlow, palette.Glow, shadows: false);
+                Dress(set, "Horizon", layers.Far, palette.Horizon, shadows: false);
+                Dress(set, "HorizonLights", layers.FarGlow, palette.Glow, shadows: false);
+                Dress(set, "Clouds", layers.Clouds, palette.Clouds, shadows: false);
             }
 
             StreetLamps(root, look);
         }
 
-        private static void Dress(SceneObject set, string name, MeshMerge solid, MeshMerge glow, TrackPalette palette)
+        private static void Dress(SceneObject set, string name, MeshMerge merged, Material material, bool shadows)
         {
-            var r = Renderer(set, name, solid.Build(set.Name + "/" + name));
+            var r = Renderer(set, name, merged.Build(set.Name + "/" + name), shadows);
             if (r != null)
             {
-                r.Material = palette.Scenery;
-            }
-
-            var g = Renderer(set, name + "Lights", glow.Build(set.Name + "/" + name + "Lights"), shadows: false);
-            if (g != null)
-            {
-                g.Material = palette.Glow;
-            }
-        }
-
-        private void Scatter(int mode, List<(MeshMerge Solid, MeshMerge Glow)> near, (MeshMerge Solid, MeshMerge Glow) far, Random rng)
-        {
-            float ground = GroundY;
-            var kit = SceneryKit.For(mode);
-            int count = Math.Clamp((int)(_line.Length / 18f), 60, 160);
-            for (int k = 0; k < count; k++)
-            {
-                float s = (float)rng.NextDouble() * _line.Length;
-                var at = _line.At(s);
-                var flatRight = new Vector3(MathF.Cos(at.Heading), 0f, MathF.Sin(at.Heading));
-                float side = rng.Next(2) == 0 ? -1f : 1f;
-                float dist = 26f + (200f * (float)Math.Pow(rng.NextDouble(), 1.6));
-                var p = at.Position + (flatRight * side * dist);
-                p.Y = ground + 1.2f;
-                float size = 0.8f + (0.9f * (float)rng.NextDouble());
-                var item = kit.Items[rng.Next(kit.Items.Length)];
-                float yaw = (float)rng.NextDouble() * MathF.Tau;
-
-                // Where the road bends back past the spot, keep props out from under it.
-                if (_line.DistanceToLine(p, s, 300f) < 22f)
-                {
-                    continue;
-                }
-
-                // Scenery goes with the stretch of road it stands by, so it is left out with it.
-                int chunk = Math.Max(0, (int)(s / ChunkLength));
-                while (near.Count <= chunk)
-                {
-                    near.Add((new MeshMerge(), new MeshMerge()));
-                }
-
-                near[chunk].Solid.Add(item.Solid, p, yaw, new Vector3(size));
-                if (item.Glow != null)
-                {
-                    near[chunk].Glow.Add(item.Glow, p, yaw, new Vector3(size));
-                }
-            }
-
-            // A ring of far hills closes the horizon.
-            var centre = (_min + _max) * 0.5f;
-            float radius = (MathF.Max(_max.X - _min.X, _max.Z - _min.Z) * 0.5f) + 420f;
-            for (int k = 0; k < 24; k++)
-            {
-                float a = MathF.Tau * (k + ((float)rng.NextDouble() * 0.5f)) / 24f;
-                var p = new Vector3(centre.X + (MathF.Cos(a) * radius), ground, centre.Z + (MathF.Sin(a) * radius));
-                float h = 60f + (120f * (float)rng.NextDouble());
-                float w = 120f + (160f * (float)rng.NextDouble());
-                far.Solid.Add(kit.Far.Solid, p, a, new Vector3(w, h, w));
-                if (kit.Far.Glow != null)
-                {
-                    far.Glow.Add(kit.Far.Glow, p, a, new Vector3(w, h, w));
-                }
+                r.Material = material;
             }
         }
 

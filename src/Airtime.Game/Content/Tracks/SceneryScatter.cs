@@ -1,0 +1,136 @@
+using System.Numerics;
+
+namespace Airtime.Game.Content.Tracks;
+
+/// <summary>The merged scenery of one mode: per stretch of road its solid, soft and glowing parts, then the distance.</summary>
+internal sealed class SceneryLayers
+{
+    public readonly List<(MeshMerge Solid, MeshMerge Foliage, MeshMerge Glow)> Near = new();
+    public readonly MeshMerge Mid = new();
+    public readonly MeshMerge MidGlow = new();
+    public readonly MeshMerge Far = new();
+    public readonly MeshMerge FarGlow = new();
+    public readonly MeshMerge Clouds = new();
+
+    public (MeshMerge Solid, MeshMerge Foliage, MeshMerge Glow) At(int chunk)
+    {
+        while (Near.Count <= chunk)
+        {
+            Near.Add((new MeshMerge(), new MeshMerge(), new MeshMerge()));
+        }
+
+        return Near[chunk];
+    }
+}
+
+/// <summary>
+/// Spreads a mode's props along a track: groups near the road thinning out with distance, a ring of silhouettes, the
+/// horizon ring and a cloud layer over the whole level. The same level and mode always give the same scenery.
+/// </summary>
+internal static class SceneryScatter
+{
+    /// <summary>Props never stand closer than this to any part of the road.</summary>
+    public const float Clearance = 9f;
+
+    public static SceneryLayers Scatter(CentreLine line, int mode, float groundY, Random rng)
+    {
+        var layers = new SceneryLayers();
+        var kit = SceneryKit.For(mode);
+        var (min, max) = line.Bounds();
+        int picks = Math.Clamp((int)(line.Length / 10f), 100, 260);
+        for (int k = 0; k < picks; k++)
+        {
+            float s = (float)rng.NextDouble() * line.Length;
+            var at = line.At(s);
+            var flatRight = new Vector3(MathF.Cos(at.Heading), 0f, MathF.Sin(at.Heading));
+            var item = kit.Pick(rng.NextDouble());
+            float side = rng.Next(2) == 0 ? -1f : 1f;
+            float dist = item.Near + ((item.Far - item.Near) * (float)Math.Pow(rng.NextDouble(), 1.5));
+            var centre = at.Position + (flatRight * side * (dist + (at.Width * 0.5f)));
+            float yaw = at.Heading + (MathF.PI * 0.5f) + (((float)rng.NextDouble() - 0.5f) * 0.6f);
+            int chunk = Math.Max(0, (int)(s / TrackBuilder.ChunkLength));
+            var (solid, foliage, glow) = layers.At(chunk);
+            for (int c = 0; c < item.Cluster; c++)
+            {
+                var p = centre;
+                if (c > 0)
+                {
+                    float a = (float)rng.NextDouble() * MathF.Tau;
+                    float r = 5f + (6f * (float)rng.NextDouble());
+                    p += new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
+                    yaw = (float)rng.NextDouble() * MathF.Tau;
+                }
+
+                p.Y = groundY + 1.2f;
+                float size = item.MinSize + ((item.MaxSize - item.MinSize) * (float)rng.NextDouble());
+
+                // Where the road bends back past the spot, keep props out from under it.
+                if (line.DistanceToLine(p, s, 300f) < Clearance + (at.Width * 0.5f) + (2f * size))
+                {
+                    continue;
+                }
+
+                var scale = new Vector3(size);
+                if (item.Solid != null)
+                {
+                    solid.Add(item.Solid, p, yaw, scale);
+                }
+
+                if (item.Foliage != null)
+                {
+                    foliage.Add(item.Foliage, p, yaw, scale);
+                }
+
+                if (item.Glow != null)
+                {
+                    glow.Add(item.Glow, p, yaw, scale);
+                }
+            }
+        }
+
+        var middle = (min + max) * 0.5f;
+        float reach = MathF.Max(max.X - min.X, max.Z - min.Z) * 0.5f;
+
+        // Silhouettes between the scenery and the horizon, then the ring of far hills that closes it.
+        Ring(layers.Mid, layers.MidGlow, kit.Mid, middle, reach + 300f, groundY, 30, 30f, 70f, 60f, 110f, rng);
+        Ring(layers.Far, layers.FarGlow, kit.Far, middle, reach + 420f, groundY, 24, 60f, 180f, 120f, 280f, rng);
+
+        // A layer of clouds over the level and out past its edges; the fog turns the far ones into haze.
+        int clouds = Math.Clamp((int)(reach / 40f), 14, 30);
+        for (int k = 0; k < clouds; k++)
+        {
+            float a = (float)rng.NextDouble() * MathF.Tau;
+            float r = (reach + 250f) * MathF.Sqrt((float)rng.NextDouble());
+            var p = new Vector3(middle.X + (MathF.Cos(a) * r), max.Y + 90f + (60f * (float)rng.NextDouble()), middle.Z + (MathF.Sin(a) * r));
+            float w = 50f + (70f * (float)rng.NextDouble());
+            if (kit.Cloud.Foliage != null)
+            {
+                layers.Clouds.Add(kit.Cloud.Foliage, p, (float)rng.NextDouble() * MathF.Tau, new Vector3(w, w * 0.8f, w));
+            }
+        }
+
+        return layers;
+    }
+
+    private static void Ring(MeshMerge solid, MeshMerge glow, ScenePrefab piece, Vector3 centre, float radius, float groundY, int count,
+        float minH, float maxH, float minW, float maxW, Random rng)
+    {
+        for (int k = 0; k < count; k++)
+        {
+            float a = MathF.Tau * (k + ((float)rng.NextDouble() * 0.5f)) / count;
+            var p = new Vector3(centre.X + (MathF.Cos(a) * radius), groundY, centre.Z + (MathF.Sin(a) * radius));
+            float h = minH + ((maxH - minH) * (float)rng.NextDouble());
+            float w = minW + ((maxW - minW) * (float)rng.NextDouble());
+            var scale = new Vector3(w, h, w);
+            if (piece.Solid != null)
+            {
+                solid.Add(piece.Solid, p, a, scale);
+            }
+
+            if (piece.Glow != null)
+            {
+                glow.Add(piece.Glow, p, a, scale);
+            }
+        }
+    }
+}

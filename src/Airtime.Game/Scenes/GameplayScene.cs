@@ -86,6 +86,7 @@ public static class GameplayScene
 
         var pedals = GameplayHud.Build(scene, lm, objectives);
         GameplayInput.Attach(lm, pedals);
+        GhostHud.Build(scene, lm);
     }
 
     private static IReadOnlyList<string> InstallLibrary(Levelmanager lm, SceneObject startView, SceneObject drivingView)

@@ -9,6 +9,12 @@ public interface IVehicleInputSource
     void Read(VehicleController car, InputState input);
 }
 
+/// <summary>Called by a car at the start of each fixed step, before its inputs are used.</summary>
+public interface IStepInputTap
+{
+    void Step(VehicleController car);
+}
+
 /// <summary>The driving controls on keyboard and gamepad: the one map every scene that lets the player drive reads.</summary>
 public static class DrivingKeys
 {

@@ -22,19 +22,28 @@ public sealed record ReplayOutcome(bool Ended, int FinishStep, int RunSteps, Vec
 public static class RunReplay
 {
     /// <summary>A bot run of a library level, recorded; <paramref name="watch"/> may act on the run as it goes.</summary>
-    public static (BotRunResult Result, RunRecording? Run) RecordBot(int level, int vehicle, int mode, float frameTime = 1f / 30f, Action<HeadlessHost>? watch = null)
+    /// <param name="files">Where the launch keeps best runs (to carry them into a later launch).</param>
+    public static (BotRunResult Result, RunRecording? Run) RecordBot(int level, int vehicle, int mode, float frameTime = 1f / 30f, Action<HeadlessHost>? watch = null,
+        IRunFiles? files = null)
     {
         HeadlessHost? seen = null;
         var result = BotRunner.Run(level, vehicle, mode, frameTime, watch: (host, _) =>
         {
             seen = host;
             watch?.Invoke(host);
+        }, setup: host =>
+        {
+            if (files != null)
+            {
+                RunArchive.Of(host.Runtime).Files = files;
+            }
         });
         return (result, seen == null ? null : RunArchive.Of(seen.Runtime).LastFinished);
     }
 
     /// <summary>Plays a recording back through the players' gameplay scene until it has fed every recorded frame.</summary>
-    public static ReplayOutcome Play(RunRecording run, float frameTime = 1f / 60f, IKeyValueStore? store = null)
+    /// <param name="watch">Called every frame of the replay (to poke at it).</param>
+    public static ReplayOutcome Play(RunRecording run, float frameTime = 1f / 60f, IKeyValueStore? store = null, Action<HeadlessHost, RunTape>? watch = null)
     {
         store ??= new MemoryKeyValueStore();
         store.SetInt(SaveKeys.Mode, run.Mode);
@@ -44,7 +53,11 @@ public static class RunReplay
         host.Step();
         var lm = Levelmanager.instance ?? throw new InvalidOperationException("the gameplay scene has no level manager");
         var tape = RunTape.Of(lm)!;
-        host.RunUntil(() => tape.ReplayOver, maxGameSeconds: 3600f, maxFrames: 2_000_000);
+        host.RunUntil(() =>
+        {
+            watch?.Invoke(host, tape);
+            return tape.ReplayOver;
+        }, maxGameSeconds: 3600f, maxFrames: 2_000_000);
         int runSteps = tape.ReplayFinishStep >= 0 && tape.DriveStartStep >= 0 ? tape.ReplayFinishStep - tape.DriveStartStep : -1;
         return new ReplayOutcome(tape.ReplayOver, tape.ReplayFinishStep, runSteps, tape.ReplayFinalPosition, tape.ReplayFinalVelocity,
             tape.Step, tape.CheckpointSteps.Count, lm.ChanceCounter);

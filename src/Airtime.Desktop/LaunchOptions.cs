@@ -38,6 +38,9 @@ public sealed record LaunchOptions
 
     /// <summary>How shadows are drawn: a shadow map, soft contact patches, or whichever suits the renderer.</summary>
     public ShadowMode Shadows { get; init; } = ShadowMode.Auto;
+
+    /// <summary>Race the best run's ghost (true) or not (false) in this launch; null follows the saved setting.</summary>
+    public bool? Ghost { get; init; }
 }
 
 /// <summary>The outcome of reading the command line: options to run with, or an exit code and what to print.</summary>
@@ -82,10 +85,11 @@ public static class Arguments
         var msaa = new Option<bool>("--msaa") { Description = "Smooth polygon edges (4x multisampling; doubles the frame time on software GL)" };
         var autoDrive = new Option<bool>("--autodrive") { Description = "Let the bot drive the levels" };
         var shadows = new Option<string>("--shadows") { Description = "auto (the default), map (real shadows) or contact (soft patches under cars, fastest)", HelpName = "MODE" };
+        var ghost = new Option<string>("--ghost") { Description = "on or off: race the ghost of the level's best run (default: the saved setting)", HelpName = "on|off" };
 
         var root = new RootCommand("Airtime: a car stunt driving game.")
         {
-            save, size, fullscreen, scene, frames, screenshot, seed, fpsReport, noVsync, msaa, autoDrive, shadows,
+            save, size, fullscreen, scene, frames, screenshot, seed, fpsReport, noVsync, msaa, autoDrive, shadows, ghost,
         };
 
         var result = root.Parse(args);
@@ -170,6 +174,22 @@ public static class Arguments
             shadowMode = mode.Value;
         }
 
+        bool? ghostOn = null;
+        string? ghostText = result.GetValue(ghost);
+        if (ghostText != null)
+        {
+            ghostOn = ghostText.Trim().ToLowerInvariant() switch
+            {
+                "on" => true,
+                "off" => false,
+                _ => null,
+            };
+            if (ghostOn == null)
+            {
+                return Fail($"--ghost expects on or off; got '{ghostText}'.");
+            }
+        }
+
         var options = new LaunchOptions
         {
             SavePath = savePath,
@@ -185,6 +205,7 @@ public static class Arguments
             Msaa = result.GetValue(msaa),
             AutoDrive = result.GetValue(autoDrive),
             Shadows = shadowMode,
+            Ghost = ghostOn,
         };
         return new ParseOutcome(options, 0, null);
     }

@@ -1,5 +1,7 @@
 using Airtime.Desktop;
+using Airtime.Game.Runs;
 using Airtime.Game.Scenes;
+using Airtime.Platform.Storage;
 
 var outcome = Arguments.Parse(args, GameBuild.SceneNames.ToList());
 if (!outcome.ShouldRun)
@@ -13,4 +15,8 @@ if (!outcome.ShouldRun)
 }
 
 var options = outcome.Options!;
-return DesktopHost.Run(options, options.AutoDrive ? GameBuild.WithAutoDrive() : GameBuild.BuildList);
+var buildList = options.AutoDrive ? GameBuild.WithAutoDrive() : GameBuild.BuildList;
+
+// Best runs live beside the save, so another save (--save) races its own ghosts.
+string runs = RunSetup.FolderBeside(options.SavePath ?? SavePaths.DefaultSaveFile());
+return DesktopHost.Run(options, RunSetup.WithRunFolder(buildList, runs, options.Ghost));

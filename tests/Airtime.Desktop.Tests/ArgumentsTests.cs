@@ -17,13 +17,14 @@ public class ArgumentsTests
         Assert.Null(o.Options.Frames);
         Assert.False(o.Options.Fullscreen);
         Assert.Equal(ShadowMode.Auto, o.Options.Shadows);
+        Assert.Null(o.Options.Ghost);
     }
 
     [Fact]
     public void EveryOptionIsRead()
     {
         var o = Arguments.Parse(
-            new[] { "--save", "/tmp/a.db", "--size", "1920x1080", "--fullscreen", "--scene", "MainGamePlay", "--frames", "600", "--screenshot", "/tmp/s.png", "--seed", "-7", "--fps-report", "--no-vsync", "--msaa", "--shadows", "Contact" },
+            new[] { "--save", "/tmp/a.db", "--size", "1920x1080", "--fullscreen", "--scene", "MainGamePlay", "--frames", "600", "--screenshot", "/tmp/s.png", "--seed", "-7", "--fps-report", "--no-vsync", "--msaa", "--shadows", "Contact", "--ghost", "Off" },
             Scenes).Options!;
 
         Assert.Equal("/tmp/a.db", o.SavePath);
@@ -37,6 +38,8 @@ public class ArgumentsTests
         Assert.True(o.NoVsync);
         Assert.True(o.Msaa);
         Assert.Equal(ShadowMode.Contact, o.Shadows);
+        Assert.False(o.Ghost);
+        Assert.True(Arguments.Parse(new[] { "--ghost", "on" }, Scenes).Options!.Ghost);
     }
 
     [Theory]
@@ -52,6 +55,7 @@ public class ArgumentsTests
     [InlineData("--seed", "1.5")]
     [InlineData("--bogus", "1")]
     [InlineData("--shadows", "soft")]
+    [InlineData("--ghost", "yes")]
     public void ABadArgumentGivesOneMessageAndExitCodeTwo(string option, string value)
     {
         var o = Arguments.Parse(new[] { option, value }, Scenes);

@@ -66,6 +66,9 @@ public sealed class RunArchive
     /// <summary>A run the next gameplay scene plays back instead of a new run.</summary>
     public RunRecording? PendingReplay { get; set; }
 
+    /// <summary>Round frame times while recording (a real clock); fixed test frame times pack well as they are.</summary>
+    public bool QuantiseFrameTimes { get; set; }
+
     /// <summary>Ghost on or off for this launch whatever the saved setting says (the command line).</summary>
     public bool? GhostOverride { get; set; }
 

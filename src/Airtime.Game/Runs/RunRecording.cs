@@ -55,7 +55,10 @@ public sealed class RunRecording
     public const int FormatVersion = 1;
 
     /// <summary>Steps between two poses of the pose track.</summary>
-    public const int PoseInterval = 5;
+    public const int PoseInterval = 10;
+
+    /// <summary>Frame times that are a whole number of these parts of a second are stored as that number.</summary>
+    public const float FrameTimeQuanta = 10000f;
 
     /// <summary>Game seconds per fixed step the run was driven with.</summary>
     public const float StepSeconds = 0.01f;
@@ -107,6 +110,9 @@ public sealed class RunRecording
     /// <summary>Game seconds from the driving controls to the finish line.</summary>
     public float RunTime => RunSteps * StepSeconds;
 
+    /// <summary>A frame time rounded to the stored quantum: the desktop clock takes this while recording, so it packs small.</summary>
+    public static float QuantiseFrameTime(float seconds) => Quanta((int)MathF.Round(seconds * FrameTimeQuanta));
+
     /// <summary>The ghost's pose <paramref name="steps"/> (fractional) after its car's first step, held at both ends.</summary>
     public RunPose PoseAt(double steps)
     {
@@ -129,9 +135,11 @@ public sealed class RunRecording
     }
 
     // ---- file form ---------------------------------------------------------------------------
-    // "ATRN", a version byte, the body's length and checksum, then the body deflated. Inside, frames are stored as
-    // the bits that changed since the frame before, inputs as runs of equal bytes per channel, poses as millimetre and
-    // rotation deltas: keyboard driving at a steady frame rate packs a minute into a few kilobytes.
+    // "ATRN", a version byte, the body's length and checksum, then the body deflated. Inside, a frame time that is a
+    // whole number of quanta is stored as the change in that number (else as the bits that changed), time scales as
+    // the bits that changed, inputs as runs of equal bytes per channel, and poses as the change of their millimetre
+    // and rotation steps since the sample before (smooth motion gives small numbers): keyboard driving packs a
+    // minute into a few kilobytes.
 
     public byte[] Encode()
     {
@@ -148,14 +156,26 @@ public sealed class RunRecording
         WriteVector(w, FinalVelocity);
 
         WriteVar(w, Frames.Count);
-        uint lastDt = 0, lastScale = 0;
+        uint lastScale = 0;
+        int lastQuanta = 0;
         foreach (var f in Frames)
         {
             uint dt = BitConverter.SingleToUInt32Bits(f.RealDeltaTime);
             uint scale = BitConverter.SingleToUInt32Bits(f.TimeScale);
-            WriteVar(w, dt ^ lastDt);
+            float whole = MathF.Round(f.RealDeltaTime * FrameTimeQuanta);
+            int quanta = whole is >= 0f and < 1_000_000f ? (int)whole : -1;
+            if (quanta >= 0 && BitConverter.SingleToUInt32Bits(Quanta(quanta)) == dt)
+            {
+                WriteVar(w, Zig(quanta - lastQuanta) << 1);
+                lastQuanta = quanta;
+            }
+            else
+            {
+                w.Write((byte)1);
+                w.Write(dt);
+            }
+
             WriteVar(w, scale ^ lastScale);
-            lastDt = dt;
             lastScale = scale;
         }
 
@@ -182,14 +202,18 @@ public sealed class RunRecording
 
         WriteVar(w, Poses.Count);
         Span<int> last = stackalloc int[7];
+        Span<int> move = stackalloc int[7];
         last.Clear();
+        move.Clear();
         Span<int> q = stackalloc int[7];
         foreach (var p in Poses)
         {
             Quantise(p, q);
             for (int k = 0; k < 7; k++)
             {
-                WriteSigned(w, q[k] - last[k]);
+                int d = q[k] - last[k];
+                WriteSigned(w, d - move[k]);
+                move[k] = d;
                 last[k] = q[k];
             }
         }
@@ -271,12 +295,28 @@ public sealed class RunRecording
         };
 
         int frames = ReadCount(r);
-        uint dt = 0, scale = 0;
+        uint scale = 0;
+        int quanta = 0;
         for (int i = 0; i < frames; i++)
         {
-            dt ^= (uint)ReadVarLong(r);
+            uint head = (uint)ReadVarLong(r);
+            float dt;
+            if ((head & 1) == 0)
+            {
+                quanta += Unzig(head >> 1);
+                dt = Quanta(quanta);
+            }
+            else if (head == 1)
+            {
+                dt = BitConverter.UInt32BitsToSingle(r.ReadUInt32());
+            }
+            else
+            {
+                throw new InvalidDataException("bad frame entry");
+            }
+
             scale ^= (uint)ReadVarLong(r);
-            rec.Frames.Add(new RunFrame(BitConverter.UInt32BitsToSingle(dt), BitConverter.UInt32BitsToSingle(scale)));
+            rec.Frames.Add(new RunFrame(dt, BitConverter.UInt32BitsToSingle(scale)));
         }
 
         rec.CarStartStep = ReadVar(r) - 1;
@@ -318,12 +358,15 @@ public sealed class RunRecording
 
         int poses = ReadCount(r);
         Span<int> q = stackalloc int[7];
+        Span<int> move = stackalloc int[7];
         q.Clear();
+        move.Clear();
         for (int i = 0; i < poses; i++)
         {
             for (int k = 0; k < 7; k++)
             {
-                q[k] += ReadSigned(r);
+                move[k] += ReadSigned(r);
+                q[k] += move[k];
             }
 
             rec.Poses.Add(Dequantise(q));
@@ -403,13 +446,15 @@ public sealed class RunRecording
 
     private static Vector3 ReadVector(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
 
-    private static void WriteSigned(BinaryWriter w, int v) => WriteVar(w, (uint)((v << 1) ^ (v >> 31)));
+    private static float Quanta(int n) => n / FrameTimeQuanta;
 
-    private static int ReadSigned(BinaryReader r)
-    {
-        uint u = (uint)ReadVarLong(r);
-        return (int)(u >> 1) ^ -(int)(u & 1);
-    }
+    private static uint Zig(int v) => (uint)((v << 1) ^ (v >> 31));
+
+    private static int Unzig(uint u) => (int)(u >> 1) ^ -(int)(u & 1);
+
+    private static void WriteSigned(BinaryWriter w, int v) => WriteVar(w, Zig(v));
+
+    private static int ReadSigned(BinaryReader r) => Unzig((uint)ReadVarLong(r));
 
     private static void WriteVar(BinaryWriter w, int v)
     {

@@ -60,6 +60,12 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource
     /// <summary>The replay is held (the viewer's pause).</summary>
     public bool Paused { get; set; }
 
+    /// <summary>
+    /// While recording, hand the clock frame times rounded to a tenth of a millisecond, which pack to a byte a frame
+    /// (a real clock's frame times differ in every bit; the 0.05 ms at most this moves a frame is not felt).
+    /// </summary>
+    public bool QuantiseFrameTimes;
+
     /// <summary>Recorded frames per shown frame, at most 1.</summary>
     public float Speed { get; set; } = 1f;
 
@@ -182,6 +188,7 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource
         };
         _startStep = Clock.FixedStepCount;
         _recording = true;
+        QuantiseFrameTimes |= archive.QuantiseFrameTimes;
         Clock.FrameTimes = this;
         Rival = archive.Best(_run.Mode, _run.Level, Log);
         if (Rival != null && archive.GhostOn(Store))
@@ -306,13 +313,18 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource
         if (_recording && _run != null)
         {
             // Paused frames run no steps and move no game time: the replay leaves them out.
+            float dt = realDeltaTime < 0f || float.IsNaN(realDeltaTime) ? 0f : MathF.Min(realDeltaTime, clock.MaxFrameTime);
+            if (QuantiseFrameTimes)
+            {
+                dt = RunRecording.QuantiseFrameTime(dt);
+            }
+
             if (clock.TimeScale > 0f)
             {
-                float dt = realDeltaTime < 0f || float.IsNaN(realDeltaTime) ? 0f : MathF.Min(realDeltaTime, clock.MaxFrameTime);
                 _run.Frames.Add(new RunFrame(dt, clock.TimeScale));
             }
 
-            return realDeltaTime;
+            return dt;
         }
 
         if (!Replaying || _run == null)

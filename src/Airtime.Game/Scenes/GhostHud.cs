@@ -130,7 +130,12 @@ public sealed class GhostPanel : Component
         {
             if (!ReplayBar.ActiveSelf)
             {
+                // Nothing drives the watched car, so its pedals and reset make way for the replay's own bar.
                 ReplayBar.SetActive(true);
+                for (int i = 0; i < Level.controls.ChildCount; i++)
+                {
+                    Level.controls.GetChild(i).SetActive(false);
+                }
             }
 
             string state = Tape.ReplayOver ? "REPLAY  ·  END" : Tape.Paused ? "REPLAY  ·  PAUSED" : "REPLAY  ·  x" + Tape.Speed.ToString("0.##", CultureInfo.InvariantCulture);

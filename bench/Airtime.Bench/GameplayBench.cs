@@ -2,8 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Airtime.Game.Level;
-using Airtime.Game.Runs;
-using Airtime.Game.State;
 using Airtime.Game.Scenes;
 using Airtime.Platform.Audio;
 using Airtime.Platform.Engine;
@@ -29,16 +27,9 @@ public sealed class GameplayBench : IBenchmark
 
     private static void Headless()
     {
-        // A best run of the level to race: the stretches below run with its ghost off, then on, then off and on again.
-        var files = new MemoryRunFiles();
-        RunReplay.RecordBot(0, 0, Modes.Sunny, files: files);
-
         // The frame hands its sound requests to the back-end, as in the window; the test recorder stays off.
         var host = HeadlessGame.Create();
         host.RecordsSounds = false;
-        var archive = RunArchive.Of(host.Runtime);
-        archive.Files = files;
-        archive.GhostOverride = true;
         host.Start(GameBuild.GameplayScene);
 
         // The same run twice unmeasured, restarting the level each time: the pickups, the checkpoint and the end of
@@ -51,17 +42,10 @@ public sealed class GameplayBench : IBenchmark
             host.Step();
         }
 
-        foreach (bool ghost in new[] { false, true, false, true })
-        {
-            archive.GhostOverride = ghost;
-            Levelmanager.instance!.Restart();
-            host.Step();
-            Console.WriteLine(ghost ? "-- with the best run's ghost" : "-- without a ghost");
-            DriveStretch(host, measure: true);
-        }
+        DriveStretch(host, measure: true);
     }
 
-    private static void DriveStretch(HeadlessHost host, bool measure)
+    internal static void DriveStretch(HeadlessHost host, bool measure)
     {
         host.Step();
         host.Press("ObjectiveOk");

@@ -339,12 +339,14 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource
             return realDeltaTime;
         }
 
-        if (!Paused)
+        // The viewer's pause, or the game's pause panel over the replay, holds it.
+        bool held = Paused || (Levelmanager.instance?.PausePanel.ActiveSelf ?? false);
+        if (!held)
         {
             _speedCredit += Math.Clamp(Speed, 0f, 1f);
         }
 
-        if (Paused || _speedCredit < 0.999f)
+        if (held || _speedCredit < 0.999f)
         {
             clock.TimeScale = 0f;
             return realDeltaTime;

@@ -22,7 +22,7 @@ internal static class GhostHud
         panel.Level = lm;
         panel.Tape = tape;
 
-        var gap = UiKit.Panel(canvas, "GhostGap", new Vector2(0, -200), new Vector2(420, 90), Pill, new Vector2(0f, 0.5f));
+        var gap = UiKit.Panel(canvas, "GhostGap", new Vector2(0, -330), new Vector2(420, 90), Pill, new Vector2(0f, 0.5f));
         gap.GetComponent<UiImage>()!.CornerRadius = 45f;
         panel.GapText = UiKit.Text(gap, "GapText", "", Vector2.Zero, 50f, Color.White, new Vector2(400, 80));
         panel.Gap = gap;

@@ -37,7 +37,7 @@ public class RunTapeTests
     }
 
     [Fact]
-    public void A_run_with_a_reset_and_a_revive_replays_through_them_without_paying_again()
+    public void A_run_with_a_reset_and_a_revive_replays_through_them_at_any_viewing_speed_without_paying_again()
     {
         var (result, run) = RunReplay.RecordBot(5, 2, Modes.Snow, watch: ResetAndRevive());
         Assert.True(result.Success);
@@ -46,8 +46,14 @@ public class RunTapeTests
 
         var store = new MemoryKeyValueStore();
         bool poked = false;
+        int frame = 0;
         var replay = RunReplay.Play(RunRecording.Decode(run.Encode()), frameTime: 1f / 45f, store: store, watch: (host, tape) =>
         {
+            // Watched with a pause, then at a quarter and at half speed: the run is the same.
+            frame++;
+            tape.Paused = frame is > 200 and < 260;
+            tape.Speed = frame < 600 ? 1f : frame < 900 ? 0.25f : frame < 1400 ? 0.5f : 1f;
+
             // A click on reset while watching must not change the run being watched.
             if (!poked && tape.Step > run.DriveStartStep + 300)
             {
@@ -57,6 +63,7 @@ public class RunTapeTests
         });
 
         Assert.True(poked);
+        Assert.True(frame > 1400);
         Assert.True(replay.Matches(run), $"replayed {replay}, recorded finish {run.FinishStep} at {run.FinalPosition}");
         Assert.Equal(0, GameState.Coins(store));
         Assert.Equal(0, GameState.Gifts(store));

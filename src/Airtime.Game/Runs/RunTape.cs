@@ -288,10 +288,10 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource
         lm.VehicleOverride = _run.Vehicle;
 
         // Through the objective's own button, so its panel closes as it did in the run.
-        bool confirmed = false;
+        bool confirmed = lm.Openlevel != null;
         foreach (var button in Runtime.FindAll<UiButton>())
         {
-            if (button.Object.Name == "ObjectiveOk" && button.Click())
+            if (!confirmed && button.Object.Name == "ObjectiveOk" && button.Click())
             {
                 confirmed = true;
                 break;

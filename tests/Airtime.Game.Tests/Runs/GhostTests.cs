@@ -54,6 +54,19 @@ public class GhostTests
         var checkpoints = new List<CheckPointGeter>();
         lm.Openlevel!.GetComponentsInChildren(checkpoints);
         Assert.NotEmpty(checkpoints);
+        // It keeps the run's clock: in slow motion it moves at the same share of its pace as everything else.
+        host.RunUntil(() => lm.controls.ActiveSelf, 10f);
+        double before = ghost.GhostStep;
+        host.Step(60);
+        double atFull = ghost.GhostStep - before;
+        host.Clock.TimeScale = 0.2f;
+        before = ghost.GhostStep;
+        host.Step(60);
+        double atSlow = ghost.GhostStep - before;
+        host.Clock.TimeScale = 1f;
+        Assert.Equal(100.0, atFull, 1.0);
+        Assert.Equal(20.0, atSlow, 1.0);
+
         var inside = new HashSet<CheckPointGeter>();
         host.RunUntil(() =>
         {

@@ -22,9 +22,10 @@ internal static class GhostHud
         panel.Level = lm;
         panel.Tape = tape;
 
-        var gap = UiKit.Panel(canvas, "GhostGap", new Vector2(0, -330), new Vector2(420, 90), Pill, new Vector2(0f, 0.5f));
+        // In the top bar beside the chances, clear of the checkpoint banner and of the car's path.
+        var gap = UiKit.Panel(canvas, "GhostGap", new Vector2(900, -70), new Vector2(400, 90), Pill, new Vector2(-0.5f, 0.5f));
         gap.GetComponent<UiImage>()!.CornerRadius = 45f;
-        panel.GapText = UiKit.Text(gap, "GapText", "", Vector2.Zero, 50f, Color.White, new Vector2(400, 80));
+        panel.GapText = UiKit.Text(gap, "GapText", "", Vector2.Zero, 50f, Color.White, new Vector2(380, 80));
         panel.Gap = gap;
         gap.SetActive(false);
 

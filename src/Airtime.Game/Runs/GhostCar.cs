@@ -81,8 +81,9 @@ public sealed class GhostCar : Component
             r.Mesh = look.Mesh;
             var m = look.Material.Copy();
             m.Name = look.Material.Name + "Ghost";
-            m.Color = new Color(m.Color.R * Tint.R, m.Color.G * Tint.G, m.Color.B * Tint.B, Tint.A);
-            m.Emission = new Color(0.12f, 0.18f, 0.26f);
+            // Washed towards a pale blue and lit from within, so a dark car's ghost still reads against the road.
+            m.Color = Color.Lerp(m.Color, Tint, 0.6f).WithAlpha(Tint.A);
+            m.Emission = new Color(0.2f, 0.28f, 0.4f);
             r.Material = m;
             r.CastShadows = false;
         }

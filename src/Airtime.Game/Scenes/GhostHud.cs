@@ -33,7 +33,8 @@ internal static class GhostHud
         panel.GhostLabel = toggle.Object.FindChild("Label")!.GetComponent<UiText>()!;
 
         UiKit.Button(lm.SuccessPanel, "ReplayButton", "WATCH REPLAY", new Vector2(0, -400), tape, nameof(RunTape.WatchReplay), size: new Vector2(480, 100), color: new Color(0.72f, 0.86f, 1f), shortcut: Key.V);
-        panel.Result = UiKit.Text(lm.SuccessPanel, "RunResult", "", new Vector2(0, -30), 44f, GhostCar.Tint.WithAlpha(1f), new Vector2(1000, 60));
+        panel.Result = UiKit.Text(lm.SuccessPanel, "RunResult", "", new Vector2(0, -485), 40f, GhostCar.Tint.WithAlpha(1f), new Vector2(1000, 56));
+        panel.Result.Shadow = true;
 
         var bar = UiKit.Layer(canvas, "ReplayBar", active: false);
         panel.ReplayBar = bar;

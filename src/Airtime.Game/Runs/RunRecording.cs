@@ -65,6 +65,20 @@ public sealed class RunRecording
 
     private static ReadOnlySpan<byte> Magic => "ATRN"u8;
 
+    /// <summary>A recording with room for a run of <paramref name="minutes"/> at up to <paramref name="framesPerSecond"/>,
+    /// so recording it allocates nothing frame by frame (the lists only grow past that).</summary>
+    public static RunRecording WithRoomFor(float minutes, int framesPerSecond)
+    {
+        int steps = (int)(minutes * 60f / StepSeconds);
+        var run = new RunRecording();
+        run.Frames.Capacity = (int)(minutes * 60f * framesPerSecond);
+        run.Inputs.Capacity = steps;
+        run.Poses.Capacity = (steps / PoseInterval) + 1;
+        run.Events.Capacity = 32;
+        run.Checkpoints.Capacity = 64;
+        return run;
+    }
+
     public int Mode { get; set; }
 
     public int Level { get; set; }

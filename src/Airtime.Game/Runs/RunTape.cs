@@ -90,7 +90,7 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource
     public int ReplayFinishStep { get; private set; } = -1;
 
     /// <summary>Checkpoints passed in the current run (recorded or replayed), by step.</summary>
-    public List<int> CheckpointSteps { get; } = new();
+    public List<int> CheckpointSteps { get; } = new(64);
 
     /// <summary>The tape of the running level, if it has one.</summary>
     public static RunTape? Of(Levelmanager? lm) => lm?.Object.GetComponent<RunTape>();
@@ -179,13 +179,12 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource
         }
 
         var archive = RunArchive.Of(Runtime);
-        _run = new RunRecording
-        {
-            Mode = lm.Mode,
-            Level = lm.mylvl - 1,
-            Vehicle = lm.SpawnVehicle(),
-            StartRemainder = Clock.StepRemainder,
-        };
+        // Room for ten minutes at 144 frames a second, taken once at the start.
+        _run = RunRecording.WithRoomFor(10f, 144);
+        _run.Mode = lm.Mode;
+        _run.Level = lm.mylvl - 1;
+        _run.Vehicle = lm.SpawnVehicle();
+        _run.StartRemainder = Clock.StepRemainder;
         _startStep = Clock.FixedStepCount;
         _recording = true;
         QuantiseFrameTimes |= archive.QuantiseFrameTimes;
@@ -247,6 +246,11 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource
         _run.TotalSteps = Step;
         _run.FinalPosition = body?.Position ?? Vector3.Zero;
         _run.FinalVelocity = body?.Velocity ?? Vector3.Zero;
+
+        // The run is kept (best, last finished): give back the room it did not use.
+        _run.Frames.TrimExcess();
+        _run.Inputs.TrimExcess();
+        _run.Poses.TrimExcess();
         if (_run.Finished)
         {
             var archive = RunArchive.Of(Runtime);

@@ -113,7 +113,15 @@ public sealed class GhostPanel : Component
         _ghostShown = on;
         GhostLabel.Text = GhostName(on);
         var ghost = Runtime.Find("Ghost", includeInactive: true);
-        ghost?.SetActive(on);
+        if (ghost != null)
+        {
+            ghost.SetActive(on);
+        }
+        else if (on && Tape.Rival != null && !Tape.Replaying)
+        {
+            // Switched on during a run that started without it: it joins at its place in the race.
+            GhostCar.Spawn(Level, Tape, Tape.Rival);
+        }
     }
 
     public void TogglePause() => Tape.Paused = !Tape.Paused;

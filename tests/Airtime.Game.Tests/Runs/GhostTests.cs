@@ -124,7 +124,7 @@ public class GhostTests
     }
 
     [Fact]
-    public void With_the_ghost_off_there_is_none_and_the_pause_panel_switches_it_back_on()
+    public void With_the_ghost_off_there_is_none_and_the_pause_panel_switches_it_on_and_off()
     {
         var files = new MemoryRunFiles();
         RunReplay.RecordBot(Level, 0, Modes.Sunny, files: files);
@@ -136,10 +136,22 @@ public class GhostTests
         Assert.True(host.Press("PauseButton"));
         Assert.True(host.Press("GhostButton"));
         Assert.Equal(1, host.Store.GetInt(SaveKeys.Ghost));
+        host.Step();
+        var ghost = host.FindComponent<GhostCar>();
+        Assert.NotNull(ghost);
+        Assert.True(ghost!.Object.ActiveSelf);
+
+        Assert.True(host.Press("GhostButton"));
+        host.Step();
+        Assert.False(ghost.Object.ActiveSelf);
+        Assert.Equal(0, host.Store.GetInt(SaveKeys.Ghost));
+
+        // The saved choice holds for the next run.
+        Assert.True(host.Press("GhostButton"));
         Assert.True(host.Press("RestartButton"));
         host.Step(2);
         Assert.True(host.Press("ObjectiveOk"));
         host.Step();
-        Assert.NotNull(host.FindComponent<GhostCar>());
+        Assert.True(host.FindComponent<GhostCar>()!.Object.ActiveSelf);
     }
 }

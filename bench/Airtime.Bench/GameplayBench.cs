@@ -45,7 +45,7 @@ public sealed class GameplayBench : IBenchmark
         DriveStretch(host, measure: true);
     }
 
-    private static void DriveStretch(HeadlessHost host, bool measure)
+    internal static void DriveStretch(HeadlessHost host, bool measure)
     {
         // A second on the objective, as a player reads it; the level is built on a worker meanwhile.
         host.RunFor(1f);

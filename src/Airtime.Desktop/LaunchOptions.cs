@@ -45,6 +45,9 @@ public sealed record LaunchOptions
 
     /// <summary>The settings the command line set for this run, over the settings file's (which they never change).</summary>
     public SettingsOverrides Overrides { get; init; } = new();
+
+    /// <summary>Race the best run's ghost (true) or not (false) in this launch; null follows the saved setting.</summary>
+    public bool? Ghost { get; init; }
 }
 
 /// <summary>The outcome of reading the command line: options to run with, or an exit code and what to print.</summary>
@@ -89,11 +92,12 @@ public static class Arguments
         var msaa = new Option<bool>("--msaa") { Description = "Smooth polygon edges (4x multisampling; doubles the frame time on software GL)" };
         var autoDrive = new Option<bool>("--autodrive") { Description = "Let the bot drive the levels" };
         var shadows = new Option<string>("--shadows") { Description = "auto (the default), map (real shadows) or contact (soft patches under cars, fastest)", HelpName = "MODE" };
+        var ghost = new Option<string>("--ghost") { Description = "on or off: race the ghost of the level's best run (default: the saved setting)", HelpName = "on|off" };
 
         var press = new Option<string[]>("--press") { Description = "Press the button of this name at this frame (repeatable), e.g. PlayButton@120", HelpName = "NAME@FRAME" };
         var root = new RootCommand("Airtime: a car stunt driving game.")
         {
-            save, size, fullscreen, scene, frames, screenshot, seed, fpsReport, noVsync, msaa, autoDrive, shadows, press,
+            save, size, fullscreen, scene, frames, screenshot, seed, fpsReport, noVsync, msaa, autoDrive, shadows, press, ghost,
         };
 
         var result = root.Parse(args);
@@ -195,6 +199,22 @@ public static class Arguments
             presses.Add(new Airtime.Game.Scenes.ScriptedPress(text[..at], frame));
         }
 
+        bool? ghostOn = null;
+        string? ghostText = result.GetValue(ghost);
+        if (ghostText != null)
+        {
+            ghostOn = ghostText.Trim().ToLowerInvariant() switch
+            {
+                "on" => true,
+                "off" => false,
+                _ => null,
+            };
+            if (ghostOn == null)
+            {
+                return Fail($"--ghost expects on or off; got '{ghostText}'.");
+            }
+        }
+
         var options = new LaunchOptions
         {
             Presses = presses,
@@ -218,6 +238,7 @@ public static class Arguments
                 Vsync = result.GetValue(noVsync) ? false : null,
                 Shadows = shadowText != null ? (ShadowSetting)(int)shadowMode : null,
             },
+            Ghost = ghostOn,
         };
         return new ParseOutcome(options, 0, null);
     }

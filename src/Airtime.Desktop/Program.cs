@@ -1,5 +1,7 @@
 using Airtime.Desktop;
+using Airtime.Game.Runs;
 using Airtime.Game.Scenes;
+using Airtime.Platform.Storage;
 
 if (args.Length == 2 && args[0] == "make-pictures")
 {
@@ -24,4 +26,6 @@ if (options.Presses.Count > 0)
     build = ScriptedPresses.With(build, options.Presses);
 }
 
-return DesktopHost.Run(options, build);
+// Best runs live beside the save, so another save (--save) races its own ghosts.
+string runs = RunSetup.FolderBeside(options.SavePath ?? SavePaths.DefaultSaveFile());
+return DesktopHost.Run(options, RunSetup.WithRunFolder(build, runs, options.Ghost));

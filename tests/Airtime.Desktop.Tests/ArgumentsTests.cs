@@ -21,13 +21,14 @@ public class ArgumentsTests
 
         // Nothing given on the command line: the settings file decides everything.
         Assert.Equal(new SettingsOverrides(), o.Options.Overrides);
+        Assert.Null(o.Options.Ghost);
     }
 
     [Fact]
     public void EveryOptionIsRead()
     {
         var o = Arguments.Parse(
-            new[] { "--save", "/tmp/a.db", "--size", "1920x1080", "--fullscreen", "--scene", "MainGamePlay", "--frames", "600", "--screenshot", "/tmp/s.png", "--seed", "-7", "--fps-report", "--no-vsync", "--msaa", "--shadows", "Contact", "--press", "PlayButton@120", "--press", "Mode@2@300" },
+            new[] { "--save", "/tmp/a.db", "--size", "1920x1080", "--fullscreen", "--scene", "MainGamePlay", "--frames", "600", "--screenshot", "/tmp/s.png", "--seed", "-7", "--fps-report", "--no-vsync", "--msaa", "--shadows", "Contact", "--press", "PlayButton@120", "--press", "Mode@2@300", "--ghost", "Off" },
             Scenes).Options!;
 
         Assert.Equal("/tmp/a.db", o.SavePath);
@@ -43,6 +44,8 @@ public class ArgumentsTests
         Assert.Equal(ShadowMode.Contact, o.Shadows);
         Assert.Equal(new[] { new Airtime.Game.Scenes.ScriptedPress("PlayButton", 120), new Airtime.Game.Scenes.ScriptedPress("Mode@2", 300) }, o.Presses);
         Assert.Equal(new SettingsOverrides { Size = new DisplayMode(1920, 1080), Fullscreen = true, Vsync = false, Shadows = ShadowSetting.Contact }, o.Overrides);
+        Assert.False(o.Ghost);
+        Assert.True(Arguments.Parse(new[] { "--ghost", "on" }, Scenes).Options!.Ghost);
     }
 
     [Theory]
@@ -62,6 +65,7 @@ public class ArgumentsTests
     [InlineData("--press", "@120")]
     [InlineData("--press", "PlayButton@0")]
     [InlineData("--press", "PlayButton@soon")]
+    [InlineData("--ghost", "yes")]
     public void ABadArgumentGivesOneMessageAndExitCodeTwo(string option, string value)
     {
         var o = Arguments.Parse(new[] { option, value }, Scenes);

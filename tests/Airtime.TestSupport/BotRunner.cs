@@ -22,7 +22,7 @@ public sealed record BotRunResult(
 public static class BotRunner
 {
     public static BotRunResult Run(int level, int vehicle, int mode = Modes.Sunny, float frameTime = 1f / 30f, float maxGameSeconds = 600f,
-        Action<HeadlessHost, BotDriver>? watch = null)
+        Action<HeadlessHost, BotDriver>? watch = null, Action<HeadlessHost>? setup = null)
     {
         var store = new MemoryKeyValueStore();
         store.SetInt(SaveKeys.Mode, mode);
@@ -30,7 +30,9 @@ public static class BotRunner
         GameState.SetUnlockCount(store, mode, level);
         GameState.SetCurrentPlayer(store, vehicle);
         GameState.SetOwned(store, vehicle);
-        var host = new HeadlessHost(GameBuild.WithAutoDrive(), store, seed: 1000 + level, frameTime: frameTime).Start(GameBuild.GameplayScene);
+        var host = new HeadlessHost(GameBuild.WithAutoDrive(), store, seed: 1000 + level, frameTime: frameTime);
+        setup?.Invoke(host);
+        host.Start(GameBuild.GameplayScene);
         host.Step();
 
         var lm = Levelmanager.instance ?? throw new InvalidOperationException("the gameplay scene has no level manager");

@@ -1,3 +1,4 @@
+using Airtime.Game.Runs;
 using Airtime.Platform.Engine;
 
 namespace Airtime.Game.Level;
@@ -14,6 +15,7 @@ public sealed class CheckPointGeter : Component
         }
 
         level.ChanceCounter += 1;
+        RunTape.Of(level)?.Checkpoint();
         level.Checkpointmsg.SetActive(true);
         var restart = Object.GetChild(0);
         level.RespawnPoint.Position = restart.Position;

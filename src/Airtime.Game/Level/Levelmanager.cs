@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Airtime.Game.Menus;
+using Airtime.Game.Runs;
 using Airtime.Game.Scenes;
 using Airtime.Game.State;
 using Airtime.Platform.Audio;
@@ -76,6 +77,13 @@ public sealed class Levelmanager : Component
     public bool nosstart;
     public bool nosoff;
 
+    /// <summary>A replay drives this level and car instead of the saved ones.</summary>
+    [NotCopied]
+    internal int? LevelOverride;
+
+    [NotCopied]
+    internal int? VehicleOverride;
+
     [NotCopied]
     private int _shownChances = int.MinValue;
 
@@ -145,14 +153,17 @@ public sealed class Levelmanager : Component
         }
 
         StartRoutine(nameof(MissionStart), MissionStart());
+        RunTape.Of(this)?.BeginRecording(this);
     }
+
+    /// <summary>The car the run spawns: the selected one, or the replayed run's.</summary>
+    internal int SpawnVehicle() => Math.Clamp(VehicleOverride ?? GameState.CurrentPlayer(Store), 0, Math.Max(0, MyCars.Count - 1));
 
     /// <summary>Spawns the car a moment after the build, then hands over the controls when the countdown is done.</summary>
     public IEnumerator MissionStart()
     {
         yield return new WaitSeconds(0.1f);
-        int vehicle = GameState.CurrentPlayer(Store);
-        var template = MyCars[Math.Clamp(vehicle, 0, MyCars.Count - 1)];
+        var template = MyCars[SpawnVehicle()];
         MainPlayer = Instantiate(template, PlayerPos.Position, PlayerPos.Rotation);
         CarParts.StartDriving(MainPlayer, controls.GetComponent<PlayerControls>());
         Mycounter.SetActive(true);
@@ -191,7 +202,7 @@ public sealed class Levelmanager : Component
     /// <summary>The revive: back to the last checkpoint, held still for 3 s.</summary>
     public void PlayAfterReviveVideo()
     {
-        if (MainPlayer == null)
+        if (MainPlayer == null || !RunTape.Allow(this, RunEventKind.Revive))
         {
             return;
         }
@@ -212,7 +223,12 @@ public sealed class Levelmanager : Component
 
     public void respawnmy()
     {
-        MainPlayer?.SetPositionAndRotation(RespawnPoint.Position, RespawnPoint.Rotation);
+        if (MainPlayer == null || !RunTape.Allow(this, RunEventKind.Respawn))
+        {
+            return;
+        }
+
+        MainPlayer.SetPositionAndRotation(RespawnPoint.Position, RespawnPoint.Rotation);
     }
 
     public void videonotavail()
@@ -229,6 +245,12 @@ public sealed class Levelmanager : Component
     /// <summary>The level is won: show the result, count the win towards gifts, unlock the next level and pay.</summary>
     public void Success()
     {
+        // A replay reaching the end shows it; it does not win the level again.
+        if (RunTape.Of(this) is { } tape && !tape.Complete())
+        {
+            return;
+        }
+
         victoryPanel.SetActive(true);
         Successview.SetActive(true);
         Stars.SetActive(true);
@@ -364,7 +386,7 @@ public sealed class Levelmanager : Component
 
     // ---- helpers -------------------------------------------------------------------------------
 
-    private int CurrentLevel() => GameState.CurrentLevel(Store, Mode);
+    private int CurrentLevel() => LevelOverride ?? GameState.CurrentLevel(Store, Mode);
 
     /// <summary>Levels past the end of the list replay the last one; the shown number still counts on.</summary>
     internal static int LevelIndex(int level, int count) => Math.Clamp(level, 0, count - 1);

@@ -91,6 +91,7 @@ public static class GameplayScene
         GameplayInput.Attach(lm, pedals);
         GameplayServices.Attach(scene, lm);
         AttachSettings(scene, lm);
+        GhostHud.Build(scene, lm);
     }
 
     /// <summary>The settings screen over the pause panel, its layout editor moving the real driving buttons, and the

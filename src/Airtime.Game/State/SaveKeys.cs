@@ -31,6 +31,9 @@ public static class SaveKeys
     public const string Bike = "Bike";
     public const string GunSelect = "GunSelect";
 
+    /// <summary>Race the ghost of the best run: 1 (the default) or 0.</summary>
+    public const string Ghost = "GhostOn";
+
     /// <summary>How many vehicles have an owned flag ("Bus1".."Bus15").</summary>
     public const int VehicleCount = 15;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Airtime.Game.Level;
+using Airtime.Game.Runs;
 using Airtime.Game.State;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
@@ -174,6 +175,7 @@ public sealed class CameraPosition : Component
         }
 
         CarParts.StartFinishDrift(car);
+        RunTape.Of(level)?.Finish();
         Log.Info("end");
         level.Goodjobmsg.SetActive(true);
         level.Goodjobmsg.GetChild(Random.Range(0, 3)).SetActive(true);

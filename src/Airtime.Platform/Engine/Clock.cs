@@ -1,5 +1,12 @@
 namespace Airtime.Platform.Engine;
 
+/// <summary>Supplies each frame's real time and time scale in place of the host's clock (a replay feeding back a recorded run).</summary>
+public interface IFrameTimeSource
+{
+    /// <summary>Returns the real frame time to use; may set the clock's time scale for this frame first.</summary>
+    float NextFrame(Clock clock, float realDeltaTime);
+}
+
 /// <summary>The game clock: real and scaled frame time, the fixed step, and the one global time scale.</summary>
 public sealed class Clock
 {
@@ -41,6 +48,19 @@ public sealed class Clock
 
     public long FrameCount { get; private set; }
 
+    /// <summary>Fixed steps finished since launch; inside a fixed step, the number of steps before it.</summary>
+    public long FixedStepCount { get; private set; }
+
+    /// <summary>When set, the frame's time comes from here instead of the host (replays).</summary>
+    public IFrameTimeSource? FrameTimes { get; set; }
+
+    /// <summary>Game time gathered towards the next fixed step; a replay starts from the remainder its run started with.</summary>
+    public double StepRemainder
+    {
+        get => Accumulator;
+        set => Accumulator = value < 0 || double.IsNaN(value) ? 0 : value;
+    }
+
     public bool InFixedStep { get; internal set; }
 
     internal double Accumulator;
@@ -48,6 +68,11 @@ public sealed class Clock
     /// <summary>Advances the clock by one frame and returns how many fixed steps the frame runs.</summary>
     internal int BeginFrame(float realDeltaTime)
     {
+        if (FrameTimes != null)
+        {
+            realDeltaTime = FrameTimes.NextFrame(this, realDeltaTime);
+        }
+
         if (realDeltaTime < 0f || float.IsNaN(realDeltaTime))
         {
             realDeltaTime = 0f;
@@ -79,5 +104,9 @@ public sealed class Clock
         return steps;
     }
 
-    internal void FixedStepDone() => FixedTime += FixedDeltaTime;
+    internal void FixedStepDone()
+    {
+        FixedTime += FixedDeltaTime;
+        FixedStepCount++;
+    }
 }

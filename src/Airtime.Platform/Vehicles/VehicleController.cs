@@ -64,6 +64,10 @@ public sealed class VehicleController : Component
     [NotCopied]
     public IVehicleInputSource? InputSource;
 
+    /// <summary>Sees (and may replace) the driver inputs at the start of every fixed step: run recording and replay.</summary>
+    [NotCopied]
+    public IStepInputTap? StepTap;
+
     [NotCopied]
     private Wheel[] _wheels = Array.Empty<Wheel>();
 
@@ -259,6 +263,7 @@ public sealed class VehicleController : Component
 
     protected internal override void FixedStep()
     {
+        StepTap?.Step(this);
         var rb = _rb;
         var physics = _physics;
         if (rb == null || physics == null || rb.Body == null || rb.IsKinematic)

@@ -9,6 +9,12 @@ public interface IVehicleInputSource
     void Read(VehicleController car, InputState input);
 }
 
+/// <summary>Called by a car at the start of each fixed step, before its inputs are used.</summary>
+public interface IStepInputTap
+{
+    void Step(VehicleController car);
+}
+
 /// <summary>What the player can bind a key or a gamepad button to: the driving controls and the panel keys.</summary>
 public enum ControlAction
 {

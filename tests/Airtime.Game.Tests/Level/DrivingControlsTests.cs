@@ -88,7 +88,9 @@ public sealed class DrivingControlsTests
         run.Host.Release(Key.Right);
         run.Host.Hold(Key.Left);
         run.Host.Step(3);
-        Assert.Equal(0.25f, car.steering);
+
+        // The keys do not reach it; the run's recorder only rounds it to the steps it stores (1/127 of the lock).
+        Assert.Equal(0.25f, car.steering, 0.5f / 127f);
     }
 
     [Fact]

@@ -24,8 +24,9 @@ public sealed class AutoDrive : Component
     protected override void Frame()
     {
         var lm = Levelmanager.instance;
-        if (lm == null)
+        if (lm == null || (Runs.RunTape.Of(lm)?.Replaying ?? false))
         {
+            // A replay drives the car it shows.
             return;
         }
 

@@ -1,0 +1,54 @@
+using System.Globalization;
+using Airtime.Game.Runs;
+using Airtime.TestSupport;
+
+// Replays run recordings headless and prints where they end; "record" drives the guarding set of bot runs again.
+const string Usage = "usage: Airtime.Replay FILE.run...   (replay and compare with the recording)\n" +
+                     "       Airtime.Replay record [FOLDER]   (record the test set again; default: the test project's set)";
+
+if (args.Length == 0 || args[0] is "-h" or "--help")
+{
+    Console.WriteLine(Usage);
+    return args.Length == 0 ? 2 : 0;
+}
+
+if (args[0] == "record")
+{
+    string folder = args.Length > 1 ? args[1] : RecordedRunSet.SourceFolder(AppContext.BaseDirectory);
+    RecordedRunSet.RecordAll(folder, Console.Out);
+    return 0;
+}
+
+int failures = 0;
+foreach (string path in args)
+{
+    RunRecording run;
+    try
+    {
+        run = RunRecording.Decode(File.ReadAllBytes(path));
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+    {
+        Console.Error.WriteLine($"{path}: cannot be read: {e.Message}");
+        failures++;
+        continue;
+    }
+
+    var outcome = RunReplay.Play(run);
+    bool same = outcome.Matches(run);
+    var inv = CultureInfo.InvariantCulture;
+    Console.WriteLine(string.Format(inv,
+        "{0}: mode {1} level {2} car {3}\n  recorded: finish step {4}, time {5:0.00} s, position ({6:0.000}, {7:0.000}, {8:0.000}), velocity ({9:0.000}, {10:0.000}, {11:0.000})\n" +
+        "  replayed: finish step {12}, time {13:0.00} s, position ({14:0.000}, {15:0.000}, {16:0.000}), velocity ({17:0.000}, {18:0.000}, {19:0.000})\n  {20}",
+        path, run.Mode, run.Level, run.Vehicle,
+        run.FinishStep, run.RunTime, run.FinalPosition.X, run.FinalPosition.Y, run.FinalPosition.Z, run.FinalVelocity.X, run.FinalVelocity.Y, run.FinalVelocity.Z,
+        outcome.FinishStep, outcome.RunSteps * RunRecording.StepSeconds, outcome.FinalPosition.X, outcome.FinalPosition.Y, outcome.FinalPosition.Z,
+        outcome.FinalVelocity.X, outcome.FinalVelocity.Y, outcome.FinalVelocity.Z,
+        same ? "same" : "DIFFERENT"));
+    if (!same)
+    {
+        failures++;
+    }
+}
+
+return failures == 0 ? 0 : 1;

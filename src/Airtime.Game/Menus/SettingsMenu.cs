@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Airtime.Game.Runs;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Settings;
 using Airtime.Platform.Ui;
@@ -521,7 +522,8 @@ public sealed class SettingsMenu : Component
                 fpsDisplay.Sync(Runtime, Object.Scene!);
                 break;
             case SettingId.Ghost:
-                settings.Change(s => s.Ghost = !s.Ghost);
+                // Racing the ghost is the player's choice, kept with the save like the pause panel's switch.
+                RunArchive.SetGhostOn(Store, !RunArchive.Of(Runtime).GhostOn(Store));
                 break;
             case SettingId.MasterVolume:
                 settings.Change(s => s.MasterVolume = StepVolume(s.MasterVolume, step));
@@ -551,7 +553,7 @@ public sealed class SettingsMenu : Component
         return list;
     }
 
-    public static string ValueText(SettingId id, DeviceSettings s) => id switch
+    public static string ValueText(SettingId id, DeviceSettings s, bool ghostOn) => id switch
     {
         SettingId.WindowSize => $"{s.Width} x {s.Height}",
         SettingId.Fullscreen => OnOff(s.Fullscreen),
@@ -559,7 +561,7 @@ public sealed class SettingsMenu : Component
         SettingId.FrameCap => s.FrameCap == 0 ? "NO CAP" : s.FrameCap.ToString(CultureInfo.InvariantCulture) + " FPS",
         SettingId.Shadows => s.Shadows.ToString().ToUpperInvariant(),
         SettingId.FpsReadout => OnOff(s.FpsDisplay),
-        SettingId.Ghost => OnOff(s.Ghost),
+        SettingId.Ghost => OnOff(ghostOn),
         SettingId.MasterVolume => Percent(s.MasterVolume),
         SettingId.MusicVolume => Percent(s.MusicVolume),
         SettingId.EffectsVolume => Percent(s.EffectsVolume),
@@ -622,7 +624,7 @@ public sealed class SettingsMenu : Component
         var s = Settings.Current;
         foreach (var (id, text) in Values)
         {
-            text.Text = ValueText(id, s);
+            text.Text = ValueText(id, s, RunArchive.Of(Runtime).GhostOn(Store));
         }
 
         var keys = Settings.Keys;

@@ -54,9 +54,6 @@ public sealed class DeviceSettings
 
     public float EffectsVolume { get; set; } = 1f;
 
-    /// <summary>Whether the ghost car of a best run races along.</summary>
-    public bool Ghost { get; set; } = true;
-
     /// <summary>Keys and gamepad buttons per action; an action absent here keeps its default.</summary>
     public Dictionary<ControlAction, (Key[] Keys, GamepadButton[] Buttons)> Bindings { get; set; } = new();
 

@@ -117,7 +117,6 @@ public sealed class SettingsFile
                 ["music"] = Math.Round(s.MusicVolume, 3),
                 ["effects"] = Math.Round(s.EffectsVolume, 3),
             },
-            ["ghost"] = s.Ghost,
             ["keys"] = keys,
             ["gamepad"] = pad,
         };
@@ -151,7 +150,6 @@ public sealed class SettingsFile
             s.EffectsVolume = Float(snd, "effects", s.EffectsVolume);
         }
 
-        s.Ghost = Bool(root, "ghost", s.Ghost);
 
         var keys = root["keys"] as JsonObject;
         var pad = root["gamepad"] as JsonObject;

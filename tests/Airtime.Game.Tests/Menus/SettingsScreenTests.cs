@@ -1,6 +1,8 @@
 using Airtime.Game.Level;
 using Airtime.Game.Menus;
+using Airtime.Game.Runs;
 using Airtime.Game.Scenes;
+using Airtime.Game.State;
 using Airtime.Game.Tests.Level;
 using Airtime.Platform.Audio;
 using Airtime.Platform.Engine;
@@ -187,6 +189,18 @@ public sealed class SettingsScreenTests
         Assert.True(host.Press("ResetControls"));
         Assert.Equal("ESC", SlotText(host, "BindPause", 0));
         Assert.Equal(Key.Left, DrivingKeys.Of(host.Runtime).KeyAt(ControlAction.Left, 0));
+    }
+
+    [Fact]
+    public void The_ghost_switch_of_the_settings_is_the_one_the_pause_panel_and_the_run_read()
+    {
+        var (host, menu) = FromMainMenu();
+        Assert.True(RunArchive.Of(host.Runtime).GhostOn(host.Store));
+        menu.Next((int)SettingId.Ghost);
+        Assert.Equal(0, host.Store.GetInt(SaveKeys.Ghost, 1));
+        Assert.False(RunArchive.Of(host.Runtime).GhostOn(host.Store));
+        menu.Next((int)SettingId.Ghost);
+        Assert.True(RunArchive.Of(host.Runtime).GhostOn(host.Store));
     }
 
     [Fact]

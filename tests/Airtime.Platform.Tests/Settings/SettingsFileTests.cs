@@ -27,7 +27,6 @@ public sealed class SettingsFileTests
             MasterVolume = 0.3f,
             MusicVolume = 0f,
             EffectsVolume = 0.7f,
-            Ghost = false,
         };
         s.Bindings[ControlAction.Left] = ([Key.J, Key.A], [GamepadButton.West]);
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Airtime.Game.Level;
+using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
 
@@ -175,7 +176,17 @@ public sealed class CameraPosition : Component
         level.Goodjobmsg.SetActive(true);
         level.Goodjobmsg.GetChild(Random.Range(0, 3)).SetActive(true);
         level.Gotonext.SetActive(true);
-        Finishcam?.SetActive(true);
+        if (Finishcam != null)
+        {
+            var watch = Finishcam.GetComponent<WatchTarget>();
+            if (watch != null)
+            {
+                watch.Target = car;
+            }
+
+            Finishcam.SetActive(true);
+        }
+
         StartRoutine(nameof(CompleMe), CompleMe());
     }
 

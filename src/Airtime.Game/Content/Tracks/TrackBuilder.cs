@@ -1,6 +1,7 @@
 using System.Numerics;
 using Airtime.Game.Level;
 using Airtime.Game.Stunts;
+using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
 
@@ -708,6 +709,9 @@ public static class TrackBuilder
             var orbit = cam.AddComponent<MoveAround>();
             orbit.dest = pivot;
             orbit.speed = 0.6f;
+
+            // The car drifts anywhere over the plaza: the camera turns to it and closes in when it slides far.
+            cam.AddComponent<WatchTarget>();
             cam.SetActive(false);
             cp.Finishcam = cam;
         }

@@ -57,6 +57,20 @@ public sealed class PlayerControls : Component, IVehicleInputSource
         }
     }
 
+    /// <summary>A driving key is held or the gamepad is being used to drive.</summary>
+    public bool KeysOrPadInUse(InputState input)
+    {
+        if (Any(input, LeftKeys) || Any(input, RightKeys) || Any(input, GasKeys) || Any(input, BrakeKeys) || Any(input, HandbrakeKeys) || Any(input, NosKeys))
+        {
+            return true;
+        }
+
+        return input.GamepadConnected
+            && (MathF.Abs(input.Axis(GamepadAxis.LeftX)) > StickDeadZone || input.Axis(GamepadAxis.RightTrigger) > 0.2f || input.Axis(GamepadAxis.LeftTrigger) > 0.2f
+                || input.IsGamepadDown(GamepadButton.DpadLeft) || input.IsGamepadDown(GamepadButton.DpadRight) || input.IsGamepadDown(GamepadButton.South)
+                || input.IsGamepadDown(GamepadButton.East) || input.IsGamepadDown(GamepadButton.West) || input.IsGamepadDown(GamepadButton.RightShoulder));
+    }
+
     private static bool Any(InputState input, Key[] keys)
     {
         for (int i = 0; i < keys.Length; i++)

@@ -173,8 +173,10 @@ public sealed class CameraPosition : Component
 
         CarParts.StartFinishDrift(car);
         Log.Info("end");
+        // Praise that matches the run: the perfect-run message only without a fall, a revive or a reset.
+        bool flawless = level.FinishLine();
         level.Goodjobmsg.SetActive(true);
-        level.Goodjobmsg.GetChild(Random.Range(0, 3)).SetActive(true);
+        level.Goodjobmsg.GetChild(flawless ? 2 : Random.Range(0, 2)).SetActive(true);
         level.Gotonext.SetActive(true);
         if (Finishcam != null)
         {

@@ -1,4 +1,5 @@
 using Airtime.Game.Content.Tracks;
+using Airtime.Game.State;
 using Airtime.Platform.Engine;
 
 namespace Airtime.Game.Tests.Content;
@@ -136,4 +137,20 @@ public class TrackGenerationTests
     private static double Narrowest(TrackDescription d) => d.Pieces.Where(p => p.Kind != PieceKind.Finish).Min(p => p.Width);
 
     private static bool IsObstacle(TrackProp p) => p.Kind is PropKind.Hammer or PropKind.Orbiter or PropKind.Spinner;
+
+    [Fact]
+    public void Each_mode_names_the_levels_its_own_way_and_sunny_keeps_the_generated_names()
+    {
+        var names = new HashSet<string>();
+        for (int level = 0; level < LevelLibrary.Count; level++)
+        {
+            Assert.Equal(All[level].Name, LevelNames.Of(Modes.Sunny, level));
+            foreach (int mode in new[] { Modes.Snow, Modes.Night, Modes.Desert })
+            {
+                string name = LevelNames.Of(mode, level);
+                Assert.DoesNotContain("Sunny", name);
+                Assert.True(names.Add(name), $"{name} is used twice");
+            }
+        }
+    }
 }

@@ -245,7 +245,7 @@ internal static class GameplayHud
             var card = Card(panels, "Objective" + i, "OBJECTIVE", Gold, new Vector2(1100, 620));
             card.FindChild("Title")!.GetComponent<UiText>()!.FontSize = 60f;
             var layer = card.Parent!;
-            UiKit.Text(card, "Text", objectives[i], new Vector2(0, 60), 40f, Color.White, new Vector2(980, 200));
+            UiKit.Text(card, "Text", WithoutNameLine(objectives[i]), new Vector2(0, 60), 40f, Color.White, new Vector2(980, 200));
 
             // Filled in by the level manager for the level at hand.
             UiKit.Text(card, "MedalTimes", "", new Vector2(0, -62), 34f, Gold, new Vector2(1000, 44));
@@ -255,6 +255,13 @@ internal static class GameplayHud
             UiKit.Button(card, "HomeButton", "MENU", new Vector2(-220, -220), lm, nameof(Levelmanager.Home), size: new Vector2(240, 90), color: new Color(1, 1, 1, 0.85f));
             lm.objecText.Add(layer);
         }
+    }
+
+    /// <summary>The objective without its leading "LEVEL n · NAME" line: the card's title shows that, named for the mode.</summary>
+    internal static string WithoutNameLine(string objective)
+    {
+        int nl = objective.IndexOf('\n', StringComparison.Ordinal);
+        return objective.StartsWith("LEVEL ", StringComparison.Ordinal) && nl > 0 ? objective[(nl + 1)..] : objective;
     }
 
     private static void BuildPause(SceneObject panels, Levelmanager lm)

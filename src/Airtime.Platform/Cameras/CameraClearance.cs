@@ -39,12 +39,9 @@ public struct CameraClearance
         }
 
         var dir = to / full;
-        float allowed = full;
-        Blocked = world.Raycast(pivot, dir, full + Margin, out var hit, layerMask, ignore);
-        if (Blocked)
-        {
-            allowed = MathF.Max(0f, hit.Distance - Margin);
-        }
+        float nearest = Nearest(world, pivot, dir, full + Margin, ignore, layerMask);
+        Blocked = nearest < full + Margin;
+        float allowed = Blocked ? MathF.Max(0f, nearest - Margin) : full;
 
         if (!_has || allowed < _reach)
         {
@@ -58,5 +55,43 @@ public struct CameraClearance
         _has = true;
         _reach = MathF.Min(_reach, full);
         return pivot + (dir * _reach);
+    }
+
+    /// <summary>
+    /// Distance from <paramref name="from"/> along <paramref name="dir"/> to the first solid surface within
+    /// <paramref name="length"/>, whichever way the surface faces; <paramref name="length"/> when there is none.
+    /// </summary>
+    /// <remarks>
+    /// Triangle surfaces only stop rays that meet their front, so a road deck seen from below (a car falling past
+    /// its edge) lets a ray through. Casting back from the far end finds those; a few casts walk back over stacked ones.
+    /// </remarks>
+    public static float Nearest(PhysicsWorld world, Vector3 from, Vector3 dir, float length, RigidBody? ignore, int layerMask = PhysicsWorld.AllLayers)
+    {
+        float nearest = length;
+        if (world.Raycast(from, dir, length, out var hit, layerMask, ignore))
+        {
+            nearest = hit.Distance;
+        }
+
+        // Back from the far end towards the start, each cast stopping short of the last surface found.
+        float end = length;
+        for (int i = 0; i < 4 && end > 1e-3f; i++)
+        {
+            var back = from + (dir * end);
+            if (!world.Raycast(back, -dir, end, out var h, layerMask, ignore))
+            {
+                break;
+            }
+
+            float at = end - h.Distance;
+            if (at < nearest)
+            {
+                nearest = at;
+            }
+
+            end = at - 1e-3f;
+        }
+
+        return nearest;
     }
 }

@@ -7,7 +7,8 @@ namespace Airtime.Platform.Cameras;
 /// <summary>Keeps a moving camera turned to its target, within reach of it and out of solid geometry.</summary>
 /// <remarks>
 /// Whatever moves the camera (an orbit, a dolly) runs first; this late step only turns it to the target, closes in
-/// when the target has got further than <see cref="MaxDistance"/>, and keeps it at least <see cref="MinHeight"/> above.
+/// when the target has got further than <see cref="MaxDistance"/>, backs off inside <see cref="MinDistance"/>, and keeps it
+/// at least <see cref="MinHeight"/> above.
 /// </remarks>
 public sealed class WatchTarget : Component
 {
@@ -17,6 +18,9 @@ public sealed class WatchTarget : Component
     public float LookHeight = 0.8f;
 
     public float MaxDistance = 32f;
+
+    /// <summary>Nearer than this (on the ground plan) the camera backs off, so it never ends up looking straight down.</summary>
+    public float MinDistance = 12f;
 
     public float MinHeight = 3f;
 
@@ -40,9 +44,9 @@ public sealed class WatchTarget : Component
         var pos = Object.Position;
         var d = pos - look;
         float flat = MathF.Sqrt((d.X * d.X) + (d.Z * d.Z));
-        if (flat > MaxDistance)
+        if (flat > MaxDistance || (flat < MinDistance && flat > 1e-3f))
         {
-            float s = MaxDistance / flat;
+            float s = Math.Clamp(flat, MinDistance, MaxDistance) / flat;
             pos = new Vector3(look.X + (d.X * s), pos.Y, look.Z + (d.Z * s));
         }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Physics;
 using Airtime.Platform.Rendering;
@@ -52,6 +53,7 @@ public static class CameraWatch
             return false;
         }
 
-        return PhysicsWorld.Of(runtime).Raycast(from, to / length, length, out _, PhysicsWorld.AllLayers, car.GetComponent<RigidBody>());
+        // Both ways: a triangle surface only stops a ray that meets its front.
+        return CameraClearance.Nearest(PhysicsWorld.Of(runtime), from, to / length, length, car.GetComponent<RigidBody>()) < length;
     }
 }

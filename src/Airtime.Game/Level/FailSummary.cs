@@ -26,8 +26,8 @@ public sealed class FailSummary : Component
             float covered = Race?.Covered ?? 0f;
             string time = RunClock.Format(lm?.RunTime ?? 0f);
             Text.Text = covered > 0f
-                ? string.Create(CultureInfo.InvariantCulture, $"Out of chances.\\nYou made it {covered * 100f:0}% of the way in {time}.")
-                : "Out of chances.\\nEvery checkpoint you reach gives you one more.";
+                ? string.Create(CultureInfo.InvariantCulture, $"Out of chances.\nYou made it {covered * 100f:0}% of the way in {time}.")
+                : "Out of chances.\nEvery checkpoint you reach gives you one more.";
         }
     }
 }

@@ -235,6 +235,7 @@ public sealed class Levelmanager : Component
 
     public void Failed()
     {
+        RunTiming = false;
         FailPanel.SetActive(true);
         if (!Modes.IsValid(Mode))
         {
@@ -253,6 +254,7 @@ public sealed class Levelmanager : Component
         }
 
         Revives++;
+        RunTiming = !RunFinished;
         MainPlayer.SetPositionAndRotation(RespawnPoint.Position, RespawnPoint.Rotation);
         CarParts.SetKinematic(MainPlayer, true);
         Counerview.SetActive(true);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Airtime.Game.Content.Tracks;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Physics;
 using Airtime.Platform.Rendering;
 using Airtime.Platform.Ui;
 using Airtime.Platform.Vehicles;
@@ -60,6 +61,9 @@ public sealed class RaceHud : Component
     [NotCopied]
     private VehicleController? _controller;
 
+    [NotCopied]
+    private RigidBody? _body;
+
     /// <summary>The car's share of the track covered, 0 to 1, as the bar shows it.</summary>
     public float Covered { get; private set; }
 
@@ -77,11 +81,14 @@ public sealed class RaceHud : Component
         {
             _car = car;
             _controller = car?.GetComponent<VehicleController>();
+            _body = car?.GetComponent<RigidBody>();
         }
 
         if (_controller != null)
         {
-            ShowSpeed((int)MathF.Round(_controller.SpeedKmh), _controller.Gear);
+            // Speed over the ground: a falling car does not speed up on the dial.
+            var v = _body?.Velocity ?? Vector3.Zero;
+            ShowSpeed((int)MathF.Round(MathF.Sqrt((v.X * v.X) + (v.Z * v.Z)) * 3.6f), _controller.Gear);
             float capacity = MathF.Max(1f, _controller.Tuning.NosCapacity);
             float nos = Math.Clamp(_controller.NosAmount / capacity, 0f, 1f);
             Nos.FillAmount = nos;

@@ -13,10 +13,10 @@ public struct CameraClearance
     /// <summary>Distance kept from the surface hit, enough for the near clip plane and the corners of a wide view.</summary>
     public const float Margin = 0.45f;
 
-    /// <summary>How quickly a released camera eases back out to its full distance (share of the way per second).</summary>
+    /// <summary>How quickly a released camera eases back out to its full distance (per second, exponential).</summary>
     public const float EaseOut = 3f;
 
-    private float _reach;
+    private float _shortfall;
     private bool _has;
 
     /// <summary>The last cast hit something.</summary>
@@ -43,18 +43,20 @@ public struct CameraClearance
         Blocked = nearest < full + Margin;
         float allowed = Blocked ? MathF.Max(0f, nearest - Margin) : full;
 
-        if (!_has || allowed < _reach)
+        // What is eased is how far the camera is pulled in, not its distance, so a clear line follows the car at once.
+        float shortfall = full - allowed;
+        if (!_has || shortfall > _shortfall)
         {
-            _reach = allowed;
+            _shortfall = shortfall;
         }
         else
         {
-            _reach += (allowed - _reach) * MathF.Min(1f, EaseOut * dt);
+            _shortfall = shortfall + ((_shortfall - shortfall) * MathF.Exp(-EaseOut * dt));
         }
 
         _has = true;
-        _reach = MathF.Min(_reach, full);
-        return pivot + (dir * _reach);
+        float reach = Math.Clamp(full - _shortfall, 0f, allowed);
+        return pivot + (dir * reach);
     }
 
     /// <summary>

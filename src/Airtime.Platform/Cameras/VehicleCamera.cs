@@ -34,6 +34,9 @@ public sealed class VehicleCamera : Component
     /// <summary>How far the camera's height may trail the car's, metres.</summary>
     public float MaxHeightLag = 3f;
 
+    /// <summary>The camera goes no lower than this world height; below it, it looks down at a falling car instead.</summary>
+    public float MinHeight = float.NegativeInfinity;
+
     /// <summary>Layers the camera keeps out of; none turns the clearance off.</summary>
     public int ObstacleMask = PhysicsWorld.AllLayers;
 
@@ -108,6 +111,7 @@ public sealed class VehicleCamera : Component
         _lastY = targetPos.Y;
         _heightLag = Math.Clamp(_heightLag * MathF.Exp(-Damping * 0.5f * dt), -MaxHeightLag, MaxHeightLag);
         var wanted = targetPos + _offset + new Vector3(0f, _heightLag, 0f);
+        wanted.Y = MathF.Max(wanted.Y, MinHeight);
         _placed = true;
 
         var look = targetPos + new Vector3(0f, LookHeight, 0f);

@@ -153,4 +153,31 @@ public class TrackGenerationTests
             }
         }
     }
+
+    [Fact]
+    public void After_every_landing_the_road_runs_straight_for_two_seconds_at_the_launch_speed()
+    {
+        foreach (var d in All)
+        {
+            var pieces = d.Pieces;
+            for (int i = 0; i < pieces.Count; i++)
+            {
+                if (pieces[i].Kind != PieceKind.Landing)
+                {
+                    continue;
+                }
+
+                float launch = pieces[i - 2].Speed;
+                float straight = 0f;
+                for (int k = i + 1; k < pieces.Count && pieces[k].Kind is PieceKind.Straight or PieceKind.Ramp && pieces[k].Lane == 0f; k++)
+                {
+                    straight += pieces[k].Length;
+                }
+
+                // The finish plaza is wide and slow: a jump may land straight into its approach.
+                bool intoFinish = pieces.Skip(i + 1).TakeWhile(p => p.Kind != PieceKind.Finish).All(p => p.Kind == PieceKind.Straight);
+                Assert.True(intoFinish || straight >= MathF.Max(55f, 2f * launch), $"level {d.Level + 1}: {straight:0} m of straight road after the landing at piece {i} (launch {launch:0} m/s)");
+            }
+        }
+    }
 }

@@ -106,6 +106,9 @@ public sealed class Levelmanager : Component
     [NotCopied]
     private Camera? _carCamera;
 
+    [NotCopied]
+    private bool _succeeded;
+
     public static void ResetStatics() => instance = null;
 
     protected override void Started()
@@ -313,6 +316,13 @@ public sealed class Levelmanager : Component
     /// <summary>The level is won: show the result, count the win towards gifts, unlock the next level and pay.</summary>
     public void Success()
     {
+        // One win per run, however it was reached.
+        if (_succeeded)
+        {
+            return;
+        }
+
+        _succeeded = true;
         victoryPanel.SetActive(true);
         Successview.SetActive(true);
         Stars.SetActive(true);

@@ -157,7 +157,9 @@ public sealed class CameraPosition : Component
     {
         var level = Levelmanager.instance;
         var car = level?.MainPlayer;
-        if (level == null || car == null)
+
+        // Only the first crossing counts: a car drifting back over the line must not win (and pay) again.
+        if (level == null || car == null || level.RunFinished)
         {
             return;
         }

@@ -395,9 +395,9 @@ public sealed class Levelmanager : Component
                 Medal.Silver => Medal.Gold,
                 _ => Medal.None,
             };
-            string aim = next == Medal.None ? "" : $"   ·   {RunClock.Name(next)} AT {RunClock.Format(medals.TimeOf(next))}";
+            string aim = next == Medal.None ? "" : $"  ·  {RunClock.Name(next)} {RunClock.Format(medals.TimeOf(next))}";
             ResultBest.Text = LastNewBest
-                ? (before is float old ? $"NEW BEST!  was {RunClock.Format(old)}" : "NEW BEST!") + aim
+                ? (before is float old ? $"NEW BEST! (was {RunClock.Format(old)})" : "NEW BEST!") + aim
                 : before is float b ? $"BEST {RunClock.Format(b)}" + aim : aim.TrimStart(' ', '·');
         }
     }

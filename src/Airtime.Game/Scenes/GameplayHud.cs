@@ -317,13 +317,13 @@ internal static class GameplayHud
         var view = UiKit.Panel(panels, "Successview", new Vector2(0, viewY), new Vector2(1100, 640));
         view.SetActive(false);
         lm.ResultTime = UiKit.Text(view, "ResultTime", "", new Vector2(0, 95 - viewY), 72f, Color.White, new Vector2(900, 90));
-        var chip = UiKit.Panel(view, "MedalChip", new Vector2(-300, 15 - viewY), new Vector2(240, 64), Gold);
+        var chip = UiKit.Panel(view, "MedalChip", new Vector2(-330, 15 - viewY), new Vector2(240, 64), Gold);
         chip.GetComponent<UiImage>()!.CornerRadius = 32f;
         lm.ResultMedalChip = chip.GetComponent<UiImage>();
         var medal = UiKit.Text(chip, "Medal", "", Vector2.Zero, 38f, UiKit.ButtonTextColor, new Vector2(230, 56));
         medal.Shadow = false;
         lm.ResultMedal = medal;
-        lm.ResultBest = UiKit.Text(view, "ResultBest", "", new Vector2(130, 15 - viewY), 34f, new Color(1, 1, 1, 0.9f), new Vector2(680, 50));
+        lm.ResultBest = UiKit.Text(view, "ResultBest", "", new Vector2(160, 15 - viewY), 30f, new Color(1, 1, 1, 0.9f), new Vector2(700, 50));
         UiKit.Text(view, "Reward", "+500 $", new Vector2(0, -70 - viewY), 64f, Gold, new Vector2(900, 80));
         UiKit.Text(view, "RewardNote", "coins added to your garage", new Vector2(0, -122 - viewY), 32f, new Color(1, 1, 1, 0.8f), new Vector2(900, 44));
         lm.Successview = view;

@@ -54,6 +54,10 @@ public sealed class CameraBench : IBenchmark
                 if (cam == null || !CameraWatch.Sees(cam, car.Position))
                 {
                     levelLost++;
+                    if (Environment.GetEnvironmentVariable("AIRTIME_CAMERA_DETAIL") == "1")
+                    {
+                        Console.WriteLine($"    lost: t {host.Clock.Time:0.00} camera {cam?.Object.Name} at {cam?.Object.Position} car {car.Position} s {bot.Distance:0} controls {lm.controls.ActiveSelf} kinematic {car.GetComponent<Airtime.Platform.Physics.RigidBody>()?.IsKinematic}");
+                    }
                 }
 
                 if (cam != null && CameraWatch.Obstructed(host.Runtime, cam, car))

@@ -16,7 +16,14 @@ public struct CameraClearance
     /// <summary>How quickly a released camera eases back out to its full distance (per second, exponential).</summary>
     public const float EaseOut = 3f;
 
+    /// <summary>Nearer than this the camera gives up its line and looks down from above the car.</summary>
+    public const float MinReach = 2.5f;
+
+    /// <summary>How high above the car that view is.</summary>
+    public const float AboveHeight = 4.5f;
+
     private float _shortfall;
+    private bool _above;
     private bool _has;
 
     /// <summary>The last cast hit something.</summary>
@@ -56,6 +63,20 @@ public struct CameraClearance
 
         _has = true;
         float reach = Math.Clamp(full - _shortfall, 0f, allowed);
+
+        // Pulled in so far that the view would be all car: look down from above it instead, if that is clear.
+        float below = _above ? MinReach + 1f : MinReach;
+        _above = false;
+        if (reach < below && full > MinReach)
+        {
+            float rise = MathF.Min(full, AboveHeight);
+            if (Nearest(world, pivot, Vector3.UnitY, rise + Margin, ignore, layerMask) >= rise + Margin)
+            {
+                _above = true;
+                return pivot + (Vector3.UnitY * rise);
+            }
+        }
+
         return pivot + (dir * reach);
     }
 

@@ -14,7 +14,7 @@ public sealed class ChaseCameraTests
 
     private sealed record Rig(HeadlessHost Host, SceneObject Car, SceneObject Camera);
 
-    private static Rig Start(bool slab, int obstacleMask = PhysicsWorld.AllLayers, Vector3? carAt = null)
+    private static Rig Start(bool slab, int obstacleMask = PhysicsWorld.AllLayers, Vector3? carAt = null, float wallZ = 0f)
     {
         SceneObject car = null!;
         SceneObject cam = null!;
@@ -27,6 +27,13 @@ public sealed class ChaseCameraTests
                     var ramp = s.CreateObject("Ramp");
                     ramp.Position = SlabCentre;
                     ramp.AddComponent<BoxCollider>().Size = SlabSize;
+                }
+
+                if (wallZ > 0f)
+                {
+                    var wall = s.CreateObject("Wall");
+                    wall.Position = new Vector3(0f, 5f, wallZ + 0.5f);
+                    wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 10f, 1f);
                 }
 
                 car = s.CreateObject("Car");
@@ -110,5 +117,16 @@ public sealed class ChaseCameraTests
 
         float distance = Vector3.Distance(rig.Camera.Position, rig.Car.Position);
         Assert.InRange(distance, 7.5f, 8.5f);
+    }
+
+    [Fact]
+    public void Backed_against_a_wall_the_camera_looks_down_from_above_the_car_rather_than_from_inside_it()
+    {
+        var rig = Start(slab: false, wallZ: 2.6f);
+        rig.Host.Step(30);
+        var p = rig.Camera.Position;
+        Assert.True(p.Y > rig.Car.Position.Y + 3f, $"camera at {p}");
+        Assert.True(p.Z < 2.6f, $"camera at {p} is in or behind the wall");
+        Assert.True(Vector3.Dot(rig.Camera.Forward, Vector3.Normalize(rig.Car.Position - p)) > 0.9f);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Airtime.Game.Level;
 using Airtime.Game.Stunts;
+using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
 
@@ -315,6 +316,7 @@ public static class FixtureTracks
         var c = cam.AddComponent<Camera>();
         c.Depth = 5f;
         c.FieldOfView = 55f;
+        cam.AddComponent<WatchTarget>();
         cam.SetActive(false);
         zone.GetComponent<CameraPosition>()!.Finishcam = cam;
     }

@@ -13,6 +13,7 @@ public sealed class FailedTrigger : Component
             return;
         }
 
+        level.Falls++;
         if (level.ChanceCounter <= 0)
         {
             level.Failed();

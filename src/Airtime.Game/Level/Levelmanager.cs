@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Airtime.Game.Content.Tracks;
 using Airtime.Game.Menus;
 using Airtime.Game.Runs;
 using Airtime.Game.Scenes;
@@ -84,11 +85,41 @@ public sealed class Levelmanager : Component
     [NotCopied]
     internal int? VehicleOverride;
 
+    // The run's clock and record: timed in game seconds from the controls appearing to the finish line.
+    public float RunTime;
+    public bool RunTiming;
+    public bool RunFinished;
+
+    /// <summary>Falls into the fail zone, revives and car resets of this run; a flawless run has none.</summary>
+    public int Falls;
+    public int Revives;
+    public int Resets;
+
+    // The HUD's race read-outs (hidden with the results) and the texts the finish and the results fill in.
+    public SceneObject? RaceHud;
+    public UiText? NextNotice;
+    public UiText? ResultTime;
+    public UiText? ResultMedal;
+    public UiImage? ResultMedalChip;
+    public UiText? ResultBest;
+
+    /// <summary>What the last finished run earned: its medal, whether it beat the saved best, whether it unlocked a level.</summary>
+    public Medal LastMedal { get; private set; }
+
+    public bool LastNewBest { get; private set; }
+
+    public bool LastUnlocked { get; private set; }
+
+    public bool Flawless => Falls == 0 && Revives == 0 && Resets == 0;
+
     [NotCopied]
     private int _shownChances = int.MinValue;
 
     [NotCopied]
     private Camera? _carCamera;
+
+    [NotCopied]
+    private bool _succeeded;
 
     protected override void Started()
     {
@@ -113,9 +144,38 @@ public sealed class Levelmanager : Component
             Object.Scene!.Sky = skies[Random.Range(0, skies.Count)];
         }
 
+        // The level's number and name are on screen from the first frame, before the objective is confirmed.
+        int level = CurrentLevel();
+        LevelNumber.Text = (level + 1).ToString(CultureInfo.InvariantCulture);
         if (objecText.Count > 0)
         {
-            objecText[LevelIndex(CurrentLevel(), objecText.Count)].SetActive(true);
+            var card = objecText[LevelIndex(level, objecText.Count)];
+            card.SetActive(true);
+            FillObjective(card, level);
+        }
+    }
+
+    /// <summary>The objective card's title (the level's name in this mode) and its medal line.</summary>
+    private void FillObjective(SceneObject card, int level)
+    {
+        var title = card.FindInTree("Title")?.GetComponent<UiText>();
+        if (title != null)
+        {
+            title.Text = string.Create(CultureInfo.InvariantCulture, $"LEVEL {level + 1}  ·  {LevelNames.Of(Mode, level).ToUpperInvariant()}");
+        }
+
+        var medals = card.FindInTree("MedalTimes")?.GetComponent<UiText>();
+        if (medals != null)
+        {
+            var m = MedalTimes.ForLevel(level);
+            medals.Text = $"GOLD {RunClock.Format(m.Gold)}   SILVER {RunClock.Format(m.Silver)}   BRONZE {RunClock.Format(m.Bronze)}";
+        }
+
+        var best = card.FindInTree("BestTime")?.GetComponent<UiText>();
+        if (best != null)
+        {
+            float? t = GameState.BestTime(Store, Mode, level);
+            best.Text = t is float b ? $"YOUR BEST {RunClock.Format(b)}  {RunClock.Name(MedalTimes.ForLevel(level).For(b))}".TrimEnd() : "NO TIME SET YET";
         }
 
         // The level is built on a worker while the player reads the objective; Obj_Ok only copies it in.
@@ -131,6 +191,11 @@ public sealed class Levelmanager : Component
         {
             _shownChances = ChanceCounter;
             Chancenumber.Text = ChanceCounter.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (RunTiming)
+        {
+            RunTime += Clock.DeltaTime;
         }
 
         NosCameraStep();
@@ -171,6 +236,8 @@ public sealed class Levelmanager : Component
         yield return new WaitSeconds(6f);
         controls.SetActive(true);
         CarParts.SetGrip(MainPlayer, true);
+        RunTime = 0f;
+        RunTiming = true;
 
         yield return new WaitSeconds(2f);
         Mycounter.SetActive(false);
@@ -190,6 +257,7 @@ public sealed class Levelmanager : Component
 
     public void Failed()
     {
+        RunTiming = false;
         FailPanel.SetActive(true);
         if (!Modes.IsValid(Mode))
         {
@@ -207,6 +275,8 @@ public sealed class Levelmanager : Component
             return;
         }
 
+        Revives++;
+        RunTiming = !RunFinished;
         MainPlayer.SetPositionAndRotation(RespawnPoint.Position, RespawnPoint.Rotation);
         CarParts.SetKinematic(MainPlayer, true);
         Counerview.SetActive(true);
@@ -228,7 +298,29 @@ public sealed class Levelmanager : Component
             return;
         }
 
+        Resets++;
         MainPlayer.SetPositionAndRotation(RespawnPoint.Position, RespawnPoint.Rotation);
+    }
+
+    /// <summary>
+    /// The car crossed the finish line: the clock stops (at the first crossing) and the notice says what comes next.
+    /// Returns whether the run was flawless, for the finish message.
+    /// </summary>
+    public bool FinishLine()
+    {
+        if (!RunFinished)
+        {
+            RunFinished = true;
+            RunTiming = false;
+        }
+
+        bool unlocks = Modes.IsValid(Mode) && CurrentLevel() >= GameState.UnlockCount(Store, Mode);
+        if (NextNotice != null)
+        {
+            NextNotice.Text = unlocks ? "Next level unlocking…" : "TIME " + RunClock.Format(RunTime);
+        }
+
+        return Flawless;
     }
 
     public void videonotavail()
@@ -245,15 +337,24 @@ public sealed class Levelmanager : Component
     /// <summary>The level is won: show the result, count the win towards gifts, unlock the next level and pay.</summary>
     public void Success()
     {
+        // One win per run, however it was reached.
+        if (_succeeded)
+        {
+            return;
+        }
+
         // A replay reaching the end shows it; it does not win the level again.
         if (RunTape.Of(this) is { } tape && !tape.Complete())
         {
             return;
         }
 
+        _succeeded = true;
         victoryPanel.SetActive(true);
         Successview.SetActive(true);
         Stars.SetActive(true);
+        RaceHud?.SetActive(false);
+        ShowResult();
 
         GameState.SetGifts(Store, GameState.OneMore(GameState.Gifts(Store)));
         int g = GameState.Gifts(Store);
@@ -272,7 +373,8 @@ public sealed class Levelmanager : Component
         if (Modes.IsValid(Mode))
         {
             int unlocked = GameState.UnlockCount(Store, Mode);
-            if (CurrentLevel() >= unlocked)
+            LastUnlocked = CurrentLevel() >= unlocked;
+            if (LastUnlocked)
             {
                 GameState.SetUnlockCount(Store, Mode, GameState.OneMore(GameState.UnlockCount(Store, Mode)));
             }
@@ -284,6 +386,59 @@ public sealed class Levelmanager : Component
 
         GameState.AddCoins(Store, SuccessCoins);
     }
+
+    /// <summary>The run's time and medal on the results; a better time than the saved best is kept and called out.</summary>
+    private void ShowResult()
+    {
+        // A success without a finish crossing (called directly) is timed up to now.
+        RunTiming = false;
+        int level = CurrentLevelOrZero();
+        var medals = MedalTimes.ForLevel(level);
+        LastMedal = medals.For(RunTime);
+        float? before = Modes.IsValid(Mode) ? GameState.BestTime(Store, Mode, level) : null;
+        LastNewBest = Modes.IsValid(Mode) && GameState.RecordTime(Store, Mode, level, RunTime);
+
+        if (ResultTime != null)
+        {
+            ResultTime.Text = "TIME " + RunClock.Format(RunTime);
+        }
+
+        if (ResultMedal != null)
+        {
+            ResultMedal.Text = LastMedal == Medal.None ? "NO MEDAL" : RunClock.Name(LastMedal);
+        }
+
+        if (ResultMedalChip != null)
+        {
+            ResultMedalChip.Color = MedalColor(LastMedal);
+        }
+
+        if (ResultBest != null)
+        {
+            var next = LastMedal switch
+            {
+                Medal.None => Medal.Bronze,
+                Medal.Bronze => Medal.Silver,
+                Medal.Silver => Medal.Gold,
+                _ => Medal.None,
+            };
+            string aim = next == Medal.None ? "" : $"  ·  {RunClock.Name(next)} {RunClock.Format(medals.TimeOf(next))}";
+            ResultBest.Text = LastNewBest
+                ? (before is float old ? $"NEW BEST! (was {RunClock.Format(old)})" : "NEW BEST!") + aim
+                : before is float b ? $"BEST {RunClock.Format(b)}" + aim : aim.TrimStart(' ', '·');
+        }
+    }
+
+    /// <summary>The colour a medal is shown in.</summary>
+    public static Color MedalColor(Medal medal) => medal switch
+    {
+        Medal.Gold => Color.FromHex(0xFFC93C),
+        Medal.Silver => Color.FromHex(0xC9D3DE),
+        Medal.Bronze => Color.FromHex(0xD08A4E),
+        _ => new Color(1f, 1f, 1f, 0.25f),
+    };
+
+    private int CurrentLevelOrZero() => Modes.IsValid(Mode) ? CurrentLevel() : 0;
 
     public void Home()
     {

@@ -40,6 +40,13 @@ public sealed class PlayerControls : Component, IVehicleInputSource
         }
     }
 
+    /// <summary>A driving key is held or the gamepad is being used to drive.</summary>
+    public bool KeysOrPadInUse(InputState input)
+    {
+        var r = DrivingKeys.Of(Runtime).Read(input);
+        return r.Left || r.Right || r.Gas || r.Brake || r.Handbrake || r.Nos || r.Stick != 0f || r.GasTrigger > 0f || r.BrakeTrigger > 0f;
+    }
+
     private static bool Hold(PedalButton pedal, bool byDevice)
     {
         pedal.SetHeldByOther(byDevice);

@@ -25,6 +25,7 @@ public static class FrontEndScenes
     {
         scene.Sky = new SkyMaterial { Top = Color.FromHex(0x243B55), Horizon = Color.FromHex(0x7AA7D8) };
         var select = scene.CreateObject("LevelSelection").AddComponent<LevelSelection>();
+        select.Object.AddComponent<Menus.LevelMedals>();
         var canvas = UiKit.Canvas(scene);
         canvas.GetComponent<UiCanvas>()!.KeyboardNavigation = true;
         UiKit.Text(canvas, "Title", "SELECT LEVEL", new Vector2(0, 400), 90f);
@@ -56,6 +57,11 @@ public static class FrontEndScenes
                 cover.SetSiblingIndex(1);
                 UiKit.Text(cover, "LockLabel", "LOCKED", new Vector2(0, -80), 30f, new Color(1, 1, 1, 0.6f));
                 b.Object.GetChild(2).GetComponent<UiText>()!.FontSize = 90f;
+                var badge = UiKit.Panel(b.Object, Menus.LevelMedals.BadgeName, new Vector2(0, 84), new Vector2(220, 48), new Color(0.07f, 0.09f, 0.15f, 0.92f));
+                badge.GetComponent<UiImage>()!.CornerRadius = 24f;
+                UiKit.Panel(badge, "Medal", new Vector2(-70, 0), new Vector2(32, 32), Color.White).GetComponent<UiImage>()!.CornerRadius = 15f;
+                UiKit.Text(badge, "Label", "", new Vector2(20, 0), 30f, Color.White, new Vector2(150, 40));
+                badge.SetActive(false);
                 var anim = b.Object.AddComponent<Animator>();
                 anim.AddState("Attract",
                     new Tween { Target = TweenTarget.LocalScale, From = new Vector3(1f), To = new Vector3(1.12f), Duration = 0.5f, EaseOut = true },

@@ -1,3 +1,4 @@
+using Airtime.Game.Level;
 using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;
 
@@ -11,6 +12,7 @@ internal static class GameplayCameras
         var rig = carCam.AddComponent<VehicleCamera>();
         rig.Distance = 7.5f;
         rig.Height = 2.6f;
+        carCam.AddComponent<ChaseFloor>();
     }
 
     /// <summary>Close and low, swinging slowly, so a jump in slow motion fills the screen.</summary>

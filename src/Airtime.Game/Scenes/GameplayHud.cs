@@ -30,20 +30,24 @@ internal static class GameplayHud
     public static Pedals Build(Scene scene, Levelmanager lm, IReadOnlyList<string> objectives)
     {
         var hud = UiKit.Canvas(scene, "HudCanvas", 0);
-        BuildTopBar(hud, lm);
+        var race = BuildTopBar(hud, lm);
         var pedals = BuildControls(hud, lm);
         BuildMessages(hud, lm);
 
         var panels = UiKit.Canvas(scene, "PanelCanvas", 10);
         BuildObjectives(panels, lm, objectives);
         BuildPause(panels, lm);
-        BuildFail(panels, lm);
+        BuildFail(panels, lm, race);
         BuildSuccess(panels, lm);
         return pedals;
     }
 
-    private static void BuildTopBar(SceneObject hud, Levelmanager lm)
+    private static RaceHud BuildTopBar(SceneObject hud, Levelmanager lm)
     {
+        // Everything along the top edge, well above the car's path; hidden when the results come up.
+        var bar = UiKit.Layer(hud, "RaceHud");
+        lm.RaceHud = bar;
+        hud = bar;
         var level = UiKit.Panel(hud, "LevelPill", new Vector2(190, -70), new Vector2(300, 90), Pill, TopLeft);
         level.GetComponent<UiImage>()!.CornerRadius = 45f;
         UiKit.Text(level, "LevelLabel", "LEVEL", new Vector2(-40, 0), 40f, new Color(1, 1, 1, 0.8f), new Vector2(160, 60));
@@ -58,12 +62,68 @@ internal static class GameplayHud
 
         UiKit.Button(hud, "PauseButton", "II", new Vector2(-90, -80), lm, nameof(Levelmanager.PausedGame), size: new Vector2(120, 120), color: Pill, anchor: TopRight, shortcut: Key.Escape)
             .Object.FindChild("Label")!.GetComponent<UiText>()!.Color = Color.White;
+        return BuildRaceReadouts(hud);
+    }
+
+    /// <summary>The run time and the progress bar at the top centre; speed, gear and NOS at the top right.</summary>
+    private static RaceHud BuildRaceReadouts(SceneObject hud)
+    {
+        var top = new Vector2(0f, 0.5f);
+        var race = hud.AddComponent<RaceHud>();
+
+        var clock = UiKit.Panel(hud, "TimePill", new Vector2(0, -65), new Vector2(300, 90), Pill, top);
+        clock.GetComponent<UiImage>()!.CornerRadius = 45f;
+        race.Time = UiKit.Text(clock, "RunTime", RunClock.Format(0f), Vector2.Zero, 58f, Color.White, new Vector2(280, 80));
+
+        const float barWidth = 560f;
+        race.BarWidth = barWidth;
+        var progress = UiKit.Rect(hud, "ProgressBar", new Vector2(0, -150), new Vector2(barWidth + 40, 40), top);
+        race.ProgressBar = progress;
+        race.Progress = UiKit.Bar(progress, "Track", Vector2.Zero, new Vector2(barWidth, 16), Gold.WithAlpha(0.9f));
+        var flag = UiKit.Panel(progress, "FinishFlag", new Vector2(barWidth / 2f, 0), new Vector2(10, 36), Color.White);
+        flag.GetComponent<UiImage>()!.CornerRadius = 3f;
+        for (int i = 0; i < RaceHud.MaxTicks; i++)
+        {
+            var tick = UiKit.Panel(progress, "CheckpointTick" + i, Vector2.Zero, new Vector2(8, 28), Color.White);
+            tick.GetComponent<UiImage>()!.CornerRadius = 3f;
+            tick.SetActive(false);
+            race.Ticks.Add(tick.GetComponent<UiImage>()!);
+        }
+
+        var marker = UiKit.Panel(progress, "CarMarker", new Vector2(-barWidth / 2f, 0), new Vector2(30, 30), Color.White);
+        marker.GetComponent<UiImage>()!.CornerRadius = 15f;
+        var dot = UiKit.Panel(marker, "Dot", Vector2.Zero, new Vector2(18, 18), Danger);
+        dot.GetComponent<UiImage>()!.CornerRadius = 9f;
+        race.Marker = marker;
+
+        // Speed and gear left, NOS right, in one pill beside the pause button.
+        var gauges = UiKit.Panel(hud, "Gauges", new Vector2(-420, -80), new Vector2(500, 120), Pill, TopRight);
+        gauges.GetComponent<UiImage>()!.CornerRadius = 40f;
+        race.Speed = UiKit.Text(gauges, "Speed", "0", new Vector2(-150, 14), 70f, Color.White, new Vector2(170, 80), TextAlign.Right);
+        UiKit.Text(gauges, "SpeedUnit", "km/h", new Vector2(-150, -38), 26f, new Color(1, 1, 1, 0.75f), new Vector2(170, 30), TextAlign.Right);
+        var gear = UiKit.Panel(gauges, "GearBox", new Vector2(-10, 0), new Vector2(84, 84), new Color(1, 1, 1, 0.14f));
+        gear.GetComponent<UiImage>()!.CornerRadius = 18f;
+        race.Gear = UiKit.Text(gear, "Gear", "1", new Vector2(0, 6), 56f, Gold, new Vector2(80, 70));
+        UiKit.Text(gear, "GearLabel", "GEAR", new Vector2(0, -28), 18f, new Color(1, 1, 1, 0.7f), new Vector2(80, 22));
+        UiKit.Text(gauges, "NosLabel", "NOS", new Vector2(145, 24), 30f, Nos, new Vector2(170, 36));
+        race.Nos = UiKit.Bar(gauges, "NosGauge", new Vector2(145, -22), new Vector2(170, 22), Nos);
+        race.Nos.FillAmount = 1f;
+        return race;
     }
 
     private static Pedals BuildControls(SceneObject hud, Levelmanager lm)
     {
         var controls = UiKit.Layer(hud, "controls", active: false);
         lm.controls = controls;
+
+        // The hint stays; the pedals and the reset button fade while the keys or a gamepad drive.
+        var hint = UiKit.Panel(controls, "KeysHintPill", new Vector2(0, 42), new Vector2(1180, 50), Pill, new Vector2(0, -0.5f));
+        hint.GetComponent<UiImage>()!.CornerRadius = 25f;
+        UiKit.Text(hint, "KeysHint", "Arrows/WASD drive  ·  Shift NOS  ·  Space handbrake  ·  R reset  ·  Esc pause",
+            Vector2.Zero, 30f, new Color(1, 1, 1, 0.95f), new Vector2(1160, 44));
+        var fading = UiKit.Layer(controls, "Pedals");
+        fading.AddComponent<UiGroup>();
+        controls = fading;
 
         var left = PedalAt(controls, "LeftButton", "<", new Vector2(170, 170), new Vector2(220, 220), BottomLeft);
         var right = PedalAt(controls, "RightButton", ">", new Vector2(430, 170), new Vector2(220, 220), BottomLeft);
@@ -78,8 +138,6 @@ internal static class GameplayHud
 
         var respawn = UiKit.Button(controls, "RespawnButton", "RESET", new Vector2(-90, -230), lm, nameof(Levelmanager.respawnmy), size: new Vector2(150, 80), color: Pill, anchor: TopRight, shortcut: Key.R);
         respawn.Object.FindChild("Label")!.GetComponent<UiText>()!.Color = Color.White;
-        UiKit.Text(controls, "KeysHint", "Arrows/WASD drive  ·  Shift NOS  ·  Space handbrake  ·  R reset  ·  Esc pause",
-            new Vector2(0, 40), 26f, new Color(1, 1, 1, 0.55f), new Vector2(1400, 40), anchor: new Vector2(0, -0.5f));
         return new Pedals(left, right, brake, gas, nos, respawn);
     }
 
@@ -101,7 +159,7 @@ internal static class GameplayHud
         Color[] colors = { Danger, Gold, Gold, Go };
         for (int i = 0; i < steps.Length; i++)
         {
-            var disc = UiKit.Panel(counter, "Countdown" + i, new Vector2(0, 300), new Vector2(220, 220), colors[i].WithAlpha(0.85f));
+            var disc = UiKit.Panel(counter, "Countdown" + i, new Vector2(0, 190), new Vector2(220, 220), colors[i].WithAlpha(0.85f));
             disc.GetComponent<UiImage>()!.CornerRadius = 110f;
             UiKit.Text(disc, "Label", steps[i], Vector2.Zero, i == 3 ? 90f : 130f, Color.White, new Vector2(220, 220));
             disc.SetActive(false);
@@ -135,6 +193,7 @@ internal static class GameplayHud
         var finished = NoticePill(next, "FinishedText", "FINISHED!");
         finished.SetActive(true);
         var upNext = NoticePill(next, "NextText", "Next level unlocking…");
+        lm.NextNotice = upNext.FindChild("Label")!.GetComponent<UiText>();
         next.AddComponent<CountDown>().text = new List<SceneObject> { finished, upNext };
         lm.Gotonext = next;
     }
@@ -177,13 +236,25 @@ internal static class GameplayHud
         for (int i = 0; i < objectives.Count; i++)
         {
             var card = Card(panels, "Objective" + i, "OBJECTIVE", Gold, new Vector2(1100, 620));
+            card.FindChild("Title")!.GetComponent<UiText>()!.FontSize = 60f;
             var layer = card.Parent!;
-            UiKit.Text(card, "Text", objectives[i], new Vector2(0, 30), 44f, Color.White, new Vector2(980, 260));
-            var ok = UiKit.Button(card, "ObjectiveOk", "OK", new Vector2(150, -200), lm, nameof(Levelmanager.Obj_Ok), size: new Vector2(320, 110), shortcut: Key.Enter);
+            UiKit.Text(card, "Text", WithoutNameLine(objectives[i]), new Vector2(0, 60), 40f, Color.White, new Vector2(980, 200));
+
+            // Filled in by the level manager for the level at hand.
+            UiKit.Text(card, "MedalTimes", "", new Vector2(0, -62), 34f, Gold, new Vector2(1000, 44));
+            UiKit.Text(card, "BestTime", "", new Vector2(0, -108), 32f, new Color(1, 1, 1, 0.85f), new Vector2(1000, 40));
+            var ok = UiKit.Button(card, "ObjectiveOk", "OK", new Vector2(150, -220), lm, nameof(Levelmanager.Obj_Ok), size: new Vector2(320, 100), shortcut: Key.Enter);
             ok.Bind(layer.GetComponent<GameplayPanel>()!, nameof(GameplayPanel.Close));
-            UiKit.Button(card, "HomeButton", "MENU", new Vector2(-220, -200), lm, nameof(Levelmanager.Home), size: new Vector2(240, 100), color: new Color(1, 1, 1, 0.85f));
+            UiKit.Button(card, "HomeButton", "MENU", new Vector2(-220, -220), lm, nameof(Levelmanager.Home), size: new Vector2(240, 90), color: new Color(1, 1, 1, 0.85f));
             lm.objecText.Add(layer);
         }
+    }
+
+    /// <summary>The objective without its leading "LEVEL n · NAME" line: the card's title shows that, named for the mode.</summary>
+    internal static string WithoutNameLine(string objective)
+    {
+        int nl = objective.IndexOf('\n', StringComparison.Ordinal);
+        return objective.StartsWith("LEVEL ", StringComparison.Ordinal) && nl > 0 ? objective[(nl + 1)..] : objective;
     }
 
     private static void BuildPause(SceneObject panels, Levelmanager lm)
@@ -195,10 +266,14 @@ internal static class GameplayHud
         lm.PausePanel = card.Parent!;
     }
 
-    private static void BuildFail(SceneObject panels, Levelmanager lm)
+    private static void BuildFail(SceneObject panels, Levelmanager lm, RaceHud race)
     {
         var card = Card(panels, "FailPanel", "LEVEL FAILED", Danger, new Vector2(1000, 760));
         var failLayer = card.Parent!;
+
+        // Where the revive offer was: how far the run got, once the offer has gone.
+        var summary = UiKit.Text(card, "FailSummary", "", new Vector2(0, 70), 44f, Color.White, new Vector2(900, 200));
+        summary.Object.SetActive(false);
 
         var offer = UiKit.Rect(card, "ReviveOffer", new Vector2(0, 70), new Vector2(900, 300));
         offer.AddComponent<GameplayPanel>();
@@ -213,6 +288,10 @@ internal static class GameplayHud
         var skip = UiKit.Button(offer, "SkipReviveButton", "NO THANKS", new Vector2(330, -30), lm, nameof(Levelmanager.videonotavail), size: new Vector2(200, 90), color: new Color(1, 1, 1, 0.6f));
         skip.Bind(offer.GetComponent<GameplayPanel>()!, nameof(GameplayPanel.Close));
 
+        var sum = card.AddComponent<FailSummary>();
+        sum.Offer = offer;
+        sum.Text = summary;
+        sum.Race = race;
         UiKit.Button(card, "RestartButton", "RESTART", new Vector2(-200, -250), lm, nameof(Levelmanager.Restart), size: new Vector2(340, 110));
         UiKit.Button(card, "HomeButton", "MENU", new Vector2(200, -250), lm, nameof(Levelmanager.Home), size: new Vector2(340, 110), color: new Color(1, 1, 1, 0.85f));
         lm.FailPanel = failLayer;
@@ -220,23 +299,34 @@ internal static class GameplayHud
 
     private static void BuildSuccess(SceneObject panels, Levelmanager lm)
     {
+        // One column, top to bottom: the title, the stars, then the results card holding the time, the medal, the
+        // reward and either the buttons or the gift. The card's centre; everything below is placed from it.
+        const float viewY = -170f;
         var victory = UiKit.Backdrop(panels, "victoryPanel", 0.45f);
         victory.SetActive(false);
-        UiKit.Text(victory, "Title", "LEVEL COMPLETE!", new Vector2(0, 410), 110f, Gold, new Vector2(1500, 140));
+        UiKit.Text(victory, "Title", "LEVEL COMPLETE!", new Vector2(0, 410), 104f, Gold, new Vector2(1500, 130));
         lm.victoryPanel = victory;
 
-        var view = UiKit.Panel(panels, "Successview", new Vector2(0, -20), new Vector2(1100, 640));
+        var view = UiKit.Panel(panels, "Successview", new Vector2(0, viewY), new Vector2(1100, 640));
         view.SetActive(false);
-        UiKit.Text(view, "Reward", "+500 $", new Vector2(0, 80), 90f, Gold, new Vector2(900, 120));
-        UiKit.Text(view, "RewardNote", "coins added to your garage", new Vector2(0, 0), 38f, new Color(1, 1, 1, 0.8f), new Vector2(900, 50));
+        lm.ResultTime = UiKit.Text(view, "ResultTime", "", new Vector2(0, 95 - viewY), 72f, Color.White, new Vector2(900, 90));
+        var chip = UiKit.Panel(view, "MedalChip", new Vector2(-330, 15 - viewY), new Vector2(240, 64), Gold);
+        chip.GetComponent<UiImage>()!.CornerRadius = 32f;
+        lm.ResultMedalChip = chip.GetComponent<UiImage>();
+        var medal = UiKit.Text(chip, "Medal", "", Vector2.Zero, 38f, UiKit.ButtonTextColor, new Vector2(230, 56));
+        medal.Shadow = false;
+        lm.ResultMedal = medal;
+        lm.ResultBest = UiKit.Text(view, "ResultBest", "", new Vector2(160, 15 - viewY), 30f, new Color(1, 1, 1, 0.9f), new Vector2(700, 50));
+        UiKit.Text(view, "Reward", "+500 $", new Vector2(0, -70 - viewY), 64f, Gold, new Vector2(900, 80));
+        UiKit.Text(view, "RewardNote", "coins added to your garage", new Vector2(0, -122 - viewY), 32f, new Color(1, 1, 1, 0.8f), new Vector2(900, 44));
         lm.Successview = view;
 
-        var stars = UiKit.Rect(panels, "Stars", new Vector2(0, 240), new Vector2(600, 160));
+        var stars = UiKit.Rect(panels, "Stars", new Vector2(0, 250), new Vector2(600, 160));
         stars.SetActive(false);
         for (int i = 0; i < 3; i++)
         {
-            var s = UiKit.Panel(stars, "Star" + i, new Vector2((i - 1) * 180, i == 1 ? 20 : 0), new Vector2(i == 1 ? 150 : 120, i == 1 ? 150 : 120), Gold);
-            s.GetComponent<UiImage>()!.CornerRadius = i == 1 ? 75f : 60f;
+            var s = UiKit.Panel(stars, "Star" + i, new Vector2((i - 1) * 180, i == 1 ? 10 : -5), new Vector2(i == 1 ? 140 : 110, i == 1 ? 140 : 110), Gold);
+            s.GetComponent<UiImage>()!.CornerRadius = i == 1 ? 70f : 55f;
             var inner = UiKit.Panel(s, "Shine", new Vector2(-12, 12), new Vector2(40, 40), new Color(1, 1, 1, 0.7f));
             inner.GetComponent<UiImage>()!.CornerRadius = 20f;
         }
@@ -245,26 +335,62 @@ internal static class GameplayHud
 
         var success = UiKit.Layer(panels, "SuccessPanel", active: false);
         success.AddComponent<GameplayPanel>();
-        UiKit.Button(success, "NextButton", "NEXT LEVEL", new Vector2(0, -150), lm, nameof(Levelmanager.Next), size: new Vector2(480, 120), color: Go, shortcut: Key.Enter);
-        UiKit.Button(success, "RestartButton", "RESTART", new Vector2(-340, -280), lm, nameof(Levelmanager.Restart), size: new Vector2(300, 100));
-        UiKit.Button(success, "HomeButton", "MENU", new Vector2(340, -280), lm, nameof(Levelmanager.Home_Success), size: new Vector2(300, 100), color: new Color(1, 1, 1, 0.85f));
+        UiKit.Button(success, "NextButton", "NEXT LEVEL", new Vector2(0, -232), lm, nameof(Levelmanager.Next), size: new Vector2(480, 100), color: Go, shortcut: Key.Enter);
+        UiKit.Button(success, "RestartButton", "RESTART", new Vector2(-300, -365), lm, nameof(Levelmanager.Restart), size: new Vector2(300, 90));
+        UiKit.Button(success, "HomeButton", "MENU", new Vector2(300, -365), lm, nameof(Levelmanager.Home_Success), size: new Vector2(300, 90), color: new Color(1, 1, 1, 0.85f));
         lm.SuccessPanel = success;
 
         var gift = UiKit.Layer(panels, "GiftPanel", active: false);
         gift.AddComponent<Giftpanel>();
         var giftPanel = gift.AddComponent<GameplayPanel>();
         var gifting = gift.AddComponent<Giftingmanag>();
-        UiKit.Text(gift, "GiftTitle", "NEW CAR UNLOCKED! Pick your gift", new Vector2(0, -130), 50f, Color.White, new Vector2(1000, 70));
+        gifting.title = UiKit.Text(gift, "GiftTitle", "A NEW CAR! Pick your gift", new Vector2(0, -205), 48f, Color.White, new Vector2(1000, 64));
+        var boxes = UiKit.Rect(gift, "GiftBoxes", new Vector2(0, -300), new Vector2(760, 130));
+        gifting.boxes = boxes;
         for (int i = 0; i < 3; i++)
         {
-            var box = UiKit.Button(gift, "GiftBox" + i, "GIFT", new Vector2((i - 1) * 260, -250), gifting, nameof(Giftingmanag.GetGift), size: new Vector2(200, 130), color: i == 1 ? Danger : Nos, shortcut: i == 1 ? Key.Enter : Key.None);
+            var box = UiKit.Button(boxes, "GiftBox" + i, "GIFT", new Vector2((i - 1) * 260, 0), gifting, nameof(Giftingmanag.GetGift), size: new Vector2(200, 110), color: i == 1 ? Danger : Nos, shortcut: i == 1 ? Key.Enter : Key.None);
             gifting.btns.Add(box.Object);
         }
 
-        var cross = UiKit.Button(gift, "GiftClose", "CONTINUE", new Vector2(0, -390), giftPanel, nameof(GameplayPanel.Close), size: new Vector2(360, 100), color: Go, shortcut: Key.Enter);
+        BuildGiftReveal(gift, gifting);
+
+        var cross = UiKit.Button(gift, "GiftClose", "CONTINUE", new Vector2(0, -425), giftPanel, nameof(GameplayPanel.Close), size: new Vector2(360, 80), color: Go, shortcut: Key.Enter);
         cross.Bind(success.GetComponent<GameplayPanel>()!, nameof(GameplayPanel.Open));
         cross.Object.SetActive(false);
         gifting.cross = cross.Object;
         lm.GiftPanel = gift;
+    }
+
+    /// <summary>The won car shown where the boxes were: a side view in its colours, its name and what it does.</summary>
+    private static void BuildGiftReveal(SceneObject gift, Giftingmanag gifting)
+    {
+        var reveal = UiKit.Rect(gift, "GiftReveal", new Vector2(0, -305), new Vector2(1000, 140));
+        reveal.SetActive(false);
+        gifting.reveal = reveal;
+
+        var car = UiKit.Rect(reveal, "CarPicture", new Vector2(-300, 0), new Vector2(300, 130));
+        var cabin = UiKit.Panel(car, "Cabin", new Vector2(-10, 28), new Vector2(150, 46), Color.White);
+        cabin.GetComponent<UiImage>()!.CornerRadius = 20f;
+        var window = UiKit.Panel(cabin, "Window", new Vector2(0, -2), new Vector2(124, 30), new Color(0.12f, 0.16f, 0.22f, 0.95f));
+        window.GetComponent<UiImage>()!.CornerRadius = 14f;
+        var body = UiKit.Panel(car, "Body", new Vector2(0, -10), new Vector2(270, 50), Color.White);
+        body.GetComponent<UiImage>()!.CornerRadius = 22f;
+        var stripe = UiKit.Panel(body, "Stripe", new Vector2(0, 0), new Vector2(230, 10), Color.White);
+        stripe.GetComponent<UiImage>()!.CornerRadius = 5f;
+        foreach (float x in new[] { -80f, 85f })
+        {
+            var wheel = UiKit.Panel(car, "Wheel", new Vector2(x, -38), new Vector2(52, 52), new Color(0.08f, 0.08f, 0.1f, 1f));
+            wheel.GetComponent<UiImage>()!.CornerRadius = 26f;
+            var rim = UiKit.Panel(wheel, "Rim", Vector2.Zero, new Vector2(24, 24), Color.White);
+            rim.GetComponent<UiImage>()!.CornerRadius = 12f;
+            gifting.rims.Add(rim.GetComponent<UiImage>()!);
+        }
+
+        gifting.body = body.GetComponent<UiImage>();
+        gifting.cabin = cabin.GetComponent<UiImage>();
+        gifting.stripe = stripe.GetComponent<UiImage>();
+        gifting.carName = UiKit.Text(reveal, "CarName", "", new Vector2(160, 26), 62f, Gold, new Vector2(640, 76));
+        gifting.carNote = UiKit.Text(reveal, "CarNote", "", new Vector2(160, -36), 32f, Color.White, new Vector2(640, 44));
     }
 }

@@ -17,6 +17,9 @@ internal static class GameplayInput
         controls.Gas = pedals.Gas;
         controls.Nos = pedals.Nos;
 
+        var fade = lm.controls.FindChild("Pedals")!.AddComponent<PedalFade>();
+        fade.Controls = controls;
+
         var pad = lm.Object.AddComponent<GamepadPanelKeys>();
         pad.Start = new() { "ResumeButton", "PauseButton" };
         pad.Confirm = new() { "ObjectiveOk", "ReviveButton", "NextButton", "GiftClose", "GiftBox1" };

@@ -100,14 +100,15 @@ public static class GameplayScene
     {
         var hud = scene.Roots.First(r => r.Name == "HudCanvas");
         var panels = scene.Roots.First(r => r.Name == "PanelCanvas");
-        var real = DrivingButtons.RealButtons(lm.controls);
+        // The pedals sit in their own layer under the controls, which fades them while keys or a pad drive.
+        var real = DrivingButtons.RealButtons(lm.controls.FindChild("Pedals") ?? lm.controls);
         var settings = SettingsScreen.Build(panels, real, lm.PausePanel, hud);
         UiKit.Button(lm.PausePanel.FindChild("Card")!, "SettingsButton", "SETTINGS", new Vector2(320, 255), settings, nameof(SettingsMenu.Open), size: new Vector2(200, 80), color: new Color(1, 1, 1, 0.85f));
 
         var manager = settings.LayoutEditor!.GetComponent<MENU_MANAGER_PG>()!;
         hud.AddComponent<SavedControlLayout>().Manager = manager;
         lm.controls.AddComponent<KeepOnScreen>().items.AddRange(real);
-        lm.controls.FindChild("KeysHint")?.AddComponent<KeysHintText>();
+        (lm.controls.FindChild("KeysHintPill/KeysHint") ?? lm.controls.FindChild("KeysHint"))?.AddComponent<KeysHintText>();
     }
 
     private static IReadOnlyList<string> InstallLibrary(Levelmanager lm, SceneObject startView, SceneObject drivingView)

@@ -46,6 +46,35 @@ public static class GameState
     /// <summary>One more than a counter, holding at the top instead of wrapping to a negative.</summary>
     public static int OneMore(int value) => value == int.MaxValue ? value : value + 1;
 
+    /// <summary>The best time of a level in a mode, or null while it has none.</summary>
+    public static float? BestTime(IKeyValueStore store, int mode, int level)
+    {
+        var key = SaveKeys.BestTimeKey(mode, level);
+        float t = key == null ? 0f : store.GetFloat(key);
+        return t > 0f && float.IsFinite(t) ? t : null;
+    }
+
+    /// <summary>
+    /// Keeps <paramref name="time"/> as the level's best if it beats the saved one (or there is none); returns whether it did.
+    /// A time that is not a positive number is never kept.
+    /// </summary>
+    public static bool RecordTime(IKeyValueStore store, int mode, int level, float time)
+    {
+        var key = SaveKeys.BestTimeKey(mode, level);
+        if (key == null || !(time > 0f) || !float.IsFinite(time))
+        {
+            return false;
+        }
+
+        if (BestTime(store, mode, level) is float best && best <= time)
+        {
+            return false;
+        }
+
+        store.SetFloat(key, time);
+        return true;
+    }
+
     // Callers check Modes.IsValid first and log "Not In Mode"; reaching here with a bad mode is a bug.
     private static string LevelKey(int mode) =>
         SaveKeys.CurrentLevelKey(mode) ?? throw new ArgumentOutOfRangeException(nameof(mode), mode, "Not In Mode");

@@ -65,6 +65,28 @@ public static class SaveKeys
         _ => null,
     };
 
+    /// <summary>
+    /// The best finish time (seconds) of <paramref name="level"/> (0-based) in <paramref name="mode"/>, e.g. "BestTimeSnow12";
+    /// null for a mode that does not exist or a negative level. Never written until the level is first finished.
+    /// </summary>
+    public static string? BestTimeKey(int mode, int level)
+    {
+        if (level < 0)
+        {
+            return null;
+        }
+
+        string? name = mode switch
+        {
+            Modes.Sunny => "Sunny",
+            Modes.Snow => "Snow",
+            Modes.Night => "Night",
+            Modes.Desert => "Desert",
+            _ => null,
+        };
+        return name == null ? null : "BestTime" + name + level.ToString(CultureInfo.InvariantCulture);
+    }
+
     // Where an on-screen control sits, and where "reset layout" puts it back (two reset layouts).
     public static string ControlX(string name) => name + "X";
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Airtime.Game.Level;
 using Airtime.Game.Runs;
 using Airtime.Game.State;
+using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
 
@@ -160,7 +161,9 @@ public sealed class CameraPosition : Component
     {
         var level = Levelmanager.instance;
         var car = level?.MainPlayer;
-        if (level == null || car == null)
+
+        // Only the first crossing counts: a car drifting back over the line must not win (and pay) again.
+        if (level == null || car == null || level.RunFinished)
         {
             return;
         }
@@ -177,10 +180,22 @@ public sealed class CameraPosition : Component
         CarParts.StartFinishDrift(car);
         RunTape.Of(level)?.Finish();
         Log.Info("end");
+        // Praise that matches the run: the perfect-run message only without a fall, a revive or a reset.
+        bool flawless = level.FinishLine();
         level.Goodjobmsg.SetActive(true);
-        level.Goodjobmsg.GetChild(Random.Range(0, 3)).SetActive(true);
+        level.Goodjobmsg.GetChild(flawless ? 2 : Random.Range(0, 2)).SetActive(true);
         level.Gotonext.SetActive(true);
-        Finishcam?.SetActive(true);
+        if (Finishcam != null)
+        {
+            var watch = Finishcam.GetComponent<WatchTarget>();
+            if (watch != null)
+            {
+                watch.Target = car;
+            }
+
+            Finishcam.SetActive(true);
+        }
+
         StartRoutine(nameof(CompleMe), CompleMe());
     }
 

@@ -8,6 +8,8 @@ namespace Airtime.Platform.Cameras;
 /// <remarks>
 /// The vehicle controller claims it when enabled (on the object named "KTXCamera"). Disable the component to hand
 /// the camera to another behaviour; it picks up from wherever the camera is when enabled again.
+/// The camera eases its place relative to the car, not in the world, so a fast car does not drag it further behind;
+/// only the height lags (a jump lifts the car in the view), and by at most <see cref="MaxHeightLag"/>.
 /// </remarks>
 public sealed class VehicleCamera : Component
 {
@@ -29,11 +31,35 @@ public sealed class VehicleCamera : Component
     /// <summary>How quickly the camera swings round behind the car's heading (per second).</summary>
     public float RotationDamping = 4f;
 
+    /// <summary>How far the camera's height may trail the car's, metres.</summary>
+    public float MaxHeightLag = 3f;
+
+    /// <summary>The camera goes no lower than this world height; below it, it looks down at a falling car instead.</summary>
+    public float MinHeight = float.NegativeInfinity;
+
+    /// <summary>Layers the camera keeps out of; none turns the clearance off.</summary>
+    public int ObstacleMask = PhysicsWorld.AllLayers;
+
     [NotCopied]
     private float _yaw;
 
     [NotCopied]
     private bool _placed;
+
+    [NotCopied]
+    private Vector3 _offset;
+
+    [NotCopied]
+    private float _heightLag;
+
+    [NotCopied]
+    private float _lastY;
+
+    [NotCopied]
+    private CameraClearance _clearance;
+
+    /// <summary>The last frame's wanted place was blocked and the camera was pulled in.</summary>
+    public bool PulledIn => _clearance.Blocked;
 
     protected internal override void Shown() => _placed = false;
 
@@ -52,7 +78,11 @@ public sealed class VehicleCamera : Component
         float heading = new Vector2(fwd.X, fwd.Z).LengthSquared() > 0.04f ? PoseMath.YawDegrees(rot) : _yaw;
         if (!_placed)
         {
+            // Picking up from wherever the camera is: keep its offset from the car as the starting point.
             _yaw = heading;
+            _offset = Object.Position - targetPos;
+            _heightLag = 0f;
+            _clearance.Reset();
         }
         else
         {
@@ -60,10 +90,38 @@ public sealed class VehicleCamera : Component
         }
 
         var back = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathUtil.Rad(_yaw)));
-        var wanted = targetPos + (back * Distance) + new Vector3(0f, Height, 0f);
-        var pos = _placed ? Vector3.Lerp(Object.Position, wanted, 1f - MathF.Exp(-Damping * dt)) : wanted;
+        var wantedOffset = (back * Distance) + new Vector3(0f, Height, 0f);
+        float k = 1f - MathF.Exp(-Damping * dt);
+        if (!_placed && (Object.Position - (targetPos + wantedOffset)).LengthSquared() > Distance * Distance * 4f)
+        {
+            // Too far off to ease from (a first frame, a reset): start in place.
+            _offset = wantedOffset;
+        }
+        else
+        {
+            _offset = Vector3.Lerp(_offset, wantedOffset, k);
+        }
+
+        // The height trails the car's own rise and fall a little, within bounds.
+        if (_placed)
+        {
+            _heightLag -= targetPos.Y - _lastY;
+        }
+
+        _lastY = targetPos.Y;
+        _heightLag = Math.Clamp(_heightLag * MathF.Exp(-Damping * 0.5f * dt), -MaxHeightLag, MaxHeightLag);
+        var wanted = targetPos + _offset + new Vector3(0f, _heightLag, 0f);
+        wanted.Y = MathF.Max(wanted.Y, MinHeight);
         _placed = true;
+
+        var look = targetPos + new Vector3(0f, LookHeight, 0f);
+        var pos = wanted;
+        if (ObstacleMask != 0)
+        {
+            pos = _clearance.Resolve(PhysicsWorld.Of(Runtime), look, wanted, target.GetComponent<RigidBody>(), ObstacleMask, dt);
+        }
+
         Object.Position = pos;
-        Object.LookAt(targetPos + new Vector3(0f, LookHeight, 0f));
+        Object.LookAt(look);
     }
 }

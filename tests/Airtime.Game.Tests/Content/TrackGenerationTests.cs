@@ -1,4 +1,5 @@
 using Airtime.Game.Content.Tracks;
+using Airtime.Game.State;
 using Airtime.Platform.Engine;
 
 namespace Airtime.Game.Tests.Content;
@@ -136,4 +137,47 @@ public class TrackGenerationTests
     private static double Narrowest(TrackDescription d) => d.Pieces.Where(p => p.Kind != PieceKind.Finish).Min(p => p.Width);
 
     private static bool IsObstacle(TrackProp p) => p.Kind is PropKind.Hammer or PropKind.Orbiter or PropKind.Spinner;
+
+    [Fact]
+    public void Each_mode_names_the_levels_its_own_way_and_sunny_keeps_the_generated_names()
+    {
+        var names = new HashSet<string>();
+        for (int level = 0; level < LevelLibrary.Count; level++)
+        {
+            Assert.Equal(All[level].Name, LevelNames.Of(Modes.Sunny, level));
+            foreach (int mode in new[] { Modes.Snow, Modes.Night, Modes.Desert })
+            {
+                string name = LevelNames.Of(mode, level);
+                Assert.DoesNotContain("Sunny", name);
+                Assert.True(names.Add(name), $"{name} is used twice");
+            }
+        }
+    }
+
+    [Fact]
+    public void After_every_landing_the_road_runs_straight_for_two_seconds_at_the_launch_speed()
+    {
+        foreach (var d in All)
+        {
+            var pieces = d.Pieces;
+            for (int i = 0; i < pieces.Count; i++)
+            {
+                if (pieces[i].Kind != PieceKind.Landing)
+                {
+                    continue;
+                }
+
+                float launch = pieces[i - 2].Speed;
+                float straight = 0f;
+                for (int k = i + 1; k < pieces.Count && pieces[k].Kind is PieceKind.Straight or PieceKind.Ramp && pieces[k].Lane == 0f; k++)
+                {
+                    straight += pieces[k].Length;
+                }
+
+                // The finish plaza is wide and slow: a jump may land straight into its approach.
+                bool intoFinish = pieces.Skip(i + 1).TakeWhile(p => p.Kind != PieceKind.Finish).All(p => p.Kind == PieceKind.Straight);
+                Assert.True(intoFinish || straight >= MathF.Max(55f, 2f * launch), $"level {d.Level + 1}: {straight:0} m of straight road after the landing at piece {i} (launch {launch:0} m/s)");
+            }
+        }
+    }
 }

@@ -1,5 +1,6 @@
 using Airtime.Game.Scenes;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Ui;
 using Airtime.Platform.Vehicles;
 using Airtime.TestSupport;
 
@@ -19,6 +20,38 @@ public sealed class DrivingControlsTests
         var ui = run.Host.Runtime.Ui;
         run.Host.PointerAt(ui.ToScreen(ui.BoxOf(run.Host.Get(name)).Center), down);
         run.Host.Step();
+    }
+
+    [Fact]
+    public void Driving_on_the_keys_fades_the_pedals_out_and_a_mouse_press_brings_them_back_and_still_drives()
+    {
+        var (run, car) = Driving();
+        var pedals = run.Host.Get("Pedals");
+        var group = pedals.GetComponent<UiGroup>()!;
+        Assert.Equal(1f, group.Alpha);
+
+        run.Host.Hold(Key.Up);
+        Assert.True(run.Host.RunFor(1f));
+        Assert.Equal(0f, group.Alpha);
+        Assert.Equal(1f, car.throttle);
+        run.Host.Release(Key.Up);
+
+        // Still the controls object the run shows: it stays up, only the pedals are out of the way; the hint stays.
+        Assert.True(run.Manager.controls.ActiveSelf);
+        Assert.True(run.Host.Get("KeysHint").ActiveInHierarchy);
+
+        HoldPedal(run, "GasButton", true);
+        Assert.True(run.Host.RunFor(0.5f));
+        Assert.Equal(1f, group.Alpha);
+        Assert.Equal(1f, car.throttle);
+        HoldPedal(run, "GasButton", false);
+        Assert.Equal(0f, car.throttle);
+
+        // A gamepad hides them too.
+        run.Host.Input.GamepadConnected = true;
+        run.Host.Input.SetGamepadAxis(GamepadAxis.RightTrigger, 1f);
+        Assert.True(run.Host.RunFor(1f));
+        Assert.Equal(0f, group.Alpha);
     }
 
     [Fact]

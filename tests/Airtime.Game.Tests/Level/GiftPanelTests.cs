@@ -1,5 +1,7 @@
+using Airtime.Game.Content.Cars;
 using Airtime.Game.Menus;
 using Airtime.Game.State;
+using Airtime.Platform.Rendering;
 using Airtime.Platform.Ui;
 
 namespace Airtime.Game.Tests.Level;
@@ -23,6 +25,25 @@ public sealed class GiftPanelTests
         Assert.True(run.Host.Press("GiftClose"));
         Assert.False(run.Manager.GiftPanel.ActiveSelf);
         Assert.True(run.Manager.SuccessPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_gift_reveals_the_car_won_by_name_and_says_it_is_now_the_players()
+    {
+        var run = new GameplayHost(s => s.SetInt(SaveKeys.Gifts, 5));
+        run.Manager.Success();
+        var gifts = run.Manager.GiftPanel.GetComponent<Giftingmanag>()!;
+        Assert.False(gifts.reveal!.ActiveSelf);
+
+        Assert.True(run.Host.Press("GiftBox1"));
+        var won = CarCatalog.Get(2);
+        Assert.Equal(2, GameState.CurrentPlayer(run.Store));
+        Assert.Equal(2, gifts.Revealed);
+        Assert.True(gifts.reveal.ActiveInHierarchy);
+        Assert.False(gifts.boxes!.ActiveSelf);
+        Assert.Equal(won.Name.ToUpperInvariant(), gifts.carName!.Text);
+        Assert.StartsWith("now your car", gifts.carNote!.Text);
+        Assert.Equal(Color.FromHex(won.Look.Paint), gifts.body!.Color);
     }
 
     [Fact]

@@ -107,7 +107,7 @@ public sealed class ControlLayoutTests
     public void Every_real_driving_button_has_a_copy_with_its_name_size_anchor_and_place()
     {
         var run = new GameplayHost();
-        var real = run.Manager.controls.Children.Where(c => c.GetComponent<UiImage>() != null).ToList();
+        var real = run.Manager.controls.FindChild("Pedals")!.Children.Where(c => c.GetComponent<UiImage>() != null).ToList();
         var editor = run.Host.Get("LayoutEditor").GetComponent<MENU_MANAGER_PG>()!;
 
         Assert.Equal(real.Select(r => r.Name), editor.controls.Select(c => c.Name));
@@ -132,7 +132,7 @@ public sealed class ControlLayoutTests
         Assert.True(host.Press("EditLayout"));
         host.Step();
         var copy = host.Get("LayoutEditor").FindChild("GasButton")!;
-        var realGas = first.Manager.controls.FindChild("GasButton")!;
+        var realGas = first.Manager.controls.FindChild("Pedals/GasButton")!;
         var ui = host.Runtime.Ui;
         host.PointerAt(ui.ToScreen(ui.BoxOf(copy).Center), true);
         host.Step();
@@ -148,8 +148,8 @@ public sealed class ControlLayoutTests
 
         var second = Launch(store);
         second.Settle();
-        Assert.Equal(moved, second.Manager.controls.FindChild("GasButton")!.LocalPosition);
-        Assert.Equal(new Vector3(-190, 430, 0), second.Manager.controls.FindChild("NosButton")!.LocalPosition);
+        Assert.Equal(moved, second.Manager.controls.FindChild("Pedals/GasButton")!.LocalPosition);
+        Assert.Equal(new Vector3(-190, 430, 0), second.Manager.controls.FindChild("Pedals/NosButton")!.LocalPosition);
         Assert.Equal(-190f, store.GetFloat("GasButtonKtxRX"));
     }
 
@@ -170,7 +170,7 @@ public sealed class ControlLayoutTests
         run.StartDriving();
 
         var ui = run.Host.Runtime.Ui;
-        var gas = ui.BoxOf(run.Manager.controls.FindChild("GasButton")!);
+        var gas = ui.BoxOf(run.Manager.controls.FindChild("Pedals/GasButton")!);
         var screen = ui.CanvasSize / 2f;
         Assert.True(MathF.Abs(gas.Center.X) + (gas.Size.X / 2f) <= screen.X + 0.01f, $"{gas}");
         Assert.True(MathF.Abs(gas.Center.Y) + (gas.Size.Y / 2f) <= screen.Y + 0.01f, $"{gas}");

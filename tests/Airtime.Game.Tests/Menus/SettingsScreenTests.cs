@@ -162,8 +162,8 @@ public sealed class SettingsScreenTests
         host.Hold(Key.L);
         host.Step(2);
         Assert.Equal(1f, car.steering);
-        Assert.True(run.Manager.controls.FindChild("RightButton")!.GetComponent<PedalButton>()!.IsDown);
-        Assert.StartsWith("J/L steer", run.Manager.controls.FindChild("KeysHint")!.GetComponent<UiText>()!.Text);
+        Assert.True(run.Manager.controls.FindChild("Pedals/RightButton")!.GetComponent<PedalButton>()!.IsDown);
+        Assert.StartsWith("J/L steer", run.Manager.controls.FindChild("KeysHintPill/KeysHint")!.GetComponent<UiText>()!.Text);
     }
 
     [Fact]
@@ -257,7 +257,7 @@ public sealed class SettingsScreenTests
         host.TapKey(Key.Enter);
         Assert.Equal("SaveLayout", menu.Focused!.Name);
         host.TapKey(Key.Enter);
-        Assert.Equal(copy.LocalPosition, run.Manager.controls.FindChild(copy.Name)!.LocalPosition);
+        Assert.Equal(copy.LocalPosition, run.Manager.controls.FindChild("Pedals/" + copy.Name)!.LocalPosition);
 
         host.TapKey(Key.Escape);
         Assert.False(menu.EditingLayout);

@@ -1,6 +1,8 @@
+using Airtime.Game.Level;
 using Airtime.Game.Menus;
 using Airtime.Game.Scenes;
 using Airtime.Game.State;
+using Airtime.Platform.Engine;
 using Airtime.Platform.Storage;
 using Airtime.Platform.Ui;
 using Airtime.TestSupport;
@@ -76,6 +78,29 @@ public class SceneFlowTests
         Assert.False(sel.SnowLevels[39].GetChild(0).ActiveSelf);
         Assert.True(sel.SnowLevelsScroll!.ActiveSelf);
         Assert.False(sel.SunnyLevelsScroll!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_level_grid_shows_each_saved_best_in_its_medals_colour_per_mode()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt("SnowLocks", 5);
+        var gold = MedalTimes.ForLevel(0).Gold;
+        var slow = MedalTimes.ForLevel(2).Bronze + 5f;
+        GameState.RecordTime(store, Modes.Snow, 0, gold);
+        GameState.RecordTime(store, Modes.Snow, 2, slow);
+        var host = HeadlessGame.Create(store).Start(GameBuild.LevelSelectionScene);
+        host.Step();
+        var sel = host.FindComponent<LevelSelection>()!;
+        SceneObject Badge(List<SceneObject> levels, int level) => levels[level].FindChild(LevelMedals.BadgeName)!;
+
+        var first = Badge(sel.SnowLevels, 0);
+        Assert.True(first.ActiveSelf);
+        Assert.Equal(RunClock.Format(gold), first.FindChild("Label")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(Levelmanager.MedalColor(Medal.Gold), first.FindChild("Medal")!.GetComponent<UiImage>()!.Color);
+        Assert.Equal(Levelmanager.MedalColor(Medal.None), Badge(sel.SnowLevels, 2).FindChild("Medal")!.GetComponent<UiImage>()!.Color);
+        Assert.False(Badge(sel.SnowLevels, 1).ActiveSelf);
+        Assert.False(Badge(sel.SunnyLevels, 0).ActiveSelf);
     }
 
     [Theory]

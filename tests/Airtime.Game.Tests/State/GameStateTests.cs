@@ -61,4 +61,21 @@ public sealed class GameStateTests
         Assert.Throws<ArgumentOutOfRangeException>(() => GameState.CurrentLevel(_store, 4));
         Assert.Throws<ArgumentOutOfRangeException>(() => GameState.SetUnlockCount(_store, -1, 1));
     }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(0f)]
+    [InlineData(-4f)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_time_that_is_not_a_positive_number_is_never_kept_as_a_best(float time)
+    {
+        Assert.False(GameState.RecordTime(_store, Modes.Night, 3, time));
+        Assert.Null(GameState.BestTime(_store, Modes.Night, 3));
+
+        // A bad value in the store reads as no time, and the next real time replaces it.
+        _store.SetFloat("BestTimeNight3", time);
+        Assert.Null(GameState.BestTime(_store, Modes.Night, 3));
+        Assert.True(GameState.RecordTime(_store, Modes.Night, 3, 42.5f));
+        Assert.Equal(42.5f, GameState.BestTime(_store, Modes.Night, 3));
+    }
 }

@@ -28,6 +28,16 @@ public sealed class SaveKeysTests
     }
 
     [Theory]
+    [InlineData(Modes.Sunny, 0, "BestTimeSunny0")]
+    [InlineData(Modes.Snow, 12, "BestTimeSnow12")]
+    [InlineData(Modes.Night, 64, "BestTimeNight64")]
+    [InlineData(Modes.Desert, 70, "BestTimeDesert70")]
+    [InlineData(4, 3, null)]
+    [InlineData(Modes.Sunny, -1, null)]
+    public void Best_times_are_kept_per_mode_and_level(int mode, int level, string? key) =>
+        Assert.Equal(key, SaveKeys.BestTimeKey(mode, level));
+
+    [Theory]
     [InlineData(0, "Bus1")]
     [InlineData(8, "Bus9")]
     [InlineData(9, "Bus10")]

@@ -152,7 +152,7 @@ public sealed class StuntZoneTests
     }
 
     [Fact]
-    public void Every_entry_into_the_finish_schedules_its_own_success()
+    public void Only_the_first_crossing_of_the_finish_wins_pays_and_counts_towards_gifts()
     {
         var run = new GameplayHost();
         run.StartDriving();
@@ -163,9 +163,13 @@ public sealed class StuntZoneTests
         Assert.True(run.Host.RunFor(5.5f));
         Assert.Equal(1, GameState.Gifts(run.Store));
         Assert.True(run.Host.RunFor(3f));
-        Assert.Equal(2, GameState.Gifts(run.Store));
-        Assert.Equal(1000, GameState.Coins(run.Store));
-        Assert.Equal(2, run.Host.Capture.Count("end"));
+        Assert.Equal(1, GameState.Gifts(run.Store));
+        Assert.Equal(Levelmanager.SuccessCoins, GameState.Coins(run.Store));
+        Assert.Equal(1, run.Host.Capture.Count("end"));
+
+        // Called again by hand, the win does nothing more either.
+        run.Manager.Success();
+        Assert.Equal(Levelmanager.SuccessCoins, GameState.Coins(run.Store));
     }
 
     [Fact]

@@ -155,6 +155,27 @@ public sealed class CentreLine
 
     public float PieceEnd(int piece) => _pieceStart[piece + 1];
 
+    /// <summary>The piece under a distance along the road.</summary>
+    public int PieceAt(float s)
+    {
+        int lo = 0;
+        int hi = Track.Pieces.Count - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (_pieceStart[mid] <= s)
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+
+        return lo;
+    }
+
     /// <summary>The road's frame at a distance along it, interpolated between samples.</summary>
     public RoadSample At(float s)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Airtime.Game.Level;
 using Airtime.Game.Stunts;
+using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
 
@@ -43,6 +44,11 @@ public static class TrackBuilder
     private static readonly Color KerbRed = Color.FromHex(0xE0332E);
     private static readonly Color KerbWhite = Color.FromHex(0xF4F4F4);
     private static readonly Color CheckerDark = Color.FromHex(0x202020);
+    private static readonly Color RailSteel = Color.FromHex(0xC9CFD8);
+    private static readonly Color RailSteelDark = Color.FromHex(0x9AA3AF);
+
+    /// <summary>Height of the guard rails along curves and bridges.</summary>
+    public const float RailHeight = 0.9f;
 
     public static SceneObject Build(TrackDescription track, TrackViews? views = null) =>
         Build(track, new CentreLine(track), views ?? new TrackViews());
@@ -198,6 +204,12 @@ public static class TrackBuilder
                 {
                     Markings(chunk.Marks, a, c, i);
                 }
+
+                // Curves and bridges are about steering, not about falling: rails keep a car that runs wide on the deck.
+                if (kind is PieceKind.Curve or PieceKind.Bridge)
+                {
+                    Rails(chunk.Kerbs, collider, a, c, i);
+                }
             }
 
             FinishLine(collider);
@@ -242,6 +254,44 @@ public static class TrackBuilder
             float hc = c.Width * 0.5f;
             kerbs.Quad(a.PointAt(ha - w, lift), a.PointAt(ha, lift), c.PointAt(hc, lift), c.PointAt(hc - w, lift), color);
             kerbs.Quad(a.PointAt(-ha, lift), a.PointAt(-ha + w, lift), c.PointAt(-hc + w, lift), c.PointAt(-hc, lift), color);
+        }
+
+        /// <summary>A low rail on each edge: drawn on both faces and the top, solid on the face towards the road.</summary>
+        private static void Rails(MeshBuilder rails, SurfaceMesh collider, in RoadSample a, in RoadSample c, int index)
+        {
+            const float h = RailHeight;
+            const float t = 0.25f;
+            var color = index % 2 == 0 ? RailSteel : RailSteelDark;
+            float ha = a.Width * 0.5f;
+            float hc = c.Width * 0.5f;
+
+            // Left rail: inner face looks right, outer face left.
+            var liA = a.PointAt(-ha + t);
+            var liC = c.PointAt(-hc + t);
+            var liTA = a.PointAt(-ha + t, h);
+            var liTC = c.PointAt(-hc + t, h);
+            var loA = a.PointAt(-ha);
+            var loC = c.PointAt(-hc);
+            var loTA = a.PointAt(-ha, h);
+            var loTC = c.PointAt(-hc, h);
+            rails.Quad(liTA, liA, liC, liTC, color);
+            rails.Quad(loA, loTA, loTC, loC, color);
+            rails.Quad(loTA, liTA, liTC, loTC, color);
+            collider.Quad(liTA, liA, liC, liTC);
+
+            // Right rail: inner face looks left, outer face right.
+            var riA = a.PointAt(ha - t);
+            var riC = c.PointAt(hc - t);
+            var riTA = a.PointAt(ha - t, h);
+            var riTC = c.PointAt(hc - t, h);
+            var roA = a.PointAt(ha);
+            var roC = c.PointAt(hc);
+            var roTA = a.PointAt(ha, h);
+            var roTC = c.PointAt(hc, h);
+            rails.Quad(riA, riTA, riTC, riC, color);
+            rails.Quad(roTA, roA, roC, roTC, color);
+            rails.Quad(riTA, roTA, roTC, riTC, color);
+            collider.Quad(riA, riTA, riTC, riC);
         }
 
         private static void Markings(MeshBuilder marks, in RoadSample a, in RoadSample c, int index)
@@ -659,6 +709,9 @@ public static class TrackBuilder
             var orbit = cam.AddComponent<MoveAround>();
             orbit.dest = pivot;
             orbit.speed = 0.6f;
+
+            // The car drifts anywhere over the plaza: the camera turns to it and closes in when it slides far.
+            cam.AddComponent<WatchTarget>();
             cam.SetActive(false);
             cp.Finishcam = cam;
         }

@@ -20,6 +20,9 @@ public static class TrackGenerator
         "Sunny", "Rusty", "Copper", "Windy", "Silver", "Crimson", "Lucky", "Thunder", "Golden", "Misty", "Rocket", "Cobalt", "Wild",
     };
 
+    /// <summary>Seconds at the launch speed that the straight after a landing lasts, at the least.</summary>
+    public const float RunOutSeconds = 1.5f;
+
     private static readonly string[] Places = { "Hop", "Ridge", "Canyon", "Skyway", "Summit" };
 
     private enum Section
@@ -246,7 +249,10 @@ public static class TrackGenerator
             }
 
             Add(new TrackPiece { Kind = PieceKind.Landing, Length = landing, Angle = landingAngle, Width = landingWidth });
-            Add(new TrackPiece { Kind = PieceKind.Straight, Length = 25f, Width = _width });
+
+            // A run-out to settle the car after touching down, longer for faster jumps; whatever comes next starts
+            // with a straight of its own on top of this.
+            Add(new TrackPiece { Kind = PieceKind.Straight, Length = MathF.Max(25f, speed * RunOutSeconds), Width = _width });
             _jumps++;
         }
 

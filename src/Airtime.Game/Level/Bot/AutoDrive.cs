@@ -12,6 +12,15 @@ public sealed class AutoDrive : Component
     /// <summary>Press the objective's OK for the player.</summary>
     public bool ConfirmObjective = true;
 
+    /// <summary>Drive like a person rather than exactly (for the fall-rate table); null drives as the bot.</summary>
+    public HumanLike? Human;
+
+    /// <summary>Open the gift when a win brings one, so the reveal can be watched; the panel then waits for the player.</summary>
+    public bool OpenGift = true;
+
+    [NotCopied]
+    private bool _opened;
+
     [NotCopied]
     private SceneObject? _driven;
 
@@ -42,11 +51,24 @@ public sealed class AutoDrive : Component
             }
         }
 
+        if (OpenGift && !_opened && lm.GiftPanel.ActiveInHierarchy)
+        {
+            foreach (var button in Runtime.FindAll<UiButton>())
+            {
+                if (button.Object.Name == "GiftBox1" && button.Click())
+                {
+                    _opened = true;
+                    break;
+                }
+            }
+        }
+
         var car = lm.MainPlayer;
         if (car != null && car != _driven)
         {
             _driven = car;
             Bot = BotDriver.Attach(car);
+            Bot.Human = Human;
         }
     }
 }

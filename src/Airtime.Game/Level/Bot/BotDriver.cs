@@ -11,6 +11,13 @@ namespace Airtime.Game.Level.Bot;
 public readonly record struct BotLaunch(float At, float Planned, float Actual);
 
 /// <summary>
+/// How a person drives compared with the bot: every input arrives <see cref="ReactionSeconds"/> late, the steering
+/// wanders, each ramp is hit a little off its speed and each stretch is taken a little too fast.
+/// </summary>
+/// <param name="Seed">Picks the mistakes; the same seed makes the same run.</param>
+public sealed record HumanLike(int Seed, float ReactionSeconds = 0.15f, float SteerNoise = 0.1f, float LaunchError = 0.015f, float PaceError = 0.05f);
+
+/// <summary>
 /// Drives a car along a track's description as an external controller: steers for the driving line a speed-dependent
 /// distance ahead, holds each stretch's speed limit, hits each ramp at its planned launch speed (with NOS when the
 /// run-up is too short) and brakes to a stop once the finish has taken control away.
@@ -29,6 +36,12 @@ public sealed class BotDriver : Component
 
     /// <summary>Share of the speed a ramp's climb takes that the bot adds before the ramp.</summary>
     public float ClimbAllowance = 0.55f;
+
+    /// <summary>Drive like a person (late, noisy inputs) instead of exactly; null drives as the bot.</summary>
+    public HumanLike? Human;
+
+    [NotCopied]
+    private HumanDelay? _human;
 
     [NotCopied]
     private VehicleController? _car;
@@ -132,6 +145,11 @@ public sealed class BotDriver : Component
         }
 
         Drive(car, _plan, info.Object);
+        if (Human != null)
+        {
+            _human ??= new HumanDelay(Human, Clock.FixedDeltaTime);
+            _human.Apply(car);
+        }
     }
 
     private void Drive(VehicleController car, BotPlan plan, SceneObject trackRoot)
@@ -163,11 +181,16 @@ public sealed class BotDriver : Component
 
         // Speed: the tightest limit ahead, and the launch speed of the next ramp.
         float limit = plan.SpeedAt(_s, Braking, out var launch);
+        if (_human != null)
+        {
+            limit *= _human.Pace(line.PieceAt(_s));
+        }
+
         float wanted = limit;
         bool launching = false;
         if (launch is { } l && l.At - _s < 260f)
         {
-            float needed = LaunchTarget(line, l, _s);
+            float needed = LaunchTarget(line, l, _s) * (_human?.Launch(l.At) ?? 1f);
             launching = true;
             wanted = MathF.Min(limit, needed + 0.4f);
             if (_s >= l.At)
@@ -238,12 +261,80 @@ public sealed class BotDriver : Component
         }
     }
 
-    private static void Hold(VehicleController car)
+    private void Hold(VehicleController car)
     {
+        _human?.Clear();
         car.throttle = 0f;
         car.brake = 1f;
         car.handbrake = 1f;
         car.boost = 0f;
         car.steering = 0f;
+    }
+}
+
+/// <summary>The person's side of <see cref="HumanLike"/>: a queue of late commands and the mistakes, drawn once per stretch.</summary>
+internal sealed class HumanDelay
+{
+    private readonly HumanLike _style;
+    private readonly Random _random;
+    private readonly (float Steer, float Throttle, float Brake, float Boost)[] _queue;
+    private readonly Dictionary<int, float> _pace = new();
+    private readonly Dictionary<float, float> _launch = new();
+    private int _head;
+    private int _count;
+    private float _wander;
+
+    public HumanDelay(HumanLike style, float step)
+    {
+        _style = style;
+        _random = new Random(style.Seed);
+        _queue = new (float, float, float, float)[Math.Max(1, (int)MathF.Round(style.ReactionSeconds / MathF.Max(step, 1e-4f)))];
+    }
+
+    /// <summary>How much faster than the limit the person takes a piece of the road.</summary>
+    public float Pace(int piece)
+    {
+        if (!_pace.TryGetValue(piece, out float f))
+        {
+            f = 1f + ((float)_random.NextDouble() * _style.PaceError);
+            _pace[piece] = f;
+        }
+
+        return f;
+    }
+
+    /// <summary>How far off the planned speed the person hits the ramp whose launch starts at <paramref name="at"/>.</summary>
+    public float Launch(float at)
+    {
+        if (!_launch.TryGetValue(at, out float f))
+        {
+            f = 1f + ((((float)_random.NextDouble() * 2f) - 1f) * _style.LaunchError);
+            _launch[at] = f;
+        }
+
+        return f;
+    }
+
+    public void Clear()
+    {
+        _count = 0;
+        _head = 0;
+    }
+
+    /// <summary>Swaps this step's commands for the ones decided a reaction time ago, with the steering's wander added.</summary>
+    public void Apply(VehicleController car)
+    {
+        var now = (car.steering, car.throttle, car.brake, car.boost);
+        var late = _count == _queue.Length ? _queue[_head] : (0f, 0f, 0f, 0f);
+        _queue[_head] = now;
+        _head = (_head + 1) % _queue.Length;
+        _count = Math.Min(_count + 1, _queue.Length);
+
+        // A slow random wander of the hands on the wheel.
+        _wander += ((((float)_random.NextDouble() * 2f) - 1f) * _style.SteerNoise * 0.2f) - (_wander * 0.05f);
+        car.steering = car.WheelsOnGround > 0 ? Math.Clamp(late.Item1 + _wander, -1f, 1f) : 0f;
+        car.throttle = late.Item2;
+        car.brake = late.Item3;
+        car.boost = late.Item4;
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Airtime.Game.Scenes;
+using Airtime.Game.State;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Vehicles;
 using Airtime.TestSupport;
@@ -19,7 +20,7 @@ public sealed class DrivingBench : IBenchmark
     public void Run()
     {
         var host = HeadlessGame.Create();
-        host.Start(GameBuild.SandboxScene);
+        host.Start(SceneNames.Sandbox);
         var car = host.Get("Car").GetComponent<VehicleController>()!;
         host.Hold(Key.Up);
 

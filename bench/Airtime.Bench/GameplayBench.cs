@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Airtime.Game.Level;
 using Airtime.Game.Scenes;
+using Airtime.Game.State;
 using Airtime.Platform.Audio;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
@@ -30,7 +31,7 @@ public sealed class GameplayBench : IBenchmark
         // The frame hands its sound requests to the back-end, as in the window; the test recorder stays off.
         var host = HeadlessGame.Create();
         host.RecordsSounds = false;
-        host.Start(GameBuild.GameplayScene);
+        host.Start(SceneNames.Gameplay);
 
         // The same run twice unmeasured, restarting the level each time: the pickups, the checkpoint and the end of
         // the countdown have happened before (the first run fills caches and pools, the second finds them filled),

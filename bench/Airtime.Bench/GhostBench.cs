@@ -27,7 +27,7 @@ public sealed class GhostBench : IBenchmark
         var archive = RunArchive.Of(host.Runtime);
         archive.Files = files;
         archive.GhostOverride = true;
-        host.Start(GameBuild.GameplayScene);
+        host.Start(SceneNames.Gameplay);
 
         // Two unmeasured runs with the ghost warm everything up, as in the gameplay benchmark.
         for (int run = 0; run < 2; run++)

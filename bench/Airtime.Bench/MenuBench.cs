@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Airtime.Game.Menus;
 using Airtime.Game.Scenes;
+using Airtime.Game.State;
 using Airtime.Game.Stunts;
 using Airtime.Platform.Engine;
 using Airtime.TestSupport;
@@ -18,7 +19,7 @@ public sealed class MenuBench : IBenchmark
     public void Run()
     {
         int minutes = int.TryParse(Environment.GetEnvironmentVariable("MENU_MINUTES"), out var m) ? m : 10;
-        var host = HeadlessGame.Create().Start(GameBuild.MainMenuScene);
+        var host = HeadlessGame.Create().Start(SceneNames.MainMenu);
 
         // MENU_NO_CARSTUNT=1 leaves the car's own stunt sequence out, to see what it costs.
         if (Environment.GetEnvironmentVariable("MENU_NO_CARSTUNT") == "1")

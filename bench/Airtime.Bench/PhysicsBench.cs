@@ -78,7 +78,7 @@ public sealed class PhysicsBench : IBenchmark
 
         var car = scene.CreateObject("Car");
         car.Position = new Vector3(0, 0.7f, 100f);
-        var controller = VehicleBuilder.AddDrivetrain(car, CarSpec.Default, new Material(), new Material());
+        var controller = VehicleBuilder.AddDrivetrain(car, CarTuning.Default, new Material(), new Material());
         controller.ExternalController = true;
         controller.NosEnabled = false;
     }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Airtime.Game.Scenes;
+using Airtime.Game.State;
 using Airtime.Platform.Hosting;
 using Airtime.TestSupport;
 
@@ -24,13 +25,13 @@ public sealed class SoakBench : IBenchmark
     public void Run()
     {
         int loads = int.TryParse(Environment.GetEnvironmentVariable("AIRTIME_SOAK_LOADS"), out int n) && n >= 2 * Every ? n : Loads;
-        Soak(GameBuild.GameplayScene, loads, host =>
+        Soak(SceneNames.Gameplay, loads, host =>
         {
             host.Step();
             host.Press("ObjectiveOk");
             host.RunForReal(1f);
         });
-        Soak(GameBuild.SandboxScene, loads, host => host.Step(30));
+        Soak(SceneNames.Sandbox, loads, host => host.Step(30));
     }
 
     private static void Soak(string scene, int loads, Action<HeadlessHost> play)

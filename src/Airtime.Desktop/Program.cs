@@ -8,7 +8,7 @@ if (args.Length == 2 && args[0] == "make-pictures")
     return PictureMaker.Run(args[1]);
 }
 
-var outcome = Arguments.Parse(args, GameBuild.SceneNames.ToList());
+var outcome = Arguments.Parse(args, GameBuild.Names.ToList());
 if (!outcome.ShouldRun)
 {
     if (outcome.Message != null)

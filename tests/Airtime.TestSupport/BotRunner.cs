@@ -32,7 +32,7 @@ public static class BotRunner
         GameState.SetOwned(store, vehicle);
         var host = new HeadlessHost(GameBuild.WithAutoDrive(), store, seed: 1000 + level, frameTime: frameTime);
         setup?.Invoke(host);
-        host.Start(GameBuild.GameplayScene);
+        host.Start(SceneNames.Gameplay);
         host.Step();
 
         var lm = Levelmanager.instance ?? throw new InvalidOperationException("the gameplay scene has no level manager");

@@ -47,7 +47,7 @@ public static class FixtureCar
         var paint = new Material { Name = "Paint" + vehicle, Color = Color.FromHex(Paints[vehicle % Paints.Length]) };
         var car = new SceneObject("PlayerCar" + vehicle) { Tag = Tags.Player };
 
-        var tuning = CarSpec.Default;
+        var tuning = CarTuning.Default;
         float tail = tuning.BodySize.Z / 2f;
 
         // The origin is the centre of mass: the road is about 0.7 m below it.

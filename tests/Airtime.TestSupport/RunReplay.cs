@@ -49,7 +49,7 @@ public static class RunReplay
         store.SetInt(SaveKeys.Mode, run.Mode);
         var host = new HeadlessHost(GameBuild.BuildList, store, seed: 7, frameTime: frameTime);
         RunArchive.Of(host.Runtime).PendingReplay = run;
-        host.Start(GameBuild.GameplayScene);
+        host.Start(SceneNames.Gameplay);
         host.Step();
         var lm = Levelmanager.instance ?? throw new InvalidOperationException("the gameplay scene has no level manager");
         var tape = RunTape.Of(lm)!;

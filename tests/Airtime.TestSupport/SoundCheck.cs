@@ -1,6 +1,7 @@
 using System.Numerics;
 using Airtime.Game.Level;
 using Airtime.Game.Scenes;
+using Airtime.Game.State;
 using Airtime.Platform.Audio;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Vehicles;
@@ -58,7 +59,7 @@ public static class SoundCheck
         // The mixer stands in for the sound device: the frame hands it every request, from the first frame on.
         var host = HeadlessGame.Create();
         host.SoundOutput = (requests, _) => mixer.Apply(requests);
-        host.Start(GameBuild.GameplayScene);
+        host.Start(SceneNames.Gameplay);
         host.Step();
         host.Press("ObjectiveOk");
         host.RunUntil(() => Levelmanager.instance?.controls.ActiveSelf == true, 15f);

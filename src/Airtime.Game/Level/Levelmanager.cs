@@ -442,20 +442,20 @@ public sealed class Levelmanager : Component
 
     public void Home()
     {
-        Runtime.LoadScene(GameBuild.MainMenuScene);
+        Runtime.LoadScene(SceneNames.MainMenu);
         Clock.TimeScale = 1f;
     }
 
     public void Home_Success()
     {
-        Runtime.LoadScene(GameBuild.MainMenuScene);
+        Runtime.LoadScene(SceneNames.MainMenu);
         VehicleSelection.nexttoselection = true;
         Clock.TimeScale = 1f;
     }
 
     public void Restart()
     {
-        Runtime.LoadScene(GameBuild.GameplayScene);
+        Runtime.LoadScene(SceneNames.Gameplay);
         Clock.TimeScale = 1f;
     }
 
@@ -470,7 +470,7 @@ public sealed class Levelmanager : Component
             Log.Info(NotInMode);
         }
 
-        Runtime.LoadScene(GameBuild.GameplayScene);
+        Runtime.LoadScene(SceneNames.Gameplay);
         Clock.TimeScale = 1f;
     }
 

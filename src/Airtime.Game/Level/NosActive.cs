@@ -1,4 +1,5 @@
 using Airtime.Game.Stunts;
+using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;
 
 namespace Airtime.Game.Level;
@@ -6,8 +7,6 @@ namespace Airtime.Game.Level;
 /// <summary>A NOS pickup: shoves the car along the pickup's forward axis and shows the boost for 2 s.</summary>
 public sealed class NosActive : Component
 {
-    public const string CarCameraName = "KTXCamera";
-
     protected override void TriggerEntered(SceneObject other)
     {
         var level = Levelmanager.instance;
@@ -34,7 +33,7 @@ public sealed class NosActive : Component
             return;
         }
 
-        var cam = Runtime.Find(CarCameraName);
+        var cam = Runtime.Find(VehicleCamera.ObjectName);
         if (cam == null || !CarParts.TryGetFollowDistance(cam, out float distance) || distance >= 15f)
         {
             return;

@@ -148,13 +148,13 @@ public sealed class LevelSelection : Component
     public IEnumerator NowPlay()
     {
         yield return new WaitSeconds(5f);
-        Runtime.LoadScene(GameBuild.GameplayScene);
+        Runtime.LoadScene(SceneNames.Gameplay);
     }
 
     public void BackLevelselect()
     {
         VehicleSelection.nexttoselection = true;
-        Runtime.LoadScene(GameBuild.MainMenuScene);
+        Runtime.LoadScene(SceneNames.MainMenu);
     }
 
     private List<SceneObject> LevelsOf(int mode) => mode switch

@@ -327,7 +327,7 @@ public sealed class VehicleSelection : Component
     {
         PlayClip(0);
         Store.SetInt(SaveKeys.Track, track);
-        Runtime.LoadScene(GameBuild.LevelSelectionScene);
+        Runtime.LoadScene(SceneNames.LevelSelection);
     }
 
     public void backtrack()

@@ -1,4 +1,5 @@
 using Airtime.Game.Scenes;
+using Airtime.Game.State;
 using Airtime.Platform.Engine;
 
 namespace Airtime.Game.Runs;
@@ -12,7 +13,7 @@ public static class RunSetup
 
     /// <summary>The build list with the launch's best runs kept in <paramref name="folder"/> and the ghost forced on or off.</summary>
     public static IReadOnlyList<SceneDefinition> WithRunFolder(IReadOnlyList<SceneDefinition> buildList, string folder, bool? ghost) =>
-        buildList.Select(d => d.Name != GameBuild.GameplayScene ? d : new SceneDefinition(d.Name, scene =>
+        buildList.Select(d => d.Name != SceneNames.Gameplay ? d : new SceneDefinition(d.Name, scene =>
         {
             // Once per launch: the pause panel's switch may later lift the command line's choice.
             var archive = RunArchive.Of(scene.Runtime);

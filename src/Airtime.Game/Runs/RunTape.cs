@@ -1,6 +1,7 @@
 using System.Numerics;
 using Airtime.Game.Level;
 using Airtime.Game.Scenes;
+using Airtime.Game.State;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Ui;
 using Airtime.Platform.Vehicles;
@@ -273,7 +274,7 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource
 
         archive.PendingReplay = run;
         Clock.TimeScale = 1f;
-        Runtime.LoadScene(GameBuild.GameplayScene);
+        Runtime.LoadScene(SceneNames.Gameplay);
     }
 
     // ---- replay ------------------------------------------------------------------------------

@@ -1,3 +1,4 @@
+using Airtime.Game.State;
 using Airtime.Platform.Engine;
 
 namespace Airtime.Game.Scenes;
@@ -5,22 +6,15 @@ namespace Airtime.Game.Scenes;
 /// <summary>The game's build list (start-up scene first) and the launches made from it.</summary>
 public static class GameBuild
 {
-    public const string StartupScene = "Startup";
-    public const string MainMenuScene = "MyMainMenu";
-    public const string LevelSelectionScene = "LevelSelection";
-    public const string GameplayScene = "MainGamePlay";
-    public const string SandboxScene = "Sandbox";
-    public const string WorldPreviewScene = "WorldPreview";
-
     /// <summary>Scenes the players' flow loads, in build order; the tool scenes (sandbox, world preview) sit after them.</summary>
     public static IReadOnlyList<SceneDefinition> BuildList { get; } = new List<SceneDefinition>
     {
-        new(StartupScene, WithSaveNotice(FrontEndScenes.Startup)),
-        new(MainMenuScene, WithSaveNotice(FrontEndScenes.MainMenu)),
-        new(LevelSelectionScene, WithSaveNotice(FrontEndScenes.LevelSelection)),
-        new(GameplayScene, WithSaveNotice(Scenes.GameplayScene.Build)),
-        new(SandboxScene, WithSaveNotice(Scenes.SandboxScene.Build)),
-        new(WorldPreviewScene, Scenes.WorldPreviewScene.Build),
+        new(SceneNames.Startup, WithSaveNotice(FrontEndScenes.Startup)),
+        new(SceneNames.MainMenu, WithSaveNotice(FrontEndScenes.MainMenu)),
+        new(SceneNames.LevelSelection, WithSaveNotice(FrontEndScenes.LevelSelection)),
+        new(SceneNames.Gameplay, WithSaveNotice(Scenes.GameplayScene.Build)),
+        new(SceneNames.Sandbox, WithSaveNotice(Scenes.SandboxScene.Build)),
+        new(SceneNames.WorldPreview, Scenes.WorldPreviewScene.Build),
     };
 
     // Whichever scene a launch starts in tells the player if the save could not be used.
@@ -30,11 +24,11 @@ public static class GameBuild
         State.SaveNotice.AddTo(scene);
     };
 
-    public static IEnumerable<string> SceneNames => BuildList.Select(s => s.Name);
+    public static IEnumerable<string> Names => BuildList.Select(s => s.Name);
 
     /// <summary>The build list with the gameplay scene built by another builder.</summary>
     public static IReadOnlyList<SceneDefinition> WithGameplay(Action<Scene> gameplay) =>
-        BuildList.Select(d => d.Name == GameplayScene ? new SceneDefinition(d.Name, WithSaveNotice(gameplay)) : d).ToList();
+        BuildList.Select(d => d.Name == SceneNames.Gameplay ? new SceneDefinition(d.Name, WithSaveNotice(gameplay)) : d).ToList();
 
     /// <summary>The build list with the bot driving every level run (the command line's auto-drive).</summary>
     public static IReadOnlyList<SceneDefinition> WithAutoDrive() => WithGameplay(scene =>

@@ -6,6 +6,7 @@ using Airtime.Game.Menus;
 using Airtime.Game.State;
 using Airtime.Game.Stunts;
 using Airtime.Platform.Audio;
+using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
 
@@ -44,7 +45,7 @@ public static class GameplayScene
         idle.AddComponent<Camera>().FieldOfView = 55f;
 
         var carCamParent = scene.CreateObject("CarCamParent");
-        var carCam = scene.CreateObject(NosActive.CarCameraName, carCamParent);
+        var carCam = scene.CreateObject(VehicleCamera.ObjectName, carCamParent);
         var carCamera = carCam.AddComponent<Camera>();
         carCamera.FieldOfView = 60f;
         carCamera.Depth = 1f;

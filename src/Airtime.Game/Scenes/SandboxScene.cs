@@ -59,7 +59,7 @@ public static class SandboxScene
 
         var car = Car(scene);
 
-        var camera = scene.CreateObject("KTXCamera");
+        var camera = scene.CreateObject(VehicleCamera.ObjectName);
         camera.Position = StartPosition + new Vector3(0, 3f, 9f);
         camera.AddComponent<Camera>().FieldOfView = 60f;
         var rig = camera.AddComponent<VehicleCamera>();
@@ -73,7 +73,7 @@ public static class SandboxScene
 
     private static VehicleController Car(Scene scene)
     {
-        var tuning = CarSpec.Default;
+        var tuning = CarTuning.Default;
         var car = scene.CreateObject("Car");
         car.Tag = "Player";
         car.Position = StartPosition;

@@ -105,7 +105,7 @@ public sealed class AdsConsentFirstController : Component
     {
         yield return new WaitSeconds(3f);
         yield return new WaitSeconds(5f);
-        Runtime.LoadScene(GameBuild.MainMenuScene);
+        Runtime.LoadScene(SceneNames.MainMenu);
     }
 
     private IEnumerator LoadPicture(SceneObject? panel, string address, bool firstConsent)

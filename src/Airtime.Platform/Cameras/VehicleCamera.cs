@@ -13,6 +13,9 @@ namespace Airtime.Platform.Cameras;
 /// </remarks>
 public sealed class VehicleCamera : Component
 {
+    /// <summary>The name of the object that carries the car camera; the vehicle controller finds it by this name.</summary>
+    public const string ObjectName = "KTXCamera";
+
     /// <summary>The car being chased.</summary>
     public SceneObject? Target;
 

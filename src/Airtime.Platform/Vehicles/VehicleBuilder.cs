@@ -15,7 +15,7 @@ public static class VehicleBuilder
     private static readonly Dictionary<(float Radius, float Width), (Mesh Tyre, Mesh Rim)> WheelMeshes = new();
 
     /// <summary>Adds rigid body, body collider, vehicle controller and the four wheel objects.</summary>
-    public static VehicleController AddDrivetrain(SceneObject car, CarSpec tuning, Material tyre, Material rim)
+    public static VehicleController AddDrivetrain(SceneObject car, CarTuning tuning, Material tyre, Material rim)
     {
         var rb = car.GetComponent<RigidBody>() ?? car.AddComponent<RigidBody>();
         rb.Mass = tuning.Mass;
@@ -57,7 +57,7 @@ public static class VehicleBuilder
 
     /// <summary>The body collider: a box with its bottom edges cut away front and back.</summary>
     /// <remarks>The cuts give the nose and tail room on ramp faces, so the car climbs a 20° ramp without a tail strike.</remarks>
-    public static Vector3[] BodyHullPoints(CarSpec tuning)
+    public static Vector3[] BodyHullPoints(CarTuning tuning)
     {
         var h = tuning.BodySize * 0.5f;
         var c = tuning.BodyCenter;
@@ -78,7 +78,7 @@ public static class VehicleBuilder
     }
 
     /// <summary>Tyre and rim meshes for a tuning's wheel size, shared by every car with that size.</summary>
-    public static (Mesh Tyre, Mesh Rim) WheelMeshesFor(CarSpec tuning)
+    public static (Mesh Tyre, Mesh Rim) WheelMeshesFor(CarTuning tuning)
     {
         var key = (tuning.WheelRadius, tuning.WheelWidth);
         lock (WheelMeshes)
@@ -122,7 +122,7 @@ public static class VehicleBuilder
 
     /// <summary>A simple low-poly hatchback body for a tuning: lower body, tapered cabin, windows, lights.</summary>
     /// <remarks>The body is a little narrower than the wheel track and sits above the wheel centres, so the wheels show.</remarks>
-    public static SceneObject AddBodyMesh(SceneObject car, CarSpec tuning, Material paint, Material glass, Material lights, Material trim,
+    public static SceneObject AddBodyMesh(SceneObject car, CarTuning tuning, Material paint, Material glass, Material lights, Material trim,
         Material? tailLights = null)
     {
         var body = car.AddChild("Body");

@@ -15,7 +15,7 @@ public sealed class VehicleController : Component
 {
     public const int WheelCount = 4;
 
-    public CarSpec Tuning = CarSpec.Default;
+    public CarTuning Tuning = CarTuning.Default;
 
     // Driver inputs, read by the fixed step; the game's code knows them by these names.
     public float throttle;
@@ -154,7 +154,7 @@ public sealed class VehicleController : Component
     }
 
     /// <summary>Local position of a wheel's suspension top (wheel centre at full compression) for a tuning.</summary>
-    public static Vector3 MountOf(CarSpec tuning, int wheel) => new(
+    public static Vector3 MountOf(CarTuning tuning, int wheel) => new(
         (wheel % 2 == 0 ? -0.5f : 0.5f) * tuning.TrackWidth,
         tuning.WheelMountY,
         wheel < 2 ? tuning.FrontAxleZ : tuning.RearAxleZ);
@@ -178,7 +178,7 @@ public sealed class VehicleController : Component
         _physics = PhysicsWorld.Of(Runtime);
         if (CameraRig == null || CameraRig.IsDestroyed)
         {
-            CameraRig = Runtime.Find("KTXCamera")?.GetComponent<VehicleCamera>();
+            CameraRig = Runtime.Find(VehicleCamera.ObjectName)?.GetComponent<VehicleCamera>();
         }
 
         if (CameraRig != null)
@@ -302,7 +302,7 @@ public sealed class VehicleController : Component
         }
     }
 
-    private void Steer(CarSpec tuning, float dt)
+    private void Steer(CarTuning tuning, float dt)
     {
         float target = Math.Clamp(steering, -1f, 1f) * tuning.SteerLockAt(MathF.Abs(_forwardSpeed) * 3.6f);
 
@@ -311,7 +311,7 @@ public sealed class VehicleController : Component
         _steerAngle = MathUtil.MoveTowards(_steerAngle, target, rate * dt);
     }
 
-    private void Suspension(RigidBody rb, PhysicsWorld physics, CarSpec tuning, Vector3 pos, Quaternion rot, Vector3 up, float dt)
+    private void Suspension(RigidBody rb, PhysicsWorld physics, CarTuning tuning, Vector3 pos, Quaternion rot, Vector3 up, float dt)
     {
         float travel = tuning.SuspensionTravel;
         float reach = travel + tuning.WheelRadius;
@@ -412,7 +412,7 @@ public sealed class VehicleController : Component
         }
     }
 
-    private void Gearbox(CarSpec tuning, float dt)
+    private void Gearbox(CarTuning tuning, float dt)
     {
         if (_shiftTimer > 0f)
         {
@@ -484,12 +484,12 @@ public sealed class VehicleController : Component
         }
     }
 
-    private float Ratio(CarSpec tuning, int gear) =>
+    private float Ratio(CarTuning tuning, int gear) =>
         gear > 0 ? tuning.GearRatios[Math.Min(gear, tuning.GearRatios.Length) - 1] * tuning.FinalDrive
         : gear < 0 ? -tuning.ReverseRatio * tuning.FinalDrive
         : 0f;
 
-    private float DrivenWheelRpm(CarSpec tuning, int gear)
+    private float DrivenWheelRpm(CarTuning tuning, int gear)
     {
         float omega = 0f;
         float shares = 0f;
@@ -504,7 +504,7 @@ public sealed class VehicleController : Component
         return omega * Ratio(tuning, gear) * (60f / (2f * MathF.PI));
     }
 
-    private static float DriveShare(CarSpec tuning, int wheel)
+    private static float DriveShare(CarTuning tuning, int wheel)
     {
         bool front = wheel < 2;
         return tuning.Drive switch
@@ -516,7 +516,7 @@ public sealed class VehicleController : Component
     }
 
     /// <summary>Engine speed and the torque it sends to the wheels in total.</summary>
-    private float Engine(CarSpec tuning, float dt)
+    private float Engine(CarTuning tuning, float dt)
     {
         float eff = EffectiveThrottle;
         int gear = IsShifting ? _targetGear : _gear;
@@ -550,7 +550,7 @@ public sealed class VehicleController : Component
         return torque * Ratio(tuning, _gear) * tuning.DrivetrainEfficiency;
     }
 
-    private void Tyres(RigidBody rb, CarSpec tuning, Vector3 fwd, Vector3 up, float driveTorque, float dt)
+    private void Tyres(RigidBody rb, CarTuning tuning, Vector3 fwd, Vector3 up, float driveTorque, float dt)
     {
         float r = tuning.WheelRadius;
         float inertia = tuning.WheelInertia;
@@ -689,7 +689,7 @@ public sealed class VehicleController : Component
     }
 
     /// <summary>Eases the car's spin back towards the turn its steering asks for, when it spins faster than that.</summary>
-    private void Stabilise(RigidBody rb, CarSpec tuning, Vector3 up, float dt)
+    private void Stabilise(RigidBody rb, CarTuning tuning, Vector3 up, float dt)
     {
         if (tuning.YawStability <= 0f || handbrake > 0.5f || _grounded < 3)
         {
@@ -734,7 +734,7 @@ public sealed class VehicleController : Component
 
     /// <summary>Static friction for a braked car at a standstill: cancel the last creep and the pull of the slope.</summary>
     /// <remarks>Slip-based tyre forces need some speed to push back, so without this a parked car would crawl downhill.</remarks>
-    private void Hold(RigidBody rb, PhysicsWorld physics, CarSpec tuning, float dt)
+    private void Hold(RigidBody rb, PhysicsWorld physics, CarTuning tuning, float dt)
     {
         if (_holdGrip <= 0f || _grounded < 3 || EffectiveThrottle > 0.05f)
         {
@@ -772,7 +772,7 @@ public sealed class VehicleController : Component
 
     private static float WrapAngle(float a) => a > MathF.Tau ? a - MathF.Tau : a < -MathF.Tau ? a + MathF.Tau : a;
 
-    private void Nos(RigidBody rb, CarSpec tuning, Vector3 fwd, float dt)
+    private void Nos(RigidBody rb, CarTuning tuning, Vector3 fwd, float dt)
     {
         bool pressed = boost >= 0.5f;
         // Keyed on the pedal rather than the engine, so the push carries the car through gear changes.
@@ -788,7 +788,7 @@ public sealed class VehicleController : Component
         }
     }
 
-    private void Aero(RigidBody rb, CarSpec tuning, Vector3 vel, Vector3 up)
+    private void Aero(RigidBody rb, CarTuning tuning, Vector3 vel, Vector3 up)
     {
         float speed = vel.Length();
         if (speed > 0.1f)
@@ -803,7 +803,7 @@ public sealed class VehicleController : Component
     }
 
     /// <summary>With every wheel off the ground, turn gently towards level so jumps land on the wheels.</summary>
-    private void LevelInAir(RigidBody rb, CarSpec tuning, Vector3 up, float dt)
+    private void LevelInAir(RigidBody rb, CarTuning tuning, Vector3 up, float dt)
     {
         if (tuning.AirLeveling <= 0f || rb.FreezeRotation)
         {

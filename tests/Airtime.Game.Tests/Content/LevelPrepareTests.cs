@@ -34,7 +34,7 @@ public class LevelPrepareTests
     {
         var store = new MemoryKeyValueStore();
         store.SetInt(SaveKeys.Mode, Modes.Desert);
-        var host = HeadlessGame.Create(store).Start(GameBuild.GameplayScene);
+        var host = HeadlessGame.Create(store).Start(SceneNames.Gameplay);
         host.Step();
         var lm = Levelmanager.instance!;
         var content = lm.MyLevels[0].GetComponent<LevelContent>()!;

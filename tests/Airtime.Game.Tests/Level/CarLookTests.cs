@@ -19,7 +19,7 @@ public class CarLookTests
     {
         var store = new MemoryKeyValueStore();
         GameplayHost.Save(store, mode, level: 0);
-        var host = HeadlessGame.Create(store).Start(GameBuild.GameplayScene);
+        var host = HeadlessGame.Create(store).Start(SceneNames.Gameplay);
         host.Step();
         Assert.True(host.Press("ObjectiveOk"));
         Assert.True(host.RunUntil(() => Levelmanager.instance!.controls.ActiveInHierarchy, 10f));

@@ -1,4 +1,5 @@
 using Airtime.Game.Scenes;
+using Airtime.Game.State;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Ui;
 using Airtime.Platform.Vehicles;
@@ -216,7 +217,7 @@ public sealed class DrivingControlsTests
     [Fact]
     public void The_sandbox_and_the_game_turn_the_same_controls_into_the_same_driver_inputs()
     {
-        var sandbox = HeadlessGame.Create().Start(GameBuild.SandboxScene);
+        var sandbox = HeadlessGame.Create().Start(SceneNames.Sandbox);
         sandbox.Step();
         var sandboxCar = sandbox.FindComponent<VehicleController>()!;
         var (run, gameCar) = Driving();

@@ -18,7 +18,7 @@ internal sealed class GameplayHost
     {
         Store = from ?? new MemoryKeyValueStore();
         save?.Invoke(Store);
-        Host = HeadlessGame.Create(Store, seed, FixtureGameplay.Build).Start(GameBuild.GameplayScene);
+        Host = HeadlessGame.Create(Store, seed, FixtureGameplay.Build).Start(SceneNames.Gameplay);
         Host.Step();
     }
 

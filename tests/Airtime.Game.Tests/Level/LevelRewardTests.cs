@@ -124,7 +124,7 @@ public sealed class LevelRewardTests
         run.Manager.Next();
         Assert.Equal(4, log.Count(Levelmanager.NotInMode));
         run.Host.Step();
-        Assert.Equal(GameBuild.GameplayScene, run.Host.Scene.Name);
+        Assert.Equal(SceneNames.Gameplay, run.Host.Scene.Name);
         Assert.Equal(3, run.Store.GetInt(SaveKeys.CurrentLevelSunny));
         run.AssertNoErrors();
     }
@@ -164,14 +164,14 @@ public sealed class LevelRewardTests
         Assert.Equal(0f, run.Clock.TimeScale);
         Assert.True(run.Host.Press("RestartButton"));
         run.Host.Step();
-        Assert.Equal(GameBuild.GameplayScene, run.Host.Scene.Name);
+        Assert.Equal(SceneNames.Gameplay, run.Host.Scene.Name);
         Assert.Equal(1f, run.Clock.TimeScale);
 
         run.StartDriving();
         run.Manager.Success();
         Assert.True(run.Host.Press("HomeButton"));
         run.Host.Step();
-        Assert.Equal(GameBuild.MainMenuScene, run.Host.Scene.Name);
+        Assert.Equal(SceneNames.MainMenu, run.Host.Scene.Name);
         Assert.True(VehicleSelection.nexttoselection);
     }
 }

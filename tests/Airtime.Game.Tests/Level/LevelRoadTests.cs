@@ -57,7 +57,7 @@ public sealed class LevelRoadTests
         // Enter takes the next-level control: the following level of the same mode.
         run.Host.TapKey(Key.Enter);
         run.Settle();
-        Assert.Equal(GameBuild.GameplayScene, run.Host.Scene.Name);
+        Assert.Equal(SceneNames.Gameplay, run.Host.Scene.Name);
         Assert.Equal(level + 1, GameState.CurrentLevel(run.Store, Modes.Sunny));
         Assert.Contains(run.Manager.objecText, o => o.ActiveSelf);
         run.AssertNoErrors();

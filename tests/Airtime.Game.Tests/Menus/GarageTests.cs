@@ -15,7 +15,7 @@ public sealed class GarageTests
 
     private static (HeadlessHost Host, VehicleSelection Menu) OpenGarage(IKeyValueStore store)
     {
-        var host = HeadlessGame.Create(store).Start(GameBuild.MainMenuScene);
+        var host = HeadlessGame.Create(store).Start(SceneNames.MainMenu);
         host.RunForReal(0.5f);
         Assert.True(host.Press("PlayButton"));
         host.RunForReal(0.5f);
@@ -124,8 +124,8 @@ public sealed class GarageTests
         Assert.False(Shown(host, "Lock"));
         Assert.True(Shown(host, "SelectCarButton"));
 
-        host.LoadScene(GameBuild.LevelSelectionScene);
-        host.LoadScene(GameBuild.MainMenuScene);
+        host.LoadScene(SceneNames.LevelSelection);
+        host.LoadScene(SceneNames.MainMenu);
         Assert.Equal(0, VehicleSelection.activeObjectIdx);
         Assert.Equal(0, host.FindComponent<VehicleSelection>()!.vehicleindex);
     }

@@ -90,7 +90,7 @@ public sealed class LevelSelectionTests
 
     private static (Platform.Hosting.HeadlessHost Host, LevelSelection Selection) Open(IKeyValueStore store)
     {
-        var host = HeadlessGame.Create(store).Start(GameBuild.LevelSelectionScene);
+        var host = HeadlessGame.Create(store).Start(SceneNames.LevelSelection);
         host.Step();
         return (host, host.FindComponent<LevelSelection>()!);
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Airtime.Game.Level;
 using Airtime.Game.Menus;
 using Airtime.Game.Scenes;
+using Airtime.Game.State;
 using Airtime.Game.Stunts;
 using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;
@@ -221,7 +222,7 @@ public sealed class LiveBackgroundTests
     [Fact]
     public void The_real_background_flies_stunts_keeps_a_short_road_and_changes_the_sky()
     {
-        var host = HeadlessGame.Create().Start(GameBuild.MainMenuScene);
+        var host = HeadlessGame.Create().Start(SceneNames.MainMenu);
         var start = host.Scene.Sky;
         var moves = new HashSet<string>();
         var stuntCam = host.Get("ShowcaseCar").GetChild(1);
@@ -252,7 +253,7 @@ public sealed class LiveBackgroundTests
     [Fact]
     public void The_showcase_car_waits_while_the_garage_has_cleared_the_road_and_drives_on_when_it_comes_back()
     {
-        var host = HeadlessGame.Create().Start(GameBuild.MainMenuScene);
+        var host = HeadlessGame.Create().Start(SceneNames.MainMenu);
         host.RunForReal(0.5f);
         var car = host.Get("ShowcaseCar");
         var driver = car.GetComponent<ShowcaseDriver>()!;

@@ -12,7 +12,7 @@ public sealed class MainMenuTests
 {
     private static HeadlessHost Menu(IKeyValueStore? store = null)
     {
-        var host = HeadlessGame.Create(store).Start(GameBuild.MainMenuScene);
+        var host = HeadlessGame.Create(store).Start(SceneNames.MainMenu);
         host.RunForReal(0.5f);
         return host;
     }
@@ -122,10 +122,10 @@ public sealed class MainMenuTests
         Assert.True(host.Press("Track2"));
         host.Step();
 
-        Assert.Equal(GameBuild.LevelSelectionScene, host.Scene.Name);
+        Assert.Equal(SceneNames.LevelSelection, host.Scene.Name);
         Assert.Equal((2, 1, 2), (store.GetInt(SaveKeys.Mode), store.GetInt(SaveKeys.City), store.GetInt(SaveKeys.Track)));
 
-        host.LoadScene(GameBuild.MainMenuScene);
+        host.LoadScene(SceneNames.MainMenu);
         var menu = host.FindComponent<VehicleSelection>()!;
         Assert.Equal(new[] { false, false, true, false }, menu.Modes.Select(b => b.GetComponent<Animator>()!.Enabled).ToArray());
         Assert.Equal(new[] { false, true, false }, menu.cities.Select(b => b.GetComponent<Animator>()!.Enabled).ToArray());
@@ -136,7 +136,7 @@ public sealed class MainMenuTests
     public void Back_from_level_selection_opens_on_the_mode_choice_with_car_0_in_the_garage()
     {
         var host = Menu();
-        host.LoadScene(GameBuild.LevelSelectionScene);
+        host.LoadScene(SceneNames.LevelSelection);
         Assert.True(host.Press("BackButton"));
         host.Step();
         host.RunForReal(0.5f);
@@ -189,7 +189,7 @@ public sealed class MainMenuTests
         menu.gotomap();
         host.Step();
         Assert.True(host.Logged("The cuurent player value:0"));
-        Assert.Equal(GameBuild.MainMenuScene, host.Scene.Name);
+        Assert.Equal(SceneNames.MainMenu, host.Scene.Name);
     }
 
     [Fact]

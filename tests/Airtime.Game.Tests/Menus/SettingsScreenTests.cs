@@ -18,7 +18,7 @@ public sealed class SettingsScreenTests
 {
     private static (HeadlessHost Host, SettingsMenu Menu) FromMainMenu()
     {
-        var host = HeadlessGame.Create().Start(GameBuild.MainMenuScene);
+        var host = HeadlessGame.Create().Start(SceneNames.MainMenu);
 
         // The main panel takes presses once it has faded in.
         host.RunForReal(0.5f);
@@ -215,10 +215,10 @@ public sealed class SettingsScreenTests
         Assert.Equal("20.0 ms (50 fps)", label.Text);
         Assert.Equal((150f, 21f, 108), (label.Position.Y, label.Size.Y, label.FontSize));
 
-        host.LoadScene(GameBuild.LevelSelectionScene);
+        host.LoadScene(SceneNames.LevelSelection);
         host.Step();
         Assert.Single(host.Labels);
-        host.LoadScene(GameBuild.MainMenuScene);
+        host.LoadScene(SceneNames.MainMenu);
         host.RunForReal(0.5f);
         Assert.Single(host.Labels);
 

@@ -1,5 +1,6 @@
 using Airtime.Game.Menus;
 using Airtime.Game.Scenes;
+using Airtime.Game.State;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Ui;
@@ -12,7 +13,7 @@ public sealed class UiHelperTests
     [Fact]
     public void The_frame_readout_at_1080_pixels_and_a_steady_20_ms_reads_20_ms_and_50_fps_and_survives_scene_loads()
     {
-        var host = HeadlessGame.Create().Start(GameBuild.MainMenuScene);
+        var host = HeadlessGame.Create().Start(SceneNames.MainMenu);
         host.FrameTime = 0.02f;
         host.TapKey(FpsSwitch.ToggleKey);
         host.Step(300);
@@ -20,12 +21,12 @@ public sealed class UiHelperTests
         Assert.Equal("20.0 ms (50 fps)", label.Text);
         Assert.Equal((0f, 150f, 1920f, 21f, 108), (label.Position.X, label.Position.Y, label.Size.X, label.Size.Y, label.FontSize));
 
-        host.LoadScene(GameBuild.LevelSelectionScene);
+        host.LoadScene(SceneNames.LevelSelection);
         host.Step();
         Assert.Contains(host.Labels, l => l.Text == "20.0 ms (50 fps)");
 
         // Back in the menu there is still one readout, and its button switches it off.
-        host.LoadScene(GameBuild.MainMenuScene);
+        host.LoadScene(SceneNames.MainMenu);
         host.RunForReal(0.5f);
         Assert.True(host.Press("FpsButton"));
         host.Step();
@@ -68,7 +69,7 @@ public sealed class UiHelperTests
     [InlineData("")]
     public void The_url_opener_refuses_anything_but_web_addresses(string url)
     {
-        var host = HeadlessGame.Create().Start(GameBuild.MainMenuScene);
+        var host = HeadlessGame.Create().Start(SceneNames.MainMenu);
         host.Runtime.Device.OpenUrl(url);
         host.Runtime.Device.OpenUrl(OutsideAddresses.Privacy);
         Assert.Equal(new[] { OutsideAddresses.Privacy }, host.OpenedUrls);

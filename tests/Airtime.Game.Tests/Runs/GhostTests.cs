@@ -27,7 +27,7 @@ public class GhostTests
         RunArchive.SetGhostOn(store, ghostOn);
         var host = new HeadlessHost(GameBuild.BuildList, store, seed: 5, frameTime: 1f / 60f);
         RunArchive.Of(host.Runtime).Files = files;
-        host.Start(GameBuild.GameplayScene);
+        host.Start(SceneNames.Gameplay);
         host.Step();
         Assert.True(host.Press("ObjectiveOk"));
         return host;

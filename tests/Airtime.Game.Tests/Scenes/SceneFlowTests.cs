@@ -18,18 +18,18 @@ public class SceneFlowTests
         var store = new MemoryKeyValueStore();
         store.SetInt(SaveKeys.ConsentAd, 1);
         var host = HeadlessGame.Create(store).Start();
-        Assert.Equal(GameBuild.StartupScene, host.Scene.Name);
+        Assert.Equal(SceneNames.Startup, host.Scene.Name);
         host.RunFor(7.9f);
-        Assert.Equal(GameBuild.StartupScene, host.Scene.Name);
+        Assert.Equal(SceneNames.Startup, host.Scene.Name);
         host.RunFor(0.2f);
-        Assert.Equal(GameBuild.MainMenuScene, host.Scene.Name);
+        Assert.Equal(SceneNames.MainMenu, host.Scene.Name);
         Assert.Equal(1, host.Store.GetInt("Bus1"));
     }
 
     [Fact]
     public void TheWholeSceneGraphCanBeWalkedWithButtons()
     {
-        var host = HeadlessGame.Create().Start(GameBuild.MainMenuScene);
+        var host = HeadlessGame.Create().Start(SceneNames.MainMenu);
         host.Store.SetInt(SaveKeys.SunnyLocks, 11);
         host.RunForReal(0.5f);
         Assert.True(host.Press("PlayButton"));
@@ -43,7 +43,7 @@ public class SceneFlowTests
         host.Step();
         Assert.True(host.Press("Track1"));
         host.Step();
-        Assert.Equal(GameBuild.LevelSelectionScene, host.Scene.Name);
+        Assert.Equal(SceneNames.LevelSelection, host.Scene.Name);
         Assert.Equal(1, host.Store.GetInt(SaveKeys.Track));
         host.Step();
 
@@ -51,9 +51,9 @@ public class SceneFlowTests
         Assert.False(host.Press("Level1"));
         Assert.True(host.Press("Level0"));
         host.RunFor(4.9f);
-        Assert.Equal(GameBuild.LevelSelectionScene, host.Scene.Name);
+        Assert.Equal(SceneNames.LevelSelection, host.Scene.Name);
         host.RunFor(0.2f);
-        Assert.Equal(GameBuild.GameplayScene, host.Scene.Name);
+        Assert.Equal(SceneNames.Gameplay, host.Scene.Name);
     }
 
     [Fact]
@@ -64,7 +64,7 @@ public class SceneFlowTests
         store.SetInt("SnowLocks", 40);
         store.SetInt("MyCurrentLevelSnow", 3);
         store.SetInt("MyMode", 1);
-        var host = HeadlessGame.Create(store).Start(GameBuild.LevelSelectionScene);
+        var host = HeadlessGame.Create(store).Start(SceneNames.LevelSelection);
         host.Step();
         Assert.Equal(64, store.GetInt("SunnyLocks"));
         Assert.Equal(64, store.GetInt("MyCurrentLevel"));
@@ -89,7 +89,7 @@ public class SceneFlowTests
         var slow = MedalTimes.ForLevel(2).Bronze + 5f;
         GameState.RecordTime(store, Modes.Snow, 0, gold);
         GameState.RecordTime(store, Modes.Snow, 2, slow);
-        var host = HeadlessGame.Create(store).Start(GameBuild.LevelSelectionScene);
+        var host = HeadlessGame.Create(store).Start(SceneNames.LevelSelection);
         host.Step();
         var sel = host.FindComponent<LevelSelection>()!;
         SceneObject Badge(List<SceneObject> levels, int level) => levels[level].FindChild(LevelMedals.BadgeName)!;
@@ -118,25 +118,25 @@ public class SceneFlowTests
     [Fact]
     public void ReturningFromLevelSelectionOpensTheMenuOnTheModeChoiceEveryTime()
     {
-        var host = HeadlessGame.Create().Start(GameBuild.MainMenuScene);
+        var host = HeadlessGame.Create().Start(SceneNames.MainMenu);
         host.RunForReal(0.5f);
         Assert.True(PanelShown(host, "Mainpanel"));
 
-        host.LoadScene(GameBuild.LevelSelectionScene);
+        host.LoadScene(SceneNames.LevelSelection);
         Assert.True(host.Press("BackButton"));
         host.Step(2);
         host.RunForReal(0.5f);
-        Assert.Equal(GameBuild.MainMenuScene, host.Scene.Name);
+        Assert.Equal(SceneNames.MainMenu, host.Scene.Name);
         Assert.True(PanelShown(host, "ModePanel"));
         Assert.False(PanelShown(host, "Mainpanel"));
 
         // The flag is never cleared: a plain load of the menu still opens on the modes.
-        host.LoadScene(GameBuild.MainMenuScene);
+        host.LoadScene(SceneNames.MainMenu);
         host.RunForReal(0.5f);
         Assert.True(PanelShown(host, "ModePanel"));
 
         // A new launch starts with the flag at its launch value.
-        var fresh = HeadlessGame.Create().Start(GameBuild.MainMenuScene);
+        var fresh = HeadlessGame.Create().Start(SceneNames.MainMenu);
         fresh.RunForReal(0.5f);
         Assert.True(PanelShown(fresh, "Mainpanel"));
     }
@@ -144,13 +144,13 @@ public class SceneFlowTests
     [Fact]
     public void MenuStartsAtFullSpeedAndVolumeEvenAfterAPausedLevel()
     {
-        var host = HeadlessGame.Create().Start(GameBuild.GameplayScene);
+        var host = HeadlessGame.Create().Start(SceneNames.Gameplay);
         host.Step();
         host.Clock.TimeScale = 0f;
         host.Runtime.Audio.Volume = 0.3f;
         Assert.True(host.Press("HomeButton"));
         host.Step(2);
-        Assert.Equal(GameBuild.MainMenuScene, host.Scene.Name);
+        Assert.Equal(SceneNames.MainMenu, host.Scene.Name);
         Assert.Equal(1f, host.Clock.TimeScale);
         Assert.Equal(1f, host.Runtime.Audio.Volume);
         Assert.Equal(Airtime.Platform.Engine.DeviceServices.NeverSleep, host.Runtime.Device.SleepTimeout);
@@ -159,10 +159,10 @@ public class SceneFlowTests
     [Fact]
     public void UnknownSceneIsLoggedOnceAndTheCurrentSceneKeepsRunning()
     {
-        var host = HeadlessGame.Create().Start(GameBuild.MainMenuScene);
+        var host = HeadlessGame.Create().Start(SceneNames.MainMenu);
         host.Runtime.LoadScene("MainMenu");
         host.Step();
-        Assert.Equal(GameBuild.MainMenuScene, host.Scene.Name);
+        Assert.Equal(SceneNames.MainMenu, host.Scene.Name);
         Assert.Single(host.Capture.Entries, e => e.Level == Airtime.Platform.Engine.LogLevel.Error && e.Message.Contains("MainMenu"));
         host.RunForReal(0.5f);
         Assert.True(host.Press("PlayButton"));

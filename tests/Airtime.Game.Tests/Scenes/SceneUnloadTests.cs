@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Airtime.Game.Level;
 using Airtime.Game.Scenes;
+using Airtime.Game.State;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Physics;
 using Airtime.TestSupport;
@@ -13,8 +14,8 @@ public class SceneUnloadTests
     private const int Loads = 30;
 
     [Theory]
-    [InlineData(GameBuild.GameplayScene, true)]
-    [InlineData(GameBuild.SandboxScene, false)]
+    [InlineData(SceneNames.Gameplay, true)]
+    [InlineData(SceneNames.Sandbox, false)]
     public void Every_unloaded_scene_is_collected(string scene, bool playLevel)
     {
         var host = HeadlessGame.Create().Start(scene);

@@ -63,16 +63,16 @@ public class ConsentStartupTests
         Assert.Equal((false, true), (Active(host, "ConsentTick"), Active(host, "ConsentUntick")));
 
         RunFor(host, 10f);
-        Assert.Equal(GameBuild.StartupScene, host.Scene.Name); // no menu without the confirmation
+        Assert.Equal(SceneNames.Startup, host.Scene.Name); // no menu without the confirmation
         Assert.True(host.Press("OkButton"));
         Assert.Equal(1, host.Store.GetInt(SaveKeys.ConsentAd));
         host.Step();
         Assert.True(Active(host, "UserSplash"));
         Assert.False(Active(host, "ConsentUntick") || Active(host, "ConsentTick"));
         RunFor(host, 7.8f);
-        Assert.Equal(GameBuild.StartupScene, host.Scene.Name);
+        Assert.Equal(SceneNames.Startup, host.Scene.Name);
         RunFor(host, 0.3f);
-        Assert.Equal(GameBuild.MainMenuScene, host.Scene.Name);
+        Assert.Equal(SceneNames.MainMenu, host.Scene.Name);
     }
 
     [Fact]
@@ -83,12 +83,12 @@ public class ConsentStartupTests
         var (host, files) = Launch(store);
         Assert.True(WaitForPictures(host, () => HasPicture(host, "UserSplash")));
         host.RunUntil(() => host.Clock.Time >= 7.9, 8f);
-        Assert.Equal(GameBuild.StartupScene, host.Scene.Name);
+        Assert.Equal(SceneNames.Startup, host.Scene.Name);
         Assert.True(Active(host, "UserSplash"));
         Assert.False(Active(host, "ConsentUntick"));
         Assert.Equal(new[] { "file:///" + host.Runtime.Device.AssetFolder + "/AirtimeUserSplash.jpg" }, files.Asked);
         RunFor(host, 0.2f);
-        Assert.Equal(GameBuild.MainMenuScene, host.Scene.Name);
+        Assert.Equal(SceneNames.MainMenu, host.Scene.Name);
         Assert.Equal(1f, host.Clock.TimeScale);
     }
 

@@ -1,6 +1,7 @@
 using Airtime.Game.Level;
 using Airtime.Game.Scenes;
 using Airtime.Game.Services;
+using Airtime.Game.State;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Physics;
 using Airtime.TestSupport;
@@ -13,7 +14,7 @@ public class ReviveVideoTests
     {
         var host = HeadlessGame.Create(gameplay: FixtureGameplay.Build);
         host.Runtime.Device.InternetReachable = online;
-        host.Start(GameBuild.GameplayScene);
+        host.Start(SceneNames.Gameplay);
         host.Step();
         Assert.True(host.Press("ObjectiveOk"));
         var lm = Levelmanager.instance!;
@@ -72,7 +73,7 @@ public class ReviveVideoTests
     public void TheLevelRunReportsItsStartAndItsFailureToAnalytics()
     {
         var host = HeadlessGame.Create(gameplay: FixtureGameplay.Build);
-        host.Start(GameBuild.GameplayScene);
+        host.Start(SceneNames.Gameplay);
         host.Step(3);
         var analytics = (Platform.Analytics.MemoryAnalytics)Platform.Engine.PlatformServices.Of(host.Runtime).Analytics;
         var handler = AnalyticsHandler.instance!;

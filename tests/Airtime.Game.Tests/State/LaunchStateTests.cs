@@ -1,6 +1,7 @@
 using Airtime.Game.Level;
 using Airtime.Game.Menus;
 using Airtime.Game.Scenes;
+using Airtime.Game.State;
 using Airtime.Game.Stunts;
 using Airtime.Platform.Hosting;
 using Airtime.TestSupport;
@@ -27,7 +28,7 @@ public class LaunchStateTests
                 return $"launch {n} did not start from the launch values";
             }
 
-            host.Start(GameBuild.GameplayScene);
+            host.Start(SceneNames.Gameplay);
             host.Step();
             var mine = Levelmanager.instance;
             bothStarted.SignalAndWait(TimeSpan.FromSeconds(30));
@@ -56,7 +57,7 @@ public class LaunchStateTests
     [Fact]
     public void A_new_launch_after_another_on_the_same_thread_starts_from_the_launch_values()
     {
-        var host = Launch().Start(GameBuild.GameplayScene);
+        var host = Launch().Start(SceneNames.Gameplay);
         host.Step();
         VehicleSelection.nexttoselection = true;
         CameraPosition.Stunt = true;

@@ -15,8 +15,8 @@ public sealed class SaveNoticeTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Theory]
-    [InlineData(GameBuild.StartupScene)]
-    [InlineData(GameBuild.GameplayScene)]
+    [InlineData(SceneNames.Startup)]
+    [InlineData(SceneNames.Gameplay)]
     public void A_run_on_an_unusable_save_says_so_on_screen_once(string firstScene)
     {
         // A folder where the save should be: the store falls back to memory for the run.
@@ -33,9 +33,9 @@ public sealed class SaveNoticeTests : IDisposable
         Assert.Equal(0, Shown(host));
 
         // Later scenes do not bring it back.
-        host.LoadScene(GameBuild.MainMenuScene);
+        host.LoadScene(SceneNames.MainMenu);
         host.Step(2);
-        host.LoadScene(GameBuild.LevelSelectionScene);
+        host.LoadScene(SceneNames.LevelSelection);
         host.Step(2);
         Assert.Equal(0, Shown(host));
         Assert.Single(host.Runtime.KeptAlive.Roots, r => r.GetComponent<SaveNotice>() != null);

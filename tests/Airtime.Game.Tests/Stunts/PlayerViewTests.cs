@@ -54,7 +54,7 @@ public sealed class PlayerViewTests
     {
         var store = new MemoryKeyValueStore();
         store.SetInt(SaveKeys.Mode, Modes.Night);
-        var host = new HeadlessHost(GameBuild.WithAutoDrive(), store, frameTime: 1f / 30f).Start(GameBuild.GameplayScene);
+        var host = new HeadlessHost(GameBuild.WithAutoDrive(), store, frameTime: 1f / 30f).Start(SceneNames.Gameplay);
         host.Step();
         var lm = Levelmanager.instance!;
         Assert.True(host.RunUntil(() => lm.controls.ActiveSelf, 20f));

@@ -11,7 +11,7 @@ namespace Airtime.Platform.Tests.Vehicles;
 internal static class CarScene
 {
     public static (HeadlessHost Host, VehicleController Car) Start(Action<Scene>? extra = null, Vector3? at = null, Quaternion? facing = null,
-        float frameTime = 1f / 60f, CarSpec? tuning = null)
+        float frameTime = 1f / 60f, CarTuning? tuning = null)
     {
         VehicleController car = null!;
         var host = new HeadlessHost(new[]
@@ -25,7 +25,7 @@ internal static class CarScene
                 var o = s.CreateObject("Car");
                 o.Position = at ?? new Vector3(0, 0.6f, 0);
                 o.Rotation = facing ?? Quaternion.Identity;
-                car = VehicleBuilder.AddDrivetrain(o, tuning ?? CarSpec.Default, new Material(), new Material());
+                car = VehicleBuilder.AddDrivetrain(o, tuning ?? CarTuning.Default, new Material(), new Material());
 
                 // Tests drive the pedals themselves; a full NOS tank keeps the auto-throttle out of the way.
                 car.ExternalController = true;

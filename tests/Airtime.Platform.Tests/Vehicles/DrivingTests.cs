@@ -38,7 +38,7 @@ public sealed class DrivingTests
         Assert.Equal(0f, car.EffectiveThrottle);
 
         Assert.True(host.RunUntil(() => !car.IsShifting, 1f));
-        Assert.Equal(CarSpec.Default.ShiftTime, host.Clock.Time - start, 1);
+        Assert.Equal(CarTuning.Default.ShiftTime, host.Clock.Time - start, 1);
         Assert.Equal(from + 1, car.Gear);
         Assert.Equal(1f, car.EffectiveThrottle);
     }
@@ -206,7 +206,7 @@ public sealed class DrivingTests
 
         var (_, plain) = Run(false);
         var (host, boosted) = Run(true);
-        var tuning = CarSpec.Default;
+        var tuning = CarTuning.Default;
 
         Assert.Equal(tuning.NosCapacity, plain.NosAmount);
         Assert.Equal(tuning.NosCapacity - (2f * tuning.NosDrain), boosted.NosAmount, 0);

@@ -139,7 +139,7 @@ public sealed class InputStepTests
     public void Effective_throttle_follows_fuel_feed_cut_and_reverse(string state, float expected)
     {
         var (_, car, _) = Driven();
-        car.Tuning = CarSpec.Default with { ShiftTime = 0f };
+        car.Tuning = CarTuning.Default with { ShiftTime = 0f };
         car.throttle = state == "over full" ? 1.6f : 0.8f;
         car.brake = 0.35f;
         switch (state)

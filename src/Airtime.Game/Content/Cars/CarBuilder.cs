@@ -223,7 +223,7 @@ public static class CarBuilder
     private static readonly Dictionary<(float, float), Mesh> Tyres = new();
 
     /// <summary>A tyre with a tread of raised blocks round it and a lighter sidewall under the rim.</summary>
-    private static Mesh TyreMesh(CarSpec tuning)
+    private static Mesh TyreMesh(CarTuning tuning)
     {
         var key = (tuning.WheelRadius, tuning.WheelWidth);
         lock (Tyres)
@@ -283,7 +283,7 @@ public static class CarBuilder
     private static readonly Dictionary<(float, float, int), Mesh> Rims = new();
 
     /// <summary>A rim disc proud of each side of the tyre, with the car's number of spokes (a solid dish for none).</summary>
-    private static Mesh RimMesh(CarSpec tuning, int spokes)
+    private static Mesh RimMesh(CarTuning tuning, int spokes)
     {
         var key = (tuning.WheelRadius, tuning.WheelWidth, spokes);
         lock (Rims)

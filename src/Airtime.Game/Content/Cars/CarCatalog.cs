@@ -61,7 +61,7 @@ public sealed record CarLook
 public readonly record struct CarFigures(float TopSpeedKmh, float ZeroToHundred, float Grip, float NosTank, float PowerKw);
 
 /// <summary>One vehicle of the garage: number, name, price, handling data, look and panel figures.</summary>
-public sealed record CarInfo(int Number, string Name, int Price, CarSpec Tuning, CarLook Look, CarFigures Figures);
+public sealed record CarInfo(int Number, string Name, int Price, CarTuning Tuning, CarLook Look, CarFigures Figures);
 
 /// <summary>
 /// The 15 vehicles. Vehicle 0 is free; each pricier car has more power per kilogram, more grip, more downforce and a
@@ -127,7 +127,7 @@ public static class CarCatalog
     }
 
     /// <summary>Handling data: every figure moves the right way with the car's rank t from 0 (free car) to 1.</summary>
-    private static CarSpec SpecFor(int i, Row row, CarLook look)
+    private static CarTuning SpecFor(int i, Row row, CarLook look)
     {
         float t = i / (float)(Count - 1);
         float mass = row.Mass;
@@ -135,22 +135,22 @@ public static class CarCatalog
         // Power per kilogram from 125 to 250 W/kg; the torque curve keeps the default shape.
         float powerKw = mass * Lerp(0.125f, 0.25f, t);
         float torqueScale = powerKw / DefaultPeakPowerKw;
-        var curve = CarSpec.Default.TorqueCurve.Select(p => new TorquePoint(p.Rpm, p.Torque * torqueScale)).ToArray();
+        var curve = CarTuning.Default.TorqueCurve.Select(p => new TorquePoint(p.Rpm, p.Torque * torqueScale)).ToArray();
         // Drag is what holds each car to its place in the line-up of top speeds.
         float vTop = Lerp(195f, 290f, t) / 3.6f;
         float drag = powerKw * 1000f * 0.88f / (vTop * vTop * vTop);
 
         // Gearing: the top gear runs out just past the speed where power meets drag.
         float wheelRadius = row.Body is BodyStyle.Pickup or BodyStyle.Suv or BodyStyle.Buggy ? 0.4f : row.Body is BodyStyle.Van ? 0.37f : 0.34f;
-        float topRatio = CarSpec.Default.GearRatios[^1];
-        float finalDrive = CarSpec.Default.MaxRpm * 2f * MathF.PI / 60f * wheelRadius / (vTop * 1.08f * topRatio);
+        float topRatio = CarTuning.Default.GearRatios[^1];
+        float finalDrive = CarTuning.Default.MaxRpm * 2f * MathF.PI / 60f * wheelRadius / (vTop * 1.08f * topRatio);
 
         // Springs hold three times the car's weight (the grip assist's pull) inside the travel.
         float spring = mass * 9.81f * 3f / 4f / 0.17f;
         float wheelbaseFront = -look.Length * 0.32f;
         float wheelbaseRear = look.Length * 0.3f;
 
-        return CarSpec.Default with
+        return CarTuning.Default with
         {
             Name = row.Name,
             Mass = mass,
@@ -192,7 +192,7 @@ public static class CarCatalog
     }
 
     /// <summary>Peak power of the default engine's curve, in kW.</summary>
-    private static readonly float DefaultPeakPowerKw = CarSpec.Default.TorqueCurve.Max(p => p.Torque * p.Rpm * 2f * MathF.PI / 60f) / 1000f;
+    private static readonly float DefaultPeakPowerKw = CarTuning.Default.TorqueCurve.Max(p => p.Torque * p.Rpm * 2f * MathF.PI / 60f) / 1000f;
 
     private static float Lerp(float a, float b, float t) => a + ((b - a) * t);
 }

@@ -10,7 +10,7 @@ public static class CarPerformance
 {
     private const float G = 9.81f;
 
-    public static CarFigures Estimate(CarSpec tuning)
+    public static CarFigures Estimate(CarTuning tuning)
     {
         const float dt = 0.01f;
         float v = 0f;

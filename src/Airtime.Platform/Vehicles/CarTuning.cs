@@ -18,7 +18,7 @@ public readonly record struct TorquePoint(float Rpm, float Torque);
 /// Lengths in metres, masses in kilograms, forces in newtons, torques in newton-metres, angles in degrees,
 /// speeds in km/h unless a name says otherwise. The car's origin is its centre of mass; -Z is forward.
 /// </remarks>
-public sealed record CarSpec
+public sealed record CarTuning
 {
     public string Name { get; init; } = "Car";
 
@@ -188,7 +188,7 @@ public sealed record CarSpec
     public float FuelConsumption { get; init; }
 
     /// <summary>A sporty all-wheel-drive hatch: quick, forgiving, lands well.</summary>
-    public static CarSpec Default { get; } = new();
+    public static CarTuning Default { get; } = new();
 
     /// <summary>Maximum steering lock at a speed, from the tuning's speed-sensitive curve.</summary>
     public float SteerLockAt(float speedKmh)

@@ -2,6 +2,7 @@ using Airtime.Platform.Ads;
 using Airtime.Platform.Analytics;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Ui;
+using Airtime.Tests.Shared;
 
 namespace Airtime.Platform.Tests.Services;
 

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Airtime.Game.Tests.Services;
+namespace Airtime.Tests.Shared;
 
 /// <summary>A tiny HTTP server on the loopback address that answers every request with one status and records the
 /// bodies it was sent. It listens only on 127.0.0.1 and stops when disposed.</summary>

@@ -62,7 +62,7 @@ public sealed class UiRenderer : IDisposable
 
     private void DrawTree(SceneObject o, float alpha, bool interactable)
     {
-        if (!o.ActiveInHierarchy)
+        if (!o.ActiveInHierarchy || _ui.CutByScrollView(o))
         {
             return;
         }

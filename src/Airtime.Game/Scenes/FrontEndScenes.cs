@@ -40,6 +40,9 @@ public static class FrontEndScenes
             var root = UiKit.Layer(canvas, ModeNames[m] + "LevelsScroll", active: false);
             var view = UiKit.Rect(root, "Scroller", new Vector2(0, 0), new Vector2(1800, 420));
             var scroll = view.AddComponent<UiScrollView>();
+
+            // A card that the view's edge would cut is left out until it scrolls wholly in.
+            scroll.WholeItemsOnly = true;
             var content = UiKit.Rect(view, "Content", Vector2.Zero, new Vector2(282 * 65, 400));
             scroll.Content = content;
             var buttons = new List<SceneObject>();

@@ -118,6 +118,28 @@ public sealed class UiSystem
         return true;
     }
 
+    /// <summary>True for an item of a scroll view that keeps whole items only, lying partly outside the view.</summary>
+    /// <remarks>The item's own scale is left out, so a pulsing item at the edge does not blink in and out.</remarks>
+    public bool CutByScrollView(SceneObject item)
+    {
+        var content = item.Parent;
+        var view = content?.Parent?.GetComponent<UiScrollView>();
+        if (view == null || !view.Enabled || !view.WholeItemsOnly || view.Content != content)
+        {
+            return false;
+        }
+
+        var outer = BoxOf(view.Object);
+        var box = BoxOf(item);
+        var scale = item.LocalScale;
+        float hw = box.Size.X / 2f / (MathF.Abs(scale.X) > 1e-3f ? MathF.Abs(scale.X) : 1f);
+        float hh = box.Size.Y / 2f / (MathF.Abs(scale.Y) > 1e-3f ? MathF.Abs(scale.Y) : 1f);
+        const float slack = 0.5f;
+        bool outX = view.Horizontal && (box.Center.X - hw < outer.Center.X - (outer.Size.X / 2f) - slack || box.Center.X + hw > outer.Center.X + (outer.Size.X / 2f) + slack);
+        bool outY = view.Vertical && (box.Center.Y - hh < outer.Center.Y - (outer.Size.Y / 2f) - slack || box.Center.Y + hh > outer.Center.Y + (outer.Size.Y / 2f) + slack);
+        return outX || outY;
+    }
+
     /// <summary>The topmost widget under a point in window pixels that the pointer can hit.</summary>
     public SceneObject? HitTest(Vector2 screen)
     {
@@ -133,7 +155,7 @@ public sealed class UiSystem
 
     private void HitWalk(SceneObject o, Vector2 p, UiBox? clip, ref SceneObject? hit)
     {
-        if (!o.ActiveInHierarchy)
+        if (!o.ActiveInHierarchy || CutByScrollView(o))
         {
             return;
         }

@@ -235,6 +235,10 @@ public sealed class UiScrollView : Component
     public bool Horizontal = true;
     public bool Vertical;
 
+    /// <summary>Items of the content (its direct children) that lie partly outside the view are neither drawn nor hit,
+    /// so the view's edges never show a cut item.</summary>
+    public bool WholeItemsOnly;
+
     /// <summary>The content's position in reference pixels (its local position).</summary>
     public Vector2 ContentPosition
     {

@@ -105,6 +105,39 @@ public sealed class UiFocusTests
     }
 
     [Fact]
+    public void A_view_that_keeps_whole_items_hides_and_blocks_the_cut_ones_and_focus_still_walks_the_row()
+    {
+        var (host, clicks, scroll) = Fixture();
+        scroll.WholeItemsOnly = true;
+        var ui = host.Runtime.Ui;
+
+        // Shifted by half a pitch: S0 and S3 stand across the view's edges, S1 and S2 wholly inside.
+        scroll.ContentPosition = new Vector2(-150f, 0f);
+        Assert.Equal(new[] { true, false, false, true }, new[] { "S0", "S1", "S2", "S3" }.Select(n => ui.CutByScrollView(host.Get(n))));
+        var s0 = ui.BoxOf(host.Get("S0"));
+        host.PointerAt(ui.ToScreen(new Vector2(s0.Center.X + 90f, s0.Center.Y)), true);
+        host.Step();
+        host.PointerAt(ui.ToScreen(new Vector2(s0.Center.X + 90f, s0.Center.Y)), false);
+        host.Step();
+        Assert.DoesNotContain(100, clicks.Seen);
+
+        // A pulse that scales a whole item past the edge does not cut it.
+        host.Get("S2").LocalScale = new System.Numerics.Vector3(1.3f);
+        Assert.False(ui.CutByScrollView(host.Get("S2")));
+
+        scroll.ContentPosition = Vector2.Zero;
+        host.TapKey(Key.Down);
+        host.TapKey(Key.Down);
+        for (int i = 0; i < 8; i++)
+        {
+            host.TapKey(Key.Right);
+        }
+
+        Assert.Equal("S9", Focused(host));
+        Assert.False(ui.CutByScrollView(host.Get("S9")));
+    }
+
+    [Fact]
     public void A_canvas_that_does_not_ask_for_navigation_keeps_its_arrow_keys_and_a_gamepad_drives_one_that_does()
     {
         var (plain, plainClicks, _) = Fixture(navigable: false);

@@ -25,6 +25,14 @@ public sealed class UiFocus
     public UiButton? Focused { get; private set; }
 
     /// <summary>Moves, clicks or clears the focus for this frame; returns true when it used Enter.</summary>
+    /// <summary>Whether this frame's input can change or use the focus: with nothing focused, only a direction can.</summary>
+    /// <remarks>Lets the interface skip gathering the canvases (a walk of the whole scene) on frames that cannot matter.</remarks>
+    internal bool Wanted(InputState input) =>
+        Focused != null
+        || input.WasKeyPressed(Key.Left) || input.WasKeyPressed(Key.Right) || input.WasKeyPressed(Key.Up) || input.WasKeyPressed(Key.Down)
+        || input.WasGamepadPressed(GamepadButton.DpadLeft) || input.WasGamepadPressed(GamepadButton.DpadRight)
+        || input.WasGamepadPressed(GamepadButton.DpadUp) || input.WasGamepadPressed(GamepadButton.DpadDown);
+
     internal bool Process(InputState input, List<UiCanvas> canvases)
     {
         var canvas = TopNavigable(canvases);

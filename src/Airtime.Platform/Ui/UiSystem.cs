@@ -241,7 +241,7 @@ public sealed class UiSystem
             }
         }
 
-        bool enterUsed = Focus.Process(input, CollectCanvases());
+        bool enterUsed = Focus.Wanted(input) && Focus.Process(input, CollectCanvases());
         ProcessShortcuts(input, enterUsed);
     }
 

@@ -87,18 +87,38 @@ public sealed class TextRenderer : IDisposable
 
     private Layout LayoutFor(object owner, string text, float size, float width)
     {
-        if (_layouts.TryGetValue(owner, out var l) && string.Equals(l.Text, text, StringComparison.Ordinal) && l.Size == size && l.Width == width)
+        if (_layouts.TryGetValue(owner, out var l))
         {
-            return l;
+            if (string.Equals(l.Text, text, StringComparison.Ordinal) && l.Size == size && l.Width == width)
+            {
+                return l;
+            }
+
+            // The same widget with a new text (a clock, a speed read-out): its layout is laid out again in place.
+            l.Reset(text, size, width);
+        }
+        else
+        {
+            l = new Layout(text, size, width);
+            _layouts.AddOrUpdate(owner, l);
         }
 
-        l = new Layout(text, size, width);
+        // One line that fits, the usual case: nothing to split, nothing allocated.
+        if (!text.Contains('\n') && !text.Contains('\r'))
+        {
+            float full = Measure(text, size).X;
+            if (width <= 0f || full <= width)
+            {
+                l.Lines.Add((text, full));
+                return l;
+            }
+        }
+
         foreach (var (line, w) in Wrap(text, size, width))
         {
             l.Lines.Add((line, w));
         }
 
-        _layouts.AddOrUpdate(owner, l);
         return l;
     }
 
@@ -169,11 +189,19 @@ public sealed class TextRenderer : IDisposable
             Width = width;
         }
 
-        public string Text { get; }
+        public string Text { get; private set; }
 
-        public float Size { get; }
+        public float Size { get; private set; }
 
-        public float Width { get; }
+        public float Width { get; private set; }
+
+        public void Reset(string text, float size, float width)
+        {
+            Text = text;
+            Size = size;
+            Width = width;
+            Lines.Clear();
+        }
 
         public List<(string Line, float Width)> Lines { get; } = new();
     }

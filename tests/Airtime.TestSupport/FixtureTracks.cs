@@ -396,12 +396,12 @@ public static class FixtureTracks
 
     // ---- fly-over ---------------------------------------------------------------------------
 
-    private sealed record ShotSpec(string Name, Vector3 From, Vector3 To, Vector3 LookAt);
+    private sealed record FlyOverShot(string Name, Vector3 From, Vector3 To, Vector3 LookAt);
 
-    private static ShotSpec Shot(string name, Vector3 from, Vector3 to, Vector3 lookAt) => new(name, from, to, lookAt);
+    private static FlyOverShot Shot(string name, Vector3 from, Vector3 to, Vector3 lookAt) => new(name, from, to, lookAt);
 
     /// <summary>Three shot lists of three shots each, between the view before and the car camera.</summary>
-    private static void FlyOver(SceneObject root, SceneObject before, SceneObject driving, ShotSpec[] shots)
+    private static void FlyOver(SceneObject root, SceneObject before, SceneObject driving, FlyOverShot[] shots)
     {
         var rig = root.AddChild("FlyOver");
         var fly = rig.AddComponent<tranlatecamera>();

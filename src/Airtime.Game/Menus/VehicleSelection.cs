@@ -183,7 +183,7 @@ public sealed class VehicleSelection : Component
         Click();
         activeObjectIdx = id;
         ShowVehicle(id);
-        ShowSpecification(id);
+        ShowCarFigures(id);
         ShowPrice(id);
         Store.SetInt(SaveKeys.Bike, activeObjectIdx);
     }
@@ -386,7 +386,7 @@ public sealed class VehicleSelection : Component
     private void AfterStep()
     {
         ShowVehicle(activeObjectIdx);
-        ShowSpecification(activeObjectIdx);
+        ShowCarFigures(activeObjectIdx);
         ShowPrice(activeObjectIdx);
         Store.SetInt(SaveKeys.Bike, activeObjectIdx);
         Update_Check = true;
@@ -418,7 +418,7 @@ public sealed class VehicleSelection : Component
         ActiveCar = Instantiate(GunList[k], CarPosition.Position, CarPosition.Rotation);
     }
 
-    private void ShowSpecification(int k)
+    private void ShowCarFigures(int k)
     {
         foreach (var panel in Specifications)
         {

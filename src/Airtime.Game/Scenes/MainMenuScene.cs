@@ -85,10 +85,10 @@ public static class MainMenuScene
         // ---- garage -----------------------------------------------------------------------
         var (player, playerContent) = AnimatedPanel(canvas, "playerpanel", "playerselecton", "backplayer", new Vector3(0, -80, 0), startShown: false);
         UiKit.Text(playerContent, "Title", "GARAGE", new Vector2(0, 440), 80f);
-        var specs = new List<SceneObject>();
+        var figurePanels = new List<SceneObject>();
         for (int i = 0; i < CarCatalog.Count; i++)
         {
-            specs.Add(SpecPanel(playerContent, CarCatalog.All[i]));
+            figurePanels.Add(FiguresPanel(playerContent, CarCatalog.All[i]));
         }
 
         var priceText = UiKit.Text(playerContent, "GunPrice", "$0", new Vector2(0, -250), 64f, UiKit.ButtonColor, new Vector2(500, 80));
@@ -170,7 +170,7 @@ public static class MainMenuScene
         _ = rack;
         menu.GunList = new List<SceneObject>(models);
         menu.GunsPrice = CarCatalog.All.Select(c => c.Price).ToList();
-        menu.Specifications = specs;
+        menu.Specifications = figurePanels;
         menu.GunPrice = priceText;
         menu.totalEarningTxt = coinText;
         menu.Lock = lockSign;
@@ -203,10 +203,10 @@ public static class MainMenuScene
         menu.MoreGamesLink = OutsideAddresses.MoreGames;
         menu.PrivacyLink = OutsideAddresses.Privacy;
 
-        // The first specification panel is the one the garage opens on.
-        for (int i = 1; i < specs.Count; i++)
+        // The first car's figures panel is the one the garage opens on.
+        for (int i = 1; i < figurePanels.Count; i++)
         {
-            specs[i].SetActive(false);
+            figurePanels[i].SetActive(false);
         }
 
         priceText.Text = "$" + CarCatalog.All[0].Price.ToString(CultureInfo.InvariantCulture);
@@ -349,9 +349,9 @@ public static class MainMenuScene
     }
 
     /// <summary>One car's panel: name, then its measured figures as bars against the best of the line-up.</summary>
-    private static SceneObject SpecPanel(SceneObject parent, CarInfo car)
+    private static SceneObject FiguresPanel(SceneObject parent, CarInfo car)
     {
-        var panel = UiKit.Panel(parent, "Spec" + car.Number.ToString(CultureInfo.InvariantCulture), new Vector2(-560, 70), new Vector2(560, 470), UiKit.PanelColor, anchor: new Vector2(0.5f, 0f));
+        var panel = UiKit.Panel(parent, "CarFigures" + car.Number.ToString(CultureInfo.InvariantCulture), new Vector2(-560, 70), new Vector2(560, 470), UiKit.PanelColor, anchor: new Vector2(0.5f, 0f));
         panel.LocalPosition = new Vector3(-310, 40, 0);
         UiKit.Text(panel, "Name", car.Name.ToUpperInvariant(), new Vector2(0, 180), 58f, Color.White, new Vector2(520, 70));
         UiKit.Text(panel, "Number", "CAR " + (car.Number + 1).ToString(CultureInfo.InvariantCulture) + " OF " + CarCatalog.Count.ToString(CultureInfo.InvariantCulture), new Vector2(0, 130), 28f, UiKit.AccentColor, new Vector2(520, 40));

@@ -4,7 +4,6 @@ using Airtime.Game.Content.Tracks;
 using Airtime.Game.Level;
 using Airtime.Game.Scenes;
 using Airtime.Game.State;
-using Airtime.Platform.Physics;
 using Airtime.Platform.Storage;
 using Airtime.TestSupport;
 
@@ -16,14 +15,16 @@ namespace Airtime.Bench;
 /// </summary>
 /// <remarks>
 /// Each level runs in a child process (this program with <see cref="ChildFlag"/>), so its first start meets a runtime
-/// that has compiled nothing of the level start yet, as a player's first level does. The objective is read for a
-/// second of game time and until the work it starts on workers is done, as the seconds of reading would allow.
+/// that has compiled nothing of the level start yet, as a player's first level does. The objective is read for two
+/// seconds of real time, and until the work it starts on workers is done.
 /// </remarks>
 public sealed class LevelStartBench : IBenchmark
 {
     public const string ChildFlag = "--level-start-child";
 
     private const int Starts = 4;
+
+    private const double ReadSeconds = 2.0;
 
     // The first level, two in the middle and the one with the most collision triangles.
     private static readonly int[] Levels = { 0, 20, 40, 63 };
@@ -66,14 +67,21 @@ public sealed class LevelStartBench : IBenchmark
         host.Start(SceneNames.Gameplay);
         for (int start = 1; start <= Starts; start++)
         {
-            host.RunFor(1f);
+            // Two seconds on the objective at about 60 frames a second of real time, as a quick reader takes.
+            var reading = Stopwatch.StartNew();
+            while (reading.Elapsed.TotalSeconds < ReadSeconds)
+            {
+                host.Step();
+                Thread.Sleep(15);
+            }
+
             var lm = Levelmanager.instance!;
             foreach (var entry in lm.MyLevels)
             {
                 entry.GetComponent<LevelContent>()?.Prepared?.Wait();
             }
 
-            PhysicsWarmUp.Start().Wait();
+            LevelWarmUp.Start(Modes.Sunny).Wait();
 
             // The press runs the OK at once; the frame it belongs to is the step after it.
             int gen1 = GC.CollectionCount(1);

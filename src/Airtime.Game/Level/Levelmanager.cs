@@ -7,7 +7,6 @@ using Airtime.Game.Scenes;
 using Airtime.Game.State;
 using Airtime.Platform.Audio;
 using Airtime.Platform.Engine;
-using Airtime.Platform.Physics;
 using Airtime.Platform.Rendering;
 using Airtime.Platform.Ui;
 
@@ -185,9 +184,9 @@ public sealed class Levelmanager : Component
             best.Text = t is float b ? $"YOUR BEST {RunClock.Format(b)}  {RunClock.Name(MedalTimes.ForLevel(level).For(b))}".TrimEnd() : "NO TIME SET YET";
         }
 
-        // The level is built on a worker while the player reads the objective; Obj_Ok only copies it in. The physics
-        // code the start runs is compiled meanwhile too, once per process.
-        PhysicsWarmUp.Start();
+        // The level is built on a worker while the player reads the objective; Obj_Ok only takes it in. The code a
+        // level start runs is compiled meanwhile too, once per process.
+        LevelWarmUp.Start(Mode);
         RunTape.Of(this)?.PrepareRecording(Mode, level);
         if (MyLevels.Count > 0 && MyLevels[LevelIndex(CurrentLevel(), MyLevels.Count)].GetComponent<Content.Tracks.LevelContent>() is { } content)
         {

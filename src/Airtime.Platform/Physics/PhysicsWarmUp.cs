@@ -31,6 +31,12 @@ public static class PhysicsWarmUp
         }
     }
 
+    // Rounds of adding a big triangle ground and taking it away again, with a pause after each: the runtime first
+    // compiles code quickly and recompiles what runs often a little later, once the process has been quiet for a
+    // moment. Several rounds let the world's insertion code reach its fast form before a long level needs it.
+    private const int GroundRounds = 4;
+    private const int PauseMs = 150;
+
     private static void Run()
     {
         var host = new HeadlessHost(new[] { new SceneDefinition("PhysicsWarmUp", Build) }).Start();
@@ -41,6 +47,16 @@ public static class PhysicsWarmUp
         }
 
         host.Step(5);
+        var mesh = new MeshBuilder().Plane(new Vector3(0f, -2f, 0f), new Vector2(200f, 200f), 40, 40).Build("WarmUpField");
+        for (int round = 0; round < GroundRounds; round++)
+        {
+            var field = host.Scene.CreateObject("Field");
+            field.AddComponent<MeshCollider>().Mesh = mesh;
+            host.Step(2);
+            host.Runtime.Destroy(field);
+            host.Step();
+            Thread.Sleep(PauseMs);
+        }
     }
 
     private static void Build(Scene scene)

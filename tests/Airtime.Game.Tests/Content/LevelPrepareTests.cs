@@ -51,7 +51,7 @@ public class LevelPrepareTests
     }
 
     [Fact]
-    public async Task The_objective_panel_starts_the_build_and_the_run_uses_it()
+    public async Task The_objective_panel_starts_the_build_hands_it_to_the_window_and_the_run_takes_it_in()
     {
         var store = new MemoryKeyValueStore();
         store.SetInt(SaveKeys.Mode, Modes.Desert);
@@ -63,11 +63,24 @@ public class LevelPrepareTests
         Assert.Equal(Modes.Desert, content.PreparedMode);
         var prepared = await content.Prepared!;
 
+        // Ready: listed for uploading ahead while the objective still shows, already in the desert look.
+        host.Step();
+        Assert.Same(prepared, Assert.Single(host.Scene.UploadAhead));
+        Assert.Same(TrackPalette.For(Modes.Desert).Road, prepared.GetComponent<TrackLook>()!.Road[0].Material);
+
         Assert.True(host.Press("ObjectiveOk"));
         host.Step();
+        var spans = FrameSpans.Of(host.Runtime);
+        Assert.Equal(Levelmanager.LevelStartSpan, spans.Open);
+        Assert.Empty(host.Scene.UploadAhead);
         var built = lm.Openlevel!.GetComponent<LevelContent>()!.Built!;
-        Assert.Equal(TemplateSignature.Of(prepared).Split('\n').Length, TemplateSignature.Of(built).Split('\n').Length);
+        Assert.Same(prepared, built);
         Assert.True(built.GetComponent<TrackLook>()!.Scenery[Modes.Desert].ActiveSelf);
-        Assert.DoesNotContain(host.Capture.Entries, e => e.Level == Airtime.Platform.Engine.LogLevel.Error);
+
+        // The span of the level start closes as the controls are handed over.
+        Assert.True(host.RunUntil(() => lm.controls.ActiveSelf, 10f));
+        Assert.Null(spans.Open);
+        Assert.Equal(1, spans.Count);
+        Assert.DoesNotContain(host.Capture.Entries, e => e.Level == LogLevel.Error);
     }
 }

@@ -75,9 +75,11 @@ public static class LevelLibrary
     /// meshes and textures before it appears) and with its collision triangles made.
     /// </summary>
     /// <remarks>Made the same way on a worker or on the spot, so the level and its physics are the same either way.</remarks>
-    public static SceneObject BuildForPlay(int level, TrackViews views, int? onlyMode)
+    public static SceneObject BuildForPlay(int level, TrackViews views, int? onlyMode) => ReadyForPlay(Build(level, views, onlyMode), onlyMode);
+
+    /// <summary>The steps after the build that <see cref="BuildForPlay"/> takes: the mode's look and the collision triangles.</summary>
+    public static SceneObject ReadyForPlay(SceneObject template, int? onlyMode)
     {
-        var template = Build(level, views, onlyMode);
         if (onlyMode is int mode)
         {
             template.GetComponent<TrackLook>()?.Apply(mode);

@@ -59,6 +59,8 @@ public sealed class GameplayBench : IBenchmark
             entry.GetComponent<Airtime.Game.Content.Tracks.LevelContent>()?.Prepared?.Wait();
         }
 
+        Airtime.Game.Content.Tracks.LevelWarmUp.Start(lm0.Mode).Wait();
+
         long t0 = Stopwatch.GetTimestamp();
         host.Press("ObjectiveOk");
         double press = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -170,7 +172,8 @@ public sealed class GameplayBench : IBenchmark
             {
                 if (line.StartsWith("frame", StringComparison.Ordinal) || line.StartsWith("cpu", StringComparison.Ordinal) || line.StartsWith("allocated", StringComparison.Ordinal)
                     || line.StartsWith("median", StringComparison.Ordinal) || line.StartsWith("renderer", StringComparison.Ordinal)
-                    || line.StartsWith("slowest", StringComparison.Ordinal) || line.StartsWith("worst", StringComparison.Ordinal))
+                    || line.StartsWith("slowest", StringComparison.Ordinal) || line.StartsWith("worst", StringComparison.Ordinal)
+                    || line.StartsWith("level start", StringComparison.Ordinal))
                 {
                     Console.WriteLine("  " + line.Trim());
                 }

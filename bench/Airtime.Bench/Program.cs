@@ -19,6 +19,11 @@ public static class Program
             return StoreCrashBench.Child(args[1]);
         }
 
+        if (args.Length == 2 && args[0] == LevelStartBench.ChildFlag)
+        {
+            return LevelStartBench.Child(args[1]);
+        }
+
         var all = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)

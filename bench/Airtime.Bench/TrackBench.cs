@@ -8,7 +8,8 @@ namespace Airtime.Bench;
 
 /// <summary>
 /// Generating and building the 65 level templates as a level start does (one mode's scenery): time per level (slowest,
-/// median), meshes, the same with every mode's scenery, and the copy into a scene with the build done ahead.
+/// median) with the look and collision triangles a start makes with it, meshes, the same with every mode's scenery,
+/// and the copy into a scene with the build done ahead.
 /// </summary>
 public sealed class TrackBench : IBenchmark
 {
@@ -35,7 +36,7 @@ public sealed class TrackBench : IBenchmark
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 var description = TrackGenerator.Generate(level);
-                TrackBuilder.Build(description, new CentreLine(description), new TrackViews(), onlyMode: r % 4);
+                LevelLibrary.ReadyForPlay(TrackBuilder.Build(description, new CentreLine(description), new TrackViews(), onlyMode: r % 4), r % 4);
                 times[r] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             }
@@ -48,7 +49,7 @@ public sealed class TrackBench : IBenchmark
         int slowest = Array.IndexOf(medians, medians.Max());
         var sorted = (double[])medians.Clone();
         Array.Sort(sorted);
-        Console.WriteLine($"levels: {TrackGenerator.LevelCount}, {Repeats} builds each (generate + centre line + template with one mode's scenery, modes in turn)");
+        Console.WriteLine($"levels: {TrackGenerator.LevelCount}, {Repeats} builds each (generate + centre line + template with one mode's scenery, its look and its collision triangles, modes in turn)");
         Console.WriteLine($"ms per level: median {sorted[sorted.Length / 2]:0.00}, slowest level {slowest} at {medians[slowest]:0.00} (its worst run {worst[slowest]:0.00}), fastest {sorted[0]:0.00}");
         Console.WriteLine($"all 65 once: {medians.Sum():0} ms; allocated per build: {bytes / (double)(Repeats * TrackGenerator.LevelCount) / (1024 * 1024):0.0} MB");
 
@@ -82,9 +83,10 @@ public sealed class TrackBench : IBenchmark
         }
 
         Array.Sort(copies);
-        Console.WriteLine($"level {slowest} entry copied into a scene (build + copy + colliders): median {copies[Repeats / 2]:0.0} ms");
+        Console.WriteLine($"level {slowest} entry copied into a scene (build + colliders, nothing prepared): median {copies[Repeats / 2]:0.0} ms");
 
-        // As a level start does it: the build runs on a worker while the objective shows, the copy on the frame.
+        // As a level start does it: the build runs on a worker while the objective shows; the frame takes it in and
+        // adds its colliders to the world.
         var ahead = new double[Repeats];
         for (int r = 0; r < Repeats; r++)
         {
@@ -100,7 +102,7 @@ public sealed class TrackBench : IBenchmark
         }
 
         Array.Sort(ahead);
-        Console.WriteLine($"level {slowest} entry copied with its build prepared ahead (copy + colliders): median {ahead[Repeats / 2]:0.0} ms");
+        Console.WriteLine($"level {slowest} entry copied with its build prepared ahead (taken in + colliders): median {ahead[Repeats / 2]:0.0} ms, slowest {ahead[^1]:0.0} ms");
     }
 
     private static (int Objects, int Meshes, int Vertices) Count(SceneObject root)

@@ -216,6 +216,8 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
     private double _worldStart;
     private double _worldDone;
     private FrameDetail _lastDetail;
+    private string? _lastSpan;
+    private int _lastSpanNumber;
     private long _allocatedBefore;
     private Runtime? _runtime;
     private int _frameCap;
@@ -270,7 +272,7 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
         if (_frame > 0 && _options.FpsReport)
         {
             // The frame before this one is complete now, swap included.
-            Report.Add(_frameStart - _lastFrameStart, _lastWork, GC.GetAllocatedBytesForCurrentThread() - _allocatedBefore, _lastDetail);
+            Report.Add(_frameStart - _lastFrameStart, _lastWork, GC.GetAllocatedBytesForCurrentThread() - _allocatedBefore, _lastDetail, _lastSpan, _lastSpanNumber);
         }
 
         // Counted from here, so the report's own bookkeeping is not part of the frame's figure.
@@ -313,6 +315,9 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
         _uiRenderer.DrawLabels(gui);
         double interfaceDone = _clock.Elapsed.TotalMilliseconds;
         _lastDetail = new FrameDetail(_worldStart - _inputDone, _worldDone - _worldStart, interfaceDone - _worldDone, _sceneRenderer.Stats);
+        var spans = FrameSpans.Of(runtime);
+        _lastSpan = spans.During(runtime.Clock.FrameCount);
+        _lastSpanNumber = spans.Count;
         _overlay.Draw(runtime, _lastDetail, _uiRenderer.Widgets, _audio, _frameStart - _lastFrameStart);
 
         _frame++;

@@ -21,10 +21,31 @@ public sealed class FrameReport
     // Each detailed frame with its index in the frame times, so the slowest frames can be told apart by phase.
     private readonly List<(int Frame, FrameDetail Detail)> _details = new();
 
+    // The named stretches of frames the game marked (the level starts), in order, each with its worst frame.
+    private readonly List<Span> _spans = new();
+
     /// <summary>Records one frame: its whole duration, the part spent on game and drawing (before the buffer swap), the
-    /// bytes it allocated, and where its work went with what the scene asked of the renderer.</summary>
-    public void Add(double frameMs, double workMs, long allocatedBytes = 0, FrameDetail? detail = null)
+    /// bytes it allocated, where its work went with what the scene asked of the renderer, and the span it was part
+    /// of (its name and number), if any. Frames of a span count there even in the warm-up.</summary>
+    public void Add(double frameMs, double workMs, long allocatedBytes = 0, FrameDetail? detail = null, string? span = null, int spanNumber = 0)
     {
+        if (span != null)
+        {
+            if (_spans.Count == 0 || _spans[^1].Number != spanNumber)
+            {
+                _spans.Add(new Span(span, spanNumber));
+            }
+
+            var s = _spans[^1];
+            s.Frames++;
+            if (frameMs > s.WorstMs)
+            {
+                s.WorstMs = frameMs;
+                s.WorstAt = s.Frames;
+                s.Worst = detail ?? default;
+            }
+        }
+
         if (_seen++ < WarmupFrames)
         {
             return;
@@ -46,6 +67,42 @@ public sealed class FrameReport
     }
 
     public int Count => _frameMs.Count;
+
+    /// <summary>The worst frame of each span in order: its name, frames, the worst frame's time and place in it.</summary>
+    public IEnumerable<(string Name, int Frames, double WorstMs, int WorstAt)> Spans => _spans.Select(s => (s.Name, s.Frames, s.WorstMs, s.WorstAt));
+
+    /// <summary>One line per span: "level start 1: worst frame …", the first of a launch apart from later ones.</summary>
+    public string FormatSpans()
+    {
+        var ci = CultureInfo.InvariantCulture;
+        var lines = new List<string>();
+        var counts = new Dictionary<string, int>();
+        foreach (var s in _spans)
+        {
+            int n = counts[s.Name] = counts.GetValueOrDefault(s.Name) + 1;
+            lines.Add(string.Format(
+                ci,
+                "{0} {1}{2}: worst frame {3:F2} ms (frame {4} of {5}) = game {6:F2} + world draw calls {7:F2} + interface {8:F2}",
+                s.Name, n, n == 1 ? " (first in this launch)" : "", s.WorstMs, s.WorstAt, s.Frames, s.Worst.GameMs, s.Worst.WorldMs, s.Worst.InterfaceMs));
+        }
+
+        return string.Join("\n", lines);
+    }
+
+    private sealed class Span(string name, int number)
+    {
+        public string Name { get; } = name;
+
+        public int Number { get; } = number;
+
+        public int Frames;
+
+        public double WorstMs;
+
+        public int WorstAt;
+
+        public FrameDetail Worst;
+    }
 
     /// <summary>The median and the mean of the slowest 1% (at least one frame) of the given times.</summary>
     public static (double Median, double OnePercentLow) Summarise(IReadOnlyList<double> times)
@@ -71,9 +128,10 @@ public sealed class FrameReport
 
     public string Format(int width, int height)
     {
+        string spans = _spans.Count > 0 ? "\n" + FormatSpans() : "";
         if (Count == 0)
         {
-            return string.Format(CultureInfo.InvariantCulture, "frames: {0} at {1}x{2} (after {3} warm-up): not enough frames", Count, width, height, WarmupFrames);
+            return string.Format(CultureInfo.InvariantCulture, "frames: {0} at {1}x{2} (after {3} warm-up): not enough frames", Count, width, height, WarmupFrames) + spans;
         }
 
         var (median, low) = Summarise(_frameMs);
@@ -84,7 +142,7 @@ public sealed class FrameReport
             "frames: {0} at {1}x{2} (after {3} warm-up)\nframe ms: median {4:F2} ({5:F0} fps), 1% low {6:F2} ({7:F0} fps)\ncpu ms (game + draw calls, before the swap): median {8:F2}, 1% low {9:F2}\n" +
             "allocated on the game thread: {10} of {0} frames, {11:N0} bytes in all, at most {12:N0} in one frame",
             Count, width, height, WarmupFrames, median, 1000.0 / median, low, 1000.0 / low, workMedian, workLow, _allocating, _allocated, _mostAllocated)
-            + FormatDetail();
+            + FormatDetail() + spans;
     }
 
     private string FormatDetail()

@@ -89,4 +89,27 @@ public class FrameReportTests
         Assert.Contains("median per frame: 40 draw calls, 0 shadow draw calls, 9,000 triangles", text);
         Assert.Contains("slowest 1% (mean ms): frame 30.00 = game 20.00 + world draw calls 2.00 + interface 1.00 + swap and the rest 7.00", text);
     }
+
+    [Fact]
+    public void Each_level_start_gets_its_own_worst_frame_even_in_the_warm_up_and_the_first_is_marked()
+    {
+        var report = new FrameReport();
+        var stats = new RenderStats();
+
+        // Frames 5 to 9 are the first start (inside the warm-up), 100 to 119 a second one; a slower frame between them
+        // belongs to neither.
+        for (int i = 0; i < 200; i++)
+        {
+            int span = i is >= 5 and < 10 ? 1 : i is >= 100 and < 120 ? 2 : 0;
+            double ms = i switch { 7 => 60, 104 => 25, 50 => 90, _ => 10 };
+            report.Add(ms, ms, 0, new FrameDetail(ms - 4, 3, 1, stats), span == 0 ? null : "level start", span);
+        }
+
+        Assert.Equal(
+            new[] { ("level start", 5, 60.0, 3), ("level start", 20, 25.0, 5) },
+            report.Spans.ToArray());
+        string text = report.Format(1280, 720);
+        Assert.Contains("level start 1 (first in this launch): worst frame 60.00 ms (frame 3 of 5) = game 56.00 + world draw calls 3.00 + interface 1.00", text);
+        Assert.Contains("level start 2: worst frame 25.00 ms (frame 5 of 20)", text);
+    }
 }

@@ -1,9 +1,88 @@
 using System.Numerics;
+using System.Diagnostics;
+using Airtime.Platform.Engine;
+using Airtime.Platform.Rendering;
 using Raylib_cs;
 using GameColor = Airtime.Platform.Rendering.Color;
+using GameMaterial = Airtime.Platform.Rendering.Material;
 using GameMesh = Airtime.Platform.Rendering.Mesh;
+using Mesh = Raylib_cs.Mesh;
 
 namespace Airtime.Desktop.Rendering;
+
+/// <summary>
+/// Uploads the meshes and textures of the templates a scene lists in <see cref="Scene.UploadAhead"/> before they
+/// are copied in: a few milliseconds of it a frame and at most one texture, after the frame's own drawing.
+/// </summary>
+/// <remarks>What it uploads is kept in use while the template waits, so a long wait does not see it swept away.</remarks>
+internal sealed class UploadAheadQueue
+{
+    /// <summary>Milliseconds a frame spent on uploads for later frames; the frame's own first draws come first.</summary>
+    public const double BudgetMs = 3.0;
+
+    private readonly GpuMeshCache _meshes;
+    private readonly Func<GameMaterial, Texture2D> _texture;
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly HashSet<object> _textured = new(ReferenceEqualityComparer.Instance);
+    private SceneObject? _walked;
+
+    public UploadAheadQueue(GpuMeshCache meshes, Func<GameMaterial, Texture2D> texture)
+    {
+        _meshes = meshes;
+        _texture = texture;
+    }
+
+    /// <summary>Meshes and textures uploaded ahead since launch.</summary>
+    public int Uploaded { get; private set; }
+
+    public void Step(Scene scene, long frame)
+    {
+        var pending = scene.UploadAhead;
+        if (pending.Count == 0)
+        {
+            _walked = null;
+            _renderers.Clear();
+            return;
+        }
+
+        var template = pending[^1];
+        if (template != _walked)
+        {
+            _walked = template;
+            _renderers.Clear();
+            template.GetComponentsInChildren(_renderers, includeInactive: true);
+        }
+
+        long start = Stopwatch.GetTimestamp();
+        bool textureDone = false;
+        foreach (var r in _renderers)
+        {
+            if (r.Mesh is not { } mesh)
+            {
+                continue;
+            }
+
+            if (mesh.HostHandle is GpuMesh ready)
+            {
+                ready.LastUsedFrame = frame;
+            }
+            else if (mesh.HostHandle == null && Stopwatch.GetElapsedTime(start).TotalMilliseconds < BudgetMs && _meshes.UploadAhead(mesh, frame))
+            {
+                Uploaded++;
+            }
+
+            object? key = (object?)r.Material.Image ?? r.Material.Texture;
+            if (!textureDone && key != null && !_textured.Contains(key) && Stopwatch.GetElapsedTime(start).TotalMilliseconds < BudgetMs)
+            {
+                // One a frame: a first texture with its mip levels is the dearest single upload.
+                _texture(r.Material);
+                _textured.Add(key);
+                textureDone = true;
+                Uploaded++;
+            }
+        }
+    }
+}
 
 /// <summary>A game mesh uploaded to the GPU once; kept in the mesh's host handle.</summary>
 internal sealed class GpuMesh
@@ -218,6 +297,22 @@ internal sealed class GpuMeshCache : IDisposable
         _all.Add(gpu);
         _uploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         return gpu;
+    }
+
+    /// <summary>Uploads a mesh now, outside any frame's budget (the caller keeps its own); false if it cannot be drawn.</summary>
+    public bool UploadAhead(GameMesh mesh, long frame)
+    {
+        var data = MeshData.From(mesh, out _);
+        if (data == null)
+        {
+            // Left for the first draw, which reports it.
+            return false;
+        }
+
+        var gpu = new GpuMesh(mesh, Upload(data)) { LastUsedFrame = frame };
+        mesh.HostHandle = gpu;
+        _all.Add(gpu);
+        return true;
     }
 
     /// <summary>Frees GPU meshes of scenes gone by; a mesh drawn again later is simply uploaded again.</summary>

@@ -40,6 +40,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly GpuMeshCache _meshes;
     private readonly TextureCache _textures;
+    private readonly UploadAheadQueue _ahead;
     private readonly LitShader _lit;
     private readonly LitShader _litInstanced;
     private readonly LitShader _vertexLit;
@@ -83,6 +84,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _meshes = new GpuMeshCache(error);
         _textures = new TextureCache(assetFolder, error);
+        _ahead = new UploadAheadQueue(_meshes, TextureFor);
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
         _lit = new LitShader(Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment), instanced: false);
@@ -161,6 +163,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         Raylib.EndMode3D();
+        _ahead.Step(scene, _frame);
         _meshes.Sweep(_frame);
     }
 

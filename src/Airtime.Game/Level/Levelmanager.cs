@@ -19,6 +19,9 @@ public sealed class Levelmanager : Component
     public const string NotInMode = "Not In Mode";
     public const int SuccessCoins = 500;
 
+    /// <summary>The frames from the objective's OK until the controls are handed over, named for the frame report.</summary>
+    public const string LevelStartSpan = "level start";
+
     /// <summary>The running level; replaced by the next gameplay scene's manager.</summary>
     public static Levelmanager? instance
     {
@@ -121,6 +124,9 @@ public sealed class Levelmanager : Component
     [NotCopied]
     private bool _succeeded;
 
+    [NotCopied]
+    private Content.Tracks.LevelContent? _preparing;
+
     protected override void Started()
     {
         instance = this;
@@ -178,15 +184,34 @@ public sealed class Levelmanager : Component
             best.Text = t is float b ? $"YOUR BEST {RunClock.Format(b)}  {RunClock.Name(MedalTimes.ForLevel(level).For(b))}".TrimEnd() : "NO TIME SET YET";
         }
 
-        // The level is built on a worker while the player reads the objective; Obj_Ok only copies it in.
+        // The level is built on a worker while the player reads the objective; Obj_Ok only takes it in. The code a
+        // level start runs is compiled meanwhile too, once per process.
+        LevelWarmUp.Start(Mode);
+        RunTape.Of(this)?.PrepareRecording(Mode, level);
         if (MyLevels.Count > 0 && MyLevels[LevelIndex(CurrentLevel(), MyLevels.Count)].GetComponent<Content.Tracks.LevelContent>() is { } content)
         {
             content.Prepare(Mode);
+            _preparing = content;
+        }
+    }
+
+    /// <summary>Once the level built ahead is ready, the window uploads its meshes and textures while the objective shows.</summary>
+    private void HandOverPrepared()
+    {
+        if (_preparing?.Prepared is { IsCompletedSuccessfully: true } task)
+        {
+            Object.Scene!.UploadAhead.Add(task.Result);
+            _preparing = null;
         }
     }
 
     protected override void Frame()
     {
+        if (_preparing != null)
+        {
+            HandOverPrepared();
+        }
+
         if (ChanceCounter != _shownChances)
         {
             _shownChances = ChanceCounter;
@@ -204,6 +229,9 @@ public sealed class Levelmanager : Component
     /// <summary>The objective was confirmed: build the level and start the run.</summary>
     public void Obj_Ok()
     {
+        FrameSpans.Of(Runtime).Begin(LevelStartSpan);
+        _preparing = null;
+        Object.Scene!.UploadAhead.Clear();
         if (Modes.IsValid(Mode))
         {
             var template = MyLevels[LevelIndex(CurrentLevel(), MyLevels.Count)];
@@ -235,6 +263,7 @@ public sealed class Levelmanager : Component
 
         yield return new WaitSeconds(6f);
         controls.SetActive(true);
+        FrameSpans.Of(Runtime).End(Clock.FrameCount);
         CarParts.SetGrip(MainPlayer, true);
         RunTime = 0f;
         RunTiming = true;
@@ -242,6 +271,8 @@ public sealed class Levelmanager : Component
         yield return new WaitSeconds(2f);
         Mycounter.SetActive(false);
     }
+
+    protected override void Destroyed() => FrameSpans.Of(Runtime).End(Clock.FrameCount);
 
     public void PausedGame()
     {

@@ -171,6 +171,49 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource
 
     // ---- recording ---------------------------------------------------------------------------
 
+    /// <summary>
+    /// The objective shows: the recording's room and the level's best run (the ghost) are made ready on a worker, so
+    /// the frame the run starts in does not allocate megabytes or read a file.
+    /// </summary>
+    public void PrepareRecording(int mode, int level)
+    {
+        if (Replaying || _recording)
+        {
+            return;
+        }
+
+        var archive = RunArchive.Of(Runtime);
+        var log = Log;
+        _aheadFor = (mode, level);
+        _roomAhead = Task.Run(static () => RunRecording.WithRoomFor(10f, 144));
+        _rivalAhead = Task.Run(() => archive.Best(mode, level, log));
+    }
+
+    [NotCopied]
+    private Task<RunRecording>? _roomAhead;
+
+    [NotCopied]
+    private Task<RunRecording?>? _rivalAhead;
+
+    [NotCopied]
+    private (int Mode, int Level) _aheadFor = (-1, -1);
+
+    /// <summary>What a worker got ready, or null when it was for another level or has failed.</summary>
+    private static T? Ready<T>(ref Task<T>? task)
+        where T : class?
+    {
+        var t = task;
+        task = null;
+        try
+        {
+            return t?.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The objective was confirmed: the run starts here.</summary>
     public void BeginRecording(Levelmanager lm)
     {
@@ -180,8 +223,12 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource
         }
 
         var archive = RunArchive.Of(Runtime);
+        bool ahead = _aheadFor == (lm.Mode, lm.mylvl - 1) && _rivalAhead != null;
+        _aheadFor = (-1, -1);
+
         // Room for ten minutes at 144 frames a second, taken once at the start.
-        _run = RunRecording.WithRoomFor(10f, 144);
+        _run = Ready(ref _roomAhead) ?? RunRecording.WithRoomFor(10f, 144);
+        var rival = Ready(ref _rivalAhead);
         _run.Mode = lm.Mode;
         _run.Level = lm.mylvl - 1;
         _run.Vehicle = lm.SpawnVehicle();
@@ -190,7 +237,7 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource
         _recording = true;
         QuantiseFrameTimes |= archive.QuantiseFrameTimes;
         Clock.FrameTimes = this;
-        Rival = archive.Best(_run.Mode, _run.Level, Log);
+        Rival = ahead ? rival : archive.Best(_run.Mode, _run.Level, Log);
         if (Rival != null && archive.GhostOn(Store))
         {
             GhostCar.Spawn(lm, this, Rival);

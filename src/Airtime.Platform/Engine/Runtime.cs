@@ -311,6 +311,22 @@ public sealed class Runtime
         return copy;
     }
 
+    /// <summary>
+    /// Puts a template made for this one use (a level built for this start) into the active scene as it is, under a
+    /// parent or at the root: the same as copying it in, without the copy.
+    /// </summary>
+    public SceneObject Adopt(SceneObject template, SceneObject? parent = null)
+    {
+        if (template.Scene != null || template.Parent != null)
+        {
+            throw new InvalidOperationException($"'{template.Name}' is already in a scene or under a parent; copy it instead.");
+        }
+
+        AttachCopy(template, parent);
+        Lifecycle.Activate(template);
+        return template;
+    }
+
     private void AttachCopy(SceneObject copy, SceneObject? parent)
     {
         var scene = parent?.Scene ?? ActiveScene;

@@ -28,6 +28,13 @@ public sealed class Scene
     /// <summary>Ambient and fog settings of the scene.</summary>
     public Rendering.Environment Environment { get; set; } = new();
 
+    /// <summary>
+    /// Templates about to be copied into this scene (the next level while its objective shows): a host that draws
+    /// uploads their meshes and textures over the frames before, a little each frame, so the frame the copy
+    /// appears in only draws. The game removes a template once it is copied in.
+    /// </summary>
+    public List<SceneObject> UploadAhead { get; } = new();
+
     /// <summary>Creates an object in this scene, at the root or under a parent.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {

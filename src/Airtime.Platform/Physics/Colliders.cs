@@ -147,12 +147,27 @@ public sealed class MeshCollider : Collider
 {
     public Rendering.Mesh? Mesh;
 
+    /// <summary>Triangles made ahead of the attach (see <see cref="PhysicsWorld.PrepareShapes"/>); copies of a template
+    /// share it, and the first copy attached at the scale it was made for takes it.</summary>
+    internal PreparedTriangles? Prepared;
+
     internal override bool IsMesh => true;
 
     internal override RigidBodyShape CreatePrimitive(Vector3 scale) =>
         throw new NotSupportedException("A mesh collider is made of many triangle shapes.");
 
-    internal IEnumerable<RigidBodyShape> CreateTriangles(Vector3 scale)
+    /// <summary>The collision triangles at a scale: the ones made ahead when they fit, else made now.</summary>
+    internal List<RigidBodyShape> TakeTriangles(Vector3 scale)
+    {
+        if (Prepared is { } ready && ready.Scale == scale && ready.Mesh == Mesh && Interlocked.Exchange(ref ready.Shapes, null) is { } shapes)
+        {
+            return shapes;
+        }
+
+        return CreateTriangles(scale);
+    }
+
+    internal List<RigidBodyShape> CreateTriangles(Vector3 scale)
     {
         var mesh = Mesh ?? throw new InvalidOperationException($"MeshCollider on '{Object.Name}' has no mesh.");
         var verts = new JVector[mesh.Positions.Length];
@@ -162,6 +177,22 @@ public sealed class MeshCollider : Collider
         }
 
         var tm = new TriangleMesh(verts, mesh.Indices);
-        return TriangleShape.CreateAllShapes(tm);
+        var shapes = new List<RigidBodyShape>(mesh.Indices.Length / 3);
+        foreach (var t in TriangleShape.CreateAllShapes(tm))
+        {
+            shapes.Add(t);
+        }
+
+        return shapes;
     }
+}
+
+/// <summary>A mesh collider's triangles made off the main thread for one mesh and scale, waiting to be attached once.</summary>
+internal sealed class PreparedTriangles
+{
+    public required Rendering.Mesh Mesh { get; init; }
+
+    public required Vector3 Scale { get; init; }
+
+    public List<RigidBodyShape>? Shapes;
 }

@@ -80,6 +80,25 @@ public sealed class PhysicsWorld : IFixedStepSystem, IInterpolatingSystem, ITran
         }
     }
 
+    /// <summary>
+    /// Makes the collision triangles of every mesh collider under a template that is not in a scene yet, for the
+    /// scale each has in the template, so attaching the copy only adds them to the world. Safe off the main thread:
+    /// it touches no world. The shapes are made in the order the colliders are met, as an attach would make them.
+    /// </summary>
+    public static void PrepareShapes(SceneObject template)
+    {
+        var colliders = new List<MeshCollider>();
+        template.GetComponentsInChildren(colliders, includeInactive: true);
+        foreach (var mc in colliders)
+        {
+            if (mc.Mesh is { } mesh && !mc.IsTrigger)
+            {
+                var scale = mc.Object.LossyScale;
+                mc.Prepared = new PreparedTriangles { Mesh = mesh, Scale = scale, Shapes = mc.CreateTriangles(scale) };
+            }
+        }
+    }
+
     /// <summary>The physics world of a launch, made on first use.</summary>
     public static PhysicsWorld Of(Runtime runtime) => runtime.GetService(static r => new PhysicsWorld(r));
 
@@ -111,6 +130,42 @@ public sealed class PhysicsWorld : IFixedStepSystem, IInterpolatingSystem, ITran
 
     /// <summary>Shapes in the world that map back to their collider (what raycasts and triggers look up).</summary>
     internal int ShapeCount => _owners.Count;
+
+    /// <summary>
+    /// One line per body in the world's own order: its motion, place and shapes, each shape with its bounds and its
+    /// rank in the order the shapes were made. Two worlds built the same way give the same lines.
+    /// </summary>
+    public List<string> Layout()
+    {
+        var lines = new List<string>();
+
+        // Ranks, not the numbers themselves: the counter is shared by every world in the process.
+        var ids = new List<ulong>();
+        foreach (var body in _world.RigidBodies)
+        {
+            foreach (var shape in body.Shapes)
+            {
+                ids.Add(shape.ShapeId);
+            }
+        }
+
+        ids.Sort();
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        foreach (var body in _world.RigidBodies)
+        {
+            var line = new System.Text.StringBuilder();
+            line.Append(ci, $"{body.MotionType} at {PoseMath.N(body.Position)} {PoseMath.N(body.Orientation)}, friction {body.Friction}:");
+            foreach (var shape in body.Shapes)
+            {
+                var box = shape.WorldBoundingBox;
+                line.Append(ci, $" #{ids.BinarySearch(shape.ShapeId)} {shape.GetType().Name} {PoseMath.N(box.Min)}-{PoseMath.N(box.Max)}");
+            }
+
+            lines.Add(line.ToString());
+        }
+
+        return lines;
+    }
 
     /// <summary>Trigger overlaps in force after the last step.</summary>
     public int OverlapCount => _live.Count;
@@ -543,7 +598,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IInterpolatingSystem, ITran
         var scale = obj.LossyScale;
         if (c is MeshCollider mc)
         {
-            shapes.AddRange(mc.CreateTriangles(scale));
+            shapes.AddRange(mc.TakeTriangles(scale));
             body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         }
         else

@@ -131,6 +131,41 @@ public sealed class ColliderTests
         Assert.True(pw.Raycast(new Vector3(-10, 0, 0), Vector3.UnitX, 20f, out hit));
         Assert.Equal(9.5f, hit.Distance, 3);
     }
+
+    [Fact]
+    public void Triangles_made_ahead_are_taken_once_and_only_at_the_scale_they_were_made_for()
+    {
+        var template = new SceneObject("Level");
+        var floor = new SceneObject("Floor");
+        floor.SetParent(template);
+        var mesh = floor.AddComponent<MeshCollider>();
+        mesh.Mesh = new MeshBuilder().Plane(Vector3.Zero, new Vector2(40, 40), 4, 4).Build("Floor");
+        PhysicsWorld.PrepareShapes(template);
+        var prepared = mesh.Prepared!;
+        Assert.Equal(32, prepared.Shapes!.Count);
+
+        SceneObject wide = null!;
+        var host = PhysicsScene.Start(scene =>
+        {
+            wide = scene.CreateObject("Wide");
+            wide.Position = new Vector3(200, 0, 0);
+            wide.LocalScale = new Vector3(2, 1, 2);
+        });
+        var world = PhysicsWorld.Of(host.Runtime);
+
+        // Under a stretched parent the set made at scale 1 does not fit: the copy makes its own, twice as wide.
+        host.Runtime.Instantiate(template, wide);
+        Assert.NotNull(prepared.Shapes);
+        Assert.True(world.Raycast(new Vector3(233, 5, 3.3f), -Vector3.UnitY, 10f, out _));
+
+        // The first copy at the template's own scale takes the set; the next one makes its own again.
+        host.Runtime.Instantiate(template, new Vector3(0, 0, 0), Quaternion.Identity);
+        Assert.Null(prepared.Shapes);
+        host.Runtime.Instantiate(template, new Vector3(0, 0, 100), Quaternion.Identity);
+        Assert.True(world.Raycast(new Vector3(15.5f, 5, 3.3f), -Vector3.UnitY, 10f, out _));
+        Assert.True(world.Raycast(new Vector3(15.5f, 5, 103.3f), -Vector3.UnitY, 10f, out _));
+        Assert.False(world.Raycast(new Vector3(30.5f, 5, 3.3f), -Vector3.UnitY, 10f, out _));
+    }
 }
 
 public class ColliderUnloadTests

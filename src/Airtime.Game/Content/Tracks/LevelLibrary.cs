@@ -4,6 +4,7 @@ using Airtime.Game.Content.Cars;
 using Airtime.Game.Level;
 using Airtime.Game.State;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Physics;
 
 namespace Airtime.Game.Content.Tracks;
 
@@ -69,6 +70,25 @@ public static class LevelLibrary
         lm.RespawnPoint.Rotation = lm.LevelPos.Rotation;
     }
 
+    /// <summary>
+    /// A level's template as a level start uses it: built, dressed in its mode's look (so the window can upload its
+    /// meshes and textures before it appears) and with its collision triangles made.
+    /// </summary>
+    /// <remarks>Made the same way on a worker or on the spot, so the level and its physics are the same either way.</remarks>
+    public static SceneObject BuildForPlay(int level, TrackViews views, int? onlyMode) => ReadyForPlay(Build(level, views, onlyMode), onlyMode);
+
+    /// <summary>The steps after the build that <see cref="BuildForPlay"/> takes: the mode's look and the collision triangles.</summary>
+    public static SceneObject ReadyForPlay(SceneObject template, int? onlyMode)
+    {
+        if (onlyMode is int mode)
+        {
+            template.GetComponent<TrackLook>()?.Apply(mode);
+        }
+
+        PhysicsWorld.PrepareShapes(template);
+        return template;
+    }
+
     /// <summary>The full template of one level, built from its description (with only one mode's scenery when given).</summary>
     public static SceneObject Build(int level, TrackViews? views = null, int? onlyMode = null)
     {
@@ -86,7 +106,7 @@ public sealed class LevelContent : Component
 
     public SceneObject? DrivingView;
 
-    /// <summary>The built level under this entry.</summary>
+    /// <summary>The built level under this entry (the template built for it, taken in without a copy).</summary>
     [NotCopied]
     public SceneObject? Built;
 
@@ -115,15 +135,16 @@ public sealed class LevelContent : Component
         Prepared = Task.Run(() =>
         {
             SurfaceTextures.All();
-            return LevelLibrary.Build(level, views, mode);
+            return LevelLibrary.BuildForPlay(level, views, mode);
         });
     }
 
     protected override void Created()
     {
         int mode = GameState.Mode(Store);
-        var template = TakePrepared(mode) ?? LevelLibrary.Build(Level, new TrackViews(DrivingView, StartView), Modes.IsValid(mode) ? mode : null);
-        Built = Runtime.Instantiate(template, Object);
+        var template = TakePrepared(mode) ?? LevelLibrary.BuildForPlay(Level, new TrackViews(DrivingView, StartView), Modes.IsValid(mode) ? mode : null);
+        // Built for this start alone, so it goes in as it is.
+        Built = Runtime.Adopt(template, Object);
     }
 
     private SceneObject? TakePrepared(int mode)
@@ -137,7 +158,9 @@ public sealed class LevelContent : Component
 
         try
         {
-            return task.GetAwaiter().GetResult();
+            // A second copy of the same entry builds its own: the first has taken the prepared one into its scene.
+            var template = task.GetAwaiter().GetResult();
+            return template.Scene == null && template.Parent == null ? template : null;
         }
         catch (Exception e)
         {

@@ -217,6 +217,7 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
     private double _worldDone;
     private FrameDetail _lastDetail;
     private long _allocatedBefore;
+    private long _changesBefore;
     private Runtime? _runtime;
     private int _frameCap;
     private DisplayMode? _appliedSize;
@@ -270,10 +271,11 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
         if (_frame > 0 && _options.FpsReport)
         {
             // The frame before this one is complete now, swap included.
-            Report.Add(_frameStart - _lastFrameStart, _lastWork, GC.GetAllocatedBytesForCurrentThread() - _allocatedBefore, _lastDetail);
+            Report.Add(_frameStart - _lastFrameStart, _lastWork, GC.GetAllocatedBytesForCurrentThread() - _allocatedBefore, _lastDetail, runtime.CopiesAndDestroys != _changesBefore);
         }
 
         // Counted from here, so the report's own bookkeeping is not part of the frame's figure.
+        _changesBefore = runtime.CopiesAndDestroys;
         _allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         _closing = Raylib.WindowShouldClose() || Device.QuitRequested;
 

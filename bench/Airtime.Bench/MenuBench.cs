@@ -21,6 +21,9 @@ public sealed class MenuBench : IBenchmark
         int minutes = int.TryParse(Environment.GetEnvironmentVariable("MENU_MINUTES"), out var m) ? m : 10;
         var host = HeadlessGame.Create().Start(SceneNames.MainMenu);
 
+        // The headless host's records of sounds and log lines are for tests; keep them out of the figures.
+        host.RecordsSounds = false;
+
         // MENU_NO_CARSTUNT=1 leaves the car's own stunt sequence out, to see what it costs.
         if (Environment.GetEnvironmentVariable("MENU_NO_CARSTUNT") == "1")
         {
@@ -73,6 +76,7 @@ public sealed class MenuBench : IBenchmark
         bool slow = false;
         for (int f = 0; f < 7200; f++)
         {
+            host.Capture.Clear();
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
             long used = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -219,6 +219,7 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
     private string? _lastSpan;
     private int _lastSpanNumber;
     private long _allocatedBefore;
+    private long _changesBefore;
     private Runtime? _runtime;
     private int _frameCap;
     private DisplayMode? _appliedSize;
@@ -272,10 +273,11 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
         if (_frame > 0 && _options.FpsReport)
         {
             // The frame before this one is complete now, swap included.
-            Report.Add(_frameStart - _lastFrameStart, _lastWork, GC.GetAllocatedBytesForCurrentThread() - _allocatedBefore, _lastDetail, _lastSpan, _lastSpanNumber);
+            Report.Add(_frameStart - _lastFrameStart, _lastWork, GC.GetAllocatedBytesForCurrentThread() - _allocatedBefore, _lastDetail, _lastSpan, _lastSpanNumber, runtime.CopiesAndDestroys != _changesBefore);
         }
 
         // Counted from here, so the report's own bookkeeping is not part of the frame's figure.
+        _changesBefore = runtime.CopiesAndDestroys;
         _allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         _closing = Raylib.WindowShouldClose() || Device.QuitRequested;
 

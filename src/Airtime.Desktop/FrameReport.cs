@@ -17,6 +17,8 @@ public sealed class FrameReport
     private int _allocating;
     private long _allocated;
     private long _mostAllocated;
+    private int _allocatingSteady;
+    private long _allocatedSteady;
 
     // Each detailed frame with its index in the frame times, so the slowest frames can be told apart by phase.
     private readonly List<(int Frame, FrameDetail Detail)> _details = new();
@@ -25,9 +27,10 @@ public sealed class FrameReport
     private readonly List<Span> _spans = new();
 
     /// <summary>Records one frame: its whole duration, the part spent on game and drawing (before the buffer swap), the
-    /// bytes it allocated, where its work went with what the scene asked of the renderer, and the span it was part
-    /// of (its name and number), if any. Frames of a span count there even in the warm-up.</summary>
-    public void Add(double frameMs, double workMs, long allocatedBytes = 0, FrameDetail? detail = null, string? span = null, int spanNumber = 0)
+    /// bytes it allocated, where its work went with what the scene asked of the renderer, the span it was part of
+    /// (its name and number), if any, and whether it copied in or destroyed scene objects (such a frame may allocate;
+    /// the others should not). Frames of a span count there even in the warm-up.</summary>
+    public void Add(double frameMs, double workMs, long allocatedBytes = 0, FrameDetail? detail = null, string? span = null, int spanNumber = 0, bool changedScene = false)
     {
         if (span != null)
         {
@@ -63,6 +66,11 @@ public sealed class FrameReport
             _allocating++;
             _allocated += allocatedBytes;
             _mostAllocated = Math.Max(_mostAllocated, allocatedBytes);
+            if (!changedScene)
+            {
+                _allocatingSteady++;
+                _allocatedSteady += allocatedBytes;
+            }
         }
     }
 
@@ -140,8 +148,10 @@ public sealed class FrameReport
         return string.Format(
             ci,
             "frames: {0} at {1}x{2} (after {3} warm-up)\nframe ms: median {4:F2} ({5:F0} fps), 1% low {6:F2} ({7:F0} fps)\ncpu ms (game + draw calls, before the swap): median {8:F2}, 1% low {9:F2}\n" +
-            "allocated on the game thread: {10} of {0} frames, {11:N0} bytes in all, at most {12:N0} in one frame",
-            Count, width, height, WarmupFrames, median, 1000.0 / median, low, 1000.0 / low, workMedian, workLow, _allocating, _allocated, _mostAllocated)
+            "allocated on the game thread: {10} of {0} frames, {11:N0} bytes in all, at most {12:N0} in one frame; " +
+            "{13} of them ({14:N0} bytes) copied in or destroyed no object",
+            Count, width, height, WarmupFrames, median, 1000.0 / median, low, 1000.0 / low, workMedian, workLow, _allocating, _allocated, _mostAllocated,
+            _allocatingSteady, _allocatedSteady)
             + FormatDetail() + spans;
     }
 

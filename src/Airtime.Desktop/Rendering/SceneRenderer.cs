@@ -401,7 +401,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 {
                     if (!_batches.TryGetValue((gpu, material), out var batch))
                     {
-                        batch = new Batch(gpu, material);
+                        batch = TakeBatch(gpu, material);
                         _batches[(gpu, material)] = batch;
                     }
 
@@ -426,7 +426,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 if (!_casterBatches.TryGetValue(gpu, out var cb))
                 {
-                    cb = new Batch(gpu, null);
+                    cb = TakeBatch(gpu, null);
                     _casterBatches[gpu] = cb;
                 }
 
@@ -470,41 +470,55 @@ public sealed unsafe class SceneRenderer : IDisposable
             && MathF.Abs(Vector3.Dot(v, _lightDir)) <= (ShadowDepth * 0.5f) + radius;
     }
 
+    // Batches let go of are kept for reuse, so a mesh that comes back into view after a while (or a shadow caster
+    // the contact-patch mode never draws) gets one without allocating.
+    private readonly Stack<Batch> _spareBatches = new();
+    private readonly List<(GpuMesh, GameMaterial)> _staleKeys = new();
+    private readonly List<GpuMesh> _staleCasterKeys = new();
+
+    private Batch TakeBatch(GpuMesh gpu, GameMaterial? material)
+    {
+        if (_spareBatches.TryPop(out var b))
+        {
+            b.Reuse(gpu, material);
+            return b;
+        }
+
+        return new Batch(gpu, material);
+    }
+
     private void DropStaleBatches()
     {
-        List<(GpuMesh, GameMaterial)>? stale = null;
         foreach (var (key, b) in _batches)
         {
             if (_frame - b.LastUsed > 600)
             {
-                (stale ??= new()).Add(key);
+                _staleKeys.Add(key);
             }
         }
 
-        if (stale != null)
+        foreach (var k in _staleKeys)
         {
-            foreach (var k in stale)
-            {
-                _batches.Remove(k);
-            }
+            _batches.Remove(k, out var b);
+            _spareBatches.Push(b!);
         }
 
-        List<GpuMesh>? staleCasters = null;
+        _staleKeys.Clear();
         foreach (var (key, b) in _casterBatches)
         {
             if (_frame - b.LastUsed > 600)
             {
-                (staleCasters ??= new()).Add(key);
+                _staleCasterKeys.Add(key);
             }
         }
 
-        if (staleCasters != null)
+        foreach (var k in _staleCasterKeys)
         {
-            foreach (var k in staleCasters)
-            {
-                _casterBatches.Remove(k);
-            }
+            _casterBatches.Remove(k, out var b);
+            _spareBatches.Push(b!);
         }
+
+        _staleCasterKeys.Clear();
     }
 
     // ---- passes -------------------------------------------------------------------------------
@@ -879,9 +893,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             Material = material;
         }
 
-        public GpuMesh Mesh { get; }
+        public GpuMesh Mesh { get; private set; }
 
-        public GameMaterial? Material { get; }
+        public GameMaterial? Material { get; private set; }
+
+        /// <summary>Serves another mesh and material, keeping the room it has grown.</summary>
+        public void Reuse(GpuMesh mesh, GameMaterial? material)
+        {
+            Mesh = mesh;
+            Material = material;
+            Count = 0;
+            LastUsed = 0;
+        }
 
         public Matrix4x4[] Transforms = new Matrix4x4[4];
 

@@ -45,6 +45,11 @@ public sealed class EngineSound : Component
     protected override void Started()
     {
         _car = GetComponent<VehicleController>();
+
+        // The one-shot clips are made on first use: make them now rather than at the first gear change or landing.
+        _ = CarSounds.GearShift;
+        _ = CarSounds.LandingThump;
+        _ = CarSounds.NosWhoosh;
     }
 
     protected override void Frame()

@@ -19,16 +19,24 @@ public sealed class TypeWriterEffect : Component
 
     public IEnumerator ShowText()
     {
+        // Every step's text is made up front (the routine starts with the scene), so the reveal itself makes no garbage.
         var text = GetComponent<UiText>();
-        for (int i = 0; i <= fullText.Length; i++)
+        var steps = new string[fullText.Length + 1];
+        for (int i = 0; i < steps.Length; i++)
         {
-            currentText = fullText[..i];
+            steps[i] = fullText[..i];
+        }
+
+        var step = new WaitSeconds(delay);
+        for (int i = 0; i < steps.Length; i++)
+        {
+            currentText = steps[i];
             if (text != null)
             {
                 text.Text = currentText;
             }
 
-            yield return new WaitSeconds(delay);
+            yield return step;
         }
     }
 

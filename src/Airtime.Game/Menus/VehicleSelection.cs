@@ -188,6 +188,27 @@ public sealed class VehicleSelection : Component
         Store.SetInt(SaveKeys.Bike, activeObjectIdx);
     }
 
+    /// <summary>
+    /// What the garage's car chips run after <see cref="SelectGun"/>, which on its own leaves the carousel, the arrows
+    /// and the lock display on the car shown before: a locked car picked from an owned one would show DRIVE THIS CAR
+    /// and could be confirmed without being bought, and the arrows would step from the old place. This brings the
+    /// carousel position and the arrows to the picked car and refreshes the lock display as a step does.
+    /// </summary>
+    public void FollowPick()
+    {
+        int k = activeObjectIdx;
+        if (k < 0 || k >= VehicleCount)
+        {
+            return;
+        }
+
+        vehicleindex = k;
+        SetInteractable(leftButton, k > 0);
+        SetInteractable(rightButton, k < VehicleCount - 1);
+        Update_Check = true;
+        checkingNew();
+    }
+
     public void BuyGuns()
     {
         Update_Check = true;

@@ -95,13 +95,16 @@ public static class MainMenuScene
         var lockSign = UiKit.Panel(playerContent, "Lock", new Vector2(0, 330), new Vector2(300, 80), new Color(0.75f, 0.18f, 0.2f, 0.92f));
         UiKit.Text(lockSign, "LockLabel", "LOCKED", Vector2.Zero, 46f, Color.White, new Vector2(300, 70));
         lockSign.SetActive(false);
-        var buy = UiKit.Button(playerContent, "BuyButton", "BUY", new Vector2(0, -370), menu, nameof(VehicleSelection.BuyGuns), size: new Vector2(380, 120), color: Color.FromHex(0x3DDC84));
+        var purchase = BuildPurchasePanel(canvas, menu);
+        var buy = UiKit.Button(playerContent, "BuyButton", "BUY", new Vector2(0, -370), purchase, nameof(PurchasePanel.Open), size: new Vector2(380, 120), color: Color.FromHex(0x3DDC84));
         buy.Object.SetActive(false);
+        BuildCarChips(playerContent, menu);
         var confirm = UiKit.Button(playerContent, "SelectCarButton", "DRIVE THIS CAR", new Vector2(0, -370), menu, nameof(VehicleSelection.Play), size: new Vector2(480, 120), shortcut: Key.Enter);
         var left = UiKit.Button(playerContent, "LeftArrow", "<", new Vector2(-290, -20), menu, nameof(VehicleSelection.PreviousVehicle), size: new Vector2(140, 160), color: new Color(1, 1, 1, 0.85f));
         left.Interactable = false;
         var right = UiKit.Button(playerContent, "RightArrow", ">", new Vector2(290, -20), menu, nameof(VehicleSelection.NextVehicle), size: new Vector2(140, 160), color: new Color(1, 1, 1, 0.85f));
-        var message = UiKit.Panel(playerContent, "InsufficientCash", new Vector2(0, 180), new Vector2(760, 110), new Color(0.1f, 0.1f, 0.12f, 0.94f));
+        // The message shows where the purchase is confirmed, between the coins and the purchase panel's buttons.
+        var message = UiKit.Panel(purchase.Object.FindChild("Box")!, "InsufficientCash", new Vector2(0, -105), new Vector2(760, 100), new Color(0.1f, 0.1f, 0.12f, 0.97f));
         UiKit.Text(message, "Text", "NOT ENOUGH COINS", Vector2.Zero, 60f, Color.FromHex(0xFF6B6B), new Vector2(740, 90));
         message.SetActive(false);
         UiKit.Button(playerContent, "GarageBack", "BACK", new Vector2(140, 90), menu, nameof(VehicleSelection.playeselctback), size: new Vector2(220, 90), anchor: new Vector2(-0.5f, -0.5f), shortcut: Key.Escape);
@@ -156,6 +159,7 @@ public static class MainMenuScene
 
         // The dialogs and the loading panel sit above the panels.
         exitDialog.Object.SetSiblingIndex(canvas.ChildCount);
+        purchase.Object.SetSiblingIndex(canvas.ChildCount);
         rankPanel.SetSiblingIndex(canvas.ChildCount);
         more.Object.SetSiblingIndex(canvas.ChildCount);
         loading.SetSiblingIndex(canvas.ChildCount);
@@ -183,6 +187,7 @@ public static class MainMenuScene
         menu.partic = partic;
         menu.MySource = click;
         menu.Shop = shop;
+        menu.GunPenal = purchase.Object;
         menu.Mainpanel = main;
         menu.playerpanel = player;
         menu.ModePanel = modePanel;
@@ -420,6 +425,46 @@ public static class MainMenuScene
         image.Picture = "world-" + ModeNames[mode].ToLowerInvariant();
         image.RaycastTarget = false;
         pic.SetSiblingIndex(0);
+    }
+
+    /// <summary>The purchase panel over the garage: the car, its price, the coins, CONFIRM and CLOSE.</summary>
+    private static PurchasePanel BuildPurchasePanel(SceneObject canvas, VehicleSelection menu)
+    {
+        var dialog = UiKit.Backdrop(canvas, "GunPenal", 0.6f);
+        var panel = dialog.AddComponent<PurchasePanel>();
+        var box = UiKit.Panel(dialog, "Box", Vector2.Zero, new Vector2(900, 760));
+        UiKit.Text(box, "Question", "BUY THIS CAR?", new Vector2(0, 290), 60f);
+        panel.Menu = menu;
+        panel.Names = CarCatalog.All.Select(c => c.Name.ToUpperInvariant()).ToList();
+        panel.CarName = UiKit.Text(box, "CarName", "", new Vector2(0, 200), 70f, UiKit.AccentColor, new Vector2(860, 90));
+        panel.Price = UiKit.Text(box, "Price", "", new Vector2(0, 100), 80f, UiKit.ButtonColor, new Vector2(860, 100));
+        panel.Coins = UiKit.Text(box, "Coins", "", new Vector2(0, 10), 40f, Color.White, new Vector2(860, 60));
+        var confirm = UiKit.Button(box, "ConfirmBuy", "CONFIRM", new Vector2(-200, -260), menu, nameof(VehicleSelection.BuyGuns), size: new Vector2(340, 110), color: Color.FromHex(0x3DDC84), shortcut: Key.Enter);
+        confirm.Bind(panel, nameof(PurchasePanel.AfterBuy));
+        UiKit.Button(box, "CloseBuy", "CLOSE", new Vector2(200, -260), menu, nameof(VehicleSelection.nobuy), size: new Vector2(340, 110), color: new Color(1, 1, 1, 0.85f), shortcut: Key.Escape);
+        dialog.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>Numbered chips that pick a car directly: the garage's way to jump along the carousel.</summary>
+    private static void BuildCarChips(SceneObject parent, VehicleSelection menu)
+    {
+        var strip = UiKit.Layer(parent, "CarChips");
+        var chips = strip.AddComponent<CarChips>();
+        chips.ShownColor = UiKit.ButtonColor;
+        chips.OwnedColor = new Color(1, 1, 1, 0.9f);
+        chips.LockedColor = new Color(0.35f, 0.38f, 0.46f, 0.95f);
+        UiKit.Text(strip, "ChipsTitle", "ALL CARS", new Vector2(-668, 250), 40f, Color.White, new Vector2(420, 56));
+        for (int i = 0; i < CarCatalog.Count; i++)
+        {
+            int col = i % 5, rowIndex = i / 5;
+            var at = new Vector2(-860 + (col * 96), 170 - (rowIndex * 96));
+            var chip = UiKit.Button(strip, "Car" + (i + 1).ToString(CultureInfo.InvariantCulture), (i + 1).ToString(CultureInfo.InvariantCulture), at, menu, nameof(VehicleSelection.SelectGun), i, size: new Vector2(84, 84), color: chips.LockedColor);
+            chip.Bind(menu, nameof(VehicleSelection.FollowPick));
+            chips.Chips.Add(chip.Object.GetComponent<UiImage>()!);
+        }
+
+        UiKit.Text(strip, "ChipsKey", "light: yours   dark: to buy", new Vector2(-668, -140), 28f, new Color(1, 1, 1, 0.75f), new Vector2(440, 44));
     }
 
     private static ShowHide BuildExitDialog(SceneObject canvas, VehicleSelection menu)

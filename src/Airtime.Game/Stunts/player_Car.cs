@@ -25,6 +25,19 @@ public sealed class player_Car : Component
     /// <summary>A stunt is running.</summary>
     public bool checker;
 
+    // Room made ahead for the step routines of phase 0: one starts per frame for a second of real time, so this
+    // covers that many frames a second; a faster machine grows the room once, in its first such stunt.
+    private const int StepRoom = 256;
+
+    protected override void Started()
+    {
+        ReserveUnheldRoutines(StepRoom);
+        for (int i = 0; i < StepRoom; i++)
+        {
+            _spareSteps.Push(new PhaseStep(this));
+        }
+    }
+
     protected override void Frame()
     {
         if (!checker)
@@ -38,7 +51,7 @@ public sealed class player_Car : Component
                 Glide(stunt_point_One);
                 Log.Info("0");
                 Clock.TimeScale = 0.3f;
-                StartRoutine(nameof(Onesec), Onesec());
+                StartStep(0);
                 break;
             case 1:
                 Glide(Stunt_Point_Two);
@@ -72,24 +85,70 @@ public sealed class player_Car : Component
 
     public void changeCameraPosition() => Log.Info("value" + switcher.ToString(CultureInfo.InvariantCulture));
 
-    private IEnumerator Onesec()
+    // The three step routines, by their names: each waits once in game time, then sets the phase and starts the next.
+    private static readonly string[] StepNames = { "Onesec", "Onesec1", "Onesec2" };
+    private static readonly WaitSeconds[] StepWaits = { new(0.3f), new(0.6f), new(0.6f) };
+
+    // A new step routine starts in every frame of phase 0, so their bodies are reused rather than made each time.
+    private readonly Stack<PhaseStep> _spareSteps = new();
+
+    private void StartStep(int step)
     {
-        yield return new WaitSeconds(0.3f);
-        switcher = 1;
-        StartRoutine(nameof(Onesec1), Onesec1());
+        var body = _spareSteps.Count > 0 ? _spareSteps.Pop() : new PhaseStep(this);
+        body.Begin(step);
+        StartRoutineUnheld(StepNames[step], body);
     }
 
-    private IEnumerator Onesec1()
+    /// <summary>One step routine: wait, then phase ← step + 1 and, before the last, start the next step.</summary>
+    private sealed class PhaseStep : IEnumerator, IDisposable
     {
-        yield return new WaitSeconds(0.6f);
-        switcher = 2;
-        StartRoutine(nameof(Onesec2), Onesec2());
-    }
+        private readonly player_Car _car;
+        private int _step;
+        private bool _waited;
+        private bool _spare = true;
 
-    private IEnumerator Onesec2()
-    {
-        yield return new WaitSeconds(0.6f);
-        switcher = 3;
+        public PhaseStep(player_Car car)
+        {
+            _car = car;
+        }
+
+        public object Current => StepWaits[_step];
+
+        public void Begin(int step)
+        {
+            _step = step;
+            _waited = false;
+            _spare = false;
+        }
+
+        public bool MoveNext()
+        {
+            if (!_waited)
+            {
+                _waited = true;
+                return true;
+            }
+
+            _car.switcher = _step + 1;
+            if (_step < StepNames.Length - 1)
+            {
+                _car.StartStep(_step + 1);
+            }
+
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        // The scheduler disposes the body when its routine ends, finished or stopped.
+        public void Dispose()
+        {
+            if (!_spare)
+            {
+                _spare = true;
+                _car._spareSteps.Push(this);
+            }
+        }
     }
 
     private void Glide(SceneObject? point)

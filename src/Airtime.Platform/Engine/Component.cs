@@ -120,6 +120,14 @@ public abstract class Component
     /// <summary>Starts a routine and remembers its name, so it can be stopped by name.</summary>
     public Routine StartRoutine(string name, IEnumerator routine) => Runtime.Scheduler.Start(this, routine, name);
 
+    /// <summary>Starts a named routine without a handle (it can still be stopped by name). Frequent starts cost nothing
+    /// once warm: the routine's bookkeeping is reused, and a body that is <see cref="IDisposable"/> is disposed when
+    /// the routine ends, finished or stopped, so it can go back to a pool of its own.</summary>
+    public void StartRoutineUnheld(string name, IEnumerator routine) => Runtime.Scheduler.StartUnheld(this, routine, name);
+
+    /// <summary>Makes room ahead for this many more unheld routines running at once.</summary>
+    public void ReserveUnheldRoutines(int count) => Runtime.Scheduler.Reserve(count);
+
     public void StopRoutine(Routine routine) => routine.Stop();
 
     public void StopRoutine(string name) => Runtime.Scheduler.StopByName(this, name);

@@ -139,8 +139,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
 {
     public const long DefaultMaxBytes = 4L * 1024 * 1024;
 
+    private const string StampFormat = "yyyy-MM-dd HH:mm:ss.fff";
+    private const int StampLength = 23;
+
     private readonly Func<string, Stream> _open;
     private Stream? _stream;
+    private char[] _chars = new char[256];
+    private byte[] _bytes = new byte[1024];
 
     public FileLogSink(string path)
         : this(path, DefaultMaxBytes, OpenFile)
@@ -174,18 +179,49 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Write(in LogEntry entry)
     {
         ObjectDisposedException.ThrowIf(_stream == null, this);
-        string line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {(entry.Level == LogLevel.Error ? "ERROR" : "INFO ")} {entry.Message}\n";
-        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(line);
+        int length = Format(entry);
 
         // Another copy may have appended since our last line: move to the end first.
         long end = _stream.Seek(0, SeekOrigin.End);
-        if (end > 0 && end + bytes.Length > MaxBytes)
+        if (end > 0 && end + length > MaxBytes)
         {
             Rotate();
         }
 
-        _stream.Write(bytes, 0, bytes.Length);
+        _stream.Write(_bytes, 0, length);
         _stream.Flush();
+    }
+
+    /// <summary>Puts "stamp LEVEL message\n" into the byte buffer and returns its length in bytes.</summary>
+    /// <remarks>
+    /// A game that logs a line every frame must not make garbage doing it: the line is built in buffers kept from
+    /// line to line, which grow only for a longer line than any before. The log hands lines out one at a time.
+    /// </remarks>
+    private int Format(in LogEntry entry)
+    {
+        string level = entry.Level == LogLevel.Error ? " ERROR " : " INFO  ";
+        string message = entry.Message;
+        int chars = StampLength + level.Length + message.Length + 1;
+        if (_chars.Length < chars)
+        {
+            _chars = new char[Math.Max(chars, _chars.Length * 2)];
+        }
+
+        var line = _chars.AsSpan();
+        DateTime.Now.TryFormat(line, out int n, StampFormat, System.Globalization.CultureInfo.InvariantCulture);
+        level.AsSpan().CopyTo(line[n..]);
+        n += level.Length;
+        message.AsSpan().CopyTo(line[n..]);
+        n += message.Length;
+        line[n++] = '\n';
+
+        int bytes = System.Text.Encoding.UTF8.GetMaxByteCount(n);
+        if (_bytes.Length < bytes)
+        {
+            _bytes = new byte[Math.Max(bytes, _bytes.Length * 2)];
+        }
+
+        return System.Text.Encoding.UTF8.GetBytes(line[..n], _bytes);
     }
 
     /// <summary>Closes the file. Lines that could not be written are dropped; closing never throws.</summary>

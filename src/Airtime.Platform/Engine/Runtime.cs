@@ -294,6 +294,7 @@ public sealed class Runtime
     /// <summary>Copies a template (or a live object) into the active scene at a position and rotation.</summary>
     public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
+        CopiesAndDestroys++;
         var copy = Cloner.CloneTree(template);
         copy.LocalPosition = Vector3.Zero;
         AttachCopy(copy, parent);
@@ -305,6 +306,7 @@ public sealed class Runtime
     /// <summary>Copies a template keeping its own local placement, under a parent or at the root.</summary>
     public SceneObject Instantiate(SceneObject template, SceneObject? parent = null)
     {
+        CopiesAndDestroys++;
         var copy = Cloner.CloneTree(template);
         AttachCopy(copy, parent);
         Lifecycle.Activate(copy);
@@ -344,7 +346,15 @@ public sealed class Runtime
     }
 
     /// <summary>Destroys an object and its children at the end of the frame.</summary>
-    public void Destroy(SceneObject obj) => Lifecycle.Destroy(obj);
+    public void Destroy(SceneObject obj)
+    {
+        CopiesAndDestroys++;
+        Lifecycle.Destroy(obj);
+    }
+
+    /// <summary>Objects copied in or destroyed since launch: a frame that changes it builds or tears down part of
+    /// the scene, which may allocate; the frames in between should not.</summary>
+    public long CopiesAndDestroys { get; private set; }
 
     /// <summary>Destroys one component at once.</summary>
     public void Destroy(Component c) => Lifecycle.Destroy(c);

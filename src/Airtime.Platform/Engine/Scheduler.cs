@@ -47,11 +47,14 @@ public sealed class Routine
         Name = name;
     }
 
-    public Component Owner { get; }
+    public Component Owner { get; private set; }
 
-    public string? Name { get; }
+    public string? Name { get; private set; }
 
-    internal IEnumerator Body { get; }
+    internal IEnumerator Body { get; private set; }
+
+    /// <summary>Nobody outside the scheduler holds this routine, so it is reused once it ends.</summary>
+    internal bool Unheld;
 
     internal long ResumeFrame;
     internal double ResumeTime = double.NegativeInfinity;
@@ -62,6 +65,25 @@ public sealed class Routine
     public bool IsRunning { get; private set; } = true;
 
     public void Stop() => IsRunning = false;
+
+    /// <summary>Makes an ended, unheld routine run another body.</summary>
+    internal void Reuse(Component owner, IEnumerator body, string? name)
+    {
+        Owner = owner;
+        Body = body;
+        Name = name;
+        IsRunning = true;
+    }
+
+    /// <summary>Lets go of what an ended routine ran while it waits for reuse.</summary>
+    internal void Forget()
+    {
+        Owner = null!;
+        Body = null!;
+        Name = null;
+        ResumeWhen = null;
+        WaitingFor = null;
+    }
 }
 
 /// <summary>Runs timed routines and delayed calls in game time.</summary>
@@ -75,6 +97,9 @@ public sealed class Scheduler
 
     // Fired and cancelled calls are kept for the next Invoke, so timed calls during a run allocate nothing.
     private readonly Stack<DelayedCall> _spareCalls = new();
+
+    // Ended routines that nobody held, kept for the next unheld start.
+    private readonly Stack<Routine> _spareRoutines = new();
     private bool _iterating;
     private readonly List<Routine> _added = new();
 
@@ -102,13 +127,48 @@ public sealed class Scheduler
         }
     }
 
-    internal Routine Start(Component owner, IEnumerator body, string? name)
+    internal Routine Start(Component owner, IEnumerator body, string? name) => Start(new Routine(owner, body, name));
+
+    /// <summary>Starts a routine whose handle the caller never sees: its bookkeeping is reused after it ends, and
+    /// its body, if disposable, is disposed when it ends (finished or stopped), so the body can be reused too.</summary>
+    internal void StartUnheld(Component owner, IEnumerator body, string? name)
     {
-        var r = new Routine(owner, body, name);
-        if (!owner.Object.ActiveInHierarchy)
+        Routine r;
+        if (_spareRoutines.Count > 0)
+        {
+            r = _spareRoutines.Pop();
+            r.Reuse(owner, body, name);
+        }
+        else
+        {
+            r = new Routine(owner, body, name) { Unheld = true };
+        }
+
+        Start(r);
+        if (!r.IsRunning)
+        {
+            Recycle(r);
+        }
+    }
+
+    /// <summary>Makes room for this many more unheld routines at once, so a burst of them allocates nothing.</summary>
+    internal void Reserve(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            _spareRoutines.Push(new Routine(null!, null!, null) { Unheld = true });
+        }
+
+        _routines.EnsureCapacity(_routines.Count + _added.Count + count);
+        _added.EnsureCapacity(_added.Count + count);
+    }
+
+    private Routine Start(Routine r)
+    {
+        if (!r.Owner.Object.ActiveInHierarchy)
         {
             // Like a routine on a hidden object: it never runs.
-            _runtime.Log.Error($"Routine {name ?? body.GetType().Name} not started: '{owner.Object.Name}' is inactive.");
+            _runtime.Log.Error($"Routine {r.Name ?? r.Body.GetType().Name} not started: '{r.Owner.Object.Name}' is inactive.");
             r.Stop();
             return r;
         }
@@ -126,6 +186,41 @@ public sealed class Scheduler
         }
 
         return r;
+    }
+
+    /// <summary>Drops ended routines from a list, keeping the unheld ones for reuse.</summary>
+    private void RemoveEnded(List<Routine> list)
+    {
+        int w = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.IsRunning)
+            {
+                list[w++] = r;
+            }
+            else if (r.Unheld)
+            {
+                Recycle(r);
+            }
+        }
+
+        list.RemoveRange(w, list.Count - w);
+    }
+
+    private void Recycle(Routine r)
+    {
+        try
+        {
+            (r.Body as IDisposable)?.Dispose();
+        }
+        catch (Exception e)
+        {
+            _runtime.ReportException(e, r.Owner);
+        }
+
+        r.Forget();
+        _spareRoutines.Push(r);
     }
 
     /// <summary>Runs the routine up to its next wait; false when it has finished.</summary>
@@ -219,7 +314,7 @@ public sealed class Scheduler
         }
 
         _iterating = false;
-        _routines.RemoveAll(static r => !r.IsRunning);
+        RemoveEnded(_routines);
         if (_added.Count > 0)
         {
             _routines.AddRange(_added);
@@ -405,8 +500,8 @@ public sealed class Scheduler
             }
         }
 
-        _routines.RemoveAll(static r => !r.IsRunning);
-        _added.RemoveAll(static r => !r.IsRunning);
+        RemoveEnded(_routines);
+        RemoveEnded(_added);
         RemoveCancelledCalls();
     }
 

@@ -58,6 +58,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IInterpolatingSystem, ITran
         };
         _rayPre = RayPre;
         ShrinkPairSet(_world);
+        RoomForArbiters(_world);
     }
 
     /// <summary>Starts the broad phase's pair set small; it still grows as pairs appear.</summary>
@@ -98,6 +99,42 @@ public sealed class PhysicsWorld : IFixedStepSystem, IInterpolatingSystem, ITran
             }
         }
     }
+
+    // Jitter keeps each body's contacts in a set that is only given room at its first contact, which for a piece of
+    // road placed ahead of the car is some seconds after it was made, in the middle of a run. Giving it room when
+    // the body is made keeps that out of play. The set's order is its insertion order whatever its room, so the
+    // simulation is the same. Missing in another Jitter version: nothing changes.
+    private static readonly System.Reflection.FieldInfo? ContactSet =
+        typeof(JBody).GetField("InternalContacts", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic);
+
+    private static void RoomForContacts(JBody body)
+    {
+        (ContactSet?.GetValue(body) as HashSet<Jitter2.Dynamics.Arbiter>)?.EnsureCapacity(1);
+    }
+
+    /// <summary>Gives every shard of Jitter's contact table room at the start.</summary>
+    /// <remarks>
+    /// The table is split into one dictionary per worker thread, each made empty; a contact between two bodies
+    /// whose pair lands in a shard for the first time (new road pieces bring new body ids) grows that shard in
+    /// mid-run. Lookups only, so the simulation is the same. Missing members (another Jitter version): nothing changes.
+    /// </remarks>
+    private static void RoomForArbiters(World world)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        var table = typeof(World).GetField("arbiters", flags)?.GetValue(world);
+        if (table?.GetType().GetField("dictionaries", flags)?.GetValue(table) is not Array shards)
+        {
+            return;
+        }
+
+        foreach (var shard in shards)
+        {
+            shard?.GetType().GetMethod("EnsureCapacity", new[] { typeof(int) })?.Invoke(shard, new object[] { ArbitersPerShard });
+        }
+    }
+
+    // Room for this many contacts at once in each shard before one grows.
+    private const int ArbitersPerShard = 16;
 
     /// <summary>The physics world of a launch, made on first use.</summary>
     public static PhysicsWorld Of(Runtime runtime) => runtime.GetService(static r => new PhysicsWorld(r));
@@ -295,6 +332,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IInterpolatingSystem, ITran
 
         var obj = rb.Object;
         var body = _world.CreateRigidBody();
+        RoomForContacts(body);
         body.Tag = rb;
         body.Position = PoseMath.J(PoseMath.WorldPosition(obj));
         body.Orientation = PoseMath.J(PoseMath.WorldRotation(obj));
@@ -591,6 +629,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IInterpolatingSystem, ITran
     {
         var obj = c.Object;
         var body = _world.CreateRigidBody();
+        RoomForContacts(body);
         body.Tag = c;
         body.Position = PoseMath.J(PoseMath.WorldPosition(obj));
         body.Orientation = PoseMath.J(PoseMath.WorldRotation(obj));

@@ -2,6 +2,7 @@ using Airtime.Game.Content.Cars;
 using Airtime.Game.Menus;
 using Airtime.Game.Scenes;
 using Airtime.Game.State;
+using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Storage;
 using Airtime.Platform.Ui;
@@ -35,9 +36,13 @@ public sealed class GarageTests
         Assert.True(Shown(host, "BuyButton"));
         Assert.Equal("$" + PriceOfCar1, menu.GunPrice!.Text);
 
+        // BUY opens the purchase panel; CONFIRM buys.
         Assert.True(host.Press("BuyButton"));
+        Assert.True(Shown(host, "GunPenal"));
+        Assert.True(host.Press("ConfirmBuy"));
 
-        // No frame has run: the store, the coin text and the buttons already agree.
+        // No frame has run: the store, the coin text and the buttons already agree, and the panel has closed.
+        Assert.False(Shown(host, "GunPenal"));
         Assert.Equal(0, store.GetInt(SaveKeys.TotalEarnings));
         Assert.Equal(1, store.GetInt("Bus2"));
         Assert.Equal("$ 0", menu.totalEarningTxt!.Text);
@@ -58,7 +63,10 @@ public sealed class GarageTests
         var (host, menu) = OpenGarage(store);
         host.Press("RightArrow");
         Assert.True(host.Press("BuyButton"));
+        Assert.True(host.Press("ConfirmBuy"));
 
+        // The purchase panel stays open with the message on it.
+        Assert.True(Shown(host, "GunPenal"));
         Assert.True(Shown(host, "InsufficientCash"));
         Assert.Equal(PriceOfCar1 - 1, store.GetInt(SaveKeys.TotalEarnings));
         Assert.Equal(0, store.GetInt("Bus2"));
@@ -131,6 +139,99 @@ public sealed class GarageTests
     }
 
     [Theory]
+    [InlineData(5, false, true, true)]
+    [InlineData(3, true, true, true)]
+    [InlineData(14, false, true, false)]
+    [InlineData(0, true, false, true)]
+    public void A_car_chip_shows_that_car_with_its_own_lock_display_and_arrows(int car, bool owned, bool leftOn, bool rightOn)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt("Bus4", 1);
+        var (host, menu) = OpenGarage(store);
+        menu.NextVehicle();
+
+        Assert.True(host.Press("Car" + (car + 1)));
+
+        Assert.Equal(car, VehicleSelection.activeObjectIdx);
+        Assert.Equal(car, menu.vehicleindex);
+        Assert.Equal(car, store.GetInt(SaveKeys.Bike));
+        Assert.Equal("$" + CarCatalog.All[car].Price, menu.GunPrice!.Text);
+        Assert.Single(menu.Specifications, s => s.ActiveSelf);
+        Assert.True(menu.Specifications[car].ActiveSelf);
+        Assert.Equal(!owned, Shown(host, "Lock"));
+        Assert.Equal(!owned, Shown(host, "BuyButton"));
+        Assert.Equal(owned, Shown(host, "SelectCarButton"));
+        Assert.Equal((leftOn, rightOn), (menu.leftButton!.Interactable, menu.rightButton!.Interactable));
+        host.Step();
+        Assert.Equal(CarCatalog.All[car].Name, ModelName(menu));
+
+        // A locked car picked this way cannot be driven; an owned one can.
+        menu.Play();
+        Assert.Equal(owned ? car : 0, store.GetInt(SaveKeys.CurrentPlayer));
+
+        // The arrows step on from the picked car.
+        if (rightOn)
+        {
+            Assert.True(host.Press("RightArrow"));
+            Assert.Equal(car + 1, VehicleSelection.activeObjectIdx);
+        }
+    }
+
+    [Fact]
+    public void SelectGun_on_its_own_leaves_the_carousel_the_arrows_and_the_lock_display_as_they_were()
+    {
+        var (host, menu) = OpenGarage(new MemoryKeyValueStore());
+        menu.SelectGun(5);
+
+        Assert.Equal(5, VehicleSelection.activeObjectIdx);
+        Assert.Equal(0, menu.vehicleindex);
+        Assert.False(menu.isLocked);
+        Assert.False(Shown(host, "Lock"));
+        Assert.True(Shown(host, "SelectCarButton"));
+        Assert.False(menu.leftButton!.Interactable);
+        Assert.Equal("$" + CarCatalog.All[5].Price, menu.GunPrice!.Text);
+    }
+
+    [Fact]
+    public void The_purchase_panel_shows_the_car_price_and_coins_and_closing_it_buys_nothing()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(SaveKeys.TotalEarnings, 2600);
+        var (host, menu) = OpenGarage(store);
+        Assert.True(host.Press("Car2"));
+        Assert.True(host.Press("BuyButton"));
+
+        Assert.Equal(CarCatalog.All[1].Name.ToUpperInvariant(), host.Get("CarName").GetComponent<UiText>()!.Text);
+        Assert.Equal("$" + PriceOfCar1, host.Get("Price").GetComponent<UiText>()!.Text);
+        Assert.Equal("YOUR COINS  $ 2600", host.Get("Coins").GetComponent<UiText>()!.Text);
+
+        // CLOSE is the written nobuy: the panel goes, the menu's front and the models' container are shown.
+        Assert.True(host.Press("CloseBuy"));
+        Assert.False(Shown(host, "GunPenal"));
+        Assert.True(menu.Shop!.ActiveSelf);
+        Assert.True(menu.GunList[0].Parent!.ActiveSelf);
+        Assert.Equal(2600, store.GetInt(SaveKeys.TotalEarnings));
+        Assert.Equal(0, store.GetInt("Bus2"));
+        Assert.True(Shown(host, "Lock") && Shown(host, "BuyButton"));
+
+        // With the keyboard: Enter on BUY opens it, Escape closes it, and Enter in it confirms the purchase.
+        host.Step();
+        Assert.True(host.Press("BuyButton"));
+        host.Step();
+        host.TapKey(Key.Escape);
+        Assert.False(Shown(host, "GunPenal"));
+        Assert.True(Shown(host, "playerpanel"));
+        Assert.True(host.Press("BuyButton"));
+        host.Step();
+        host.TapKey(Key.Enter);
+        Assert.False(Shown(host, "GunPenal"));
+        Assert.Equal(2600 - PriceOfCar1, store.GetInt(SaveKeys.TotalEarnings));
+        Assert.True(Shown(host, "SelectCarButton"));
+    }
+
+    private static string ModelName(VehicleSelection menu) => menu.ActiveCar!.Name.Replace("Showroom", "", StringComparison.Ordinal).Replace("(Clone)", "", StringComparison.Ordinal).Trim();
+
+    [Theory]
     [InlineData(-1)]
     [InlineData(15)]
     [InlineData(int.MaxValue)]
@@ -146,7 +247,9 @@ public sealed class GarageTests
         int coins = host.Store.GetInt(SaveKeys.TotalEarnings);
         menu.BuyGuns();
         menu.SelectGun(index);
-        Assert.True(Shown(host, "InsufficientCash"));
+
+        // Called directly, with the purchase panel closed: the message itself is raised.
+        Assert.True(menu.insuficientCash!.ActiveSelf);
         Assert.Equal(coins, host.Store.GetInt(SaveKeys.TotalEarnings));
     }
 

@@ -282,6 +282,94 @@ public class RoutineTests
         Assert.Equal(3, w.Ticks);
     }
 
+    [Fact]
+    public void Unheld_routines_run_their_waits_hand_back_their_bodies_when_they_end_and_cost_nothing_once_warm()
+    {
+        Waiter? w = null;
+        var host = EngineFixture.Host(s => w = s.CreateObject("w").AddComponent<Waiter>());
+
+        // Finished: the body is disposed once it has run past its wait.
+        var done = new Step(w!);
+        w!.StartRoutineUnheld("step", done);
+        host.RunFor(0.25f);
+        Assert.Equal((0, false), (w.Ticks, done.Disposed));
+        host.RunFor(0.3f);
+        Assert.Equal((1, true), (w.Ticks, done.Disposed));
+
+        // Stopped by name while waiting: disposed too, and it never acts.
+        var stopped = new Step(w);
+        w.StartRoutineUnheld("step", stopped);
+        host.Step();
+        w.StopRoutine("step");
+        host.RunFor(1f);
+        Assert.Equal((1, true), (w.Ticks, stopped.Disposed));
+
+        // Warm, with room made ahead: a burst of starts, one per frame, reuses both the routines and the bodies.
+        w.ReserveUnheldRoutines(64);
+        var bodies = new Stack<Step>();
+        for (int i = 0; i < 64; i++)
+        {
+            bodies.Push(new Step(w, bodies));
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++)
+        {
+            var b = bodies.Pop();
+            b.Reset();
+            w.StartRoutineUnheld("step", b);
+            host.Step();
+        }
+
+        host.RunFor(1f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(61, w.Ticks);
+        Assert.Equal(64, bodies.Count);
+    }
+
+    /// <summary>Waits half a second, then ticks its owner once; goes back to its pool, if it has one, when disposed.</summary>
+    private sealed class Step : IEnumerator, IDisposable
+    {
+        private static readonly WaitSeconds Half = new(0.5f);
+        private readonly Waiter _owner;
+        private readonly Stack<Step>? _pool;
+        private bool _waited;
+
+        public Step(Waiter owner, Stack<Step>? pool = null)
+        {
+            _owner = owner;
+            _pool = pool;
+        }
+
+        public bool Disposed { get; private set; }
+
+        public object Current => Half;
+
+        public bool MoveNext()
+        {
+            if (!_waited)
+            {
+                _waited = true;
+                return true;
+            }
+
+            _owner.Ticks++;
+            return false;
+        }
+
+        public void Reset()
+        {
+            _waited = false;
+            Disposed = false;
+        }
+
+        public void Dispose()
+        {
+            Disposed = true;
+            _pool?.Push(this);
+        }
+    }
+
     internal sealed class Waiter : Component
     {
         public bool Done;

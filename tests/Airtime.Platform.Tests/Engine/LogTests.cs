@@ -33,6 +33,46 @@ public class LogTests
     }
 
     [Fact]
+    public void A_line_logged_every_frame_costs_no_memory_and_long_or_accented_lines_are_kept_whole()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "airtime-log-" + Guid.NewGuid().ToString("N"));
+        string path = Path.Combine(dir, "airtime.log");
+        try
+        {
+            var log = new Log();
+            var file = new FileLogSink(path);
+            log.AddSink(file);
+            for (int i = 0; i < 20; i++)
+            {
+                log.Info("0");
+            }
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 2000; i++)
+            {
+                log.Info("0");
+            }
+
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            string longLine = new string('x', 3000);
+            log.Info(longLine);
+            log.Error("Vitesse réglée à 100 km/h");
+            file.Dispose();
+
+            Assert.Equal(0, used);
+            var lines = File.ReadAllLines(path);
+            Assert.Equal(2022, lines.Length);
+            Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} INFO  0$", lines[0]);
+            Assert.EndsWith(" INFO  " + longLine, lines[^2], StringComparison.Ordinal);
+            Assert.EndsWith(" ERROR Vitesse réglée à 100 km/h", lines[^1], StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_log_file_on_a_full_disk_is_switched_off_with_one_line_and_the_game_logs_on()
     {
         var disk = new FullDiskStream();

@@ -220,3 +220,36 @@ public sealed class RigidBodyTests
         Assert.Equal(new Vector3(50, 3, 0), ball.Position);
     }
 }
+
+public sealed class ContactRoomTests
+{
+    [Fact]
+    public void Rolling_onto_one_new_pad_after_another_allocates_nothing()
+    {
+        // A row of separate pads, as the menu's road pieces are: each first contact is with a body the world
+        // has never touched, somewhere in the middle of the run.
+        RigidBody ball = null!;
+        var host = PhysicsScene.Start(s =>
+        {
+            for (int i = 0; i < 12; i++)
+            {
+                var pad = s.CreateObject("Pad" + i);
+                pad.Position = new Vector3((i * 4f) + 2f, -0.5f, 0);
+                pad.AddComponent<BoxCollider>().Size = new Vector3(3.9f, 1f, 4f);
+            }
+
+            ball = PhysicsScene.Ball(s, "Ball", new Vector3(1f, 0.5f, 0));
+        });
+        host.RecordsSounds = false;
+        ball.Velocity = new Vector3(12f, 0, 0);
+        host.RunFor(0.5f);
+        float from = ball.Object.Position.X;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFor(2.5f);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(ball.Object.Position.X - from > 20f, $"the ball rolled {ball.Object.Position.X - from:0.0} m");
+        Assert.Equal(0, used);
+    }
+}

@@ -51,8 +51,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Texture2D _white;
     private readonly ShadowMap _shadowMap;
 
-    private readonly Dictionary<(GpuMesh, GameMaterial), Batch> _batches = new();
-    private readonly Dictionary<GpuMesh, Batch> _casterBatches = new();
+    // Room for a large level's pieces from the start, and batches made ahead and reused: a piece of scenery
+    // coming into view for the first time costs no allocation in the middle of a run.
+    private const int BatchesAhead = 512;
+    private readonly Dictionary<(GpuMesh, GameMaterial), Batch> _batches = new(BatchesAhead);
+    private readonly Dictionary<GpuMesh, Batch> _casterBatches = new(BatchesAhead);
+    private readonly Stack<Batch> _spareBatches = new(BatchesAhead);
+    private readonly List<(GpuMesh, GameMaterial)> _staleKeys = new(BatchesAhead);
+    private readonly List<GpuMesh> _staleCasters = new(BatchesAhead);
     private readonly List<Batch> _activeBatches = new();
     private readonly List<Batch> _activeCasters = new();
     private readonly List<Transparent> _transparent = new();
@@ -100,6 +106,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         _skyMaterial = Raylib.LoadMaterialDefault();
 
         _shadowMap = new ShadowMap(ShadowMapSize);
+        for (int i = 0; i < BatchesAhead; i++)
+        {
+            _spareBatches.Push(Batch.Spare());
+        }
         _lit.BindShadowMap(_shadowMap.DepthTexture);
         _litInstanced.BindShadowMap(_shadowMap.DepthTexture);
     }
@@ -410,7 +420,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 {
                     if (!_batches.TryGetValue((gpu, material), out var batch))
                     {
-                        batch = new Batch(gpu, material);
+                        batch = TakeBatch(gpu, material);
                         _batches[(gpu, material)] = batch;
                     }
 
@@ -435,7 +445,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 if (!_casterBatches.TryGetValue(gpu, out var cb))
                 {
-                    cb = new Batch(gpu, null);
+                    cb = TakeBatch(gpu, null);
                     _casterBatches[gpu] = cb;
                 }
 
@@ -479,39 +489,52 @@ public sealed unsafe class SceneRenderer : IDisposable
             && MathF.Abs(Vector3.Dot(v, _lightDir)) <= (ShadowDepth * 0.5f) + radius;
     }
 
+    private Batch TakeBatch(GpuMesh mesh, GameMaterial? material)
+    {
+        if (_spareBatches.TryPop(out var b))
+        {
+            b.Reuse(mesh, material);
+            return b;
+        }
+
+        return new Batch(mesh, material);
+    }
+
+    // A batch lives as long as its mesh is uploaded; once the mesh cache has let the mesh go (a scene gone by, or
+    // a piece unseen for long), the batch goes back to the spares.
     private void DropStaleBatches()
     {
-        List<(GpuMesh, GameMaterial)>? stale = null;
+        _staleKeys.Clear();
         foreach (var (key, b) in _batches)
         {
-            if (_frame - b.LastUsed > 600)
+            if (!ReferenceEquals(b.Mesh.Source.HostHandle, b.Mesh))
             {
-                (stale ??= new()).Add(key);
+                _staleKeys.Add(key);
             }
         }
 
-        if (stale != null)
+        foreach (var k in _staleKeys)
         {
-            foreach (var k in stale)
+            if (_batches.Remove(k, out var b))
             {
-                _batches.Remove(k);
+                _spareBatches.Push(b);
             }
         }
 
-        List<GpuMesh>? staleCasters = null;
+        _staleCasters.Clear();
         foreach (var (key, b) in _casterBatches)
         {
-            if (_frame - b.LastUsed > 600)
+            if (!ReferenceEquals(b.Mesh.Source.HostHandle, b.Mesh))
             {
-                (staleCasters ??= new()).Add(key);
+                _staleCasters.Add(key);
             }
         }
 
-        if (staleCasters != null)
+        foreach (var k in _staleCasters)
         {
-            foreach (var k in staleCasters)
+            if (_casterBatches.Remove(k, out var b))
             {
-                _casterBatches.Remove(k);
+                _spareBatches.Push(b);
             }
         }
     }
@@ -904,9 +927,21 @@ public sealed unsafe class SceneRenderer : IDisposable
             Material = material;
         }
 
-        public GpuMesh Mesh { get; }
+        public GpuMesh Mesh { get; private set; }
 
-        public GameMaterial? Material { get; }
+        public GameMaterial? Material { get; private set; }
+
+        /// <summary>A batch made ahead, for no mesh yet.</summary>
+        public static Batch Spare() => new(null!, null);
+
+        /// <summary>Takes this spare batch for another mesh and material, keeping its placement array.</summary>
+        public void Reuse(GpuMesh mesh, GameMaterial? material)
+        {
+            Mesh = mesh;
+            Material = material;
+            Count = 0;
+            LastUsed = 0;
+        }
 
         public Matrix4x4[] Transforms = new Matrix4x4[4];
 

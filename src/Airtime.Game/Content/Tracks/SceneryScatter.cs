@@ -12,14 +12,32 @@ internal sealed class SceneryLayers
 
     public readonly List<(MeshMerge Solid, MeshMerge Foliage, MeshMerge Glow)> Near = new();
     private readonly Dictionary<(int X, int Z), int> _cells = new();
-    /// <summary>How many slices of a turn the rings and the clouds are cut in, so the ones out of view are left out.</summary>
+    /// <summary>The side of one square of clouds, in metres.</summary>
+    public const float CloudCellSize = 500f;
+
+    /// <summary>How many slices of a turn the rings are cut in, so the ones out of view are left out.</summary>
     public const int Sectors = 12;
 
     public readonly MeshMerge[] Mid = Slices();
     public readonly MeshMerge[] MidGlow = Slices();
     public readonly MeshMerge[] Far = Slices();
     public readonly MeshMerge[] FarGlow = Slices();
-    public readonly MeshMerge[] Clouds = Slices();
+    public readonly List<MeshMerge> Clouds = new();
+    private readonly Dictionary<(int X, int Z), int> _cloudCells = new();
+
+    /// <summary>The square of sky a cloud over this point belongs to, made on first use.</summary>
+    public MeshMerge CloudsAt(Vector3 position)
+    {
+        var key = ((int)MathF.Floor(position.X / CloudCellSize), (int)MathF.Floor(position.Z / CloudCellSize));
+        if (!_cloudCells.TryGetValue(key, out int index))
+        {
+            index = Clouds.Count;
+            _cloudCells[key] = index;
+            Clouds.Add(new MeshMerge());
+        }
+
+        return Clouds[index];
+    }
 
     /// <summary>The slice of a turn an angle (radians, any sign) falls in.</summary>
     public static int SectorOf(float angle)
@@ -135,7 +153,7 @@ internal static class SceneryScatter
             float w = 50f + (70f * (float)rng.NextDouble());
             if (kit.Cloud.Foliage != null)
             {
-                layers.Clouds[SceneryLayers.SectorOf(a)].Add(kit.Cloud.Foliage, p, (float)rng.NextDouble() * MathF.Tau, new Vector3(w, w * 0.8f, w));
+                layers.CloudsAt(p).Add(kit.Cloud.Foliage, p, (float)rng.NextDouble() * MathF.Tau, new Vector3(w, w * 0.8f, w));
             }
         }
 

@@ -487,6 +487,10 @@ public static class TrackBuilder
                     Dress(set, "SilhouetteLights" + k, layers.MidGlow[k], palette.Glow, shadows: false);
                     Dress(set, "Horizon" + k, layers.Far[k], palette.Horizon, shadows: false);
                     Dress(set, "HorizonLights" + k, layers.FarGlow[k], palette.Glow, shadows: false);
+                }
+
+                for (int k = 0; k < layers.Clouds.Count; k++)
+                {
                     Dress(set, "Clouds" + k, layers.Clouds[k], palette.Clouds, shadows: false);
                 }
             }

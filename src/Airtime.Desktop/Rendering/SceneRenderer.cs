@@ -44,6 +44,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader _lit;
     private readonly LitShader _litInstanced;
     private readonly LitShader _vertexLit;
+    private readonly LitShader _vertexLitInstanced;
     private readonly Shader _depth;
     private readonly Shader _depthInstanced;
     private readonly SkyDome _sky = new();
@@ -51,8 +52,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Texture2D _white;
     private readonly ShadowMap _shadowMap;
 
-    private readonly Dictionary<(GpuMesh, GameMaterial), Batch> _batches = new();
-    private readonly Dictionary<GpuMesh, Batch> _casterBatches = new();
+    // Room for a large level's pieces from the start, and batches made ahead and reused: a piece of scenery
+    // coming into view for the first time costs no allocation in the middle of a run.
+    private const int BatchesAhead = 512;
+    private readonly Dictionary<(GpuMesh, GameMaterial), Batch> _batches = new(BatchesAhead);
+    private readonly Dictionary<GpuMesh, Batch> _casterBatches = new(BatchesAhead);
+    private readonly Stack<Batch> _spareBatches = new(BatchesAhead);
+    private readonly List<(GpuMesh, GameMaterial)> _staleKeys = new(BatchesAhead);
+    private readonly List<GpuMesh> _staleCasters = new(BatchesAhead);
     private readonly List<Batch> _activeBatches = new();
     private readonly List<Batch> _activeCasters = new();
     private readonly List<Transparent> _transparent = new();
@@ -76,7 +83,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private float _tanHalfX;
     private float _near;
     private float _far;
-    private float _fogEnd = float.MaxValue;
+    private float _fogCull = float.MaxValue;
+
+    // How deep in the fog (0 at its start, 1 at its end) the nearest point of a thing may be before it is left out.
+    private const float FoggedOut = 0.85f;
     private long _frame;
     private RenderStats _stats;
 
@@ -90,6 +100,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _lit = new LitShader(Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment), instanced: false);
         _litInstanced = new LitShader(Raylib.LoadShaderFromMemory(ShaderSources.LitVertexInstanced, ShaderSources.LitFragment), instanced: true);
         _vertexLit = new LitShader(Raylib.LoadShaderFromMemory(ShaderSources.VertexLitVertex, ShaderSources.VertexLitFragment), instanced: false);
+        _vertexLitInstanced = new LitShader(Raylib.LoadShaderFromMemory(ShaderSources.VertexLitVertexInstanced, ShaderSources.VertexLitFragment), instanced: true);
 
         _depth = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         _depthInstanced = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertexInstanced, ShaderSources.DepthFragment);
@@ -97,6 +108,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         _skyMaterial = Raylib.LoadMaterialDefault();
 
         _shadowMap = new ShadowMap(ShadowMapSize);
+        for (int i = 0; i < BatchesAhead; i++)
+        {
+            _spareBatches.Push(Batch.Spare());
+        }
         _lit.BindShadowMap(_shadowMap.DepthTexture);
         _litInstanced.BindShadowMap(_shadowMap.DepthTexture);
     }
@@ -119,7 +134,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Collect(runtime);
         float aspect = width / (float)Math.Max(1, height);
         SetupCamera(aspect);
-        _fogEnd = env.FogEnd > env.FogStart && env.FogEnd > 0f ? env.FogEnd : float.MaxValue;
+        _fogCull = env.FogEnd > env.FogStart && env.FogEnd > 0f ? env.FogStart + (FoggedOut * (env.FogEnd - env.FogStart)) : float.MaxValue;
         Cull();
         long t1 = Stopwatch.GetTimestamp();
         _stats.GatherMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
@@ -144,6 +159,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             _lit.SetFrame(_camPos, _lightDir, lightColor, env, fog, shadows, _shadowMap);
             _litInstanced.SetFrame(_camPos, _lightDir, lightColor, env, fog, shadows, _shadowMap);
             _vertexLit.SetFrame(_camPos, _lightDir, lightColor, env, fog, shadows, _shadowMap);
+            _vertexLitInstanced.SetFrame(_camPos, _lightDir, lightColor, env, fog, shadows, _shadowMap);
             if (!_warmedUp)
             {
                 WarmUp();
@@ -211,9 +227,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             buffer = Rlgl.LoadVertexBuffer(data, placements.Length * sizeof(Matrix4x4), false);
         }
 
-        _litInstanced.Begin(Matrix4x4.Transpose(_viewProj));
-        _litInstanced.Apply(material, texture);
-        SubmitInstanced(gpu, buffer, _litInstanced.Shader.Locs[(int)ShaderLocationIndex.MatrixModel], 0, 2);
+        foreach (var shader in new[] { _litInstanced, _vertexLitInstanced })
+        {
+            shader.Begin(Matrix4x4.Transpose(_viewProj));
+            shader.Apply(material, texture);
+            SubmitInstanced(gpu, buffer, shader.Shader.Locs[(int)ShaderLocationIndex.MatrixModel], 0, 2);
+        }
+
         Rlgl.UnloadVertexBuffer(buffer);
         EndSubmit();
         Rlgl.EnableDepthMask();
@@ -379,9 +399,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             var material = mr.Material;
             bool opaque = material.Color.A >= 0.999f;
 
-            // Wholly past the end of the fog, a thing is drawn in the fog's colour only: leave it to the sky.
+            // Nearly past the end of the fog, a thing is drawn in little more than the fog's colour and covers a
+            // few pixels: leave it to the sky. Not the backdrop: the far rings stand out in the fog's colour against
+            // a sky of another.
             float nearest = Vector3.Distance(center, _camPos) - radius;
-            bool visible = nearest <= _fogEnd && InView(center, radius);
+            bool visible = (nearest <= _fogCull || material.Backdrop) && InView(center, radius);
             bool caster = opaque && mr.CastShadows && !material.Unlit && InShadowRegion(center, radius);
             if (!visible && !caster)
             {
@@ -470,28 +492,25 @@ public sealed unsafe class SceneRenderer : IDisposable
             && MathF.Abs(Vector3.Dot(v, _lightDir)) <= (ShadowDepth * 0.5f) + radius;
     }
 
-    // Batches let go of are kept for reuse, so a mesh that comes back into view after a while (or a shadow caster
-    // the contact-patch mode never draws) gets one without allocating.
-    private readonly Stack<Batch> _spareBatches = new();
-    private readonly List<(GpuMesh, GameMaterial)> _staleKeys = new();
-    private readonly List<GpuMesh> _staleCasterKeys = new();
-
-    private Batch TakeBatch(GpuMesh gpu, GameMaterial? material)
+    private Batch TakeBatch(GpuMesh mesh, GameMaterial? material)
     {
         if (_spareBatches.TryPop(out var b))
         {
-            b.Reuse(gpu, material);
+            b.Reuse(mesh, material);
             return b;
         }
 
-        return new Batch(gpu, material);
+        return new Batch(mesh, material);
     }
 
+    // A batch lives as long as its mesh is uploaded; once the mesh cache has let the mesh go (a scene gone by, or
+    // a piece unseen for long), the batch goes back to the spares.
     private void DropStaleBatches()
     {
+        _staleKeys.Clear();
         foreach (var (key, b) in _batches)
         {
-            if (_frame - b.LastUsed > 600)
+            if (!ReferenceEquals(b.Mesh.Source.HostHandle, b.Mesh))
             {
                 _staleKeys.Add(key);
             }
@@ -499,26 +518,28 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         foreach (var k in _staleKeys)
         {
-            _batches.Remove(k, out var b);
-            _spareBatches.Push(b!);
-        }
-
-        _staleKeys.Clear();
-        foreach (var (key, b) in _casterBatches)
-        {
-            if (_frame - b.LastUsed > 600)
+            if (_batches.Remove(k, out var b))
             {
-                _staleCasterKeys.Add(key);
+                _spareBatches.Push(b);
             }
         }
 
-        foreach (var k in _staleCasterKeys)
+        _staleCasters.Clear();
+        foreach (var (key, b) in _casterBatches)
         {
-            _casterBatches.Remove(k, out var b);
-            _spareBatches.Push(b!);
+            if (!ReferenceEquals(b.Mesh.Source.HostHandle, b.Mesh))
+            {
+                _staleCasters.Add(key);
+            }
         }
 
-        _staleCasterKeys.Clear();
+        foreach (var k in _staleCasters)
+        {
+            if (_casterBatches.Remove(k, out var b))
+            {
+                _spareBatches.Push(b);
+            }
+        }
     }
 
     // ---- passes -------------------------------------------------------------------------------
@@ -584,28 +605,42 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             b.LastUsed = _frame;
             // Without a shadow map nothing needs the per-pixel shader's shadow lookup, and the meshes' own face
-            // normals light every flat facet just as the derivative normals would: light them per corner.
-            bool vertexLit = !b.Material!.Unlit && (b.Material.VertexLit || !ShadowMaps);
-            b.Pass = b.Count > 1 ? OpaquePass.Instanced : vertexLit ? OpaquePass.VertexLit : OpaquePass.Lit;
+            // normals light every flat facet just as the derivative normals would: light them per corner. Unlit
+            // surfaces need neither.
+            bool vertexLit = b.Material!.Unlit || b.Material.VertexLit || !ShadowMaps;
+            b.Pass = b.Count > 1
+                ? vertexLit ? OpaquePass.VertexLitInstanced : OpaquePass.Instanced
+                : vertexLit ? OpaquePass.VertexLit : OpaquePass.Lit;
         }
 
+        // The backdrop (ground, far rings, clouds) after everything else: it is behind nearly all of it.
         // Compared as numbers: an enum's CompareTo takes an object and would box both sides on every call.
-        _activeBatches.Sort(static (a, b) => a.Pass != b.Pass ? ((int)a.Pass).CompareTo((int)b.Pass) : a.Nearest.CompareTo(b.Nearest));
+        _activeBatches.Sort(static (a, b) =>
+            a.Material!.Backdrop != b.Material!.Backdrop ? a.Material.Backdrop.CompareTo(b.Material.Backdrop)
+            : a.Pass != b.Pass ? ((int)a.Pass).CompareTo((int)b.Pass)
+            : a.Nearest.CompareTo(b.Nearest));
         uint instances = UploadInstances(_activeBatches);
         LitShader? shader = null;
         int first = 0;
         int sinceFlush = 0;
         foreach (var b in _activeBatches)
         {
-            var pass = b.Pass == OpaquePass.Instanced ? _litInstanced : b.Pass == OpaquePass.VertexLit ? _vertexLit : _lit;
+            bool instanced = b.Pass is OpaquePass.Instanced or OpaquePass.VertexLitInstanced;
+            var pass = b.Pass switch
+            {
+                OpaquePass.Instanced => _litInstanced,
+                OpaquePass.VertexLitInstanced => _vertexLitInstanced,
+                OpaquePass.VertexLit => _vertexLit,
+                _ => _lit,
+            };
             if (pass != shader)
             {
                 shader = pass;
-                shader.Begin(b.Pass == OpaquePass.Instanced ? Matrix4x4.Transpose(_viewProj) : null);
+                shader.Begin(instanced ? Matrix4x4.Transpose(_viewProj) : null);
             }
 
             shader.Apply(b.Material!, TextureFor(b.Material!));
-            if (b.Pass == OpaquePass.Instanced)
+            if (instanced)
             {
                 SubmitInstanced(b.Mesh, instances, shader.Shader.Locs[(int)ShaderLocationIndex.MatrixModel], first, b.Count);
                 first += b.Count;
@@ -762,7 +797,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var t in _transparent)
         {
-            var m = _lit.Prepare(t.Material, TextureFor(t.Material));
+            var m = (ShadowMaps ? _lit : _vertexLit).Prepare(t.Material, TextureFor(t.Material));
             Raylib.DrawMesh(t.Mesh.Mesh, m, Matrix4x4.Transpose(t.World));
             _stats.DrawCalls++;
             _stats.Triangles += t.Mesh.Triangles;
@@ -871,6 +906,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_lit.Shader);
         Raylib.UnloadShader(_litInstanced.Shader);
         Raylib.UnloadShader(_vertexLit.Shader);
+        Raylib.UnloadShader(_vertexLitInstanced.Shader);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_depthInstanced);
     }
@@ -880,6 +916,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Lit,
         Instanced,
         VertexLit,
+        VertexLitInstanced,
     }
 
     private readonly record struct Transparent(GpuMesh Mesh, GameMaterial Material, Matrix4x4 World, float DistanceSquared);
@@ -897,7 +934,10 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         public GameMaterial? Material { get; private set; }
 
-        /// <summary>Serves another mesh and material, keeping the room it has grown.</summary>
+        /// <summary>A batch made ahead, for no mesh yet.</summary>
+        public static Batch Spare() => new(null!, null);
+
+        /// <summary>Takes this spare batch for another mesh and material, keeping its placement array.</summary>
         public void Reuse(GpuMesh mesh, GameMaterial? material)
         {
             Mesh = mesh;

@@ -119,16 +119,13 @@ internal static class ShaderSources
         }
         """;
 
-    // Big flat faces: light and fog per corner, so each pixel costs a multiply and a mix. The mesh's own face
-    // normals stand in for the derivative normals of the full shader.
-    public const string VertexLitVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
+    // Light and fog per corner, so each pixel costs one texture read and one multiply-add: the ground and every
+    // surface whenever no shadow map is sampled. The mesh's own face normals stand in for the derivative normals of
+    // the full shader; an unlit surface takes the light as one. With one light per flat face, everything but the
+    // texture folds into a scale and an offset per corner: tex * (colour * light + glow) * (1 - fog) + fog colour
+    // * fog. A software renderer may run both sides of a branch for every pixel, so the full shader is not simply
+    // told to skip its shadow lookup.
+    private const string VertexLitBody = """
         uniform vec3 viewPos;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -136,42 +133,76 @@ internal static class ShaderSources
         uniform vec3 ambientGround;
         uniform vec2 fogRange;
         uniform vec4 uvTransform;
+        uniform int unlit;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform vec3 fogColor;
         out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragLight;
-        out float fragFog;
+        out vec4 fragScale;
+        out vec3 fragOffset;
+
+        void shade(vec3 world, vec3 n)
+        {
+            float ndl = max(dot(n, -lightDir), 0.0);
+            vec3 light = unlit == 1 ? vec3(1.0) : mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + lightColor * ndl;
+            float dist = length(world - viewPos);
+            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            vec4 base = colDiffuse * vertexColor;
+            fragScale = vec4((base.rgb * light + emission) * (1.0 - fog), base.a);
+            fragOffset = fogColor * fog;
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+        }
+        """;
+
+    public const string VertexLitVertex = "#version 330\n" + """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        """ + VertexLitBody + """
 
         void main()
         {
-            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
-            vec3 n = normalize(mat3(matModel) * vertexNormal);
-            float ndl = max(dot(n, -lightDir), 0.0);
-            fragLight = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + lightColor * ndl;
-            float dist = length(world - viewPos);
-            fragFog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragColor = vertexColor;
+            shade(vec3(matModel * vec4(vertexPosition, 1.0)), normalize(mat3(matModel) * vertexNormal));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Placements may be scaled unevenly, so normals go through the cofactor matrix (the inverse transpose up to
+    // a scale, which the normalise removes): three cross products instead of an inverse at every corner.
+    public const string VertexLitVertexInstanced = "#version 330\n" + """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        layout(location = 12) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        """ + VertexLitBody + """
+
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            mat3 m = mat3(instanceTransform);
+            mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            shade(world.xyz, normalize(cofactor * vertexNormal));
+            gl_Position = mvp * world;
         }
         """;
 
     public const string VertexLitFragment = """
         #version 330
         in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragLight;
-        in float fragFog;
+        in vec4 fragScale;
+        in vec3 fragOffset;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 emission;
-        uniform vec3 fogColor;
         out vec4 finalColor;
 
         void main()
         {
             vec4 tex = texture(texture0, fragTexCoord);
-            vec4 base = tex * colDiffuse * fragColor;
-            finalColor = vec4(mix(base.rgb * fragLight + emission * tex.rgb, fogColor, fragFog), base.a);
+            finalColor = vec4(tex.rgb * fragScale.rgb + fragOffset, tex.a * fragScale.a);
         }
         """;
 

@@ -103,7 +103,7 @@ internal sealed class SkyDome
                 }
 
                 var star = new GameColor(235f / 255f, 240f / 255f, 1f, a);
-                Disc(positions, colors, indices, s * 0.993f, s, 0.0022f, 4, star, star);
+                Diamond(positions, colors, indices, s * 0.993f, s, 0.0022f, star);
             }
         }
 
@@ -137,6 +137,25 @@ internal sealed class SkyDome
             // Facing the eye at the dome's middle, that is against the normal.
             indices.AddRange(new[] { first, first + 1 + i, first + 1 + next });
         }
+    }
+
+    // A four-pointed fan of one colour as two triangles instead of four: the same shape, half the work for a
+    // software renderer, which sets up each of the night's thousand stars.
+    private static void Diamond(List<Vector3> positions, List<GameColor> colors, List<int> indices, Vector3 center, Vector3 normal, float size, GameColor color)
+    {
+        var u = Vector3.Normalize(Vector3.Cross(normal, MathF.Abs(normal.Y) > 0.95f ? Vector3.UnitX : Vector3.UnitY));
+        var v = Vector3.Cross(normal, u);
+        int first = positions.Count;
+        positions.Add(center + (u * size));
+        positions.Add(center + (v * size));
+        positions.Add(center - (u * size));
+        positions.Add(center - (v * size));
+        for (int i = 0; i < 4; i++)
+        {
+            colors.Add(color);
+        }
+
+        indices.AddRange(new[] { first, first + 1, first + 2, first, first + 2, first + 3 });
     }
 
     private static (Vector3, float)[] MakeStars()

@@ -50,6 +50,13 @@ public sealed class Material
     /// </summary>
     public bool VertexLit { get; set; }
 
+    /// <summary>
+    /// Drawn after the rest of the opaque world: the ground, the far silhouettes and the clouds, which anything may
+    /// stand in front of and which hide little themselves. Last, the depth test skips their covered pixels instead
+    /// of shading them first and then again under whatever is in front.
+    /// </summary>
+    public bool Backdrop { get; set; }
+
     public Material Copy() => (Material)MemberwiseClone();
 }
 

@@ -112,11 +112,12 @@ internal static class MeshShapes
 /// </summary>
 internal sealed class MeshMerge
 {
-    private readonly List<Vector3> _positions = new(4096);
-    private readonly List<Vector3> _normals = new(4096);
-    private readonly List<Color> _colors = new(4096);
-    private readonly List<Vector2> _uvs = new(4096);
-    private readonly List<int> _indices = new(6144);
+    // Grown as needed: a level has a few hundred of these (squares of scenery, slices of the rings), most small.
+    private readonly List<Vector3> _positions = new();
+    private readonly List<Vector3> _normals = new();
+    private readonly List<Color> _colors = new();
+    private readonly List<Vector2> _uvs = new();
+    private readonly List<int> _indices = new();
 
     public int VertexCount => _positions.Count;
 

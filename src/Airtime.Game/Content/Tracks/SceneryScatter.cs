@@ -2,24 +2,73 @@ using System.Numerics;
 
 namespace Airtime.Game.Content.Tracks;
 
-/// <summary>The merged scenery of one mode: per stretch of road its solid, soft and glowing parts, then the distance.</summary>
+/// <summary>The merged scenery of one mode: per square of ground its solid, soft and glowing parts, then the distance.</summary>
+/// <remarks>Squares rather than stretches of road: each is small enough for the renderer to leave out when it is
+/// behind the camera, off to the side or past the fog, and to draw in order of distance.</remarks>
 internal sealed class SceneryLayers
 {
-    public readonly List<(MeshMerge Solid, MeshMerge Foliage, MeshMerge Glow)> Near = new();
-    public readonly MeshMerge Mid = new();
-    public readonly MeshMerge MidGlow = new();
-    public readonly MeshMerge Far = new();
-    public readonly MeshMerge FarGlow = new();
-    public readonly MeshMerge Clouds = new();
+    /// <summary>The side of one square of near scenery, in metres.</summary>
+    public const float CellSize = 150f;
 
-    public (MeshMerge Solid, MeshMerge Foliage, MeshMerge Glow) At(int chunk)
+    public readonly List<(MeshMerge Solid, MeshMerge Foliage, MeshMerge Glow)> Near = new();
+    private readonly Dictionary<(int X, int Z), int> _cells = new();
+    /// <summary>The side of one square of clouds, in metres.</summary>
+    public const float CloudCellSize = 500f;
+
+    /// <summary>How many slices of a turn the rings are cut in, so the ones out of view are left out.</summary>
+    public const int Sectors = 12;
+
+    public readonly MeshMerge[] Mid = Slices();
+    public readonly MeshMerge[] MidGlow = Slices();
+    public readonly MeshMerge[] Far = Slices();
+    public readonly MeshMerge[] FarGlow = Slices();
+    public readonly List<MeshMerge> Clouds = new();
+    private readonly Dictionary<(int X, int Z), int> _cloudCells = new();
+
+    /// <summary>The square of sky a cloud over this point belongs to, made on first use.</summary>
+    public MeshMerge CloudsAt(Vector3 position)
     {
-        while (Near.Count <= chunk)
+        var key = ((int)MathF.Floor(position.X / CloudCellSize), (int)MathF.Floor(position.Z / CloudCellSize));
+        if (!_cloudCells.TryGetValue(key, out int index))
         {
+            index = Clouds.Count;
+            _cloudCells[key] = index;
+            Clouds.Add(new MeshMerge());
+        }
+
+        return Clouds[index];
+    }
+
+    /// <summary>The slice of a turn an angle (radians, any sign) falls in.</summary>
+    public static int SectorOf(float angle)
+    {
+        float turns = angle / MathF.Tau;
+        return Math.Clamp((int)((turns - MathF.Floor(turns)) * Sectors), 0, Sectors - 1);
+    }
+
+    private static MeshMerge[] Slices()
+    {
+        var slices = new MeshMerge[Sectors];
+        for (int i = 0; i < Sectors; i++)
+        {
+            slices[i] = new MeshMerge();
+        }
+
+        return slices;
+    }
+
+    /// <summary>The square a prop standing at this point belongs to, made on first use.</summary>
+    public (MeshMerge Solid, MeshMerge Foliage, MeshMerge Glow) At(Vector3 position)
+    {
+        var key = ((int)MathF.Floor(position.X / CellSize), (int)MathF.Floor(position.Z / CellSize));
+        if (!_cells.TryGetValue(key, out int index))
+        {
+            index = Near.Count;
+            _cells[key] = index;
             Near.Add((new MeshMerge(), new MeshMerge(), new MeshMerge()));
         }
 
-        return Near[chunk];
+        return Near[index];
     }
 }
 
@@ -48,8 +97,6 @@ internal static class SceneryScatter
             float dist = item.Near + ((item.Far - item.Near) * (float)Math.Pow(rng.NextDouble(), 1.5));
             var centre = at.Position + (flatRight * side * (dist + (at.Width * 0.5f)));
             float yaw = at.Heading + (MathF.PI * 0.5f) + (((float)rng.NextDouble() - 0.5f) * 0.6f);
-            int chunk = Math.Max(0, (int)(s / TrackBuilder.ChunkLength));
-            var (solid, foliage, glow) = layers.At(chunk);
             for (int c = 0; c < item.Cluster; c++)
             {
                 var p = centre;
@@ -71,6 +118,7 @@ internal static class SceneryScatter
                 }
 
                 var scale = new Vector3(size);
+                var (solid, foliage, glow) = layers.At(p);
                 if (item.Solid != null)
                 {
                     solid.Add(item.Solid, p, yaw, scale);
@@ -105,14 +153,14 @@ internal static class SceneryScatter
             float w = 50f + (70f * (float)rng.NextDouble());
             if (kit.Cloud.Foliage != null)
             {
-                layers.Clouds.Add(kit.Cloud.Foliage, p, (float)rng.NextDouble() * MathF.Tau, new Vector3(w, w * 0.8f, w));
+                layers.CloudsAt(p).Add(kit.Cloud.Foliage, p, (float)rng.NextDouble() * MathF.Tau, new Vector3(w, w * 0.8f, w));
             }
         }
 
         return layers;
     }
 
-    private static void Ring(MeshMerge solid, MeshMerge glow, ScenePrefab piece, Vector3 centre, float radius, float groundY, int count,
+    private static void Ring(MeshMerge[] solid, MeshMerge[] glow, ScenePrefab piece, Vector3 centre, float radius, float groundY, int count,
         float minH, float maxH, float minW, float maxW, Random rng)
     {
         for (int k = 0; k < count; k++)
@@ -122,14 +170,15 @@ internal static class SceneryScatter
             float h = minH + ((maxH - minH) * (float)rng.NextDouble());
             float w = minW + ((maxW - minW) * (float)rng.NextDouble());
             var scale = new Vector3(w, h, w);
+            int slice = SceneryLayers.SectorOf(a);
             if (piece.Solid != null)
             {
-                solid.Add(piece.Solid, p, a, scale);
+                solid[slice].Add(piece.Solid, p, a, scale);
             }
 
             if (piece.Glow != null)
             {
-                glow.Add(piece.Glow, p, a, scale);
+                glow[slice].Add(piece.Glow, p, a, scale);
             }
         }
     }

@@ -481,11 +481,18 @@ public static class TrackBuilder
                     Dress(set, "Props" + k + "Lights", glow, palette.SceneryGlow, shadows: false);
                 }
 
-                Dress(set, "Silhouettes", layers.Mid, palette.Horizon, shadows: false);
-                Dress(set, "SilhouetteLights", layers.MidGlow, palette.Glow, shadows: false);
-                Dress(set, "Horizon", layers.Far, palette.Horizon, shadows: false);
-                Dress(set, "HorizonLights", layers.FarGlow, palette.Glow, shadows: false);
-                Dress(set, "Clouds", layers.Clouds, palette.Clouds, shadows: false);
+                for (int k = 0; k < SceneryLayers.Sectors; k++)
+                {
+                    Dress(set, "Silhouettes" + k, layers.Mid[k], palette.Horizon, shadows: false);
+                    Dress(set, "SilhouetteLights" + k, layers.MidGlow[k], palette.Glow, shadows: false);
+                    Dress(set, "Horizon" + k, layers.Far[k], palette.Horizon, shadows: false);
+                    Dress(set, "HorizonLights" + k, layers.FarGlow[k], palette.Glow, shadows: false);
+                }
+
+                for (int k = 0; k < layers.Clouds.Count; k++)
+                {
+                    Dress(set, "Clouds" + k, layers.Clouds[k], palette.Clouds, shadows: false);
+                }
             }
 
             StreetLamps(root, look);

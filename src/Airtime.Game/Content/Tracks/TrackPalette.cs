@@ -75,6 +75,15 @@ public sealed class TrackPalette
     {
         var m = T(name, rgb, image, metres);
         m.VertexLit = true;
+        m.Backdrop = true;
+        return m;
+    }
+
+    // The horizon rings and the clouds: far off, in front of nothing but the sky.
+    private static Material Far(string name, uint rgb, uint emission = 0)
+    {
+        var m = M(name, rgb, emission);
+        m.Backdrop = true;
         return m;
     }
 
@@ -90,8 +99,8 @@ public sealed class TrackPalette
         Ground = Field("SunnyGrass", 0x70AE4E, SurfaceTextures.GrassTexture, 14f),
         Scenery = T("SunnyScenery", 0xFFFFFF, SurfaceTextures.BarkTexture, 2.5f),
         Foliage = T("SunnyFoliage", 0xFFFFFF, SurfaceTextures.LeavesTexture, 2f),
-        Clouds = M("SunnyClouds", 0xFFFFFF, 0x6A6E78),
-        Horizon = M("SunnyHorizon", 0xFFFFFF),
+        Clouds = Far("SunnyClouds", 0xFFFFFF, 0x6A6E78),
+        Horizon = Far("SunnyHorizon", 0xFFFFFF),
         SceneryGlow = M("SunnySceneryGlow", 0xFFF2C0, 0x806030),
         Glow = M("SunnyGlow", 0xFFF2C0, 0x806030),
         Sun = Color.FromHex(0xFFF4DC),
@@ -117,8 +126,8 @@ public sealed class TrackPalette
         Ground = Field("SnowField", 0xF6FAFD, SurfaceTextures.SnowTexture, 11f),
         Scenery = T("SnowScenery", 0xFFFFFF, SurfaceTextures.BarkTexture, 2.5f),
         Foliage = T("SnowFoliage", 0xFFFFFF, SurfaceTextures.SnowTexture, 3f),
-        Clouds = M("SnowClouds", 0xFFFFFF, 0x60646C),
-        Horizon = M("SnowHorizon", 0xFFFFFF),
+        Clouds = Far("SnowClouds", 0xFFFFFF, 0x60646C),
+        Horizon = Far("SnowHorizon", 0xFFFFFF),
         SceneryGlow = M("SnowSceneryGlow", 0xCFF3FF, 0x406878),
         Glow = M("SnowGlow", 0xCFF3FF, 0x406878),
         Sun = Color.FromHex(0xF2F8FF),
@@ -144,8 +153,8 @@ public sealed class TrackPalette
         Ground = Field("NightGround", 0x202C3C, SurfaceTextures.ConcreteTexture, 8f),
         Scenery = T("NightScenery", 0xB8C4E0, SurfaceTextures.ConcreteTexture, 4f),
         Foliage = T("NightFoliage", 0xB8C4E0, SurfaceTextures.LeavesTexture, 2f),
-        Clouds = M("NightClouds", 0xFFFFFF, 0x141830),
-        Horizon = M("NightHorizon", 0xB8C4E0),
+        Clouds = Far("NightClouds", 0xFFFFFF, 0x141830),
+        Horizon = Far("NightHorizon", 0xB8C4E0),
         SceneryGlow = T("NightWindows", 0xFFFFFF, SurfaceTextures.WindowsTexture, 6.4f, 0xFFE2A8),
         Glow = M("NightGlow", 0xFFE6A0, 0xFFD070),
         Sun = Color.FromHex(0x9FB4FF),
@@ -171,8 +180,8 @@ public sealed class TrackPalette
         Ground = Field("DesertSand", 0xEBBC7A, SurfaceTextures.SandTexture, 10f),
         Scenery = T("DesertScenery", 0xFFFFFF, SurfaceTextures.RockTexture, 4f),
         Foliage = T("DesertFoliage", 0xFFFFFF, SurfaceTextures.BarkTexture, 1.5f),
-        Clouds = M("DesertClouds", 0xFFFFFF, 0x6A6258),
-        Horizon = M("DesertHorizon", 0xFFFFFF),
+        Clouds = Far("DesertClouds", 0xFFFFFF, 0x6A6258),
+        Horizon = Far("DesertHorizon", 0xFFFFFF),
         SceneryGlow = M("DesertSceneryGlow", 0xFFE0A0, 0x805020),
         Glow = M("DesertGlow", 0xFFE0A0, 0x805020),
         Sun = Color.FromHex(0xFFE2B0),

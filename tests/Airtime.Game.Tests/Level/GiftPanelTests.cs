@@ -1,6 +1,7 @@
 using Airtime.Game.Content.Cars;
 using Airtime.Game.Menus;
 using Airtime.Game.State;
+using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
 using Airtime.Platform.Ui;
 
@@ -28,7 +29,7 @@ public sealed class GiftPanelTests
     }
 
     [Fact]
-    public void The_gift_reveals_the_car_won_by_name_and_says_it_is_now_the_players()
+    public void The_gift_reveals_the_car_won_as_its_model_with_its_name_and_says_it_is_now_the_players()
     {
         var run = new GameplayHost(s => s.SetInt(SaveKeys.Gifts, 5));
         run.Manager.Success();
@@ -43,7 +44,19 @@ public sealed class GiftPanelTests
         Assert.False(gifts.boxes!.ActiveSelf);
         Assert.Equal(won.Name.ToUpperInvariant(), gifts.carName!.Text);
         Assert.StartsWith("now your car", gifts.carNote!.Text);
-        Assert.Equal(Color.FromHex(won.Look.Paint), gifts.body!.Color);
+
+        // The panel shows the won car's own body and wheels, out of the world, without what belongs to a run.
+        var shown = gifts.model!.Model!;
+        Assert.Null(shown.Scene);
+        Assert.True(gifts.model.Object.ActiveInHierarchy);
+        static Color[] Paint(SceneObject car) => car.FindChild("Body/Shell")!.GetComponent<MeshRenderer>()!.Mesh!.Colors!;
+        Assert.Equal(Paint(CarBuilder.Build(won)), Paint(shown));
+        Assert.NotEqual(Paint(CarBuilder.Build(CarCatalog.Get(0))), Paint(shown));
+        Assert.False(shown.FindChild("Marker")!.ActiveSelf);
+        Assert.False(shown.FindChild("Effects")!.ActiveSelf);
+        var wheels = new List<MeshRenderer>();
+        shown.GetComponentsInChildren(wheels, includeInactive: false);
+        Assert.Contains(wheels, r => r.Material.Name == "Rim" + won.Number);
     }
 
     [Fact]

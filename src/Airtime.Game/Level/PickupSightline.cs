@@ -70,6 +70,11 @@ public sealed class PickupSightline : Component, IViewSystem
             return;
         }
 
+        if (!Enabled)
+        {
+            return;
+        }
+
         var car = Levelmanager.instance?.MainPlayer;
         var cam = ActiveCamera();
         bool watching = car != null && !car.IsDestroyed && cam != null;

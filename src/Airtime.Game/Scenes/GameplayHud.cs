@@ -336,8 +336,9 @@ internal static class GameplayHud
         var success = UiKit.Layer(panels, "SuccessPanel", active: false);
         success.AddComponent<GameplayPanel>();
         UiKit.Button(success, "NextButton", "NEXT LEVEL", new Vector2(0, -232), lm, nameof(Levelmanager.Next), size: new Vector2(480, 100), color: Go, shortcut: Key.Enter);
-        UiKit.Button(success, "RestartButton", "RESTART", new Vector2(-300, -365), lm, nameof(Levelmanager.Restart), size: new Vector2(300, 90));
-        UiKit.Button(success, "HomeButton", "MENU", new Vector2(300, -365), lm, nameof(Levelmanager.Home_Success), size: new Vector2(300, 90), color: new Color(1, 1, 1, 0.85f));
+        // One row with the replay button that the ghost's interface puts in the middle (480 wide).
+        UiKit.Button(success, "RestartButton", "RESTART", new Vector2(-395, -400), lm, nameof(Levelmanager.Restart), size: new Vector2(250, 90));
+        UiKit.Button(success, "HomeButton", "MENU", new Vector2(395, -400), lm, nameof(Levelmanager.Home_Success), size: new Vector2(250, 90), color: new Color(1, 1, 1, 0.85f));
         lm.SuccessPanel = success;
 
         var gift = UiKit.Layer(panels, "GiftPanel", active: false);

@@ -75,4 +75,29 @@ public sealed class GiftPanelTests
         run.Settle();
         Assert.Equal(1, GameState.CurrentLevel(run.Store, Modes.Sunny));
     }
+
+    [Fact]
+    public void The_results_buttons_sit_apart_inside_the_results_card()
+    {
+        var run = new GameplayHost();
+        run.StartDriving();
+        run.Manager.Success();
+        var ui = run.Host.Runtime.Ui;
+        var found = new List<UiButton>();
+        run.Manager.SuccessPanel.GetComponentsInChildren(found, includeInactive: false);
+        var buttons = found.Select(b => (b.Object.Name, Box: ui.BoxOf(b.Object))).ToList();
+        Assert.Contains(buttons, b => b.Name == "ReplayButton");
+        Assert.Contains(buttons, b => b.Name == "RestartButton");
+        var card = ui.BoxOf(run.Manager.Successview);
+        foreach (var (name, box) in buttons)
+        {
+            Assert.True(MathF.Abs(box.Center.X - card.Center.X) + (box.Size.X / 2f) <= card.Size.X / 2f, $"{name} sticks out of the card");
+            foreach (var (other, with) in buttons)
+            {
+                bool apart = MathF.Abs(box.Center.X - with.Center.X) >= (box.Size.X + with.Size.X) / 2f
+                    || MathF.Abs(box.Center.Y - with.Center.Y) >= (box.Size.Y + with.Size.Y) / 2f;
+                Assert.True(name == other || apart, $"{name} overlaps {other}");
+            }
+        }
+    }
 }

@@ -9,7 +9,8 @@ namespace Airtime.Bench;
 
 /// <summary>
 /// The bot drives every level while the player's view is watched: frames with the camera inside or behind track
-/// geometry, and frames with the car outside the view (the start fly-over left out). Both should be zero.
+/// geometry, frames with the car outside the view (the start fly-over left out), and frames with a drawn pickup
+/// between the camera and the car. All should be zero.
 /// </summary>
 public sealed class CameraBench : IBenchmark
 {
@@ -21,6 +22,7 @@ public sealed class CameraBench : IBenchmark
         long frames = 0;
         long obstructed = 0;
         long lost = 0;
+        long pickups = 0;
         int finished = 0;
         int falls = 0;
         var worst = new List<string>();
@@ -33,6 +35,8 @@ public sealed class CameraBench : IBenchmark
             var human = car < 0 ? new HumanLike(Seed: level) : null;
             long levelObstructed = 0;
             long levelLost = 0;
+            long levelPickups = 0;
+            List<PickupSightline>? rows = null;
             bool driving = false;
             var r = BotRunner.Run(level / cars.Length, Math.Max(car, 0), human: human, maxGameSeconds: 400f, watch: (host, bot) =>
             {
@@ -65,14 +69,25 @@ public sealed class CameraBench : IBenchmark
                 {
                     levelObstructed++;
                 }
+
+                rows ??= host.Runtime.FindAll<PickupSightline>();
+                if (cam != null && CameraWatch.PickupInTheWay(cam, car, rows))
+                {
+                    levelPickups++;
+                    if (Environment.GetEnvironmentVariable("AIRTIME_CAMERA_DETAIL") == "1")
+                    {
+                        Console.WriteLine($"    pickup in the way: t {host.Clock.Time:0.00} camera {cam.Object.Name} at {cam.Object.Position} car {car.Position}");
+                    }
+                }
             });
             finished += r.Success ? 1 : 0;
             falls += r.Falls.Count;
             obstructed += levelObstructed;
             lost += levelLost;
-            if (levelObstructed + levelLost > 0)
+            pickups += levelPickups;
+            if (levelObstructed + levelLost + levelPickups > 0)
             {
-                worst.Add($"  level {(level / cars.Length) + 1}, {(car < 0 ? "human-like" : "car " + car)}: camera in geometry {levelObstructed} frames, car out of view {levelLost} frames");
+                worst.Add($"  level {(level / cars.Length) + 1}, {(car < 0 ? "human-like" : "car " + car)}: camera in geometry {levelObstructed} frames, car out of view {levelLost} frames, a pickup in the way {levelPickups} frames");
             }
         }
 
@@ -80,6 +95,7 @@ public sealed class CameraBench : IBenchmark
         Console.WriteLine($"runs finished: {finished} of {count * cars.Length}, falls watched: {falls}, frames watched: {frames}");
         Console.WriteLine($"frames with the camera inside or behind geometry: {obstructed}");
         Console.WriteLine($"frames with the car outside the view (fly-over left out): {lost}");
+        Console.WriteLine($"frames with a drawn pickup between the camera and the car: {pickups}");
         foreach (var w in worst)
         {
             Console.WriteLine(w);

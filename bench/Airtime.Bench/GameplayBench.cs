@@ -44,6 +44,80 @@ public sealed class GameplayBench : IBenchmark
         }
 
         DriveStretch(host, measure: true);
+        HudAndCameras(host);
+    }
+
+    /// <summary>
+    /// What the race read-outs and the camera work cost on their own: the steering stretch with them and without them
+    /// (the HUD's updates, the chase camera's clearance casts and floor, the pickups' sight check), alternated.
+    /// </summary>
+    private static void HudAndCameras(HeadlessHost host)
+    {
+        var with = new List<double>();
+        var without = new List<double>();
+        for (int round = 0; round < 3; round++)
+        {
+            foreach (bool on in new[] { true, false })
+            {
+                Levelmanager.instance!.Restart();
+                host.Step();
+                host.RunFor(1f);
+                host.Press("ObjectiveOk");
+                for (int i = 0; i < 1200 && !Levelmanager.instance!.controls.ActiveSelf; i++)
+                {
+                    host.Step();
+                }
+
+                var lm = Levelmanager.instance!;
+                SwitchHudAndCameras(host, lm, on);
+                for (int i = 0; i < Warmup; i++)
+                {
+                    Drive(host, lm.MainPlayer!, steer: true);
+                    host.Step();
+                }
+
+                var times = new double[Frames];
+                for (int i = 0; i < Frames; i++)
+                {
+                    Drive(host, lm.MainPlayer!, steer: true);
+                    long t0 = Stopwatch.GetTimestamp();
+                    host.StepFrame(1f / 60f);
+                    times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                }
+
+                Array.Sort(times);
+                (on ? with : without).Add(times[Frames / 2]);
+            }
+        }
+
+        with.Sort();
+        without.Sort();
+        double a = with[with.Count / 2], b = without[without.Count / 2];
+        Console.WriteLine($"headless, HUD and camera work: steering stretch median {a:0.000} ms with them, {b:0.000} ms without (3 alternated runs each): they add {a - b:0.000} ms, {(a - b) / b * 100:0.0} % of the frame without them");
+    }
+
+    private static void SwitchHudAndCameras(HeadlessHost host, Levelmanager lm, bool on)
+    {
+
+        foreach (var hud in host.Runtime.FindAll<RaceHud>())
+        {
+            hud.Enabled = on;
+        }
+
+        foreach (var rig in host.Runtime.FindAll<Airtime.Platform.Cameras.VehicleCamera>())
+        {
+            rig.ObstacleMask = on ? Airtime.Platform.Physics.PhysicsWorld.AllLayers : 0;
+        }
+
+        foreach (var floor in host.Runtime.FindAll<ChaseFloor>())
+        {
+            floor.Enabled = on;
+        }
+
+        foreach (var row in host.Runtime.FindAll<PickupSightline>())
+        {
+            row.Enabled = on;
+        }
     }
 
     internal static void DriveStretch(HeadlessHost host, bool measure)

@@ -347,7 +347,7 @@ internal sealed class GpuMeshCache : IDisposable
         _all.Clear();
     }
 
-    private static unsafe Mesh Upload(MeshData d)
+    internal static unsafe Mesh Upload(MeshData d)
     {
         var mesh = new Mesh(d.Positions.Length, d.TriangleCount);
         mesh.AllocVertices();

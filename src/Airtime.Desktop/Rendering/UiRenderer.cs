@@ -15,6 +15,7 @@ public sealed class UiRenderer : IDisposable
 
     private readonly TextRenderer _text;
     private readonly TextureCache _pictures;
+    private readonly ModelViewRenderer _models;
     private readonly Stack<Rectangle> _clips = new();
     private SceneObject? _hovered;
     private UiSystem _ui = null!;
@@ -25,6 +26,7 @@ public sealed class UiRenderer : IDisposable
     {
         _text = text;
         _pictures = new TextureCache(assetFolder, error);
+        _models = new ModelViewRenderer(error);
     }
 
     public int Widgets { get; private set; }
@@ -86,6 +88,13 @@ public sealed class UiRenderer : IDisposable
         if (image != null && image.Enabled)
         {
             DrawImage(o, image, rect, alpha, interactable);
+        }
+
+        var model = o.GetComponent<UiModelView>();
+        if (model != null && model.Enabled)
+        {
+            _models.Draw(model, rect, alpha);
+            Widgets++;
         }
 
         var text = o.GetComponent<UiText>();
@@ -315,5 +324,9 @@ public sealed class UiRenderer : IDisposable
         return new Rectangle(x, y, MathF.Max(0, r - x), MathF.Max(0, btm - y));
     }
 
-    public void Dispose() => _pictures.Dispose();
+    public void Dispose()
+    {
+        _pictures.Dispose();
+        _models.Dispose();
+    }
 }

@@ -2,7 +2,6 @@ using System.Globalization;
 using Airtime.Game.Content.Cars;
 using Airtime.Game.State;
 using Airtime.Platform.Engine;
-using Airtime.Platform.Rendering;
 using Airtime.Platform.Ui;
 
 namespace Airtime.Game.Menus;
@@ -13,14 +12,11 @@ public sealed class Giftingmanag : Component
     public List<SceneObject> btns = new();
     public SceneObject cross = null!;
 
-    // The reveal: the boxes make way for the won car's picture, name and figures.
+    // The reveal: the boxes make way for the won car itself (its model, turning), its name and what it does.
     public UiText? title;
     public SceneObject? boxes;
     public SceneObject? reveal;
-    public UiImage? body;
-    public UiImage? cabin;
-    public UiImage? stripe;
-    public List<UiImage> rims = new();
+    public UiModelView? model;
     public UiText? carName;
     public UiText? carNote;
 
@@ -53,26 +49,9 @@ public sealed class Giftingmanag : Component
             title.Text = "NEW CAR UNLOCKED!";
         }
 
-        var paint = Color.FromHex(car.Look.Paint);
-        var accent = Color.FromHex(car.Look.Accent);
-        if (body != null)
+        if (model != null)
         {
-            body.Color = paint;
-        }
-
-        if (cabin != null)
-        {
-            cabin.Color = paint;
-        }
-
-        if (stripe != null)
-        {
-            stripe.Color = accent;
-        }
-
-        foreach (var rim in rims)
-        {
-            rim.Color = Color.FromHex(car.Look.Rim);
+            model.Model = ShowModel(car);
         }
 
         if (carName != null)
@@ -85,4 +64,23 @@ public sealed class Giftingmanag : Component
             carNote.Text = string.Create(CultureInfo.InvariantCulture, $"now your car  ·  {car.Figures.TopSpeedKmh:0} km/h top speed");
         }
     }
+
+    /// <summary>
+    /// The car as it is shown off: its body and wheels, built afresh and kept out of every scene, without what
+    /// belongs to a run (the marker over it, the flame, the exhaust and the pooled effects).
+    /// </summary>
+    public static SceneObject ShowModel(CarInfo car)
+    {
+        var shown = CarBuilder.Build(car);
+        shown.Name = "ShownCar" + car.Number.ToString(CultureInfo.InvariantCulture);
+        shown.Tag = "Untagged";
+        foreach (var part in RunOnlyParts)
+        {
+            shown.FindChild(part)?.SetActive(false);
+        }
+
+        return shown;
+    }
+
+    private static readonly string[] RunOnlyParts = { "Marker", "NosFlame", "Exhaust", "Effects" };
 }

@@ -336,8 +336,9 @@ internal static class GameplayHud
         var success = UiKit.Layer(panels, "SuccessPanel", active: false);
         success.AddComponent<GameplayPanel>();
         UiKit.Button(success, "NextButton", "NEXT LEVEL", new Vector2(0, -232), lm, nameof(Levelmanager.Next), size: new Vector2(480, 100), color: Go, shortcut: Key.Enter);
-        UiKit.Button(success, "RestartButton", "RESTART", new Vector2(-300, -365), lm, nameof(Levelmanager.Restart), size: new Vector2(300, 90));
-        UiKit.Button(success, "HomeButton", "MENU", new Vector2(300, -365), lm, nameof(Levelmanager.Home_Success), size: new Vector2(300, 90), color: new Color(1, 1, 1, 0.85f));
+        // One row with the replay button that the ghost's interface puts in the middle (480 wide).
+        UiKit.Button(success, "RestartButton", "RESTART", new Vector2(-395, -400), lm, nameof(Levelmanager.Restart), size: new Vector2(250, 90));
+        UiKit.Button(success, "HomeButton", "MENU", new Vector2(395, -400), lm, nameof(Levelmanager.Home_Success), size: new Vector2(250, 90), color: new Color(1, 1, 1, 0.85f));
         lm.SuccessPanel = success;
 
         var gift = UiKit.Layer(panels, "GiftPanel", active: false);
@@ -362,34 +363,16 @@ internal static class GameplayHud
         lm.GiftPanel = gift;
     }
 
-    /// <summary>The won car shown where the boxes were: a side view in its colours, its name and what it does.</summary>
+    /// <summary>The won car shown where the boxes were: its model turning slowly, its name and what it does.</summary>
     private static void BuildGiftReveal(SceneObject gift, Giftingmanag gifting)
     {
         var reveal = UiKit.Rect(gift, "GiftReveal", new Vector2(0, -305), new Vector2(1000, 140));
         reveal.SetActive(false);
         gifting.reveal = reveal;
 
-        var car = UiKit.Rect(reveal, "CarPicture", new Vector2(-300, 0), new Vector2(300, 130));
-        var cabin = UiKit.Panel(car, "Cabin", new Vector2(-10, 28), new Vector2(150, 46), Color.White);
-        cabin.GetComponent<UiImage>()!.CornerRadius = 20f;
-        var window = UiKit.Panel(cabin, "Window", new Vector2(0, -2), new Vector2(124, 30), new Color(0.12f, 0.16f, 0.22f, 0.95f));
-        window.GetComponent<UiImage>()!.CornerRadius = 14f;
-        var body = UiKit.Panel(car, "Body", new Vector2(0, -10), new Vector2(270, 50), Color.White);
-        body.GetComponent<UiImage>()!.CornerRadius = 22f;
-        var stripe = UiKit.Panel(body, "Stripe", new Vector2(0, 0), new Vector2(230, 10), Color.White);
-        stripe.GetComponent<UiImage>()!.CornerRadius = 5f;
-        foreach (float x in new[] { -80f, 85f })
-        {
-            var wheel = UiKit.Panel(car, "Wheel", new Vector2(x, -38), new Vector2(52, 52), new Color(0.08f, 0.08f, 0.1f, 1f));
-            wheel.GetComponent<UiImage>()!.CornerRadius = 26f;
-            var rim = UiKit.Panel(wheel, "Rim", Vector2.Zero, new Vector2(24, 24), Color.White);
-            rim.GetComponent<UiImage>()!.CornerRadius = 12f;
-            gifting.rims.Add(rim.GetComponent<UiImage>()!);
-        }
-
-        gifting.body = body.GetComponent<UiImage>();
-        gifting.cabin = cabin.GetComponent<UiImage>();
-        gifting.stripe = stripe.GetComponent<UiImage>();
+        // A little taller than the row, so the turning car is not cut at its roof or wheels.
+        var car = UiKit.Rect(reveal, "CarModel", new Vector2(-285, 6), new Vector2(400, 180));
+        gifting.model = car.AddComponent<UiModelView>();
         gifting.carName = UiKit.Text(reveal, "CarName", "", new Vector2(160, 26), 62f, Gold, new Vector2(640, 76));
         gifting.carNote = UiKit.Text(reveal, "CarNote", "", new Vector2(160, -36), 32f, Color.White, new Vector2(640, 44));
     }

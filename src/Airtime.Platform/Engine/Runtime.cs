@@ -23,6 +23,12 @@ public interface IFixedStepSystem
     void Step(float dt);
 }
 
+/// <summary>Work that needs the frame's final camera places: runs once a frame, after every late-frame callback.</summary>
+public interface IViewSystem
+{
+    void ViewPlaced();
+}
+
 /// <summary>A fixed-step system that also places what it moves between steps, once per frame.</summary>
 internal interface IInterpolatingSystem
 {
@@ -41,6 +47,7 @@ public sealed class Runtime
     private static Runtime? _current;
 
     private readonly List<IFixedStepSystem> _fixedSystems = new();
+    private readonly List<IViewSystem> _viewSystems = new();
     private readonly Dictionary<Type, object> _services = new();
     private int _pendingLoadIndex = -1;
 
@@ -117,6 +124,17 @@ public sealed class Runtime
 
         return made;
     }
+
+    /// <summary>Runs <paramref name="system"/> after each frame's late-frame callbacks until it is removed.</summary>
+    public void AddViewSystem(IViewSystem system)
+    {
+        if (!_viewSystems.Contains(system))
+        {
+            _viewSystems.Add(system);
+        }
+    }
+
+    public void RemoveViewSystem(IViewSystem system) => _viewSystems.Remove(system);
 
     public T? TryGetService<T>()
         where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
@@ -263,6 +281,18 @@ public sealed class Runtime
         Lifecycle.RunFrame();
         Scheduler.Tick();
         Lifecycle.RunLateFrame();
+        for (int i = 0; i < _viewSystems.Count; i++)
+        {
+            try
+            {
+                _viewSystems[i].ViewPlaced();
+            }
+            catch (Exception e)
+            {
+                ReportException(e, _viewSystems[i] as Component);
+            }
+        }
+
         Audio.Update(Clock);
         Lifecycle.ProcessDestroys();
     }

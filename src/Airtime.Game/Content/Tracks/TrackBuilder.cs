@@ -599,6 +599,7 @@ public static class TrackBuilder
         public void Pickups(SceneObject root)
         {
             var stars = root.AddChild("Stars");
+            stars.AddComponent<PickupSightline>().Radius = 0.85f;
             var starMaterial = new Material { Name = "Star", Color = Color.FromHex(0xFFD23F), Emission = Color.FromHex(0x5A4000) };
             int k = 0;
             foreach (var spot in _track.Stars)
@@ -619,6 +620,9 @@ public static class TrackBuilder
             }
 
             var nos = root.AddChild("NosPickups");
+            var nosSight = nos.AddComponent<PickupSightline>();
+            nosSight.Center = new Vector3(0f, 0.15f, 0f);
+            nosSight.Radius = 0.95f;
             var nosMaterial = new Material { Name = "Nos", Color = Color.FromHex(0x2F8CFF), Emission = Color.FromHex(0x0A2A66) };
             k = 0;
             foreach (var spot in _track.Nos)

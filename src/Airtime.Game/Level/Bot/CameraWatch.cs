@@ -56,4 +56,33 @@ public static class CameraWatch
         // Both ways: a triangle surface only stops a ray that meets its front.
         return CameraClearance.Nearest(PhysicsWorld.Of(runtime), from, to / length, length, car.GetComponent<RigidBody>()) < length;
     }
+
+    /// <summary>
+    /// A pickup that is drawn (coin, NOS bottle) lies on the line from the car's roof to the camera, or holds the
+    /// camera inside it. <paramref name="rows"/> are the level's rows of pickups.
+    /// </summary>
+    public static bool PickupInTheWay(Camera camera, SceneObject car, List<PickupSightline> rows)
+    {
+        var roof = car.Position + new Vector3(0f, 0.9f, 0f);
+        var eye = camera.Object.Position;
+        foreach (var row in rows)
+        {
+            if (row.IsDestroyed || !row.Object.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            foreach (var pickup in row.Object.Children)
+            {
+                var r = pickup.GetComponent<MeshRenderer>();
+                if (r != null && r.Enabled && pickup.ActiveInHierarchy
+                    && PickupSightline.Hides(eye, roof, row.WorldCenter(pickup), row.WorldRadius(pickup), 0f))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
 }

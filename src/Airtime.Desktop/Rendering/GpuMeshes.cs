@@ -106,6 +106,9 @@ internal sealed class GpuMesh
 
     public long LastUsedFrame;
 
+    /// <summary>When it was last drawn (a stopwatch timestamp of that frame).</summary>
+    public long LastUsedTicks;
+
     public int Triangles => Mesh.TriangleCount;
 }
 
@@ -226,6 +229,9 @@ internal sealed class MeshData
 
 /// <summary>Uploads game meshes on first draw and frees the ones nothing has drawn for a while.</summary>
 /// <remarks>
+/// A mesh is freed once it has not been drawn for <see cref="EvictAfterFrames"/> frames and either a scene has been
+/// loaded since, or two minutes have gone by: the scenery behind the car, or the far part of a level uploaded while
+/// the objective was read, stays until the level is left, so driving on never uploads a piece a second time.
 /// Uploads are spread: once a frame has spent <see cref="UploadBudgetMs"/> on them, meshes met for the first time
 /// wait for the next frame (they are left out until then), so a whole level appearing at once costs a few frames of
 /// pieces filling in rather than one long frame.
@@ -233,6 +239,8 @@ internal sealed class MeshData
 internal sealed class GpuMeshCache : IDisposable
 {
     private const long EvictAfterFrames = 900;
+
+    private static readonly long EvictAfterTicks = 120 * Stopwatch.Frequency;
 
     /// <summary>Milliseconds of uploading allowed in one frame; the first mesh of a frame always goes.</summary>
     public const double UploadBudgetMs = 6.0;
@@ -244,6 +252,9 @@ internal sealed class GpuMeshCache : IDisposable
     private readonly HashSet<int> _reported = new();
     private readonly Action<string> _error;
     private long _lastSweep;
+    private long _now = Stopwatch.GetTimestamp();
+    private long _sceneLoadedFrame = -1;
+    private Scene? _scene;
 
     public GpuMeshCache(Action<string> error)
     {
@@ -260,6 +271,7 @@ internal sealed class GpuMeshCache : IDisposable
         if (mesh.HostHandle is GpuMesh ready)
         {
             ready.LastUsedFrame = frame;
+            ready.LastUsedTicks = _now;
             return ready;
         }
 
@@ -273,13 +285,13 @@ internal sealed class GpuMeshCache : IDisposable
             _budgetFrame = frame;
             _uploadTicks = 0;
         }
-        else if (System.Diagnostics.Stopwatch.GetElapsedTime(0, _uploadTicks).TotalMilliseconds >= UploadBudgetMs)
+        else if (Stopwatch.GetElapsedTime(0, _uploadTicks).TotalMilliseconds >= UploadBudgetMs)
         {
             Deferred++;
             return null;
         }
 
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        long started = Stopwatch.GetTimestamp();
         var data = MeshData.From(mesh, out string? problem);
         if (data == null)
         {
@@ -292,10 +304,10 @@ internal sealed class GpuMeshCache : IDisposable
             return null;
         }
 
-        var gpu = new GpuMesh(mesh, Upload(data)) { LastUsedFrame = frame };
+        var gpu = new GpuMesh(mesh, Upload(data)) { LastUsedFrame = frame, LastUsedTicks = _now };
         mesh.HostHandle = gpu;
         _all.Add(gpu);
-        _uploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        _uploadTicks += Stopwatch.GetTimestamp() - started;
         return gpu;
     }
 
@@ -309,15 +321,23 @@ internal sealed class GpuMeshCache : IDisposable
             return false;
         }
 
-        var gpu = new GpuMesh(mesh, Upload(data)) { LastUsedFrame = frame };
+        var gpu = new GpuMesh(mesh, Upload(data)) { LastUsedFrame = frame, LastUsedTicks = _now };
         mesh.HostHandle = gpu;
         _all.Add(gpu);
         return true;
     }
 
-    /// <summary>Frees GPU meshes of scenes gone by; a mesh drawn again later is simply uploaded again.</summary>
-    public void Sweep(long frame)
+    /// <summary>Frees GPU meshes of scenes gone by; a mesh drawn again later is simply uploaded again. Called once a
+    /// frame, after its drawing, with the scene it drew.</summary>
+    public void Sweep(long frame, Scene scene)
     {
+        _now = Stopwatch.GetTimestamp();
+        if (!ReferenceEquals(scene, _scene))
+        {
+            _scene = scene;
+            _sceneLoadedFrame = frame;
+        }
+
         if (frame - _lastSweep < EvictAfterFrames)
         {
             return;
@@ -327,7 +347,7 @@ internal sealed class GpuMeshCache : IDisposable
         for (int i = _all.Count - 1; i >= 0; i--)
         {
             var g = _all[i];
-            if (frame - g.LastUsedFrame > EvictAfterFrames)
+            if (IsStale(g, frame))
             {
                 Raylib.UnloadMesh(g.Mesh);
                 g.Source.HostHandle = null;
@@ -335,6 +355,12 @@ internal sealed class GpuMeshCache : IDisposable
             }
         }
     }
+
+    private bool IsStale(GpuMesh g, long frame) => IsStale(g.LastUsedFrame, g.LastUsedTicks, frame, _now, _sceneLoadedFrame);
+
+    /// <summary>Whether a mesh last drawn in one frame, at one time, is freed in a later frame (see the class remarks).</summary>
+    internal static bool IsStale(long lastUsedFrame, long lastUsedTicks, long frame, long now, long sceneLoadedFrame) =>
+        frame - lastUsedFrame > EvictAfterFrames && (lastUsedFrame < sceneLoadedFrame || now - lastUsedTicks > EvictAfterTicks);
 
     public void Dispose()
     {

@@ -180,7 +180,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Raylib.EndMode3D();
         _ahead.Step(scene, _frame);
-        _meshes.Sweep(_frame);
+        _meshes.Sweep(_frame, scene);
     }
 
     // ---- warming up ----------------------------------------------------------------------------

@@ -31,10 +31,12 @@ public static class GameBuild
         BuildList.Select(d => d.Name == SceneNames.Gameplay ? new SceneDefinition(d.Name, WithSaveNotice(gameplay)) : d).ToList();
 
     /// <summary>The build list with the bot driving every level run (the command line's auto-drive).</summary>
-    public static IReadOnlyList<SceneDefinition> WithAutoDrive() => WithGameplay(scene =>
+    /// <param name="confirmObjective">False leaves the objective's OK to somebody else (a scripted press), so the
+    /// objective is read for a while as a player reads it and the level start gets ready meanwhile.</param>
+    public static IReadOnlyList<SceneDefinition> WithAutoDrive(bool confirmObjective = true) => WithGameplay(scene =>
     {
         Scenes.GameplayScene.Build(scene);
         var lm = scene.Roots.First(r => r.GetComponent<Level.Levelmanager>() != null);
-        lm.AddComponent<Level.Bot.AutoDrive>();
+        lm.AddComponent<Level.Bot.AutoDrive>().ConfirmObjective = confirmObjective;
     });
 }

@@ -45,8 +45,12 @@ public sealed class BotPlan
             }
         }
 
-        Limits = limits;
+        _limits = limits.ToArray();
+        Limits = _limits;
     }
+
+    // Walked by index every fixed step: a loop over the interface would box an enumerator each time.
+    private readonly SpeedLimit[] _limits;
 
     public CentreLine Line { get; }
 
@@ -60,7 +64,7 @@ public sealed class BotPlan
     {
         float v = CruiseSpeed;
         launch = null;
-        foreach (var l in Limits)
+        foreach (var l in _limits)
         {
             if (l.Until < s)
             {

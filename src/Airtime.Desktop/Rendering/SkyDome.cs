@@ -24,8 +24,10 @@ internal sealed class SkyDome
 
     private static readonly (Vector3 Dir, float Brightness)[] Stars = MakeStars();
 
-    private SkyKey _key;
-    private GameMesh? _mesh;
+    // Skies seen so far: the menu's background changes sky every stunt, and a dome made once for each is not made
+    // (and allocated) again. A handful of skies a mode; bounded all the same.
+    private const int KeptSkies = 16;
+    private readonly Dictionary<SkyKey, GameMesh> _made = new();
 
     /// <summary>The sky's colour looking along a direction: the gradient only, without sun or stars.</summary>
     public static Vector3 ColorAt(SkyMaterial sky, Vector3 dir)
@@ -39,17 +41,22 @@ internal sealed class SkyDome
             : Vector3.Lerp(horizon, ground, Math.Clamp(-h * 6f, 0f, 1f));
     }
 
-    /// <summary>The unit dome of this sky, made again only when the sky's colours, sun or stars change.</summary>
+    /// <summary>The unit dome of this sky, made the first time its colours, sun and stars are met.</summary>
     public GameMesh MeshFor(SkyMaterial sky)
     {
         var key = new SkyKey(sky.Top, sky.Horizon, sky.Ground, sky.Stars, sky.SunDirection, sky.SunColor);
-        if (_mesh == null || key != _key)
+        if (!_made.TryGetValue(key, out var mesh))
         {
-            _key = key;
-            _mesh = Build(sky);
+            if (_made.Count >= KeptSkies)
+            {
+                _made.Clear();
+            }
+
+            mesh = Build(sky);
+            _made[key] = mesh;
         }
 
-        return _mesh;
+        return mesh;
     }
 
     /// <summary>Builds the dome of unit radius: the gradient rings, then the sun, then the stars (drawn in that order).</summary>

@@ -47,7 +47,7 @@ public class SkyAndRendererTests
     }
 
     [Fact]
-    public void TheDomeIsMadeAgainOnlyWhenTheSkyChanges()
+    public void TheDomeIsMadeOnceForEachSky()
     {
         var dome = new SkyDome();
         var sky = new SkyMaterial();
@@ -55,8 +55,16 @@ public class SkyAndRendererTests
         var first = dome.MeshFor(sky);
         Assert.Same(first, dome.MeshFor(sky));
 
+        var horizon = sky.Horizon;
         sky.Horizon = new Color(0.9f, 0.5f, 0.2f);
-        Assert.NotSame(first, dome.MeshFor(sky));
+        var second = dome.MeshFor(sky);
+        Assert.NotSame(first, second);
+
+        // Back to a sky met before: its dome is the one made then.
+        sky.Horizon = horizon;
+        Assert.Same(first, dome.MeshFor(sky));
+        sky.Horizon = new Color(0.9f, 0.5f, 0.2f);
+        Assert.Same(second, dome.MeshFor(sky));
     }
 
     [Theory]

@@ -12,7 +12,8 @@ namespace Airtime.Desktop.Rendering;
 
 /// <summary>
 /// Uploads the meshes and textures of the templates a scene lists in <see cref="Scene.UploadAhead"/> before they
-/// are copied in: a few milliseconds of it a frame and at most one texture, after the frame's own drawing.
+/// are copied in or shown (hidden parts included: a car's NOS flame, smoke and skid marks): a few milliseconds of
+/// it a frame and at most one texture, after the frame's own drawing.
 /// </summary>
 /// <remarks>What it uploads is kept in use while the template waits, so a long wait does not see it swept away.</remarks>
 internal sealed class UploadAheadQueue
@@ -25,6 +26,7 @@ internal sealed class UploadAheadQueue
     private readonly List<MeshRenderer> _renderers = new();
     private readonly HashSet<object> _textured = new(ReferenceEqualityComparer.Instance);
     private SceneObject? _walked;
+    private int _walkedCount;
 
     public UploadAheadQueue(GpuMeshCache meshes, Func<GameMaterial, Texture2D> texture)
     {
@@ -45,12 +47,15 @@ internal sealed class UploadAheadQueue
             return;
         }
 
-        var template = pending[^1];
-        if (template != _walked)
+        if (pending[^1] != _walked || pending.Count != _walkedCount)
         {
-            _walked = template;
+            _walked = pending[^1];
+            _walkedCount = pending.Count;
             _renderers.Clear();
-            template.GetComponentsInChildren(_renderers, includeInactive: true);
+            foreach (var template in pending)
+            {
+                template.GetComponentsInChildren(_renderers, includeInactive: true);
+            }
         }
 
         long start = Stopwatch.GetTimestamp();

@@ -188,6 +188,12 @@ public sealed class Levelmanager : Component
         // level start runs is compiled meanwhile too, once per process.
         LevelWarmUp.Start(Mode);
         RunTape.Of(this)?.PrepareRecording(Mode, level);
+        if (MyCars.Count > 0)
+        {
+            // The car to come, hidden parts and all, so its first NOS or skid does not upload a mesh mid-run.
+            Object.Scene!.UploadAhead.Add(MyCars[SpawnVehicle()]);
+        }
+
         if (MyLevels.Count > 0 && MyLevels[LevelIndex(CurrentLevel(), MyLevels.Count)].GetComponent<Content.Tracks.LevelContent>() is { } content)
         {
             content.Prepare(Mode);

@@ -225,6 +225,8 @@ public static class MainMenuScene
         var next = scene.CreateObject("NextRoadPiece");
         var car = scene.Runtime.Instantiate(LiveRoad.ShowcaseCar(ShowcaseVehicle), new Vector3(0f, 1.2f, -8f), Quaternion.Identity);
         car.GetComponent<ShowcaseDriver>()!.Restart = startpos;
+        // Its NOS flame, smoke and skid marks are hidden until a stunt needs them; the window uploads them ahead.
+        scene.UploadAhead.Add(car);
 
         var liveObj = scene.CreateObject("LiveMenu");
         liveObj.Tag = LiveStuntManager.MainTag;

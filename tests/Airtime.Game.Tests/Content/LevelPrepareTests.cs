@@ -63,9 +63,10 @@ public class LevelPrepareTests
         Assert.Equal(Modes.Desert, content.PreparedMode);
         var prepared = await content.Prepared!;
 
-        // Ready: listed for uploading ahead while the objective still shows, already in the desert look.
+        // Ready: listed for uploading ahead while the objective still shows (after the car to come, whose hidden
+        // parts go up too), already in the desert look.
         host.Step();
-        Assert.Same(prepared, Assert.Single(host.Scene.UploadAhead));
+        Assert.Equal(new[] { lm.MyCars[lm.SpawnVehicle()], prepared }, host.Scene.UploadAhead);
         Assert.Same(TrackPalette.For(Modes.Desert).Road, prepared.GetComponent<TrackLook>()!.Road[0].Material);
 
         Assert.True(host.Press("ObjectiveOk"));

@@ -31,6 +31,7 @@ public static class SettingsScreen
 
         var root = UiKit.Layer(parent, "SettingsScreen", active: false);
         var menu = root.AddComponent<SettingsMenu>();
+        root.AddComponent<UiOwnFocus>();
         menu.Cover.AddRange(cover);
         var dim = UiKit.Backdrop(root, "Dim", 0.6f);
         var card = UiKit.Panel(root, "SettingsCard", Vector2.Zero, new Vector2(1760, 960));

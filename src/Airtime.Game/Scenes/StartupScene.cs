@@ -36,6 +36,7 @@ public static class StartupScene
         controller.MoreGamesPage = MoreGamesPage;
 
         var canvas = UiKit.Canvas(scene);
+        canvas.GetComponent<UiCanvas>()!.KeyboardNavigation = true;
         UiKit.Backdrop(canvas, "Backdrop", 1f);
         UiKit.Text(canvas, "Title", "AIRTIME", new Vector2(0, 60), 160f, Color.White);
 

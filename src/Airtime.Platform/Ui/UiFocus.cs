@@ -5,7 +5,9 @@ namespace Airtime.Platform.Ui;
 
 /// <summary>
 /// Keyboard and gamepad driving of a canvas that asks for it: arrows or the D-pad move a visible focus to the
-/// nearest button that way, Enter or the south button clicks it, and the east button works as Escape.
+/// nearest button that way, Enter or the south button clicks it, and the east button works as Escape. Enter with
+/// nothing focused presses the screen's default button (its Enter shortcut), or, on a screen without one, shows the
+/// focus where the first arrow would.
 /// </summary>
 /// <remarks>
 /// Only buttons the pointer could click take the focus: active, interactable, and not covered by another widget
@@ -21,10 +23,10 @@ public sealed class UiFocus
         _ui = ui;
     }
 
-    /// <summary>The focused button, shown with a ring; null until an arrow is pressed, and after a pointer click.</summary>
+    /// <summary>The focused button, shown with a ring; null until an arrow (or Enter on a screen with no default
+    /// button) is pressed, and after a pointer click.</summary>
     public UiButton? Focused { get; private set; }
 
-    /// <summary>Moves, clicks or clears the focus for this frame; returns true when it used Enter.</summary>
     /// <summary>Whether this frame's input can change or use the focus: with nothing focused, only a direction can.</summary>
     /// <remarks>Lets the interface skip gathering the canvases (a walk of the whole scene) on frames that cannot matter.</remarks>
     internal bool Wanted(InputState input) =>
@@ -33,10 +35,11 @@ public sealed class UiFocus
         || input.WasGamepadPressed(GamepadButton.DpadLeft) || input.WasGamepadPressed(GamepadButton.DpadRight)
         || input.WasGamepadPressed(GamepadButton.DpadUp) || input.WasGamepadPressed(GamepadButton.DpadDown);
 
+    /// <summary>Moves, clicks or clears the focus for this frame; returns true when it used Enter.</summary>
     internal bool Process(InputState input, List<UiCanvas> canvases)
     {
         var canvas = TopNavigable(canvases);
-        if (canvas == null)
+        if (canvas == null || HasOwnFocus(canvas.Object))
         {
             Focused = null;
             return false;
@@ -49,7 +52,7 @@ public sealed class UiFocus
 
         if (Focused != null && !IsCandidate(Focused, canvas))
         {
-            Focused = null;
+            Focused = TwinOf(Focused, canvas);
         }
 
         Vector2 dir = Vector2.Zero;
@@ -92,6 +95,72 @@ public sealed class UiFocus
         {
             ScrollIntoView(button);
         }
+    }
+
+    /// <summary>Shows the ring where the first arrow would put it (Enter pressed on a screen with no default button).</summary>
+    internal void ShowFirst(List<UiCanvas> canvases)
+    {
+        var canvas = TopNavigable(canvases);
+        if (canvas == null || HasOwnFocus(canvas.Object))
+        {
+            return;
+        }
+
+        Collect(canvas.Object, canvas);
+        if (_candidates.Count > 0)
+        {
+            Focus(First());
+        }
+
+        _candidates.Clear();
+    }
+
+    // A button that gave way to a twin (its panel swapped for one with the same button in the same place, as the
+    // consent's tick box is) hands the focus on to it; otherwise the focus is gone.
+    private UiButton? TwinOf(UiButton gone, UiCanvas canvas)
+    {
+        if (gone.IsDestroyed)
+        {
+            return null;
+        }
+
+        var at = _ui.BoxOf(gone.Object).Center;
+        UiButton? twin = null;
+        Collect(canvas.Object, canvas);
+        foreach (var b in _candidates)
+        {
+            if (b.Object.Name == gone.Object.Name && Vector2.Distance(_ui.BoxOf(b.Object).Center, at) < 1f)
+            {
+                twin = b;
+                break;
+            }
+        }
+
+        _candidates.Clear();
+        return twin;
+    }
+
+    private static bool HasOwnFocus(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy)
+        {
+            return false;
+        }
+
+        if (o.GetComponent<UiOwnFocus>() is { Enabled: true })
+        {
+            return true;
+        }
+
+        foreach (var child in o.ChildList)
+        {
+            if (HasOwnFocus(child))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Move(UiCanvas canvas, Vector2 dir)
@@ -142,12 +211,20 @@ public sealed class UiFocus
         }
     }
 
-    // The confirm button (Enter shortcut) if there is one, else the one nearest the top left.
+    // The confirm button (Enter shortcut) if there is one, then one marked to start on, else the one nearest the top left.
     private UiButton First()
     {
         foreach (var b in _candidates)
         {
             if (b.Shortcut == Key.Enter)
+            {
+                return b;
+            }
+        }
+
+        foreach (var b in _candidates)
+        {
+            if (b.FocusFirst)
             {
                 return b;
             }
@@ -201,23 +278,8 @@ public sealed class UiFocus
         }
     }
 
-    private bool IsCandidate(UiButton b, UiCanvas canvas)
-    {
-        if (b.IsDestroyed || !b.IsActiveAndEnabled || !b.Interactable || !_ui.IsInteractable(b.Object) || !b.Object.IsDescendantOf(canvas.Object))
-        {
-            return false;
-        }
-
-        var view = b.Object.GetComponentInParent<UiScrollView>();
-        if (view != null)
-        {
-            // Out of the view is fine (focusing scrolls to it); covered by something else is not.
-            return _ui.HitTest(_ui.ToScreen(_ui.BoxOf(view.Object).Center)) is { } hit && (hit == view.Object || hit.IsDescendantOf(view.Object));
-        }
-
-        var top = _ui.HitTest(_ui.ToScreen(_ui.BoxOf(b.Object).Center));
-        return top != null && (top == b.Object || top.IsDescendantOf(b.Object));
-    }
+    private bool IsCandidate(UiButton b, UiCanvas canvas) =>
+        !b.IsDestroyed && b.IsActiveAndEnabled && b.Interactable && _ui.IsInteractable(b.Object) && b.Object.IsDescendantOf(canvas.Object) && _ui.CanReach(b);
 
     private void ScrollIntoView(UiButton b)
     {
@@ -261,4 +323,10 @@ public sealed class UiFocus
 
         view.ContentPosition = p;
     }
+}
+
+/// <summary>Marks a widget tree that moves its own highlight with the keys and the pad (the settings screen): while it
+/// is shown, the canvas focus stands aside, so the arrows and Enter are not read twice.</summary>
+public sealed class UiOwnFocus : Component
+{
 }

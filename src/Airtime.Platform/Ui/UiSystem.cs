@@ -104,6 +104,18 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>Whether the pointer could click this button now: nothing of another widget covers its centre (a
+    /// button in a scroll view may be scrolled out of its view, as long as the view itself is not covered).</summary>
+    /// <remarks>Its shortcut key and the keyboard focus follow the same rule, so a key never presses a button that
+    /// lies under a panel (the pause button under the fail panel).</remarks>
+    public bool CanReach(UiButton b)
+    {
+        var view = b.Object.GetComponentInParent<UiScrollView>();
+        var target = view != null ? view.Object : b.Object;
+        var top = HitTest(ToScreen(BoxOf(target).Center));
+        return top != null && (top == target || top.IsDescendantOf(target));
+    }
+
     public bool IsInteractable(SceneObject obj)
     {
         for (var o = obj; o != null; o = o.Parent)
@@ -241,12 +253,26 @@ public sealed class UiSystem
             }
         }
 
+        PadClicked = false;
         bool enterUsed = Focus.Wanted(input) && Focus.Process(input, CollectCanvases());
-        ProcessShortcuts(input, enterUsed);
+        PadClicked = enterUsed && input.WasGamepadPressed(GamepadButton.South);
+        bool enterTaken = ProcessShortcuts(input, enterUsed) || enterUsed;
+
+        // Enter on a screen with no default button and nothing focused shows the ring where an arrow would.
+        if (!enterTaken && Focus.Focused == null && (input.WasKeyPressed(Key.Enter) || input.WasGamepadPressed(GamepadButton.South)))
+        {
+            Focus.ShowFirst(CollectCanvases());
+        }
     }
 
-    private void ProcessShortcuts(InputState input, bool enterUsed)
+    /// <summary>Whether the gamepad's south or east button pressed a button of a navigable canvas this frame (the
+    /// focused one, or the one with the Enter or Escape shortcut), so a scene's own pad handling can leave it.</summary>
+    public bool PadClicked { get; private set; }
+
+    /// <summary>Presses the buttons whose shortcut keys were pressed; true when Enter (or the pad's south) pressed one.</summary>
+    private bool ProcessShortcuts(InputState input, bool enterUsed)
     {
+        bool enterTaken = false;
         // The canvases are gathered once for all pressed keys, and again only after a click may have changed them.
         List<UiCanvas>? canvases = null;
         for (int k = 1; k < (int)Key.Count; k++)
@@ -277,10 +303,14 @@ public sealed class UiSystem
                 {
                     b.Click();
                     canvases = null;
+                    enterTaken |= key == Key.Enter;
+                    PadClicked |= fromPad;
                     break;
                 }
             }
         }
+
+        return enterTaken;
     }
 
     private UiButton? FindShortcut(SceneObject o, Key key)
@@ -303,7 +333,7 @@ public sealed class UiSystem
 
         // A button under a group that takes no clicks (a panel fading out) does not take its key either.
         var b = o.GetComponent<UiButton>();
-        return b != null && b.Shortcut == key && b.Interactable && b.Enabled && IsInteractable(o) ? b : null;
+        return b != null && b.Shortcut == key && b.Interactable && b.Enabled && IsInteractable(o) && CanReach(b) ? b : null;
     }
 
     private static void Scroll(UiScrollView view, Vector2 delta)

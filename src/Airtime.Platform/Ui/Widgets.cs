@@ -193,6 +193,9 @@ public sealed class UiButton : Component, IPointerHandler
     /// <summary>A key that clicks this button while it is visible (Enter on a confirm button).</summary>
     public Key Shortcut = Key.None;
 
+    /// <summary>Where the keyboard focus starts on a screen that has no Enter button (RESUME on the pause panel).</summary>
+    public bool FocusFirst;
+
     [NotCopied]
     internal bool Held;
 

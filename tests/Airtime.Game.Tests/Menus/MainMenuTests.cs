@@ -212,4 +212,27 @@ public sealed class MainMenuTests
         host.RunForReal(0.5f);
         Assert.True(PanelShown(host, "Mainpanel"));
     }
+
+    [Fact]
+    public void On_the_world_screen_the_first_enter_shows_the_ring_on_the_first_world_and_the_next_picks_it()
+    {
+        var host = Menu();
+        Press(host, "PlayButton");
+        Press(host, "SelectCarButton");
+        Assert.True(PanelShown(host, "ModePanel"));
+        Assert.Null(host.Runtime.Ui.Focus.Focused);
+
+        host.TapKey(Key.Enter);
+        Assert.Equal("Mode0", host.Runtime.Ui.Focus.Focused?.Object.Name);
+        Assert.True(PanelShown(host, "ModePanel"));
+        host.TapKey(Key.Enter);
+        host.RunForReal(0.5f);
+        Assert.True(Shown(host, "citypanel"));
+
+        // The mouse never brings the ring up.
+        Press(host, "CityBack");
+        host.Tap("Mode0");
+        host.RunForReal(0.5f);
+        Assert.Null(host.Runtime.Ui.Focus.Focused);
+    }
 }

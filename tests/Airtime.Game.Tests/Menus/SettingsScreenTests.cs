@@ -51,6 +51,9 @@ public sealed class SettingsScreenTests
         host.TapKey(Key.Down);
         host.TapKey(Key.Enter);
         Assert.True(display.Applied.Fullscreen);
+
+        // The screen moves its own highlight: the menu's focus ring stays off under it.
+        Assert.Null(host.Runtime.Ui.Focus.Focused);
         host.TapKey(Key.Down);
         host.TapKey(Key.Left);
         Assert.False(display.Applied.Vsync);
@@ -115,10 +118,13 @@ public sealed class SettingsScreenTests
     }
 
     [Fact]
-    public void Escape_over_the_pause_panel_closes_the_settings_and_the_game_stays_paused()
+    public void Over_the_pause_panel_the_settings_keep_the_arrows_to_themselves_and_escape_closes_them_still_paused()
     {
         var (run, menu) = FromPause();
         Assert.True(menu.IsOpen);
+        run.Host.TapKey(Key.Down);
+        Assert.Equal("RowFullscreen", menu.Focused!.Name);
+        Assert.Null(run.Host.Runtime.Ui.Focus.Focused);
         run.Host.TapKey(Key.Escape);
         run.Host.Step();
         Assert.False(menu.IsOpen);

@@ -1,6 +1,7 @@
 using Airtime.Game.Scenes;
 using Airtime.Game.Services;
 using Airtime.Game.State;
+using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Storage;
 using Airtime.Platform.Ui;
@@ -73,6 +74,32 @@ public class ConsentStartupTests
         Assert.Equal(SceneNames.Startup, host.Scene.Name);
         RunFor(host, 0.3f);
         Assert.Equal(SceneNames.MainMenu, host.Scene.Name);
+    }
+
+    [Fact]
+    public void TheConsentScreenWorksFromTheKeysAloneWithTheFocusRingOnItsButtons()
+    {
+        var (host, _) = Launch();
+        Assert.True(WaitForPictures(host, () => Loaded(host, "UserSplash", "ConsentUntick", "ConsentTick")));
+        string? Focused() => host.Runtime.Ui.Focus.Focused?.Object.Name;
+        Assert.Null(Focused());
+
+        // The first arrow shows the ring on OK; up reaches the tick row, whose Enter swaps the picture and keeps the ring.
+        host.TapKey(Key.Down);
+        Assert.Equal("OkButton", Focused());
+        host.TapKey(Key.Up);
+        Assert.Equal("TickBox", Focused());
+        host.TapKey(Key.Enter);
+        host.Step();
+        Assert.True(Active(host, "ConsentTick"));
+        Assert.Equal("TickBox", Focused());
+        Assert.True(host.Runtime.Ui.Focus.Focused!.Object.IsDescendantOf(host.Get("ConsentTick")));
+        host.TapKey(Key.Down);
+        Assert.Equal("OkButton", Focused());
+        host.TapKey(Key.Enter);
+        Assert.Equal(1, host.Store.GetInt(SaveKeys.ConsentAd));
+        host.Step();
+        Assert.True(Active(host, "UserSplash"));
     }
 
     [Fact]

@@ -34,7 +34,10 @@ internal static class GameplayHud
         var pedals = BuildControls(hud, lm);
         BuildMessages(hud, lm);
 
+        // The panels take the arrows, Enter and the pad's buttons like the menus; the driving canvas keeps its arrows
+        // for steering. With no panel up the panel canvas has nothing to focus, so the keys only drive.
         var panels = UiKit.Canvas(scene, "PanelCanvas", 10);
+        panels.GetComponent<UiCanvas>()!.KeyboardNavigation = true;
         BuildObjectives(panels, lm, objectives);
         BuildPause(panels, lm);
         BuildFail(panels, lm, race);
@@ -260,7 +263,8 @@ internal static class GameplayHud
     private static void BuildPause(SceneObject panels, Levelmanager lm)
     {
         var card = Card(panels, "PausePanel", "PAUSED", Color.White, new Vector2(900, 640));
-        UiKit.Button(card, "ResumeButton", "RESUME", new Vector2(0, 60), lm, nameof(Levelmanager.ResumeGame), size: new Vector2(480, 120), color: Go, shortcut: Key.Escape);
+        UiKit.Button(card, "ResumeButton", "RESUME", new Vector2(0, 60), lm, nameof(Levelmanager.ResumeGame), size: new Vector2(480, 120), color: Go, shortcut: Key.Escape)
+            .FocusFirst = true;
         UiKit.Button(card, "RestartButton", "RESTART", new Vector2(0, -90), lm, nameof(Levelmanager.Restart), size: new Vector2(480, 110));
         UiKit.Button(card, "HomeButton", "MENU", new Vector2(0, -225), lm, nameof(Levelmanager.Home), size: new Vector2(480, 110), color: new Color(1, 1, 1, 0.85f));
         lm.PausePanel = card.Parent!;

@@ -29,7 +29,9 @@ internal static class GameplayInput
 }
 
 /// <summary>Gamepad buttons for the panels, as bound (by default Start pauses and resumes, A confirms, Y resets the car).</summary>
-/// <remarks>Each names the buttons it may press, in order; the first one that is on screen takes it.</remarks>
+/// <remarks>Each names the buttons it may press, in order; the first one on screen and not under another panel takes
+/// it. Confirm presses the focused button when the D-pad has put the focus on one. A press the panel canvas's own
+/// focus or pad buttons already used (south, east) is left alone, so nothing is pressed twice.</remarks>
 public sealed class GamepadPanelKeys : Component
 {
     public List<string> Start = new();
@@ -47,6 +49,12 @@ public sealed class GamepadPanelKeys : Component
             return;
         }
 
+        var ui = Runtime.Ui;
+        if (ui.PadClicked)
+        {
+            return;
+        }
+
         var keys = DrivingKeys.Of(Runtime);
         if (keys.ButtonPressed(input, ControlAction.Pause))
         {
@@ -54,7 +62,10 @@ public sealed class GamepadPanelKeys : Component
         }
         else if (keys.ButtonPressed(input, ControlAction.Confirm))
         {
-            PressFirst(Confirm);
+            if (ui.Focus.Focused is not { } focused || !focused.Click())
+            {
+                PressFirst(Confirm);
+            }
         }
         else if (keys.ButtonPressed(input, ControlAction.ResetCar))
         {
@@ -74,7 +85,7 @@ public sealed class GamepadPanelKeys : Component
         {
             foreach (var b in _buttons)
             {
-                if (b.Object.Name == name && b.Click())
+                if (b.Object.Name == name && b.IsActiveAndEnabled && Runtime.Ui.CanReach(b) && b.Click())
                 {
                     return;
                 }

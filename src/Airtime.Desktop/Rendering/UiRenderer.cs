@@ -148,12 +148,13 @@ public sealed class UiRenderer : IDisposable
         }
 
         var c = Tint(color, alpha);
-        if (c.A == 0 || rect.Width < 0.5f || rect.Height < 0.5f)
+        if (rect.Width < 0.5f || rect.Height < 0.5f)
         {
             return;
         }
 
-        // The keyboard and gamepad focus: a bright ring just outside the button.
+        // The keyboard and gamepad focus: a bright ring just outside the button, drawn for a see-through button too
+        // (the consent's tick row is a clear area over its picture).
         if (button != null && ReferenceEquals(_ui.Focus.Focused, button))
         {
             float grow = 9f * _ui.Scale;
@@ -161,6 +162,11 @@ public sealed class UiRenderer : IDisposable
             float r = (image.CornerRadius * _ui.Scale) + grow;
             float roundness = Math.Clamp(r * 2f / MathF.Min(ring.Width, ring.Height), 0f, 1f);
             Raylib.DrawRectangleRoundedLinesEx(ring, roundness, CornerSegments, MathF.Max(3f, 7f * _ui.Scale), Tint(FocusRing, alpha));
+        }
+
+        if (c.A == 0)
+        {
+            return;
         }
 
         Widgets++;

@@ -86,6 +86,22 @@ public sealed class UiFocusTests
     }
 
     [Fact]
+    public void A_shortcut_under_a_cover_rests_and_Enter_on_a_screen_without_a_default_shows_the_ring_first()
+    {
+        var (host, clicks, _) = Fixture();
+        host.Get("B1").GetComponent<UiButton>()!.Shortcut = Key.G;
+        host.TapKey(Key.G);
+        Assert.Empty(clicks.Seen);
+
+        host.Get("Confirm").GetComponent<UiButton>()!.Shortcut = Key.None;
+        host.TapKey(Key.Enter);
+        Assert.Equal("B0", Focused(host));
+        Assert.Empty(clicks.Seen);
+        host.TapKey(Key.Enter);
+        Assert.Equal(new[] { 0 }, clicks.Seen);
+    }
+
+    [Fact]
     public void Focus_moving_along_a_scroll_row_brings_each_button_into_the_view()
     {
         var (host, _, scroll) = Fixture();

@@ -4,6 +4,7 @@ using Airtime.Game.Scenes;
 using Airtime.Game.State;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
+using Airtime.Platform.Rendering;
 using Airtime.Platform.Storage;
 using Airtime.Platform.Ui;
 using Airtime.TestSupport;
@@ -24,6 +25,29 @@ public sealed class GarageTests
     }
 
     private static bool Shown(HeadlessHost host, string name) => host.Get(name).ActiveInHierarchy;
+
+    [Fact]
+    public void Every_car_on_show_stands_with_its_tyres_on_the_turntable()
+    {
+        var (host, menu) = OpenGarage(new MemoryKeyValueStore());
+        static IEnumerable<float> Heights(MeshRenderer r) => r.Mesh!.Positions.Select(v => r.Object.TransformPoint(v).Y);
+        float top = Heights(host.Get("Turntable").GetComponent<MeshRenderer>()!).Max();
+        var standing = new List<string>();
+        for (int k = 0; k < CarCatalog.Count; k++)
+        {
+            menu.SelectGun(k);
+            host.RunForReal(0.3f);
+            var renderers = new List<MeshRenderer>();
+            menu.ActiveCar!.GetComponentsInChildren(renderers, includeInactive: false);
+            float tyres = renderers.Where(r => r.Mesh!.Name == "Tyre").SelectMany(Heights).Min();
+            if (MathF.Abs(tyres - top) > 0.01f)
+            {
+                standing.Add($"{CarCatalog.All[k].Name}: tyres {tyres - top:+0.000;-0.000} m from the top");
+            }
+        }
+
+        Assert.Empty(standing);
+    }
 
     [Fact]
     public void Buying_at_exactly_the_price_spends_every_coin_and_shows_the_confirm_button_at_once()

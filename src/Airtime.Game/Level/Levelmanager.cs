@@ -106,6 +106,9 @@ public sealed class Levelmanager : Component
     public UiImage? ResultMedalChip;
     public UiText? ResultBest;
 
+    /// <summary>The "NEW BEST!" badge beside the medal on the results.</summary>
+    public SceneObject? ResultNewBest;
+
     /// <summary>What the last finished run earned: its medal, whether it beat the saved best, whether it unlocked a level.</summary>
     public Medal LastMedal { get; private set; }
 
@@ -448,7 +451,11 @@ public sealed class Levelmanager : Component
         if (ResultMedalChip != null)
         {
             ResultMedalChip.Color = MedalColor(LastMedal);
+            var chip = ResultMedalChip.Object;
+            chip.LocalPosition = chip.LocalPosition with { X = ResultsCard.MedalX(LastNewBest) };
         }
+
+        ResultNewBest?.SetActive(LastNewBest);
 
         if (ResultBest != null)
         {
@@ -459,10 +466,15 @@ public sealed class Levelmanager : Component
                 Medal.Silver => Medal.Gold,
                 _ => Medal.None,
             };
-            string aim = next == Medal.None ? "" : $"  ·  {RunClock.Name(next)} {RunClock.Format(medals.TimeOf(next))}";
-            ResultBest.Text = LastNewBest
-                ? (before is float old ? $"NEW BEST! (was {RunClock.Format(old)})" : "NEW BEST!") + aim
-                : before is float b ? $"BEST {RunClock.Format(b)}" + aim : aim.TrimStart(' ', '·');
+            // The badge beside the medal says a new best; this line says what it beat and the medal to aim for next.
+            string aim = next == Medal.None ? "" : $"{RunClock.Name(next)} {RunClock.Format(medals.TimeOf(next))}";
+
+            // A best beaten by less than the clock's tenth would read the same as the new time: left out then.
+            string? was = before is not float b ? null
+                : !LastNewBest ? "BEST " + RunClock.Format(b)
+                : RunClock.Format(b) == RunClock.Format(RunTime) ? null
+                : "WAS " + RunClock.Format(b);
+            ResultBest.Text = was == null ? aim : aim.Length == 0 ? was : was + "  ·  " + aim;
         }
     }
 

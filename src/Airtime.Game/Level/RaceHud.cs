@@ -56,6 +56,12 @@ public sealed class RaceHud : Component
     private float _s;
 
     [NotCopied]
+    private float _furthest;
+
+    [NotCopied]
+    private float _finish = 1f;
+
+    [NotCopied]
     private SceneObject? _car;
 
     [NotCopied]
@@ -64,7 +70,17 @@ public sealed class RaceHud : Component
     [NotCopied]
     private RigidBody? _body;
 
-    /// <summary>The car's share of the track covered, 0 to 1, as the bar shows it.</summary>
+    /// <summary>How far beside the road's edge the car may be and still count as on it (wheels over the kerb).</summary>
+    public const float EdgeReach = 2f;
+
+    /// <summary>How far below the road surface the car may be and still count as on it (a dip in a gap, a squashed spring).</summary>
+    public const float BelowReach = 2.5f;
+
+    /// <summary>
+    /// The share of the way to the finish line the car has got, 0 to 1: the furthest point along the track it has been
+    /// on or above, as the bar, its dot and the fail panel all show it. A fall never moves it on, a reset to a
+    /// checkpoint never takes it back.
+    /// </summary>
     public float Covered { get; private set; }
 
     protected override void Frame()
@@ -139,6 +155,8 @@ public sealed class RaceHud : Component
                 : ReferenceEquals(LevelLibrary.Description(_info.Level), _info.Description) ? LevelLibrary.Line(_info.Level)
                 : new CentreLine(_info.Description);
             _s = 0f;
+            _furthest = 0f;
+            _finish = FinishOf(_line);
             PlaceTicks();
         }
 
@@ -157,14 +175,40 @@ public sealed class RaceHud : Component
         }
 
         var local = _info!.Object.InverseTransformPoint(_car.Position);
-        _s = _line!.Locate(local, _s, out _);
-        Covered = Math.Clamp(_s / MathF.Max(1f, _line.Length), 0f, 1f);
+        _s = _line!.Locate(local, _s, out float lateral);
+        if (_s > _furthest && OnRoad(_line.At(_s), local, lateral))
+        {
+            _furthest = _s;
+        }
+
+        Covered = Math.Clamp(_furthest / _finish, 0f, 1f);
         SetCovered(Covered);
         var checkpoints = _info.Description!.Checkpoints;
         for (int i = 0; i < Ticks.Count && i < checkpoints.Count; i++)
         {
-            Ticks[i].Color = _s >= checkpoints[i] ? TickPassed : TickAhead;
+            Ticks[i].Color = _furthest >= checkpoints[i] ? TickPassed : TickAhead;
         }
+    }
+
+    /// <summary>
+    /// Whether the car is on the road at a point of the centre line, or in the air above it: within the road's width
+    /// and not below its surface. The nearest point of the line on the ground plan says nothing about a car that has
+    /// left the road, which may lie under any other stretch of it.
+    /// </summary>
+    internal static bool OnRoad(RoadSample at, Vector3 car, float lateral) =>
+        MathF.Abs(lateral) <= (at.Width * 0.5f) + EdgeReach && car.Y >= at.Position.Y - BelowReach;
+
+    /// <summary>Where the bar ends: the finish line, else the end of the road.</summary>
+    internal static float FinishOf(CentreLine? line)
+    {
+        if (line == null)
+        {
+            return 1f;
+        }
+
+        int finish = line.Track.Pieces.FindIndex(p => p.Kind == PieceKind.Finish);
+        float at = finish < 0 ? line.Length : line.PieceStart(finish) + TrackBuilder.FinishZoneOffset;
+        return MathF.Max(1f, at);
     }
 
     private void SetCovered(float share)
@@ -181,7 +225,7 @@ public sealed class RaceHud : Component
     private void PlaceTicks()
     {
         var checkpoints = _info?.Description?.Checkpoints;
-        float length = _line?.Length ?? 1f;
+        float length = FinishOf(_line);
         for (int i = 0; i < Ticks.Count; i++)
         {
             var tick = Ticks[i].Object;
@@ -189,7 +233,7 @@ public sealed class RaceHud : Component
             tick.SetActive(used);
             if (used)
             {
-                float share = Math.Clamp(checkpoints![i] / MathF.Max(1f, length), 0f, 1f);
+                float share = Math.Clamp(checkpoints![i] / length, 0f, 1f);
                 tick.LocalPosition = new Vector3((share - 0.5f) * BarWidth, 0f, 0f);
             }
         }

@@ -1,8 +1,10 @@
+using System.Numerics;
 using Airtime.Game.Scenes;
 using Airtime.Game.State;
 using Airtime.Platform.Audio;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Ui;
+using Airtime.Platform.Vehicles;
 
 namespace Airtime.Game.Menus;
 
@@ -436,7 +438,27 @@ public sealed class VehicleSelection : Component
             return;
         }
 
-        ActiveCar = Instantiate(GunList[k], CarPosition.Position, CarPosition.Rotation);
+        var model = GunList[k];
+        float stand = model.GetComponent<VehicleController>() is { } car ? StandHeight(car) : 0f;
+        ActiveCar = Instantiate(model, CarPosition.Position + new Vector3(0f, stand, 0f), CarPosition.Rotation);
+    }
+
+    /// <summary>
+    /// How far above the turntable's top a car on show stands so that its tyres rest on it: the depth of its lowest
+    /// tyre below its origin, as its wheels sit (a car on show is held still, so they stay where they were built).
+    /// </summary>
+    public static float StandHeight(VehicleController car)
+    {
+        float lowest = 0f;
+        foreach (var wheel in car.WheelObjects)
+        {
+            if (wheel != null)
+            {
+                lowest = MathF.Min(lowest, car.Object.InverseTransformPoint(wheel.Position).Y - car.Tuning.WheelRadius);
+            }
+        }
+
+        return -lowest;
     }
 
     private void ShowCarFigures(int k)

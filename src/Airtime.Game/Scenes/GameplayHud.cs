@@ -303,29 +303,34 @@ internal static class GameplayHud
 
     private static void BuildSuccess(SceneObject panels, Levelmanager lm)
     {
-        // One column, top to bottom: the title, the stars, then the results card holding the time, the medal, the
-        // reward and either the buttons or the gift. The card's centre; everything below is placed from it.
-        const float viewY = -170f;
+        // One column, top to bottom: the title, the stars, then the results card holding the time, the medal (with
+        // the new-best badge beside it), the reward and either the buttons or the gift. Placed by ResultsCard.
         var victory = UiKit.Backdrop(panels, "victoryPanel", 0.45f);
         victory.SetActive(false);
-        UiKit.Text(victory, "Title", "LEVEL COMPLETE!", new Vector2(0, 410), 104f, Gold, new Vector2(1500, 130));
+        UiKit.Text(victory, "Title", "LEVEL COMPLETE!", new Vector2(0, 455), 100f, Gold, new Vector2(1500, 110));
         lm.victoryPanel = victory;
 
-        var view = UiKit.Panel(panels, "Successview", new Vector2(0, viewY), new Vector2(1100, 640));
+        const float viewY = ResultsCard.CentreY;
+        var view = UiKit.Panel(panels, "Successview", new Vector2(0, viewY), new Vector2(ResultsCard.Width, ResultsCard.Height));
         view.SetActive(false);
-        lm.ResultTime = UiKit.Text(view, "ResultTime", "", new Vector2(0, 95 - viewY), 72f, Color.White, new Vector2(900, 90));
-        var chip = UiKit.Panel(view, "MedalChip", new Vector2(-330, 15 - viewY), new Vector2(240, 64), Gold);
-        chip.GetComponent<UiImage>()!.CornerRadius = 32f;
+        lm.ResultTime = UiKit.Text(view, "ResultTime", "", new Vector2(0, ResultsCard.TimeY - viewY), 72f, Color.White, new Vector2(900, ResultsCard.TimeHeight));
+        var chip = UiKit.Panel(view, "MedalChip", new Vector2(0, ResultsCard.PillY - viewY), new Vector2(ResultsCard.MedalWidth, ResultsCard.PillHeight), Gold);
+        chip.GetComponent<UiImage>()!.CornerRadius = ResultsCard.PillHeight / 2f;
         lm.ResultMedalChip = chip.GetComponent<UiImage>();
-        var medal = UiKit.Text(chip, "Medal", "", Vector2.Zero, 38f, UiKit.ButtonTextColor, new Vector2(230, 56));
+        var medal = UiKit.Text(chip, "Medal", "", Vector2.Zero, 38f, UiKit.ButtonTextColor, new Vector2(ResultsCard.MedalWidth - 10f, ResultsCard.PillHeight - 8f));
         medal.Shadow = false;
         lm.ResultMedal = medal;
-        lm.ResultBest = UiKit.Text(view, "ResultBest", "", new Vector2(160, 15 - viewY), 30f, new Color(1, 1, 1, 0.9f), new Vector2(700, 50));
-        UiKit.Text(view, "Reward", "+500 $", new Vector2(0, -70 - viewY), 64f, Gold, new Vector2(900, 80));
-        UiKit.Text(view, "RewardNote", "coins added to your garage", new Vector2(0, -122 - viewY), 32f, new Color(1, 1, 1, 0.8f), new Vector2(900, 44));
+        var badge = UiKit.Panel(view, "NewBestBadge", new Vector2(ResultsCard.BadgeX, ResultsCard.PillY - viewY), new Vector2(ResultsCard.BadgeWidth, ResultsCard.PillHeight), Go);
+        badge.GetComponent<UiImage>()!.CornerRadius = ResultsCard.PillHeight / 2f;
+        UiKit.Text(badge, "NewBest", "NEW BEST!", Vector2.Zero, 34f, UiKit.ButtonTextColor, new Vector2(ResultsCard.BadgeWidth - 10f, ResultsCard.PillHeight - 8f)).Shadow = false;
+        badge.SetActive(false);
+        lm.ResultNewBest = badge;
+        lm.ResultBest = UiKit.Text(view, "ResultBest", "", new Vector2(0, ResultsCard.DetailY - viewY), 30f, new Color(1, 1, 1, 0.9f), new Vector2(900, ResultsCard.DetailHeight));
+        UiKit.Text(view, "Reward", "+500 $", new Vector2(0, ResultsCard.RewardY - viewY), 64f, Gold, new Vector2(900, ResultsCard.RewardHeight));
+        UiKit.Text(view, "RewardNote", "coins added to your garage", new Vector2(0, ResultsCard.NoteY - viewY), 32f, new Color(1, 1, 1, 0.8f), new Vector2(900, ResultsCard.NoteHeight));
         lm.Successview = view;
 
-        var stars = UiKit.Rect(panels, "Stars", new Vector2(0, 250), new Vector2(600, 160));
+        var stars = UiKit.Rect(panels, "Stars", new Vector2(0, 300), new Vector2(600, 160));
         stars.SetActive(false);
         for (int i = 0; i < 3; i++)
         {
@@ -339,18 +344,18 @@ internal static class GameplayHud
 
         var success = UiKit.Layer(panels, "SuccessPanel", active: false);
         success.AddComponent<GameplayPanel>();
-        UiKit.Button(success, "NextButton", "NEXT LEVEL", new Vector2(0, -232), lm, nameof(Levelmanager.Next), size: new Vector2(480, 100), color: Go, shortcut: Key.Enter);
+        UiKit.Button(success, "NextButton", "NEXT LEVEL", new Vector2(0, ResultsCard.NextY), lm, nameof(Levelmanager.Next), size: new Vector2(480, ResultsCard.NextHeight), color: Go, shortcut: Key.Enter);
         // One row with the replay button that the ghost's interface puts in the middle (480 wide).
-        UiKit.Button(success, "RestartButton", "RESTART", new Vector2(-395, -400), lm, nameof(Levelmanager.Restart), size: new Vector2(250, 90));
-        UiKit.Button(success, "HomeButton", "MENU", new Vector2(395, -400), lm, nameof(Levelmanager.Home_Success), size: new Vector2(250, 90), color: new Color(1, 1, 1, 0.85f));
+        UiKit.Button(success, "RestartButton", "RESTART", new Vector2(-395, ResultsCard.RowY), lm, nameof(Levelmanager.Restart), size: new Vector2(250, 90));
+        UiKit.Button(success, "HomeButton", "MENU", new Vector2(395, ResultsCard.RowY), lm, nameof(Levelmanager.Home_Success), size: new Vector2(250, 90), color: new Color(1, 1, 1, 0.85f));
         lm.SuccessPanel = success;
 
         var gift = UiKit.Layer(panels, "GiftPanel", active: false);
         gift.AddComponent<Giftpanel>();
         var giftPanel = gift.AddComponent<GameplayPanel>();
         var gifting = gift.AddComponent<Giftingmanag>();
-        gifting.title = UiKit.Text(gift, "GiftTitle", "A NEW CAR! Pick your gift", new Vector2(0, -205), 48f, Color.White, new Vector2(1000, 64));
-        var boxes = UiKit.Rect(gift, "GiftBoxes", new Vector2(0, -300), new Vector2(760, 130));
+        gifting.title = UiKit.Text(gift, "GiftTitle", "A NEW CAR! Pick your gift", new Vector2(0, ResultsCard.GiftTitleY), 48f, Color.White, new Vector2(1000, ResultsCard.GiftTitleHeight));
+        var boxes = UiKit.Rect(gift, "GiftBoxes", new Vector2(0, ResultsCard.GiftRowY), new Vector2(760, 130));
         gifting.boxes = boxes;
         for (int i = 0; i < 3; i++)
         {
@@ -360,7 +365,7 @@ internal static class GameplayHud
 
         BuildGiftReveal(gift, gifting);
 
-        var cross = UiKit.Button(gift, "GiftClose", "CONTINUE", new Vector2(0, -425), giftPanel, nameof(GameplayPanel.Close), size: new Vector2(360, 80), color: Go, shortcut: Key.Enter);
+        var cross = UiKit.Button(gift, "GiftClose", "CONTINUE", new Vector2(0, ResultsCard.GiftCloseY), giftPanel, nameof(GameplayPanel.Close), size: new Vector2(360, ResultsCard.GiftCloseHeight), color: Go, shortcut: Key.Enter);
         cross.Bind(success.GetComponent<GameplayPanel>()!, nameof(GameplayPanel.Open));
         cross.Object.SetActive(false);
         gifting.cross = cross.Object;
@@ -370,14 +375,15 @@ internal static class GameplayHud
     /// <summary>The won car shown where the boxes were: its model turning slowly, its name and what it does.</summary>
     private static void BuildGiftReveal(SceneObject gift, Giftingmanag gifting)
     {
-        var reveal = UiKit.Rect(gift, "GiftReveal", new Vector2(0, -305), new Vector2(1000, 140));
+        var reveal = UiKit.Rect(gift, "GiftReveal", new Vector2(0, ResultsCard.GiftRowY), new Vector2(1000, 140));
         reveal.SetActive(false);
         gifting.reveal = reveal;
 
         // A little taller than the row, so the turning car is not cut at its roof or wheels.
         var car = UiKit.Rect(reveal, "CarModel", new Vector2(-285, 6), new Vector2(400, 180));
         gifting.model = car.AddComponent<UiModelView>();
-        gifting.carName = UiKit.Text(reveal, "CarName", "", new Vector2(160, 26), 62f, Gold, new Vector2(640, 76));
-        gifting.carNote = UiKit.Text(reveal, "CarNote", "", new Vector2(160, -36), 32f, Color.White, new Vector2(640, 44));
+                // Right of the car up to the card's margin: the note ("now your car · 196 km/h top speed") keeps to one line.
+        gifting.carName = UiKit.Text(reveal, "CarName", "", new Vector2(180, 26), 62f, Gold, new Vector2(680, 76));
+        gifting.carNote = UiKit.Text(reveal, "CarNote", "", new Vector2(180, -36), 32f, Color.White, new Vector2(680, 44));
     }
 }

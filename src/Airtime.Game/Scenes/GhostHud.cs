@@ -32,9 +32,7 @@ internal static class GhostHud
         var toggle = UiKit.Button(lm.PausePanel, "GhostButton", "GHOST: ON", new Vector2(0, -395), panel, nameof(GhostPanel.ToggleGhost), size: new Vector2(480, 90), color: new Color(0.72f, 0.86f, 1f), shortcut: Key.G);
         panel.GhostLabel = toggle.Object.FindChild("Label")!.GetComponent<UiText>()!;
 
-        UiKit.Button(lm.SuccessPanel, "ReplayButton", "WATCH REPLAY", new Vector2(0, -400), tape, nameof(RunTape.WatchReplay), size: new Vector2(480, 100), color: new Color(0.72f, 0.86f, 1f), shortcut: Key.V);
-        panel.Result = UiKit.Text(lm.SuccessPanel, "RunResult", "", new Vector2(0, -485), 40f, GhostCar.Tint.WithAlpha(1f), new Vector2(1000, 56));
-        panel.Result.Shadow = true;
+        UiKit.Button(lm.SuccessPanel, "ReplayButton", "WATCH REPLAY", new Vector2(0, ResultsCard.RowY), tape, nameof(RunTape.WatchReplay), size: new Vector2(480, ResultsCard.RowHeight), color: new Color(0.72f, 0.86f, 1f), shortcut: Key.V);
 
         var bar = UiKit.Layer(canvas, "ReplayBar", active: false);
         panel.ReplayBar = bar;
@@ -75,7 +73,6 @@ public sealed class GhostPanel : Component
     public SceneObject Gap = null!;
     public UiText GapText = null!;
     public UiText GhostLabel = null!;
-    public UiText Result = null!;
     public SceneObject ReplayBar = null!;
     public UiText ReplayText = null!;
     public SceneObject Orbit = null!;
@@ -179,12 +176,6 @@ public sealed class GhostPanel : Component
                 _finishShown = true;
                 Show(run.RunSteps - rival.RunSteps);
             }
-        }
-
-        if (Tape.Run is { TotalSteps: > 0 } done && done.Finished && !Tape.Replaying && Result.Text.Length == 0)
-        {
-            string time = done.RunTime.ToString("0.00", CultureInfo.InvariantCulture) + " s";
-            Result.Text = Tape.NewBest ? "NEW BEST  " + time : "TIME " + time + "  ·  BEST " + Tape.Rival?.RunTime.ToString("0.00", CultureInfo.InvariantCulture) + " s";
         }
 
         if (_gapLeft > 0f)

@@ -60,7 +60,10 @@ public static class MainMenuScene
         var shop = UiKit.Layer(mainContent, "Shop");
         // The left column keeps the road and the car in the middle of the screen free.
         var title = UiKit.Text(shop, "Title", "AIRTIME", new Vector2(-520, 380), 150f, size: new Vector2(820, 200));
-        var tagline = UiKit.Text(shop, "Tagline", "", new Vector2(-520, 275), 42f, UiKit.AccentColor, new Vector2(820, 60));
+        // On a dark pill like the coin bar's: the light blue alone is lost against the sky.
+        var taglinePill = UiKit.Panel(shop, "TaglinePill", new Vector2(-520, 272), new Vector2(660, 64), UiKit.PanelColor);
+        taglinePill.GetComponent<UiImage>()!.CornerRadius = 32f;
+        var tagline = UiKit.Text(taglinePill, "Tagline", "", Vector2.Zero, 42f, UiKit.AccentColor, new Vector2(640, 60));
         var typing = tagline.Object.AddComponent<TypeWriterEffect>();
         typing.fullText = "ramps · jumps · slow motion";
         typing.delay = 0.05f;
@@ -91,7 +94,10 @@ public static class MainMenuScene
             figurePanels.Add(FiguresPanel(playerContent, CarCatalog.All[i]));
         }
 
-        var priceText = UiKit.Text(playerContent, "GunPrice", "$0", new Vector2(0, -250), 64f, UiKit.ButtonColor, new Vector2(500, 80));
+        // The price sits over the white turntable, so on a dark pill of its own.
+        var pricePill = UiKit.Panel(playerContent, "PricePill", new Vector2(0, -250), new Vector2(340, 84), UiKit.PanelColor);
+        pricePill.GetComponent<UiImage>()!.CornerRadius = 42f;
+        var priceText = UiKit.Text(pricePill, "GunPrice", "$0", Vector2.Zero, 64f, UiKit.ButtonColor, new Vector2(320, 80));
         var lockSign = UiKit.Panel(playerContent, "Lock", new Vector2(0, 330), new Vector2(300, 80), new Color(0.75f, 0.18f, 0.2f, 0.92f));
         UiKit.Text(lockSign, "LockLabel", "LOCKED", Vector2.Zero, 46f, Color.White, new Vector2(300, 70));
         lockSign.SetActive(false);
@@ -453,6 +459,10 @@ public static class MainMenuScene
     {
         var strip = UiKit.Layer(parent, "CarChips");
         var chips = strip.AddComponent<CarChips>();
+
+        // A dark card behind the title, the chips and their key, as the figures have on the other side: the
+        // turntable's white would show through the key otherwise.
+        UiKit.Panel(strip, "ChipsCard", new Vector2(-668, 69), new Vector2(514, 466), UiKit.PanelColor);
         chips.ShownColor = UiKit.ButtonColor;
         chips.OwnedColor = new Color(1, 1, 1, 0.9f);
         chips.LockedColor = new Color(0.35f, 0.38f, 0.46f, 0.95f);
@@ -466,7 +476,7 @@ public static class MainMenuScene
             chips.Chips.Add(chip.Object.GetComponent<UiImage>()!);
         }
 
-        UiKit.Text(strip, "ChipsKey", "light: yours   dark: to buy", new Vector2(-668, -140), 28f, new Color(1, 1, 1, 0.75f), new Vector2(440, 44));
+        UiKit.Text(strip, "ChipsKey", "light: yours   dark: to buy", new Vector2(-668, -118), 28f, new Color(1, 1, 1, 0.8f), new Vector2(440, 44));
     }
 
     private static ShowHide BuildExitDialog(SceneObject canvas, VehicleSelection menu)

@@ -58,7 +58,7 @@ public sealed class RunRecordTests
         Assert.Equal(newBest, lm.LastNewBest);
         Assert.Equal(newBest ? timed : saved, GameState.BestTime(run.Store, Modes.Snow, Level));
         Assert.Equal("TIME " + RunClock.Format(timed), lm.ResultTime!.Text);
-        Assert.Equal(newBest, lm.ResultBest!.Text.StartsWith("NEW BEST!", StringComparison.Ordinal));
+        Assert.Equal(newBest, lm.ResultNewBest!.ActiveSelf);
         Assert.False(lm.RaceHud!.ActiveSelf);
 
         // Kept per mode and level: nothing else got a time.

@@ -4,6 +4,7 @@ using Airtime.Game.Scenes;
 using Airtime.Game.State;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
+using Airtime.Platform.Rendering;
 using Airtime.Platform.Storage;
 using Airtime.Platform.Ui;
 using Airtime.TestSupport;
@@ -24,6 +25,75 @@ public sealed class GarageTests
     }
 
     private static bool Shown(HeadlessHost host, string name) => host.Get(name).ActiveInHierarchy;
+
+    [Fact]
+    public void Every_car_on_show_stands_with_its_tyres_on_the_turntable()
+    {
+        var (host, menu) = OpenGarage(new MemoryKeyValueStore());
+        static IEnumerable<float> Heights(MeshRenderer r) => r.Mesh!.Positions.Select(v => r.Object.TransformPoint(v).Y);
+        float top = Heights(host.Get("Turntable").GetComponent<MeshRenderer>()!).Max();
+        var standing = new List<string>();
+        for (int k = 0; k < CarCatalog.Count; k++)
+        {
+            menu.SelectGun(k);
+            host.RunForReal(0.3f);
+            var renderers = new List<MeshRenderer>();
+            menu.ActiveCar!.GetComponentsInChildren(renderers, includeInactive: false);
+            float tyres = renderers.Where(r => r.Mesh!.Name == "Tyre").SelectMany(Heights).Min();
+            if (MathF.Abs(tyres - top) > 0.01f)
+            {
+                standing.Add($"{CarCatalog.All[k].Name}: tyres {tyres - top:+0.000;-0.000} m from the top");
+            }
+        }
+
+        Assert.Empty(standing);
+    }
+
+    /// <summary>
+    /// Light text that lies over the sky or the white turntable reads only on a dark backing: a dark panel drawn
+    /// before it (an ancestor or one earlier in the tree) that holds the text's whole box.
+    /// </summary>
+    [Theory]
+    [InlineData("Tagline", false)]
+    [InlineData("ChipsKey", true)]
+    [InlineData("GunPrice", true)]
+    public void Light_menu_text_over_the_sky_or_the_turntable_has_a_dark_backing(string name, bool inGarage)
+    {
+        var host = HeadlessGame.Create(new MemoryKeyValueStore()).Start(SceneNames.MainMenu);
+        host.RunForReal(2f);
+        if (inGarage)
+        {
+            Assert.True(host.Press("PlayButton"));
+            host.RunForReal(0.5f);
+        }
+
+        var ui = host.Runtime.Ui;
+        var text = host.Get(name);
+        Assert.True(text.ActiveInHierarchy);
+        Assert.NotEqual("", text.GetComponent<UiText>()!.Text);
+        var box = ui.BoxOf(text);
+        var drawn = new List<SceneObject>();
+        void Walk(SceneObject o)
+        {
+            drawn.Add(o);
+            foreach (var c in o.Children.Where(c => c.ActiveSelf))
+            {
+                Walk(c);
+            }
+        }
+
+        Walk(host.Get("MenuCanvas"));
+        int at = drawn.IndexOf(text);
+        var backing = drawn.Take(at).FirstOrDefault(o =>
+            o.GetComponent<UiImage>() is { Enabled: true } image && image.Color.A >= 0.8f
+            && (image.Color.R + image.Color.G + image.Color.B) / 3f < 0.25f
+            && o.GetComponent<UiButton>() == null && Holds(ui.BoxOf(o), box));
+        Assert.True(backing != null, $"{name} has no dark backing");
+    }
+
+    private static bool Holds(UiBox outer, UiBox inner) =>
+        MathF.Abs(inner.Center.X - outer.Center.X) + (inner.Size.X / 2f) <= (outer.Size.X / 2f) + 0.5f
+        && MathF.Abs(inner.Center.Y - outer.Center.Y) + (inner.Size.Y / 2f) <= (outer.Size.Y / 2f) + 0.5f;
 
     [Fact]
     public void Buying_at_exactly_the_price_spends_every_coin_and_shows_the_confirm_button_at_once()

@@ -42,6 +42,17 @@ public class CarLookTests
         Assert.Equal(lit, ReferenceEquals(tails, CarBuilder.TailLampsLit));
     }
 
+    // The garage's car, a ghost and the gift's model are copies that run no effects: a pool left showing heaps its
+    // puffs at the car's origin, a grey block under the rear bumper.
+    [Fact]
+    public void A_car_is_made_with_its_effect_pool_hidden()
+    {
+        var car = CarBuilder.Build(CarCatalog.Get(0));
+        var pool = car.FindChild("Effects")!;
+        Assert.NotEmpty(pool.Children);
+        Assert.All(pool.Children, c => Assert.False(c.ActiveSelf, $"{c.Name} shows"));
+    }
+
     [Fact]
     public void A_landing_throws_sparks_and_dust_and_the_finish_throws_confetti()
     {

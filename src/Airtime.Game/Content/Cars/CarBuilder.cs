@@ -179,6 +179,9 @@ public static class CarBuilder
             r.Material = SmokePuff;
             r.CastShadows = false;
             fx.Puffs.Add(r);
+            // Hidden until the effects use it: a copy of the car that runs no effects (the garage's, a ghost, the
+            // gift's model) must not show the pool heaped at the car's origin.
+            puff.SetActive(false);
         }
 
         for (int i = 0; i < SkidPool; i++)
@@ -189,6 +192,7 @@ public static class CarBuilder
             r.Material = SkidMark;
             r.CastShadows = false;
             fx.Skids.Add(skid);
+            skid.SetActive(false);
         }
     }
 

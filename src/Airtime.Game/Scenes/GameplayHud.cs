@@ -262,11 +262,12 @@ internal static class GameplayHud
 
     private static void BuildPause(SceneObject panels, Levelmanager lm)
     {
-        var card = Card(panels, "PausePanel", "PAUSED", Color.White, new Vector2(900, 640));
-        UiKit.Button(card, "ResumeButton", "RESUME", new Vector2(0, 60), lm, nameof(Levelmanager.ResumeGame), size: new Vector2(480, 120), color: Go, shortcut: Key.Escape)
+        // Tall enough for the ghost switch the ghost interface adds under MENU (see GhostHud), inside the card.
+        var card = Card(panels, "PausePanel", "PAUSED", Color.White, new Vector2(900, 780));
+        UiKit.Button(card, "ResumeButton", "RESUME", new Vector2(0, 120), lm, nameof(Levelmanager.ResumeGame), size: new Vector2(480, 120), color: Go, shortcut: Key.Escape)
             .FocusFirst = true;
-        UiKit.Button(card, "RestartButton", "RESTART", new Vector2(0, -90), lm, nameof(Levelmanager.Restart), size: new Vector2(480, 110));
-        UiKit.Button(card, "HomeButton", "MENU", new Vector2(0, -225), lm, nameof(Levelmanager.Home), size: new Vector2(480, 110), color: new Color(1, 1, 1, 0.85f));
+        UiKit.Button(card, "RestartButton", "RESTART", new Vector2(0, -25), lm, nameof(Levelmanager.Restart), size: new Vector2(480, 110));
+        UiKit.Button(card, "HomeButton", "MENU", new Vector2(0, -155), lm, nameof(Levelmanager.Home), size: new Vector2(480, 110), color: new Color(1, 1, 1, 0.85f));
         lm.PausePanel = card.Parent!;
     }
 

@@ -104,7 +104,7 @@ public static class GameplayScene
         // The pedals sit in their own layer under the controls, which fades them while keys or a pad drive.
         var real = DrivingButtons.RealButtons(lm.controls.FindChild("Pedals") ?? lm.controls);
         var settings = SettingsScreen.Build(panels, real, lm.PausePanel, hud);
-        UiKit.Button(lm.PausePanel.FindChild("Card")!, "SettingsButton", "SETTINGS", new Vector2(320, 255), settings, nameof(SettingsMenu.Open), size: new Vector2(200, 80), color: new Color(1, 1, 1, 0.85f));
+        UiKit.Button(lm.PausePanel.FindChild("Card")!, "SettingsButton", "SETTINGS", new Vector2(320, 325), settings, nameof(SettingsMenu.Open), size: new Vector2(200, 80), color: new Color(1, 1, 1, 0.85f));
 
         var manager = settings.LayoutEditor!.GetComponent<MENU_MANAGER_PG>()!;
         hud.AddComponent<SavedControlLayout>().Manager = manager;

@@ -29,7 +29,7 @@ internal static class GhostHud
         panel.Gap = gap;
         gap.SetActive(false);
 
-        var toggle = UiKit.Button(lm.PausePanel, "GhostButton", "GHOST: ON", new Vector2(0, -395), panel, nameof(GhostPanel.ToggleGhost), size: new Vector2(480, 90), color: new Color(0.72f, 0.86f, 1f), shortcut: Key.G);
+        var toggle = UiKit.Button(lm.PausePanel.FindChild("Card")!, "GhostButton", "GHOST: ON", new Vector2(0, -280), panel, nameof(GhostPanel.ToggleGhost), size: new Vector2(480, 90), color: new Color(0.72f, 0.86f, 1f), shortcut: Key.G);
         panel.GhostLabel = toggle.Object.FindChild("Label")!.GetComponent<UiText>()!;
 
         UiKit.Button(lm.SuccessPanel, "ReplayButton", "WATCH REPLAY", new Vector2(0, ResultsCard.RowY), tape, nameof(RunTape.WatchReplay), size: new Vector2(480, ResultsCard.RowHeight), color: new Color(0.72f, 0.86f, 1f), shortcut: Key.V);

@@ -78,6 +78,15 @@ public sealed class PanelKeysTests
         }
 
         Assert.Equal(new[] { "ResumeButton", "RestartButton", "HomeButton" }, seen);
+
+        // Every button of the pause panel, the ghost switch and settings included, lies inside its card.
+        var ui = run.Host.Runtime.Ui;
+        var card = ui.BoxOf(run.Manager.PausePanel.FindChild("Card")!);
+        var buttons = new List<UiButton>();
+        run.Manager.PausePanel.GetComponentsInChildren(buttons, includeInactive: false);
+        Assert.Contains(buttons, b => b.Object.Name == "GhostButton");
+        Assert.All(buttons, b => Assert.True(card.Contains(ui.BoxOf(b.Object)), $"{b.Object.Name} lies outside the pause card"));
+
         run.Host.TapKey(Key.Enter);
         Assert.True(run.Host.RunUntil(() => run.Host.Scene.Name == SceneNames.MainMenu && !run.Host.Runtime.HasPendingLoad, 2f));
     }

@@ -140,21 +140,13 @@ public sealed class UiFocus
         return twin;
     }
 
-    private static bool HasOwnFocus(SceneObject o)
+    // Whether a shown widget tree under this canvas moves its own highlight (no walk of the canvas: the markers
+    // that are shown are listed).
+    private bool HasOwnFocus(SceneObject canvas)
     {
-        if (!o.ActiveInHierarchy)
+        foreach (var own in _ui.OwnFocusShown)
         {
-            return false;
-        }
-
-        if (o.GetComponent<UiOwnFocus>() is { Enabled: true })
-        {
-            return true;
-        }
-
-        foreach (var child in o.ChildList)
-        {
-            if (HasOwnFocus(child))
+            if (own.Object == canvas || own.Object.IsDescendantOf(canvas))
             {
                 return true;
             }
@@ -329,4 +321,7 @@ public sealed class UiFocus
 /// is shown, the canvas focus stands aside, so the arrows and Enter are not read twice.</summary>
 public sealed class UiOwnFocus : Component
 {
+    protected internal override void Shown() => Runtime.Ui.OwnFocusShown.Add(this);
+
+    protected internal override void Hidden() => Runtime.Ui.OwnFocusShown.Remove(this);
 }

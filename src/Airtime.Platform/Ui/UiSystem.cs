@@ -104,6 +104,9 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>The shown widget trees that move their own highlight (see <see cref="UiOwnFocus"/>).</summary>
+    internal List<UiOwnFocus> OwnFocusShown { get; } = new();
+
     /// <summary>Whether the pointer could click this button now: nothing of another widget covers its centre (a
     /// button in a scroll view may be scrolled out of its view, as long as the view itself is not covered).</summary>
     /// <remarks>Its shortcut key and the keyboard focus follow the same rule, so a key never presses a button that

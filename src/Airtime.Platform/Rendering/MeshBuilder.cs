@@ -56,8 +56,8 @@ public sealed class MeshBuilder
     public MeshBuilder Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color? color = null) =>
         Triangle(a, b, c, color).Triangle(a, c, d, color);
 
-    /// <summary>A box centred on a point.</summary>
-    public MeshBuilder Box(Vector3 center, Vector3 size, Color? color = null)
+    /// <summary>A box centred on a point; faces that always sit inside something else can be left out.</summary>
+    public MeshBuilder Box(Vector3 center, Vector3 size, Color? color = null, BoxFaces hidden = BoxFaces.None)
     {
         var h = size * 0.5f;
         Span<Vector3> p = stackalloc Vector3[8];
@@ -66,20 +66,28 @@ public sealed class MeshBuilder
             p[i] = center + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
         }
 
-        return Hexahedron(p, color);
+        return Hexahedron(p, color, hidden);
     }
 
     /// <summary>Any six-faced solid from eight corners, indexed by bits: 1 = +X, 2 = +Y, 4 = +Z.</summary>
     /// <remarks>Tapered boxes (car cabins, bevelled blocks) are made by moving corners of a box.</remarks>
-    public MeshBuilder Hexahedron(ReadOnlySpan<Vector3> p, Color? color = null)
+    public MeshBuilder Hexahedron(ReadOnlySpan<Vector3> p, Color? color = null, BoxFaces hidden = BoxFaces.None)
     {
-        Quad(p[4], p[5], p[7], p[6], color); // +Z
-        Quad(p[1], p[0], p[2], p[3], color); // -Z
-        Quad(p[5], p[1], p[3], p[7], color); // +X
-        Quad(p[0], p[4], p[6], p[2], color); // -X
-        Quad(p[2], p[6], p[7], p[3], color); // +Y
-        Quad(p[0], p[1], p[5], p[4], color); // -Y
+        Face(BoxFaces.PlusZ, p[4], p[5], p[7], p[6]);
+        Face(BoxFaces.MinusZ, p[1], p[0], p[2], p[3]);
+        Face(BoxFaces.PlusX, p[5], p[1], p[3], p[7]);
+        Face(BoxFaces.MinusX, p[0], p[4], p[6], p[2]);
+        Face(BoxFaces.PlusY, p[2], p[6], p[7], p[3]);
+        Face(BoxFaces.MinusY, p[0], p[1], p[5], p[4]);
         return this;
+
+        void Face(BoxFaces face, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+        {
+            if ((hidden & face) == 0)
+            {
+                Quad(a, b, c, d, color);
+            }
+        }
     }
 
     /// <summary>A ramp rising towards -Z: the base spans the size, the high edge is at the -Z end.</summary>
@@ -182,8 +190,10 @@ public sealed class MeshBuilder
     public MeshBuilder FacingTriangle(Vector3 a, Vector3 b, Vector3 c, Vector3 outward, Color? color = null) =>
         Vector3.Dot(Vector3.Cross(b - a, c - a), outward) >= 0 ? Triangle(a, b, c, color) : Triangle(a, c, b, color);
 
-    /// <summary>A cylinder along the X axis (a wheel), centred on a point, with flat ends.</summary>
-    public MeshBuilder Cylinder(Vector3 center, float radius, float length, int segments, Color? sideColor = null, Color? capColor = null)
+    /// <summary>A cylinder along the X axis (a wheel), centred on a point, with flat ends; an end that always sits
+    /// against something else can be left open.</summary>
+    public MeshBuilder Cylinder(Vector3 center, float radius, float length, int segments, Color? sideColor = null, Color? capColor = null,
+        BoxFaces open = BoxFaces.None)
     {
         segments = Math.Max(segments, 3);
         float hx = length * 0.5f;
@@ -196,8 +206,15 @@ public sealed class MeshBuilder
             var l = center - new Vector3(hx, 0, 0);
             var r = center + new Vector3(hx, 0, 0);
             Quad(l + d0, l + d1, r + d1, r + d0, sideColor);
-            Triangle(r, r + d0, r + d1, capColor ?? sideColor);
-            Triangle(l, l + d1, l + d0, capColor ?? sideColor);
+            if ((open & BoxFaces.PlusX) == 0)
+            {
+                Triangle(r, r + d0, r + d1, capColor ?? sideColor);
+            }
+
+            if ((open & BoxFaces.MinusX) == 0)
+            {
+                Triangle(l, l + d1, l + d0, capColor ?? sideColor);
+            }
         }
 
         return this;
@@ -247,4 +264,17 @@ public sealed class MeshBuilder
         var uv = an.Y >= an.X && an.Y >= an.Z ? new Vector2(p.X, p.Z) : an.X >= an.Z ? new Vector2(p.Z, p.Y) : new Vector2(p.X, p.Y);
         _uvs.Add(uv / MathF.Max(UvScale, 1e-4f));
     }
+}
+
+/// <summary>Faces of a box by the axis they look along, for the ones to leave out.</summary>
+[Flags]
+public enum BoxFaces
+{
+    None = 0,
+    PlusX = 1,
+    MinusX = 2,
+    PlusY = 4,
+    MinusY = 8,
+    PlusZ = 16,
+    MinusZ = 32,
 }

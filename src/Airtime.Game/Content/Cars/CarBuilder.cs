@@ -246,7 +246,8 @@ public static class CarBuilder
             {
                 b.Transform = Matrix4x4.CreateRotationX(MathF.Tau * (k + 0.5f) / blocks);
                 float along = MathF.Tau * r / blocks * 0.55f;
-                b.Box(new Vector3((k % 2 == 0 ? 0.06f : -0.06f) * w, r * 0.96f, 0), new Vector3(w * 0.82f, r * 0.08f, along));
+                // The block's foot sits inside the tyre.
+                b.Box(new Vector3((k % 2 == 0 ? 0.06f : -0.06f) * w, r * 0.96f, 0), new Vector3(w * 0.82f, r * 0.08f, along), hidden: BoxFaces.MinusY);
             }
 
             b.Transform = Matrix4x4.Identity;
@@ -302,20 +303,22 @@ public static class CarBuilder
             float half = (tuning.WheelWidth * 0.5f) + 0.01f;
             for (int side = -1; side <= 1; side += 2)
             {
-                b.Cylinder(new Vector3(side * half, 0, 0), rr, 0.02f, 12, Color.White.Scale(0.55f));
-                b.Cylinder(new Vector3(side * (half + 0.02f), 0, 0), rr * 0.22f, 0.04f, 8);
+                // Faces turned to the tyre (the disc's back, the hub's and spokes' feet) are never seen: left out.
+                var inner = side > 0 ? BoxFaces.MinusX : BoxFaces.PlusX;
+                b.Cylinder(new Vector3(side * half, 0, 0), rr, 0.02f, 12, Color.White.Scale(0.55f), open: inner);
+                b.Cylinder(new Vector3(side * (half + 0.02f), 0, 0), rr * 0.22f, 0.04f, 8, open: inner);
                 int n = Math.Max(spokes, 0);
                 for (int s = 0; s < n; s++)
                 {
                     float a = MathF.Tau * s / n;
                     b.Transform = Matrix4x4.CreateRotationX(a) * Matrix4x4.CreateTranslation(side * (half + 0.015f), 0, 0);
-                    b.Box(new Vector3(0, rr * 0.55f, 0), new Vector3(0.025f, rr * 0.9f, n > 8 ? 0.035f : 0.07f));
+                    b.Box(new Vector3(0, rr * 0.55f, 0), new Vector3(0.025f, rr * 0.9f, n > 8 ? 0.035f : 0.07f), hidden: inner | BoxFaces.MinusY);
                 }
 
                 b.Transform = Matrix4x4.Identity;
                 if (n == 0)
                 {
-                    b.Cylinder(new Vector3(side * (half + 0.01f), 0, 0), rr * 0.9f, 0.03f, 12);
+                    b.Cylinder(new Vector3(side * (half + 0.01f), 0, 0), rr * 0.9f, 0.03f, 12, open: inner);
                 }
             }
 

@@ -391,6 +391,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var (mr, world) in _pending)
         {
             var mesh = mr.Mesh!;
+
+            // Far enough away a group's lighter stand-in takes over: small props and road paint are a pixel there.
+            if (mr.Lod is { } lod && !LodGroup.Shows(mr, lod.IsFar(_camPos, world)))
+            {
+                _stats.Culled++;
+                continue;
+            }
+
             var (min, max) = mesh.Bounds;
             var center = Vector3.Transform((min + max) * 0.5f, world);
             float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),

@@ -159,6 +159,66 @@ public sealed class MeshRenderer : Component
     public Material Material = new();
 
     public bool CastShadows = true;
+
+    /// <summary>The group this renderer's detail follows: shown while the group is near, or with
+    /// <see cref="FarOnly"/> only once it is far. None: always shown.</summary>
+    public LodGroup? Lod;
+
+    /// <summary>The lighter stand-in for the group's near renderers, drawn only once the group is far.</summary>
+    public bool FarOnly;
+}
+
+/// <summary>
+/// Renderers whose detail changes together with the camera's distance: near, every renderer of the group but the
+/// far-only ones; far, only those. The group's box (in the renderers' own space) and not each renderer's decides,
+/// so a lighter stand-in for several renderers is never drawn with one of them or left out with all.
+/// </summary>
+public sealed class LodGroup
+{
+    public LodGroup(Vector3 min, Vector3 max, float farDistance)
+    {
+        Min = min;
+        Max = max;
+        FarDistance = farDistance;
+    }
+
+    public Vector3 Min { get; }
+
+    public Vector3 Max { get; }
+
+    /// <summary>Metres from the camera to the nearest point of the box past which the group is far.</summary>
+    public float FarDistance { get; }
+
+    /// <summary>The group's box around all of these meshes.</summary>
+    public static LodGroup Around(float farDistance, params Mesh?[] meshes)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var mesh in meshes)
+        {
+            if (mesh != null)
+            {
+                min = Vector3.Min(min, mesh.Bounds.Min);
+                max = Vector3.Max(max, mesh.Bounds.Max);
+            }
+        }
+
+        return min.X <= max.X ? new LodGroup(min, max, farDistance) : new LodGroup(Vector3.Zero, Vector3.Zero, farDistance);
+    }
+
+    /// <summary>Whether the group is far from a camera: its box placed by the renderers' transform, seen from there.</summary>
+    /// <param name="detail">Stretches the distance of the switch (above 1 keeps the near detail farther out).</param>
+    public bool IsFar(Vector3 camera, in Matrix4x4 world, float detail = 1f)
+    {
+        var center = Vector3.Transform((Min + Max) * 0.5f, world);
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        float radius = (Max - Min).Length() * 0.5f * scale;
+        return Vector3.Distance(center, camera) - radius > FarDistance * detail;
+    }
+
+    /// <summary>Whether a renderer of this group is drawn when the group is (or is not) far.</summary>
+    public static bool Shows(MeshRenderer renderer, bool far) => renderer.FarOnly == far;
 }
 
 /// <summary>A camera the host renders through: the enabled camera with the highest depth wins.</summary>

@@ -107,6 +107,59 @@ internal static class MeshShapes
 }
 
 /// <summary>
+/// Lays one band of quads along the road (a side of the deck, an edge line) and joins each onto the one before where
+/// they continue it in a straight line with the same colour, so a straight is a few long faces instead of one per
+/// sample. Quads come as a-b-c-d with a-b the edge across the road where they start and d-c where they end.
+/// </summary>
+internal sealed class QuadRun
+{
+    /// <summary>How far (radians) the band may turn from one quad to the next and still be joined.</summary>
+    public const float MaxTurn = 2e-4f;
+
+    /// <summary>The longest joined face, in metres: keeps what a small turn adds up to under a few millimetres.</summary>
+    public const float MaxLength = 60f;
+
+    private MeshBuilder? _into;
+    private Vector3 _a, _b, _c, _d;
+    private Color _color;
+
+    public void Add(MeshBuilder into, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
+    {
+        if (_into == into && color == _color && a == _d && b == _c && Continues(_a, _d, d) && Continues(_b, _c, c))
+        {
+            _c = c;
+            _d = d;
+            return;
+        }
+
+        Flush();
+        _into = into;
+        (_a, _b, _c, _d, _color) = (a, b, c, d, color);
+    }
+
+    /// <summary>Lays the quad in hand; call once the band is done.</summary>
+    public void Flush()
+    {
+        _into?.Quad(_a, _b, _c, _d, _color);
+        _into = null;
+    }
+
+    private static bool Continues(Vector3 start, Vector3 end, Vector3 next)
+    {
+        var run = end - start;
+        var step = next - end;
+        float runLength = run.Length();
+        float stepLength = step.Length();
+        if (runLength < 1e-4f || stepLength < 1e-4f || runLength + stepLength > MaxLength)
+        {
+            return false;
+        }
+
+        return Vector3.Cross(run / runLength, step / stepLength).Length() <= MaxTurn && Vector3.Dot(run, step) > 0f;
+    }
+}
+
+/// <summary>
 /// Merges many placed copies of a few small meshes into one, copying vertices as they are (no normals worked out
 /// again), so a level's scattered scenery draws in one call and builds quickly.
 /// </summary>
@@ -120,6 +173,15 @@ internal sealed class MeshMerge
     private readonly List<int> _indices = new();
 
     public int VertexCount => _positions.Count;
+
+    /// <summary>Adds a copy of a part a prop may not have.</summary>
+    public void AddIf(Mesh? mesh, Vector3 position, float yaw, Vector3 scale)
+    {
+        if (mesh != null)
+        {
+            Add(mesh, position, yaw, scale);
+        }
+    }
 
     /// <summary>Adds a copy turned about Y, scaled per axis and moved.</summary>
     public void Add(Mesh mesh, Vector3 position, float yaw, Vector3 scale)

@@ -24,6 +24,28 @@ internal sealed record ScenePrefab(Mesh? Solid, Mesh? Foliage = null, Mesh? Glow
 
     /// <summary>Copies scattered around each pick, for groves, herds of rocks and rows of houses.</summary>
     public int Cluster { get; init; } = 1;
+
+    /// <summary>A lighter build of it for the far stand-ins (fewer sides, one tier), or none to use it as it is.</summary>
+    public ScenePrefab? Distant { get; init; }
+
+    /// <summary>The box around all its parts, at size 1.</summary>
+    public (Vector3 Min, Vector3 Max) Bounds { get; } = BoundsOf(Solid, Foliage, Glow);
+
+    private static (Vector3 Min, Vector3 Max) BoundsOf(params Mesh?[] parts)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var part in parts)
+        {
+            if (part != null)
+            {
+                min = Vector3.Min(min, part.Bounds.Min);
+                max = Vector3.Max(max, part.Bounds.Max);
+            }
+        }
+
+        return min.X <= max.X ? (min, max) : (Vector3.Zero, Vector3.Zero);
+    }
 }
 
 /// <summary>
@@ -202,7 +224,16 @@ internal sealed class SceneryKit
         var crown = new MeshBuilder();
         crown.Frustum(new Vector3(0, 1.6f * s, 0), new Vector3(0, 5.2f * s, 0), 2.2f * s, 0f, 7, low, caps: false);
         crown.Frustum(new Vector3(0, 3.6f * s, 0), new Vector3(0, 7f * s, 0), 1.6f * s, 0f, 7, high, caps: false);
-        return new ScenePrefab(wood.Build("PineTrunk"), crown.Build("PineCrown"));
+
+        // From far off: the same outline in one five-sided cone on a three-sided trunk.
+        var farWood = new MeshBuilder();
+        farWood.Pipe(Vector3.Zero, new Vector3(0, 2.2f * s, 0), 0.35f * s, 3, trunk, caps: false);
+        var farCrown = new MeshBuilder();
+        farCrown.Frustum(new Vector3(0, 1.6f * s, 0), new Vector3(0, 7f * s, 0), 2.2f * s, 0f, 5, low, caps: false);
+        return new ScenePrefab(wood.Build("PineTrunk"), crown.Build("PineCrown"))
+        {
+            Distant = new ScenePrefab(farWood.Build("PineTrunkFar"), farCrown.Build("PineCrownFar")),
+        };
     }
 
     private static ScenePrefab RoundTree(Color leaves, Color trunk)

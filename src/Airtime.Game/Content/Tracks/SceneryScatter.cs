@@ -1,4 +1,5 @@
 using System.Numerics;
+using Airtime.Platform.Rendering;
 
 namespace Airtime.Game.Content.Tracks;
 
@@ -10,10 +11,16 @@ internal sealed class SceneryLayers
     /// <summary>The side of one square of near scenery, in metres.</summary>
     public const float CellSize = 150f;
 
-    public readonly List<(MeshMerge Solid, MeshMerge Foliage, MeshMerge Glow)> Near = new();
+    public readonly List<SceneryCell> Near = new();
     private readonly Dictionary<(int X, int Z), int> _cells = new();
+
+    /// <summary>How many squares a side the far stand-ins are merged over: one draw for a block of far squares.</summary>
+    public const int GroupCells = 3;
+
+    public readonly List<SceneryGroup> Groups = new();
+    private readonly Dictionary<(int X, int Z), int> _groups = new();
     /// <summary>The side of one square of clouds, in metres.</summary>
-    public const float CloudCellSize = 500f;
+    public const float CloudCellSize = 1000f;
 
     /// <summary>How many slices of a turn the rings are cut in, so the ones out of view are left out.</summary>
     public const int Sectors = 12;
@@ -58,17 +65,85 @@ internal sealed class SceneryLayers
     }
 
     /// <summary>The square a prop standing at this point belongs to, made on first use.</summary>
-    public (MeshMerge Solid, MeshMerge Foliage, MeshMerge Glow) At(Vector3 position)
+    public SceneryCell At(Vector3 position)
     {
         var key = ((int)MathF.Floor(position.X / CellSize), (int)MathF.Floor(position.Z / CellSize));
         if (!_cells.TryGetValue(key, out int index))
         {
+            var groupKey = ((int)MathF.Floor((float)key.Item1 / GroupCells), (int)MathF.Floor((float)key.Item2 / GroupCells));
+            if (!_groups.TryGetValue(groupKey, out int group))
+            {
+                group = Groups.Count;
+                _groups[groupKey] = group;
+                Groups.Add(new SceneryGroup());
+            }
+
             index = Near.Count;
             _cells[key] = index;
-            Near.Add((new MeshMerge(), new MeshMerge(), new MeshMerge()));
+            Near.Add(new SceneryCell(Groups[group]));
+            Groups[group].Cells.Add(index);
         }
 
         return Near[index];
+    }
+}
+
+/// <summary>
+/// A block of squares seen from far off: the props big enough to make out there, solid and soft parts in one mesh
+/// (their materials differ only in the grain of their texture, which is lost at that distance), the glowing parts
+/// apart. Drawn in place of all its squares at once.
+/// </summary>
+internal sealed class SceneryGroup
+{
+    public readonly MeshMerge Far = new();
+    public readonly MeshMerge FarGlow = new();
+
+    /// <summary>The squares (indices into the near list) it stands in for.</summary>
+    public readonly List<int> Cells = new();
+}
+
+/// <summary>One square of props: its solid, soft and glowing parts; the big ones go to its block's far version too.</summary>
+internal sealed class SceneryCell
+{
+    public SceneryCell(SceneryGroup group)
+    {
+        Group = group;
+    }
+
+    public SceneryGroup Group { get; }
+
+    /// <summary>A prop at least this tall (metres) is kept in the far version of its square.</summary>
+    public const float FarMinHeight = 3f;
+
+    /// <summary>A prop at least this wide both ways (metres: fields, ponds, dunes) is kept in the far version.</summary>
+    public const float FarMinWidth = 6f;
+
+    public readonly MeshMerge Solid = new();
+    public readonly MeshMerge Foliage = new();
+    public readonly MeshMerge Glow = new();
+
+    /// <summary>Places a copy of a prop in the square, and in its far version when it is big enough to be seen there.</summary>
+    public void Add(ScenePrefab item, Vector3 position, float yaw, float size)
+    {
+        var scale = new Vector3(size);
+        Solid.AddIf(item.Solid, position, yaw, scale);
+        Foliage.AddIf(item.Foliage, position, yaw, scale);
+        Glow.AddIf(item.Glow, position, yaw, scale);
+        if (SeenFar(item, size))
+        {
+            var far = item.Distant ?? item;
+            Group.Far.AddIf(far.Solid, position, yaw, scale);
+            Group.Far.AddIf(far.Foliage, position, yaw, scale);
+            Group.FarGlow.AddIf(far.Glow, position, yaw, scale);
+        }
+    }
+
+    /// <summary>Whether a copy of this size stands out from far off: tall, or wide both ways.</summary>
+    public static bool SeenFar(ScenePrefab item, float size)
+    {
+        var (min, max) = item.Bounds;
+        var extent = (max - min) * size;
+        return extent.Y >= FarMinHeight || MathF.Min(extent.X, extent.Z) >= FarMinWidth;
     }
 }
 
@@ -117,22 +192,7 @@ internal static class SceneryScatter
                     continue;
                 }
 
-                var scale = new Vector3(size);
-                var (solid, foliage, glow) = layers.At(p);
-                if (item.Solid != null)
-                {
-                    solid.Add(item.Solid, p, yaw, scale);
-                }
-
-                if (item.Foliage != null)
-                {
-                    foliage.Add(item.Foliage, p, yaw, scale);
-                }
-
-                if (item.Glow != null)
-                {
-                    glow.Add(item.Glow, p, yaw, scale);
-                }
+                layers.At(p).Add(item, p, yaw, size);
             }
         }
 

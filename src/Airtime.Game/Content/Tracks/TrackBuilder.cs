@@ -78,6 +78,30 @@ public static class TrackBuilder
         return root;
     }
 
+    /// <summary>
+    /// How far from the camera the lighter versions take over (small props left out, no road paint): a fifth of
+    /// the way into the mode's fog, where a bush or a kerb is a few faded pixels.
+    /// </summary>
+    internal static float FarDetailDistance(TrackPalette palette)
+    {
+        var air = palette.Air();
+        return air.FogStart + (FarDetailFog * (air.FogEnd - air.FogStart));
+    }
+
+    /// <summary>The nearest of the four modes' far-detail distances: the road is one mesh for every mode.</summary>
+    internal static float RoadFarDetailDistance()
+    {
+        float at = float.PositiveInfinity;
+        for (int mode = 0; mode < 4; mode++)
+        {
+            at = MathF.Min(at, FarDetailDistance(TrackPalette.For(mode)));
+        }
+
+        return at;
+    }
+
+    private const float FarDetailFog = 0.2f;
+
     private sealed class Context
     {
         private readonly TrackDescription _track;
@@ -114,6 +138,9 @@ public static class TrackBuilder
             public readonly MeshBuilder Accent = new();
             public readonly MeshBuilder Marks = new();
             public readonly MeshBuilder Kerbs = new();
+
+            /// <summary>The rails alone, what is left of the kerbs from far off.</summary>
+            public readonly MeshBuilder Rails = new();
             public readonly MeshBuilder Sides = new();
             public readonly MeshBuilder Supports = new();
         }
@@ -135,6 +162,13 @@ public static class TrackBuilder
         {
             int n = _s.Count;
             var collider = new SurfaceMesh();
+
+            // Bands laid as joined runs: the road top, the deck's two sides and underside, the two edge lines.
+            var top = new QuadRun();
+            var right = new QuadRun();
+            var left = new QuadRun();
+            var under = new QuadRun();
+            var lines = (Left: new QuadRun(), Right: new QuadRun());
 
             for (int i = 1; i < n; i++)
             {
@@ -168,16 +202,16 @@ public static class TrackBuilder
                         chunk.Accent.Quad(la, ra, rc, lc, (int)MathF.Floor(c.S / 1.2f) % 2 == 0 ? PlankLight : PlankDark);
                         break;
                     default:
-                        chunk.Road.Quad(la, ra, rc, lc, (band / 3) % 2 == 0 ? Asphalt : AsphaltWorn);
+                        top.Add(chunk.Road, la, ra, rc, lc, (band / 3) % 2 == 0 ? Asphalt : AsphaltWorn);
                         break;
                 }
 
                 collider.Quad(la, ra, rc, lc);
 
                 // Deck sides and underside.
-                chunk.Sides.Quad(ra, ra + downA, rc + downC, rc, Asphalt);
-                chunk.Sides.Quad(la + downA, la, lc, lc + downC, Asphalt);
-                chunk.Sides.Quad(la + downA, lc + downC, rc + downC, ra + downA, Asphalt);
+                right.Add(chunk.Sides, ra, ra + downA, rc + downC, rc, Asphalt);
+                left.Add(chunk.Sides, la + downA, la, lc, lc + downC, Asphalt);
+                under.Add(chunk.Sides, ra + downA, la + downA, lc + downC, rc + downC, Asphalt);
                 collider.Quad(ra, ra + downA, rc + downC, rc);
                 collider.Quad(la + downA, la, lc, lc + downC);
 
@@ -202,28 +236,40 @@ public static class TrackBuilder
 
                 if (kind is PieceKind.Straight or PieceKind.Curve or PieceKind.Slope)
                 {
-                    Markings(chunk.Marks, a, c, i);
+                    Markings(chunk.Marks, lines, a, c, i);
                 }
 
                 // Curves and bridges are about steering, not about falling: rails keep a car that runs wide on the deck.
                 if (kind is PieceKind.Curve or PieceKind.Bridge)
                 {
                     Rails(chunk.Kerbs, collider, a, c, i);
+                    Rails(chunk.Rails, null, a, c, i);
                 }
+            }
+
+            foreach (var run in new[] { top, right, left, under, lines.Left, lines.Right })
+            {
+                run.Flush();
             }
 
             FinishLine(collider);
             Supports();
 
             var holder = root.AddChild("Road");
+            float farAt = RoadFarDetailDistance();
             for (int k = 0; k < _chunks.Count; k++)
             {
                 var chunk = _chunks[k];
                 var obj = holder.AddChild("Stretch" + k);
                 Add(look.Road, Renderer(obj, "Asphalt", chunk.Road));
                 Add(look.Accent, Renderer(obj, "Ramps", chunk.Accent));
-                Add(look.Markings, Renderer(obj, "Markings", chunk.Marks));
-                Add(look.Kerbs, Renderer(obj, "Kerbs", chunk.Kerbs));
+                var marks = Renderer(obj, "Markings", chunk.Marks);
+                var kerbs = Renderer(obj, "Kerbs", chunk.Kerbs);
+                var rails = Renderer(obj, "Rails", chunk.Rails, shadows: false);
+                Group(new List<MeshRenderer?> { marks, kerbs }, rails, null, farAt);
+                Add(look.Markings, marks);
+                Add(look.Kerbs, kerbs);
+                Add(look.Kerbs, rails);
                 Add(look.Sides, Renderer(obj, "Deck", chunk.Sides));
                 Add(look.Supports, Renderer(obj, "Supports", chunk.Supports));
             }
@@ -233,6 +279,26 @@ public static class TrackBuilder
             if (solid != null)
             {
                 TrackColliders.Surface(surface, solid);
+            }
+        }
+
+        /// <summary>Puts renderers in one detail group: the near ones shown up to the distance, the far ones past it.</summary>
+        private static void Group(List<MeshRenderer?> near, MeshRenderer? far, MeshRenderer? farLights, float at)
+        {
+            var all = near.Append(far).Append(farLights).Where(r => r != null).Select(r => r!.Mesh).ToArray();
+            var lod = LodGroup.Around(at, all);
+            foreach (var r in near)
+            {
+                r?.Lod = lod;
+            }
+
+            foreach (var r in new[] { far, farLights })
+            {
+                if (r != null)
+                {
+                    r.Lod = lod;
+                    r.FarOnly = true;
+                }
             }
         }
 
@@ -257,7 +323,7 @@ public static class TrackBuilder
         }
 
         /// <summary>A low rail on each edge: drawn on both faces and the top, solid on the face towards the road.</summary>
-        private static void Rails(MeshBuilder rails, SurfaceMesh collider, in RoadSample a, in RoadSample c, int index)
+        private static void Rails(MeshBuilder rails, SurfaceMesh? collider, in RoadSample a, in RoadSample c, int index)
         {
             const float h = RailHeight;
             const float t = 0.25f;
@@ -277,7 +343,7 @@ public static class TrackBuilder
             rails.Quad(liTA, liA, liC, liTC, color);
             rails.Quad(loA, loTA, loTC, loC, color);
             rails.Quad(loTA, liTA, liTC, loTC, color);
-            collider.Quad(liTA, liA, liC, liTC);
+            collider?.Quad(liTA, liA, liC, liTC);
 
             // Right rail: inner face looks left, outer face right.
             var riA = a.PointAt(ha - t);
@@ -291,17 +357,17 @@ public static class TrackBuilder
             rails.Quad(riA, riTA, riTC, riC, color);
             rails.Quad(roTA, roA, roC, roTC, color);
             rails.Quad(riTA, roTA, roTC, riTC, color);
-            collider.Quad(riA, riTA, riTC, riC);
+            collider?.Quad(riA, riTA, riTC, riC);
         }
 
-        private static void Markings(MeshBuilder marks, in RoadSample a, in RoadSample c, int index)
+        private static void Markings(MeshBuilder marks, (QuadRun Left, QuadRun Right) lines, in RoadSample a, in RoadSample c, int index)
         {
             const float lift = 0.025f;
             float ha = (a.Width * 0.5f) - 1.1f;
             float hc = (c.Width * 0.5f) - 1.1f;
             var white = Color.White;
-            marks.Quad(a.PointAt(ha - 0.2f, lift), a.PointAt(ha, lift), c.PointAt(hc, lift), c.PointAt(hc - 0.2f, lift), white);
-            marks.Quad(a.PointAt(-ha, lift), a.PointAt(-ha + 0.2f, lift), c.PointAt(-hc + 0.2f, lift), c.PointAt(-hc, lift), white);
+            lines.Right.Add(marks, a.PointAt(ha - 0.2f, lift), a.PointAt(ha, lift), c.PointAt(hc, lift), c.PointAt(hc - 0.2f, lift), white);
+            lines.Left.Add(marks, a.PointAt(-ha, lift), a.PointAt(-ha + 0.2f, lift), c.PointAt(-hc + 0.2f, lift), c.PointAt(-hc, lift), white);
             if (index % 2 == 0)
             {
                 marks.Quad(a.PointAt(-0.15f, lift), a.PointAt(0.15f, lift), c.PointAt(0.15f, lift), c.PointAt(-0.15f, lift), white);
@@ -417,7 +483,7 @@ public static class TrackBuilder
         {
             const float margin = 520f;
             const float tile = 80f;
-            const int rowsPerBlock = 5;
+            const int rowsPerBlock = 10;
             float x0 = _min.X - margin;
             float x1 = _max.X + margin;
             float z0 = _min.Z - margin;
@@ -473,12 +539,24 @@ public static class TrackBuilder
                 }
 
                 var layers = SceneryScatter.Scatter(_line, mode, GroundY, new Random((_track.Level * 131) + mode));
-                for (int k = 0; k < layers.Near.Count; k++)
+                float farAt = FarDetailDistance(palette);
+                for (int g = 0; g < layers.Groups.Count; g++)
                 {
-                    var (solid, foliage, glow) = layers.Near[k];
-                    Dress(set, "Props" + k, solid, palette.Scenery, shadows: true);
-                    Dress(set, "Foliage" + k, foliage, palette.Foliage, shadows: true);
-                    Dress(set, "Props" + k + "Lights", glow, palette.SceneryGlow, shadows: false);
+                    // From far off a block of squares is one draw: its big props, solid and soft, under the soft
+                    // part's material, and their lights.
+                    var group = layers.Groups[g];
+                    var members = new List<MeshRenderer?>();
+                    foreach (int k in group.Cells)
+                    {
+                        var cell = layers.Near[k];
+                        members.Add(Dress(set, "Props" + k, cell.Solid, palette.Scenery, shadows: true));
+                        members.Add(Dress(set, "Foliage" + k, cell.Foliage, palette.Foliage, shadows: true));
+                        members.Add(Dress(set, "Props" + k + "Lights", cell.Glow, palette.SceneryGlow, shadows: false));
+                    }
+
+                    var far = Dress(set, "Far" + g, group.Far, palette.Foliage, shadows: false);
+                    var farLights = Dress(set, "FarLights" + g, group.FarGlow, palette.SceneryGlow, shadows: false);
+                    Group(members, far, farLights, farAt);
                 }
 
                 for (int k = 0; k < SceneryLayers.Sectors; k++)
@@ -498,13 +576,15 @@ public static class TrackBuilder
             StreetLamps(root, look);
         }
 
-        private static void Dress(SceneObject set, string name, MeshMerge merged, Material material, bool shadows)
+        private static MeshRenderer? Dress(SceneObject set, string name, MeshMerge merged, Material material, bool shadows)
         {
             var r = Renderer(set, name, merged.Build(set.Name + "/" + name), shadows);
             if (r != null)
             {
                 r.Material = material;
             }
+
+            return r;
         }
 
         private void StreetLamps(SceneObject root, TrackLook look)

@@ -179,6 +179,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         Raylib.EndMode3D();
+
+        // Hand the rest of the world to the renderer before the interface is built: a software renderer then fills
+        // it in on its other threads meanwhile instead of leaving all of it for the wait at the end of the frame.
+        GlNative.Flush();
         _ahead.Step(scene, _frame);
         _meshes.Sweep(_frame, scene);
     }

@@ -43,11 +43,34 @@ public class FarDetailTests
             farTriangles += far;
         }
 
-        // Fewer draws far off, and fewer triangles: most props of sunny fields and deserts are small, while snow's
-        // pines and the night's buildings stand out from afar, lighter built.
+        // Fewer draws far off, and far fewer triangles: most props of sunny fields and deserts are small, while snow's
+        // pines and banks and the night's buildings stand out from afar, lighter built.
         Assert.True(standIns.Count < squares.Count, $"{standIns.Count} stand-ins for {squares.Count} squares");
-        float share = mode is Modes.Sunny or Modes.Desert ? 0.6f : 0.9f;
+        float share = mode is Modes.Sunny or Modes.Desert ? 0.4f : 0.6f;
         Assert.True(farTriangles < share * nearTriangles, $"{farTriangles} triangles far off against {nearTriangles} near");
+    }
+
+    [Theory]
+    [InlineData(Modes.Sunny)]
+    [InlineData(Modes.Snow)]
+    [InlineData(Modes.Night)]
+    [InlineData(Modes.Desert)]
+    public void A_props_distant_build_is_lighter_with_much_the_same_outline(int mode)
+    {
+        var items = SceneryKit.For(mode).Items.Where(i => i.Distant != null).ToList();
+        Assert.NotEmpty(items);
+        foreach (var item in items)
+        {
+            var far = item.Distant!;
+            string name = (item.Solid ?? item.Foliage)!.Name;
+            Assert.True(Triangles(far) < Triangles(item), $"{name}: {Triangles(far)} triangles far off against {Triangles(item)}");
+            var (min, max) = item.Bounds;
+            float slack = 0.1f * MathF.Max(max.X - min.X, MathF.Max(max.Y - min.Y, max.Z - min.Z));
+            Assert.True(Vector3.Distance(min, far.Bounds.Min) <= slack && Vector3.Distance(max, far.Bounds.Max) <= slack,
+                $"{name}: {far.Bounds} against {item.Bounds}");
+        }
+
+        static int Triangles(ScenePrefab p) => ((p.Solid?.Indices.Length ?? 0) + (p.Foliage?.Indices.Length ?? 0) + (p.Glow?.Indices.Length ?? 0)) / 3;
     }
 
     [Theory]

@@ -193,6 +193,17 @@ internal sealed class SceneryKit
         small.Pipe(Vector3.Zero, new Vector3(0, 2.4f, 0), 0.35f, 6, green.Scale(1.08f));
         small.Pipe(new Vector3(0, 1.2f, 0), new Vector3(-0.8f, 1.2f, 0), 0.22f, 5, green.Scale(1.08f), caps: false);
         small.Pipe(new Vector3(-0.8f, 1.2f, 0), new Vector3(-0.8f, 2f, 0), 0.22f, 5, green.Scale(1.08f));
+
+        // From far off: the same stems and arms, four and three sides round, no caps.
+        var farTall = new MeshBuilder();
+        farTall.Pipe(Vector3.Zero, new Vector3(0, 5f, 0), 0.45f, 4, green, caps: false);
+        farTall.Pipe(new Vector3(0, 2.2f, 0), new Vector3(1.2f, 2.2f, 0), 0.3f, 3, green, caps: false);
+        farTall.Pipe(new Vector3(1.2f, 2.2f, 0), new Vector3(1.2f, 3.8f, 0), 0.3f, 3, green, caps: false);
+        farTall.Pipe(new Vector3(0, 3f, 0), new Vector3(-1f, 3f, 0), 0.28f, 3, green, caps: false);
+        farTall.Pipe(new Vector3(-1f, 3f, 0), new Vector3(-1f, 4.2f, 0), 0.28f, 3, green, caps: false);
+        var farSmall = new MeshBuilder();
+        farSmall.Pipe(Vector3.Zero, new Vector3(0, 2.4f, 0), 0.35f, 4, green.Scale(1.08f), caps: false);
+        farSmall.Pipe(new Vector3(-0.8f, 1.2f, 0), new Vector3(-0.8f, 2f, 0), 0.22f, 3, green.Scale(1.08f), caps: false);
         var barrel = new MeshBuilder();
         barrel.Sphere(new Vector3(0, 0.5f, 0), 0.8f, Color.FromHex(0x5E9A48), 3, 7);
         barrel.Frustum(new Vector3(0, 1.25f, 0), new Vector3(0, 1.45f, 0), 0.25f, 0f, 5, Color.FromHex(0xE85A8A));
@@ -202,8 +213,8 @@ internal sealed class SceneryKit
         return new SceneryKit(
             new[]
             {
-                new ScenePrefab(null, tall.Build("Cactus")) { Weight = 2f, Near = 16f, Far = 160f, Cluster = 2 },
-                new ScenePrefab(null, small.Build("SmallCactus")) { Weight = 2f, Near = 14f, Far = 100f, Cluster = 3 },
+                new ScenePrefab(null, tall.Build("Cactus")) { Weight = 2f, Near = 16f, Far = 160f, Cluster = 2, Distant = new ScenePrefab(null, farTall.Build("CactusFar")) },
+                new ScenePrefab(null, small.Build("SmallCactus")) { Weight = 2f, Near = 14f, Far = 100f, Cluster = 3, Distant = new ScenePrefab(null, farSmall.Build("SmallCactusFar")) },
                 new ScenePrefab(null, barrel.Build("BarrelCactus")) { Weight = 1.5f, Near = 14f, Far = 60f, Cluster = 3, MinSize = 0.6f, MaxSize = 1.2f },
                 Rock(Color.FromHex(0xC27A45)) with { Weight = 1.5f, Near = 16f, Cluster = 3, MinSize = 0.4f, MaxSize = 1.4f },
                 Rock(Color.FromHex(0xB5653A)) with { Weight = 1f, Near = 30f, MinSize = 1.2f, MaxSize = 2.6f },
@@ -243,7 +254,16 @@ internal sealed class SceneryKit
         var crown = new MeshBuilder();
         crown.Sphere(new Vector3(0, 4.5f, 0), 2.4f, leaves, 3, 6);
         crown.Sphere(new Vector3(1.3f, 3.9f, 0.4f), 1.5f, leaves.Scale(0.93f), 3, 5);
-        return new ScenePrefab(wood.Build("TreeTrunk"), crown.Build("TreeCrown"));
+
+        // From far off: one coarser crown over both on a three-sided trunk.
+        var farWood = new MeshBuilder();
+        farWood.Pipe(Vector3.Zero, new Vector3(0, 3f, 0), 0.4f, 3, trunk, caps: false);
+        var farCrown = new MeshBuilder();
+        farCrown.Sphere(new Vector3(0.3f, 4.4f, 0.1f), 2.5f, leaves, 2, 6);
+        return new ScenePrefab(wood.Build("TreeTrunk"), crown.Build("TreeCrown"))
+        {
+            Distant = new ScenePrefab(farWood.Build("TreeTrunkFar"), farCrown.Build("TreeCrownFar")),
+        };
     }
 
     private static ScenePrefab Bush(Color color, float radius)
@@ -252,7 +272,12 @@ internal sealed class SceneryKit
         b.Transform = Matrix4x4.CreateScale(1f, 0.7f, 1f);
         b.Sphere(new Vector3(0, radius * 0.9f, 0), radius, color, 3, 6);
         b.Sphere(new Vector3(radius * 0.8f, radius * 0.8f, radius * 0.3f), radius * 0.7f, color.Scale(0.92f), 3, 5);
-        return new ScenePrefab(null, b.Build("Bush"));
+
+        // From far off (the big snowbanks are seen there): one coarser mound over both.
+        var far = new MeshBuilder();
+        far.Transform = Matrix4x4.CreateScale(1f, 0.7f, 1f);
+        far.Sphere(new Vector3(radius * 0.3f, radius * 0.9f, radius * 0.05f), radius * 1.05f, color, 2, 6);
+        return new ScenePrefab(null, b.Build("Bush")) { Distant = new ScenePrefab(null, far.Build("BushFar")) };
     }
 
     private static ScenePrefab Dune(Color color)
@@ -403,6 +428,11 @@ internal sealed class SceneryKit
         glow.Quad(new Vector3(hw, y0, -z), new Vector3(-hw, y0, -z), new Vector3(-hw, y1, -z), new Vector3(hw, y1, -z), Color.White);
         glow.Quad(new Vector3(xs, y0, hd), new Vector3(xs, y0, -hd), new Vector3(xs, y1, -hd), new Vector3(xs, y1, hd), Color.White);
         glow.Quad(new Vector3(-xs, y0, -hd), new Vector3(-xs, y0, hd), new Vector3(-xs, y1, hd), new Vector3(-xs, y1, -hd), Color.White);
-        return new ScenePrefab(b.Build("Building"), null, glow.Build("Windows"));
+
+        // From far off: the tower and its windows without the plant room on the roof or the floor underneath.
+        var far = new MeshBuilder();
+        far.Box(new Vector3(0, h * 0.5f, 0), new Vector3(w, h, d), wall, BoxFaces.MinusY);
+        var windows = glow.Build("Windows");
+        return new ScenePrefab(b.Build("Building"), null, windows) { Distant = new ScenePrefab(far.Build("BuildingFar"), null, windows) };
     }
 }

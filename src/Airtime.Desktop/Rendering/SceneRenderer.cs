@@ -403,11 +403,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            var (min, max) = mesh.Bounds;
-            var center = Vector3.Transform((min + max) * 0.5f, world);
-            float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
-                MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
-            float radius = (max - min).Length() * 0.5f * scale;
+            var (center, radius) = MeshBounds.Sphere(mesh.Bounds.Min, mesh.Bounds.Max, world);
             var material = mr.Material;
             bool opaque = material.Color.A >= 0.999f;
 

@@ -192,6 +192,28 @@ public sealed class LodGroup
     /// <summary>The group's box around all of these meshes.</summary>
     public static LodGroup Around(float farDistance, params Mesh?[] meshes)
     {
+        var (min, max) = MeshBounds.Union(meshes);
+        return new LodGroup(min, max, farDistance);
+    }
+
+    /// <summary>Whether the group is far from a camera: its box placed by the renderers' transform, seen from there.</summary>
+    /// <param name="detail">Stretches the distance of the switch (above 1 keeps the near detail farther out).</param>
+    public bool IsFar(Vector3 camera, in Matrix4x4 world, float detail = 1f)
+    {
+        var (center, radius) = MeshBounds.Sphere(Min, Max, world);
+        return Vector3.Distance(center, camera) - radius > FarDistance * detail;
+    }
+
+    /// <summary>Whether a renderer of this group is drawn when the group is (or is not) far.</summary>
+    public static bool Shows(MeshRenderer renderer, bool far) => renderer.FarOnly == far;
+}
+
+/// <summary>Boxes and spheres around meshes.</summary>
+public static class MeshBounds
+{
+    /// <summary>The box around all of these meshes (those given); an empty box at the origin for none.</summary>
+    public static (Vector3 Min, Vector3 Max) Union(params Mesh?[] meshes)
+    {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var mesh in meshes)
@@ -203,22 +225,17 @@ public sealed class LodGroup
             }
         }
 
-        return min.X <= max.X ? new LodGroup(min, max, farDistance) : new LodGroup(Vector3.Zero, Vector3.Zero, farDistance);
+        return min.X <= max.X ? (min, max) : (Vector3.Zero, Vector3.Zero);
     }
 
-    /// <summary>Whether the group is far from a camera: its box placed by the renderers' transform, seen from there.</summary>
-    /// <param name="detail">Stretches the distance of the switch (above 1 keeps the near detail farther out).</param>
-    public bool IsFar(Vector3 camera, in Matrix4x4 world, float detail = 1f)
+    /// <summary>The sphere around a box once placed by a transform (its largest scale taken for every axis).</summary>
+    public static (Vector3 Center, float Radius) Sphere(Vector3 min, Vector3 max, in Matrix4x4 world)
     {
-        var center = Vector3.Transform((Min + Max) * 0.5f, world);
+        var center = Vector3.Transform((min + max) * 0.5f, world);
         float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
             MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
-        float radius = (Max - Min).Length() * 0.5f * scale;
-        return Vector3.Distance(center, camera) - radius > FarDistance * detail;
+        return (center, (max - min).Length() * 0.5f * scale);
     }
-
-    /// <summary>Whether a renderer of this group is drawn when the group is (or is not) far.</summary>
-    public static bool Shows(MeshRenderer renderer, bool far) => renderer.FarOnly == far;
 }
 
 /// <summary>A camera the host renders through: the enabled camera with the highest depth wins.</summary>

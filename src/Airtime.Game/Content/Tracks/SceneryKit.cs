@@ -29,23 +29,7 @@ internal sealed record ScenePrefab(Mesh? Solid, Mesh? Foliage = null, Mesh? Glow
     public ScenePrefab? Distant { get; init; }
 
     /// <summary>The box around all its parts, at size 1.</summary>
-    public (Vector3 Min, Vector3 Max) Bounds { get; } = BoundsOf(Solid, Foliage, Glow);
-
-    private static (Vector3 Min, Vector3 Max) BoundsOf(params Mesh?[] parts)
-    {
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var part in parts)
-        {
-            if (part != null)
-            {
-                min = Vector3.Min(min, part.Bounds.Min);
-                max = Vector3.Max(max, part.Bounds.Max);
-            }
-        }
-
-        return min.X <= max.X ? (min, max) : (Vector3.Zero, Vector3.Zero);
-    }
+    public (Vector3 Min, Vector3 Max) Bounds { get; } = MeshBounds.Union(Solid, Foliage, Glow);
 }
 
 /// <summary>

@@ -285,8 +285,7 @@ public static class TrackBuilder
         /// <summary>Puts renderers in one detail group: the near ones shown up to the distance, the far ones past it.</summary>
         private static void Group(List<MeshRenderer?> near, MeshRenderer? far, MeshRenderer? farLights, float at)
         {
-            var all = near.Append(far).Append(farLights).Where(r => r != null).Select(r => r!.Mesh).ToArray();
-            var lod = LodGroup.Around(at, all);
+            var lod = LodGroup.Around(at, [.. near.Select(r => r?.Mesh), far?.Mesh, farLights?.Mesh]);
             foreach (var r in near)
             {
                 r?.Lod = lod;

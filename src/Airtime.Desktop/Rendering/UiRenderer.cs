@@ -196,15 +196,11 @@ public sealed class UiRenderer : IDisposable
                 DrawBox(new Rectangle(rect.X, rect.Y + (rect.Height * (1f - fill)), rect.Width, rect.Height * fill), c, null, radius);
                 return;
             case FillMethod.Horizontal when fill < 1f:
-                PushClip(new Rectangle(rect.X, rect.Y, rect.Width * fill, rect.Height));
-                DrawBox(rect, c, texture, radius);
-                PopClip();
+                DrawPart(rect, new Rectangle(rect.X, rect.Y, rect.Width * fill, rect.Height), c, texture, radius);
                 return;
             case FillMethod.Vertical when fill < 1f:
                 float h = rect.Height * fill;
-                PushClip(new Rectangle(rect.X, rect.Y + rect.Height - h, rect.Width, h));
-                DrawBox(rect, c, texture, radius);
-                PopClip();
+                DrawPart(rect, new Rectangle(rect.X, rect.Y + rect.Height - h, rect.Width, h), c, texture, radius);
                 return;
             default:
                 DrawBox(rect, c, texture, radius);
@@ -229,6 +225,57 @@ public sealed class UiRenderer : IDisposable
 
         float roundness = Math.Clamp(radius * 2f / shortSide, 0f, 1f);
         Raylib.DrawRectangleRounded(rect, roundness, CornerSegments, c);
+    }
+
+    /// <summary>
+    /// The part of a box inside a smaller one (a bar not yet filled past its rounded end): a picture by its matching
+    /// part, a rounded box by its outline cut to the part, so the batch goes on without a scissor.
+    /// </summary>
+    private static void DrawPart(Rectangle rect, Rectangle part, RlColor c, Texture2D? texture, float radius)
+    {
+        if (part.Width < 0.01f || part.Height < 0.01f)
+        {
+            return;
+        }
+
+        if (texture is Texture2D tex)
+        {
+            float sx = tex.Width / rect.Width, sy = tex.Height / rect.Height;
+            var source = new Rectangle((part.X - rect.X) * sx, (part.Y - rect.Y) * sy, part.Width * sx, part.Height * sy);
+            Raylib.DrawTexturePro(tex, source, part, Vector2.Zero, 0f, c);
+            return;
+        }
+
+        Span<Vector2> outline = stackalloc Vector2[RoundedOutline.Capacity];
+        int n = RoundedOutline.Build(
+            new Vector4(rect.X, rect.Y, rect.Width, rect.Height), radius, CornerSegments, new Vector4(part.X, part.Y, part.Width, part.Height), outline);
+        if (n < 3)
+        {
+            return;
+        }
+
+        // The outline runs clockwise on screen; raylib's front faces run the other way.
+        var shapes = Raylib.GetShapesTexture();
+        var white = Raylib.GetShapesTextureRectangle();
+        float u = (white.X + (white.Width * 0.5f)) / shapes.Width, v = (white.Y + (white.Height * 0.5f)) / shapes.Height;
+        Rlgl.SetTexture(shapes.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 1; i + 1 < n; i++)
+        {
+            Corner(outline[0]);
+            Corner(outline[i + 1]);
+            Corner(outline[i]);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Corner(Vector2 p)
+        {
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
     }
 
     /// <summary>A clock wipe from twelve o'clock, clockwise, over the box (a round one when its corners make a circle).</summary>

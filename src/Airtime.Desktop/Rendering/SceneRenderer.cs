@@ -265,29 +265,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         _lines.Clear();
         _pending.Clear();
 
-        // Cameras and the light first: culling needs the camera, and the shadow region follows it.
-        VisitScenes(runtime, gather: false);
-        VisitScenes(runtime, gather: true);
+        // One walk finds the camera, the light and what may be drawn; culling waits for the camera until after it.
+        VisitRoots(runtime.ActiveScene.Roots);
+        VisitRoots(runtime.KeptAlive.Roots);
     }
 
     private readonly List<(MeshRenderer Renderer, Matrix4x4 World)> _pending = new();
 
     // The active scene, then the kept-alive objects, as Runtime.Scenes() lists them, without its iterator each frame.
-    private void VisitScenes(Runtime runtime, bool gather)
-    {
-        VisitRoots(runtime.ActiveScene.Roots, gather);
-        VisitRoots(runtime.KeptAlive.Roots, gather);
-    }
-
-    private void VisitRoots(List<SceneObject> roots, bool gather)
+    private void VisitRoots(List<SceneObject> roots)
     {
         for (int i = 0; i < roots.Count; i++)
         {
-            Visit(roots[i], Matrix4x4.Identity, gather);
+            Visit(roots[i], Matrix4x4.Identity);
         }
     }
 
-    private void Visit(SceneObject o, in Matrix4x4 parentWorld, bool gather)
+    private void Visit(SceneObject o, in Matrix4x4 parentWorld)
     {
         if (!o.ActiveInHierarchy || o.IsDestroyed)
         {
@@ -308,20 +302,20 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 case UiCanvas:
                     return; // interface trees are the interface renderer's
-                case GameCamera cam when !gather:
+                case GameCamera cam:
                     if (_camera == null || cam.Depth > _camera.Depth)
                     {
                         _camera = cam;
                     }
 
                     break;
-                case Light light when !gather:
+                case Light light:
                     _light ??= light;
                     break;
-                case MeshRenderer mr when gather && mr.Mesh != null:
+                case MeshRenderer mr when mr.Mesh != null:
                     _pending.Add((mr, world));
                     break;
-                case LineRenderer lr when gather && lr.Points.Count >= 2:
+                case LineRenderer lr when lr.Points.Count >= 2:
                     _lines.Add((lr, world));
                     break;
             }
@@ -330,7 +324,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var children = o.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            Visit(children[i], world, gather);
+            Visit(children[i], world);
         }
     }
 

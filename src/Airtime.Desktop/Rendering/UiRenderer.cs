@@ -48,7 +48,7 @@ public sealed class UiRenderer : IDisposable
         var canvases = _ui.Canvases();
         for (int i = 0; i < canvases.Count; i++)
         {
-            DrawTree(canvases[i].Object, 1f, true);
+            DrawTree(canvases[i].Object, 1f, true, default);
         }
     }
 
@@ -62,7 +62,7 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
-    private void DrawTree(SceneObject o, float alpha, bool interactable)
+    private void DrawTree(SceneObject o, float alpha, bool interactable, in UiBox parent)
     {
         if (!o.ActiveInHierarchy || _ui.CutByScrollView(o))
         {
@@ -81,7 +81,7 @@ public sealed class UiRenderer : IDisposable
             return;
         }
 
-        var box = _ui.BoxOf(o);
+        var box = _ui.BoxIn(o, parent);
         var rect = ToScreenRect(box);
 
         var image = o.GetComponent<UiImage>();
@@ -115,7 +115,7 @@ public sealed class UiRenderer : IDisposable
         var children = o.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            DrawTree(children[i], alpha, interactable);
+            DrawTree(children[i], alpha, interactable, box);
         }
 
         if (clipped)

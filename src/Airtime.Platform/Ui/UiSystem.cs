@@ -44,14 +44,20 @@ public sealed class UiSystem
         new((screen.X - (_runtime.Device.ScreenWidth / 2f)) / Scale, ((_runtime.Device.ScreenHeight / 2f) - screen.Y) / Scale);
 
     /// <summary>The rectangle of a widget object, in reference pixels.</summary>
-    public UiBox BoxOf(SceneObject obj)
+    public UiBox BoxOf(SceneObject obj) =>
+        obj.Parent == null || obj.GetComponent<UiCanvas>() != null ? new UiBox(Vector2.Zero, CanvasSize) : BoxIn(obj, BoxOf(obj.Parent));
+
+    /// <summary>
+    /// The rectangle of a widget object from its parent's (a canvas's own is the whole canvas, whatever is passed):
+    /// for walks down the tree, which know the parent's box already.
+    /// </summary>
+    public UiBox BoxIn(SceneObject obj, in UiBox parent)
     {
         if (obj.Parent == null || obj.GetComponent<UiCanvas>() != null)
         {
             return new UiBox(Vector2.Zero, CanvasSize);
         }
 
-        var parent = BoxOf(obj.Parent);
         var rect = obj.GetComponent<UiRect>();
         var offset = new Vector2(obj.LocalPosition.X, obj.LocalPosition.Y);
         if (rect == null)
@@ -162,20 +168,20 @@ public sealed class UiSystem
         SceneObject? hit = null;
         foreach (var c in CollectCanvases())
         {
-            HitWalk(c.Object, p, null, ref hit);
+            HitWalk(c.Object, p, null, default, ref hit);
         }
 
         return hit;
     }
 
-    private void HitWalk(SceneObject o, Vector2 p, UiBox? clip, ref SceneObject? hit)
+    private void HitWalk(SceneObject o, Vector2 p, UiBox? clip, in UiBox parent, ref SceneObject? hit)
     {
         if (!o.ActiveInHierarchy || CutByScrollView(o))
         {
             return;
         }
 
-        var box = BoxOf(o);
+        var box = BoxIn(o, parent);
         if (clip is UiBox cb && !cb.Contains(p))
         {
             return;
@@ -202,7 +208,7 @@ public sealed class UiSystem
         var childClip = scroll != null ? box : clip;
         foreach (var child in o.ChildList)
         {
-            HitWalk(child, p, childClip, ref hit);
+            HitWalk(child, p, childClip, box, ref hit);
         }
     }
 

@@ -11,6 +11,9 @@ namespace Airtime.Desktop.Rendering;
 public sealed class UiRenderer : IDisposable
 {
     private const int CornerSegments = 8;
+
+    /// <summary>How far (window pixels) a rounded corner's straight steps may stray inside the true arc.</summary>
+    private const float CornerError = 0.3f;
     private const int RadialSteps = 96;
 
     private readonly TextRenderer _text;
@@ -208,6 +211,22 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// The straight steps a rounded corner of this radius (window pixels) is drawn in: as few as keep it within
+    /// <see cref="CornerError"/> of the arc, so a checkpoint tick's tiny corners cost a fraction of a pedal's.
+    /// </summary>
+    internal static int CornerSteps(float radius)
+    {
+        if (radius <= CornerError)
+        {
+            return 2;
+        }
+
+        // A step over the angle t strays r (1 - cos(t / 2)) inside the arc.
+        float step = 2f * MathF.Acos(1f - (CornerError / radius));
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI * 0.5f / step), 2, CornerSegments);
+    }
+
     private static void DrawBox(Rectangle rect, RlColor c, Texture2D? texture, float radius)
     {
         if (texture is Texture2D tex)
@@ -224,7 +243,7 @@ public sealed class UiRenderer : IDisposable
         }
 
         float roundness = Math.Clamp(radius * 2f / shortSide, 0f, 1f);
-        Raylib.DrawRectangleRounded(rect, roundness, CornerSegments, c);
+        Raylib.DrawRectangleRounded(rect, roundness, CornerSteps(radius), c);
     }
 
     /// <summary>
@@ -248,7 +267,7 @@ public sealed class UiRenderer : IDisposable
 
         Span<Vector2> outline = stackalloc Vector2[RoundedOutline.Capacity];
         int n = RoundedOutline.Build(
-            new Vector4(rect.X, rect.Y, rect.Width, rect.Height), radius, CornerSegments, new Vector4(part.X, part.Y, part.Width, part.Height), outline);
+            new Vector4(rect.X, rect.Y, rect.Width, rect.Height), radius, CornerSteps(radius), new Vector4(part.X, part.Y, part.Width, part.Height), outline);
         if (n < 3)
         {
             return;

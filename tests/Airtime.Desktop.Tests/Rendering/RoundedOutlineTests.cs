@@ -74,4 +74,22 @@ public class RoundedOutlineTests
         Assert.Equal(4, n);
         Assert.Equal(50f * 20f, RoundedOutline.Area(points[..n]), 3);
     }
+
+    [Fact]
+    public void SmallCornersTakeFewStepsAndNoneStraysMoreThanAThirdOfAPixelBelowTheCap()
+    {
+        int last = 0;
+        for (float r = 0.25f; r <= 200f; r *= 1.1f)
+        {
+            int steps = UiRenderer.CornerSteps(r);
+            Assert.InRange(steps, 2, 8);
+            Assert.True(steps >= last, $"radius {r}: {steps} steps after {last}");
+            last = steps;
+            float stray = r * (1f - MathF.Cos(MathF.PI / 4f / steps));
+            Assert.True(steps == 8 || stray <= 0.3f + 1e-4f, $"radius {r}: {steps} steps stray {stray} px");
+        }
+
+        Assert.Equal(2, UiRenderer.CornerSteps(2f)); // a checkpoint tick at 720p
+        Assert.Equal(8, UiRenderer.CornerSteps(75f)); // a pedal
+    }
 }

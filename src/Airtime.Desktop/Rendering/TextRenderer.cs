@@ -16,6 +16,8 @@ public sealed class TextRenderer : IDisposable
 
     private readonly ConditionalWeakTable<object, Layout> _layouts = new();
     private readonly bool _ownsFont;
+    private readonly GlyphTable _glyphs;
+    private readonly List<GlyphQuad> _scratch = new();
 
     public TextRenderer(string assetFolder, Action<string> error)
     {
@@ -31,6 +33,7 @@ public sealed class TextRenderer : IDisposable
         {
             error($"Font {path} could not be loaded; using the built-in one.");
             Font = Raylib.GetFontDefault();
+            _glyphs = GlyphTable.FromFont(Font);
             return;
         }
 
@@ -38,6 +41,7 @@ public sealed class TextRenderer : IDisposable
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Font = Font with { Texture = tex };
+        _glyphs = GlyphTable.FromFont(Font);
     }
 
     public Font Font { get; }
@@ -58,14 +62,14 @@ public sealed class TextRenderer : IDisposable
         float y = box.Y + ((box.Height - total) * 0.5f) + ((lineHeight - size) * 0.5f);
         for (int i = 0; i < layout.Lines.Count; i++)
         {
-            var (line, width) = layout.Lines[i];
+            var (_, width, start, count) = layout.Lines[i];
             float x = align switch
             {
                 TextAlign.Left => box.X,
                 TextAlign.Right => box.X + box.Width - width,
                 _ => box.X + ((box.Width - width) * 0.5f),
             };
-            Draw(line, new Vector2(MathF.Round(x), MathF.Round(y)), size, color, shadow);
+            DrawQuads(layout.Quads, start, count, new Vector2(MathF.Round(x), MathF.Round(y)), size, color, shadow);
             y += lineHeight;
         }
     }
@@ -73,16 +77,33 @@ public sealed class TextRenderer : IDisposable
     /// <summary>Draws one run of text at a top-left position.</summary>
     public void Draw(string text, Vector2 position, float size, RlColor color, bool shadow)
     {
+        _scratch.Clear();
+        _glyphs.Layout(text, size, _scratch);
+        DrawQuads(_scratch, 0, _scratch.Count, position, size, color, shadow);
+    }
+
+    // The glyphs go into the interface's batch as quads from the atlas, the shadow's two rims first.
+    private void DrawQuads(List<GlyphQuad> quads, int start, int count, Vector2 position, float size, RlColor color, bool shadow)
+    {
+        if (count == 0)
+        {
+            return;
+        }
+
+        Rlgl.SetTexture(Font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
         if (shadow)
         {
             // A soft dark rim keeps light text readable over a bright sky.
             float o = MathF.Max(1f, size * 0.045f);
             var rim = new RlColor((byte)10, (byte)20, (byte)40, (byte)(color.A * 0.35f));
-            Raylib.DrawTextEx(Font, text, position + new Vector2(o, o * 1.4f), size, 0f, rim);
-            Raylib.DrawTextEx(Font, text, position + new Vector2(-o * 0.6f, o * 0.6f), size, 0f, rim);
+            GlyphTable.Emit(quads, start, count, position + new Vector2(o, o * 1.4f), rim);
+            GlyphTable.Emit(quads, start, count, position + new Vector2(-o * 0.6f, o * 0.6f), rim);
         }
 
-        Raylib.DrawTextEx(Font, text, position, size, 0f, color);
+        GlyphTable.Emit(quads, start, count, position, color);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private Layout LayoutFor(object owner, string text, float size, float width)
@@ -109,17 +130,24 @@ public sealed class TextRenderer : IDisposable
             float full = Measure(text, size).X;
             if (width <= 0f || full <= width)
             {
-                l.Lines.Add((text, full));
+                AddLine(l, text, full, size);
                 return l;
             }
         }
 
         foreach (var (line, w) in Wrap(text, size, width))
         {
-            l.Lines.Add((line, w));
+            AddLine(l, line, w, size);
         }
 
         return l;
+    }
+
+    private void AddLine(Layout l, string line, float width, float size)
+    {
+        int start = l.Quads.Count;
+        _glyphs.Layout(line, size, l.Quads);
+        l.Lines.Add((line, width, start, l.Quads.Count - start));
     }
 
     /// <summary>Breaks text at newlines and, where a line is wider than the box, between words.</summary>
@@ -201,8 +229,12 @@ public sealed class TextRenderer : IDisposable
             Size = size;
             Width = width;
             Lines.Clear();
+            Quads.Clear();
         }
 
-        public List<(string Line, float Width)> Lines { get; } = new();
+        /// <summary>Each line's text, its measured width and its run of glyph quads.</summary>
+        public List<(string Line, float Width, int Start, int Count)> Lines { get; } = new();
+
+        public List<GlyphQuad> Quads { get; } = new();
     }
 }

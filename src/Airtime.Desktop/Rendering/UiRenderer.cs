@@ -46,9 +46,8 @@ public sealed class UiRenderer : IDisposable
         Widgets = 0;
         _clips.Clear();
         _pictures.BeginFrame();
-        _hovered = _ui.HitTest(runtime.Input.PointerPosition);
-
         var canvases = _ui.Canvases();
+        _hovered = _ui.HitTest(runtime.Input.PointerPosition, canvases);
         for (int i = 0; i < canvases.Count; i++)
         {
             DrawTree(canvases[i].Object, 1f, true, default);

@@ -162,13 +162,16 @@ public sealed class UiSystem
     }
 
     /// <summary>The topmost widget under a point in window pixels that the pointer can hit.</summary>
-    public SceneObject? HitTest(Vector2 screen)
+    public SceneObject? HitTest(Vector2 screen) => HitTest(screen, CollectCanvases());
+
+    /// <summary>The same, over canvases the caller has just listed with <see cref="Canvases"/> this frame.</summary>
+    public SceneObject? HitTest(Vector2 screen, IReadOnlyList<UiCanvas> canvases)
     {
         var p = ToReference(screen);
         SceneObject? hit = null;
-        foreach (var c in CollectCanvases())
+        for (int i = 0; i < canvases.Count; i++)
         {
-            HitWalk(c.Object, p, null, default, ref hit);
+            HitWalk(canvases[i].Object, p, null, default, ref hit);
         }
 
         return hit;
@@ -187,18 +190,9 @@ public sealed class UiSystem
             return;
         }
 
-        bool target = false;
-        var img = o.GetComponent<UiImage>();
-        if (img != null && img.Enabled && img.RaycastTarget)
-        {
-            target = true;
-        }
-
-        if (o.GetComponent<UiButton>() is { Enabled: true } || o.GetComponent<IPointerHandler>() != null)
-        {
-            target = true;
-        }
-
+        bool target = o.GetComponent<UiImage>() is { Enabled: true, RaycastTarget: true }
+            || o.GetComponent<UiButton>() is { Enabled: true }
+            || o.GetComponent<IPointerHandler>() != null;
         if (target && box.Contains(p))
         {
             hit = o;

@@ -84,13 +84,18 @@ internal sealed class GlyphTable
     /// </summary>
     public float Layout(string text, float size, List<GlyphQuad> quads)
     {
+        if (_glyphs.Length == 0)
+        {
+            return 0f;
+        }
+
         float scale = size / Math.Max(1, BaseSize);
         float pen = 0f;
         foreach (var rune in text.EnumerateRunes())
         {
             int c = rune.Value;
-            var g = _glyphs.Length > 0 ? _glyphs[IndexOf(c)] : default;
-            if (c != ' ' && c != '\t' && _glyphs.Length > 0)
+            var g = _glyphs[IndexOf(c)];
+            if (c != ' ' && c != '\t')
             {
                 float sx = g.AtlasX - Padding, sy = g.AtlasY - Padding;
                 float sw = g.AtlasWidth + (2f * Padding), sh = g.AtlasHeight + (2f * Padding);

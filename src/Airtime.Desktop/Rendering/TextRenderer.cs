@@ -62,7 +62,7 @@ public sealed class TextRenderer : IDisposable
         float y = box.Y + ((box.Height - total) * 0.5f) + ((lineHeight - size) * 0.5f);
         for (int i = 0; i < layout.Lines.Count; i++)
         {
-            var (_, width, start, count) = layout.Lines[i];
+            var (width, start, count) = layout.Lines[i];
             float x = align switch
             {
                 TextAlign.Left => box.X,
@@ -147,7 +147,7 @@ public sealed class TextRenderer : IDisposable
     {
         int start = l.Quads.Count;
         _glyphs.Layout(line, size, l.Quads);
-        l.Lines.Add((line, width, start, l.Quads.Count - start));
+        l.Lines.Add((width, start, l.Quads.Count - start));
     }
 
     /// <summary>Breaks text at newlines and, where a line is wider than the box, between words.</summary>
@@ -232,8 +232,8 @@ public sealed class TextRenderer : IDisposable
             Quads.Clear();
         }
 
-        /// <summary>Each line's text, its measured width and its run of glyph quads.</summary>
-        public List<(string Line, float Width, int Start, int Count)> Lines { get; } = new();
+        /// <summary>Each line's measured width and its run of glyph quads.</summary>
+        public List<(float Width, int Start, int Count)> Lines { get; } = new();
 
         public List<GlyphQuad> Quads { get; } = new();
     }

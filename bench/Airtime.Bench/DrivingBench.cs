@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
-using Airtime.Game.Scenes;
-using Airtime.Game.State;
+using Airtime.Game.Builders.Scenes;
+using Airtime.Game.Data;
+using Airtime.Game.FrontEnd;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Vehicles;
 using Airtime.TestSupport;

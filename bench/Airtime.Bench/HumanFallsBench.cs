@@ -1,8 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
-using Airtime.Game.Content.Tracks;
-using Airtime.Game.Level;
-using Airtime.Game.Level.Bot;
+using Airtime.Game.Data.Tracks;
+using Airtime.Game.Data.Art;
+using Airtime.Game.Builders.Tracks;
+using Airtime.Game.Data;
+using Airtime.Game.Play.Level;
+using Airtime.Game.Play.Bots;
 using Airtime.TestSupport;
 
 namespace Airtime.Bench;

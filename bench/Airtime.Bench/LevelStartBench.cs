@@ -1,9 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
-using Airtime.Game.Content.Tracks;
-using Airtime.Game.Level;
-using Airtime.Game.Scenes;
-using Airtime.Game.State;
+using Airtime.Game.Data.Tracks;
+using Airtime.Game.Data.Art;
+using Airtime.Game.Builders.Tracks;
+using Airtime.Game.Data;
+using Airtime.Game.Play.Level;
+using Airtime.Game.Builders.Scenes;
+using Airtime.Game.FrontEnd;
 using Airtime.Platform.Storage;
 using Airtime.TestSupport;
 

@@ -1,8 +1,9 @@
 using System.Diagnostics;
-using Airtime.Game.Menus;
-using Airtime.Game.Scenes;
-using Airtime.Game.State;
-using Airtime.Game.Stunts;
+using Airtime.Game.FrontEnd;
+using Airtime.Game.Builders.Scenes;
+using Airtime.Game.Data;
+using Airtime.Game.Play.Level;
+using Airtime.Game.Play.Stunts;
 using Airtime.Platform.Engine;
 using Airtime.TestSupport;
 

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using Airtime.Game.Scenes;
-using Airtime.Game.State;
+using Airtime.Game.Builders.Scenes;
+using Airtime.Game.Data;
+using Airtime.Game.FrontEnd;
 using Airtime.Platform.Hosting;
 using Airtime.TestSupport;
 

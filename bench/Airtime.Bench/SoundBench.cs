@@ -1,5 +1,5 @@
 using Airtime.TestSupport;
-using Airtime.Game.Scenes;
+using Airtime.Game.Builders.Scenes;
 using Airtime.Platform.Audio;
 
 namespace Airtime.Bench;

@@ -1,5 +1,7 @@
 using System.Diagnostics;
-using Airtime.Game.Content.Tracks;
+using Airtime.Game.Data.Tracks;
+using Airtime.Game.Data.Art;
+using Airtime.Game.Builders.Tracks;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Rendering;

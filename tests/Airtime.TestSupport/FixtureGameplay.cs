@@ -1,5 +1,6 @@
-using Airtime.Game.Level;
-using Airtime.Game.Scenes;
+using Airtime.Game.Data;
+using Airtime.Game.Play.Level;
+using Airtime.Game.Builders.Scenes;
 using Airtime.Platform.Engine;
 
 namespace Airtime.TestSupport;

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Airtime.Game.Level;
-using Airtime.Game.Stunts;
+using Airtime.Game.Data;
+using Airtime.Game.Play.Level;
+using Airtime.Game.FrontEnd;
+using Airtime.Game.Play.Stunts;
 using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;

@@ -1,4 +1,4 @@
-using Airtime.Game.Scenes;
+using Airtime.Game.Builders.Scenes;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Storage;

@@ -1,6 +1,7 @@
 using System.Globalization;
-using Airtime.Game.Runs;
-using Airtime.Game.State;
+using Airtime.Game.Play.Runs;
+using Airtime.Game.Data;
+using Airtime.Game.FrontEnd;
 
 namespace Airtime.TestSupport;
 

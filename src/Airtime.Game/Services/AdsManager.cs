@@ -1,5 +1,6 @@
 using System.Globalization;
-using Airtime.Game.State;
+using Airtime.Game.Data;
+using Airtime.Game.FrontEnd;
 using Airtime.Platform.Ads;
 using Airtime.Platform.Engine;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using Airtime.Game.State;
+using Airtime.Game.Data;
+using Airtime.Game.FrontEnd;
 using Airtime.Platform.Analytics;
 using Airtime.Platform.Engine;
 

@@ -1,6 +1,9 @@
-using Airtime.Game.Content.Tracks;
-using Airtime.Game.Level.Bot;
-using Airtime.Game.State;
+using Airtime.Game.Data.Tracks;
+using Airtime.Game.Data.Art;
+using Airtime.Game.Builders.Tracks;
+using Airtime.Game.Play.Bots;
+using Airtime.Game.Data;
+using Airtime.Game.FrontEnd;
 using Airtime.TestSupport;
 
 namespace Airtime.Game.Tests.Bot;

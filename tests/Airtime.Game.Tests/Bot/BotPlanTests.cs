@@ -1,5 +1,7 @@
-using Airtime.Game.Content.Tracks;
-using Airtime.Game.Level.Bot;
+using Airtime.Game.Data.Tracks;
+using Airtime.Game.Data.Art;
+using Airtime.Game.Builders.Tracks;
+using Airtime.Game.Play.Bots;
 
 namespace Airtime.Game.Tests.Bot;
 

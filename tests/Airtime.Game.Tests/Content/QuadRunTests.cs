@@ -1,5 +1,7 @@
 using System.Numerics;
-using Airtime.Game.Content.Tracks;
+using Airtime.Game.Data.Tracks;
+using Airtime.Game.Data.Art;
+using Airtime.Game.Builders.Tracks;
 using Airtime.Platform.Rendering;
 
 namespace Airtime.Game.Tests.Content;

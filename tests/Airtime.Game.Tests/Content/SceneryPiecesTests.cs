@@ -1,6 +1,9 @@
 using System.Numerics;
-using Airtime.Game.Content.Tracks;
-using Airtime.Game.State;
+using Airtime.Game.Data.Tracks;
+using Airtime.Game.Data.Art;
+using Airtime.Game.Builders.Tracks;
+using Airtime.Game.Data;
+using Airtime.Game.FrontEnd;
 using Airtime.Platform.Rendering;
 
 namespace Airtime.Game.Tests.Content;

@@ -1,5 +1,8 @@
-using Airtime.Game.Content.Tracks;
-using Airtime.Game.State;
+using Airtime.Game.Data.Tracks;
+using Airtime.Game.Data.Art;
+using Airtime.Game.Builders.Tracks;
+using Airtime.Game.Data;
+using Airtime.Game.FrontEnd;
 using Airtime.Platform.Engine;
 
 namespace Airtime.Game.Tests.Content;

@@ -1,4 +1,5 @@
-using Airtime.Game.Level;
+using Airtime.Game.Data;
+using Airtime.Game.Play.Level;
 
 namespace Airtime.Game.Tests.Level;
 

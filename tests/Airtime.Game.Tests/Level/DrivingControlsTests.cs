@@ -1,5 +1,6 @@
-using Airtime.Game.Scenes;
-using Airtime.Game.State;
+using Airtime.Game.Builders.Scenes;
+using Airtime.Game.Data;
+using Airtime.Game.FrontEnd;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Ui;
 using Airtime.Platform.Vehicles;

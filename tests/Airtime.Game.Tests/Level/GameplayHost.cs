@@ -1,6 +1,7 @@
-using Airtime.Game.Level;
-using Airtime.Game.Scenes;
-using Airtime.Game.State;
+using Airtime.Game.Data;
+using Airtime.Game.Play.Level;
+using Airtime.Game.Builders.Scenes;
+using Airtime.Game.FrontEnd;
 using System.Numerics;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Physics;

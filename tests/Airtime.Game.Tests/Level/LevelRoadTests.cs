@@ -1,6 +1,8 @@
-using Airtime.Game.Scenes;
-using Airtime.Game.State;
-using Airtime.Game.Stunts;
+using Airtime.Game.Builders.Scenes;
+using Airtime.Game.Data;
+using Airtime.Game.FrontEnd;
+using Airtime.Game.Play.Level;
+using Airtime.Game.Play.Stunts;
 using Airtime.Platform.Engine;
 
 namespace Airtime.Game.Tests.Level;

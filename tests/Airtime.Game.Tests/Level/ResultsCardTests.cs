@@ -1,9 +1,11 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
-using Airtime.Game.Content;
-using Airtime.Game.Level;
-using Airtime.Game.Menus;
-using Airtime.Game.State;
+using Airtime.Game.Data.Art;
+using Airtime.Game.Data.Sounds;
+using Airtime.Game.Builders.Scenes;
+using Airtime.Game.Data;
+using Airtime.Game.Play.Level;
+using Airtime.Game.FrontEnd;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Ui;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Airtime.Game.Content;
+using Airtime.Game.Data.Art;
+using Airtime.Game.Data.Sounds;
+using Airtime.Game.Builders.Scenes;
 using Airtime.Platform.Audio;
 using Airtime.Platform.Physics;
 using Airtime.TestSupport;

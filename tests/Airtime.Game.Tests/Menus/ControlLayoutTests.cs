@@ -1,7 +1,7 @@
 using System.Numerics;
-using Airtime.Game.Menus;
-using Airtime.Game.Scenes;
-using Airtime.Game.State;
+using Airtime.Game.FrontEnd;
+using Airtime.Game.Builders.Scenes;
+using Airtime.Game.Data;
 using Airtime.Game.Tests.Level;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;

@@ -1,7 +1,8 @@
-using Airtime.Game.Content.Cars;
-using Airtime.Game.Menus;
-using Airtime.Game.Scenes;
-using Airtime.Game.State;
+using Airtime.Game.Data.Cars;
+using Airtime.Game.Builders.Cars;
+using Airtime.Game.FrontEnd;
+using Airtime.Game.Builders.Scenes;
+using Airtime.Game.Data;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Rendering;

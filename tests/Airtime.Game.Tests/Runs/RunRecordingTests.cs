@@ -1,5 +1,5 @@
 using System.Numerics;
-using Airtime.Game.Runs;
+using Airtime.Game.Play.Runs;
 using Airtime.Platform.Engine;
 
 namespace Airtime.Game.Tests.Runs;

@@ -1,7 +1,7 @@
-using Airtime.Game.Level;
-using Airtime.Game.Menus;
-using Airtime.Game.Scenes;
-using Airtime.Game.State;
+using Airtime.Game.Data;
+using Airtime.Game.Play.Level;
+using Airtime.Game.FrontEnd;
+using Airtime.Game.Builders.Scenes;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Storage;
 using Airtime.Platform.Ui;

@@ -1,4 +1,4 @@
-using Airtime.Game.Scenes;
+using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Services;
 using Airtime.Platform.Ads;
 using Airtime.Platform.Engine;

@@ -1,6 +1,7 @@
-using Airtime.Game.Scenes;
+using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Services;
-using Airtime.Game.State;
+using Airtime.Game.Data;
+using Airtime.Game.FrontEnd;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Storage;

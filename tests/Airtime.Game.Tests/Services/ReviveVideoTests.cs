@@ -1,7 +1,8 @@
-using Airtime.Game.Level;
-using Airtime.Game.Scenes;
+using Airtime.Game.Data;
+using Airtime.Game.Play.Level;
+using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Services;
-using Airtime.Game.State;
+using Airtime.Game.FrontEnd;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Physics;
 using Airtime.TestSupport;

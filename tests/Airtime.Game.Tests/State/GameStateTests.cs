@@ -1,4 +1,5 @@
-using Airtime.Game.State;
+using Airtime.Game.Data;
+using Airtime.Game.FrontEnd;
 using Airtime.Platform.Storage;
 
 namespace Airtime.Game.Tests.State;

@@ -1,9 +1,12 @@
 using System.Numerics;
-using Airtime.Game.Content.Tracks;
-using Airtime.Game.Level;
-using Airtime.Game.Level.Bot;
-using Airtime.Game.Scenes;
-using Airtime.Game.State;
+using Airtime.Game.Data.Tracks;
+using Airtime.Game.Data.Art;
+using Airtime.Game.Builders.Tracks;
+using Airtime.Game.Data;
+using Airtime.Game.Play.Level;
+using Airtime.Game.Play.Bots;
+using Airtime.Game.Builders.Scenes;
+using Airtime.Game.FrontEnd;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Storage;
 using Airtime.TestSupport;

@@ -1,8 +1,11 @@
 using System.Numerics;
-using Airtime.Game.Content;
-using Airtime.Game.Level;
-using Airtime.Game.State;
-using Airtime.Game.Stunts;
+using Airtime.Game.Data.Art;
+using Airtime.Game.Data.Sounds;
+using Airtime.Game.Builders.Scenes;
+using Airtime.Game.Data;
+using Airtime.Game.Play.Level;
+using Airtime.Game.FrontEnd;
+using Airtime.Game.Play.Stunts;
 using Airtime.Game.Tests.Level;
 using Airtime.Platform.Audio;
 using Airtime.Platform.Cameras;

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Airtime.Game.Stunts;
+using Airtime.Game.Play.Level;
+using Airtime.Game.FrontEnd;
+using Airtime.Game.Play.Stunts;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 

@@ -1,0 +1,19 @@
+using Airtime.Platform.Engine;
+using Airtime.Game.Play.Level;
+using Airtime.Game.FrontEnd;
+
+namespace Airtime.Game.Play.Stunts;
+
+/// <summary>Hides its object 2 s of game time after each showing (messages, effects).</summary>
+public sealed class OffMe : Component
+{
+    protected override void Shown()
+    {
+        Invoke(nameof(OffNow), 2f);
+    }
+
+    public void OffNow()
+    {
+        Object.SetActive(false);
+    }
+}

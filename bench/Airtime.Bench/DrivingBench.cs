@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data;
-using Airtime.Game.FrontEnd;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Vehicles;
 using Airtime.TestSupport;

@@ -1,8 +1,7 @@
 using Airtime.Game.Data;
+using Airtime.Game.FrontEnd;
 using Airtime.Game.Play.Level;
 using Airtime.Game.Play.Runs;
-using Airtime.Game.Builders.Scenes;
-using Airtime.Game.FrontEnd;
 using Airtime.TestSupport;
 
 namespace Airtime.Bench;

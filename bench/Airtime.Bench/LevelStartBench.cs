@@ -1,12 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
-using Airtime.Game.Data.Tracks;
-using Airtime.Game.Data.Art;
 using Airtime.Game.Builders.Tracks;
 using Airtime.Game.Data;
-using Airtime.Game.Play.Level;
-using Airtime.Game.Builders.Scenes;
+using Airtime.Game.Data.Art;
 using Airtime.Game.FrontEnd;
+using Airtime.Game.Play.Level;
 using Airtime.Platform.Storage;
 using Airtime.TestSupport;
 

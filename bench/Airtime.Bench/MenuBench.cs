@@ -1,8 +1,6 @@
 using System.Diagnostics;
-using Airtime.Game.FrontEnd;
-using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data;
-using Airtime.Game.Play.Level;
+using Airtime.Game.FrontEnd;
 using Airtime.Game.Play.Stunts;
 using Airtime.Platform.Engine;
 using Airtime.TestSupport;

@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data;
-using Airtime.Game.FrontEnd;
 using Airtime.Platform.Hosting;
 using Airtime.TestSupport;
 

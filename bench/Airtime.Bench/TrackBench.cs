@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using Airtime.Game.Data.Tracks;
-using Airtime.Game.Data.Art;
 using Airtime.Game.Builders.Tracks;
+using Airtime.Game.Data.Tracks;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Rendering;

@@ -1,4 +1,3 @@
-using Airtime.Desktop;
 using Airtime.Platform.Settings;
 
 namespace Airtime.Desktop.Tests;

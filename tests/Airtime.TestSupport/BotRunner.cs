@@ -1,8 +1,7 @@
-using Airtime.Game.Data;
-using Airtime.Game.Play.Level;
-using Airtime.Game.Play.Bots;
 using Airtime.Game.Builders.Scenes;
-using Airtime.Game.FrontEnd;
+using Airtime.Game.Data;
+using Airtime.Game.Play.Bots;
+using Airtime.Game.Play.Level;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Storage;

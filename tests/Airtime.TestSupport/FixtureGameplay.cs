@@ -1,6 +1,5 @@
-using Airtime.Game.Data;
-using Airtime.Game.Play.Level;
 using Airtime.Game.Builders.Scenes;
+using Airtime.Game.Play.Level;
 using Airtime.Platform.Engine;
 
 namespace Airtime.TestSupport;

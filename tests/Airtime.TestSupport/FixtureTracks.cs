@@ -1,7 +1,5 @@
 using System.Numerics;
-using Airtime.Game.Data;
 using Airtime.Game.Play.Level;
-using Airtime.Game.FrontEnd;
 using Airtime.Game.Play.Stunts;
 using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;

@@ -1,7 +1,5 @@
 using System.Globalization;
-using Airtime.Game.Play.Runs;
 using Airtime.Game.Data;
-using Airtime.Game.FrontEnd;
 
 namespace Airtime.TestSupport;
 

@@ -1,9 +1,8 @@
 using System.Numerics;
+using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data;
 using Airtime.Game.Play.Level;
 using Airtime.Game.Play.Runs;
-using Airtime.Game.Builders.Scenes;
-using Airtime.Game.FrontEnd;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Storage;
 

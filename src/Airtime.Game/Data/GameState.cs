@@ -1,5 +1,4 @@
 using Airtime.Platform.Storage;
-using Airtime.Game.FrontEnd;
 
 namespace Airtime.Game.Data;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Airtime.Game.Play.Level;
 
 namespace Airtime.Game.Data;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Airtime.Game.FrontEnd;
 
 namespace Airtime.Game.Data;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
-using Airtime.Game.Data.Cars;
-using Airtime.Game.Builders.Cars;
 using Airtime.Game.Data;
+using Airtime.Game.Data.Cars;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Ui;
 
@@ -20,6 +19,9 @@ public sealed class Giftingmanag : Component
     public UiModelView? model;
     public UiText? carName;
     public UiText? carNote;
+
+    /// <summary>Builds the won car's model for the reveal (handed over by the panel's builder).</summary>
+    public Func<CarInfo, SceneObject>? MakeModel;
 
     /// <summary>The car the panel revealed, or -1 before a gift was taken.</summary>
     public int Revealed { get; private set; } = -1;
@@ -50,9 +52,9 @@ public sealed class Giftingmanag : Component
             title.Text = "NEW CAR UNLOCKED!";
         }
 
-        if (model != null)
+        if (model != null && MakeModel != null)
         {
-            model.Model = ShowModel(car);
+            model.Model = MakeModel(car);
         }
 
         if (carName != null)
@@ -66,22 +68,4 @@ public sealed class Giftingmanag : Component
         }
     }
 
-    /// <summary>
-    /// The car as it is shown off: its body and wheels, built afresh and kept out of every scene, without what
-    /// belongs to a run (the marker over it, the flame, the exhaust and the pooled effects).
-    /// </summary>
-    public static SceneObject ShowModel(CarInfo car)
-    {
-        var shown = CarBuilder.Build(car);
-        shown.Name = "ShownCar" + car.Number.ToString(CultureInfo.InvariantCulture);
-        shown.Tag = "Untagged";
-        foreach (var part in RunOnlyParts)
-        {
-            shown.FindChild(part)?.SetActive(false);
-        }
-
-        return shown;
-    }
-
-    private static readonly string[] RunOnlyParts = { "Marker", "NosFlame", "Exhaust", "Effects" };
 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Ui;

@@ -12,11 +12,13 @@ public sealed class LiveStuntManager : Component
     public const string EndRoadTag = "EndRoad";
     public const string MainTag = "Main";
 
+    private static readonly LaunchSlot<LiveStuntManager> Slot = new();
+
     /// <summary>The enabled background, through which the stunt cameras reach it.</summary>
     public static LiveStuntManager? ins
     {
-        get => LaunchState.Current.LiveStuntManager;
-        set => LaunchState.Current.LiveStuntManager = value;
+        get => Slot.Value;
+        set => Slot.Value = value;
     }
 
     public SceneObject? startpos;

@@ -1,7 +1,6 @@
 using Airtime.Game.Data;
 using Airtime.Game.Play.Level;
 using Airtime.Platform.Engine;
-using Airtime.Game.Play.Stunts;
 
 namespace Airtime.Game.FrontEnd;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Airtime.Platform.Engine;
-using Airtime.Game.Data;
 
 namespace Airtime.Game.FrontEnd;
 

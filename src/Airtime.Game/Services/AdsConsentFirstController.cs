@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data;
-using Airtime.Game.FrontEnd;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Ui;
 

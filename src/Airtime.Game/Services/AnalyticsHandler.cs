@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Airtime.Game.Data;
-using Airtime.Game.FrontEnd;
 using Airtime.Platform.Analytics;
 using Airtime.Platform.Engine;
 
@@ -21,11 +20,13 @@ public sealed class AnalyticsHandler : Component
     /// <summary>Result of the most recently completed probe.</summary>
     public bool NetworkService;
 
+    private static readonly LaunchSlot<AnalyticsHandler> Slot = new();
+
     /// <summary>The most recently created reporter.</summary>
     public static AnalyticsHandler? instance
     {
-        get => LaunchState.Current.AnalyticsHandler;
-        set => LaunchState.Current.AnalyticsHandler = value;
+        get => Slot.Value;
+        set => Slot.Value = value;
     }
 
     private IAnalyticsService Analytics => PlatformServices.Of(Runtime).Analytics;

@@ -1,5 +1,4 @@
 using Airtime.Game.Data;
-using Airtime.Game.FrontEnd;
 using Airtime.Platform.Engine;
 
 namespace Airtime.Game.Services;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Airtime.Game.Data;
-using Airtime.Game.FrontEnd;
 using Airtime.Platform.Engine;
 
 namespace Airtime.Game.Services;

@@ -1,9 +1,7 @@
 using System.Numerics;
-using Airtime.Game.Data.Cars;
 using Airtime.Game.Builders.Cars;
-using Airtime.Game.Data;
+using Airtime.Game.Data.Cars;
 using Airtime.Game.Play.Level;
-using Airtime.Game.FrontEnd;
 using Airtime.Game.Play.Stunts;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;

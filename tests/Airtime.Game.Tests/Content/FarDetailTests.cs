@@ -1,9 +1,7 @@
 using System.Numerics;
-using Airtime.Game.Data.Tracks;
-using Airtime.Game.Data.Art;
 using Airtime.Game.Builders.Tracks;
 using Airtime.Game.Data;
-using Airtime.Game.FrontEnd;
+using Airtime.Game.Data.Tracks;
 using Airtime.Platform.Rendering;
 
 namespace Airtime.Game.Tests.Content;

@@ -1,10 +1,8 @@
-using Airtime.Game.Data.Tracks;
-using Airtime.Game.Data.Art;
 using Airtime.Game.Builders.Tracks;
 using Airtime.Game.Data;
-using Airtime.Game.Play.Level;
-using Airtime.Game.Builders.Scenes;
+using Airtime.Game.Data.Tracks;
 using Airtime.Game.FrontEnd;
+using Airtime.Game.Play.Level;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Physics;

@@ -1,6 +1,5 @@
 using Airtime.Game.Data.Art;
 using Airtime.Game.Data.Tracks;
-using Airtime.Game.Builders.Tracks;
 using Airtime.Platform.Rendering;
 
 namespace Airtime.Game.Tests.Content;

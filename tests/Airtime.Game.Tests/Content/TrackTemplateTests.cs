@@ -1,10 +1,7 @@
 using System.Numerics;
-using Airtime.Game.Data.Tracks;
-using Airtime.Game.Data.Art;
 using Airtime.Game.Builders.Tracks;
-using Airtime.Game.Data;
+using Airtime.Game.Data.Tracks;
 using Airtime.Game.Play.Level;
-using Airtime.Game.FrontEnd;
 using Airtime.Game.Play.Stunts;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;

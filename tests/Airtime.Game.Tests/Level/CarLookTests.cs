@@ -1,10 +1,9 @@
 using System.Numerics;
-using Airtime.Game.Data.Cars;
 using Airtime.Game.Builders.Cars;
 using Airtime.Game.Data;
-using Airtime.Game.Play.Level;
-using Airtime.Game.Builders.Scenes;
+using Airtime.Game.Data.Cars;
 using Airtime.Game.FrontEnd;
+using Airtime.Game.Play.Level;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Physics;
 using Airtime.Platform.Rendering;

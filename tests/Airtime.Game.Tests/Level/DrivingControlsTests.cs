@@ -1,6 +1,4 @@
-using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data;
-using Airtime.Game.FrontEnd;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Ui;
 using Airtime.Platform.Vehicles;

@@ -1,11 +1,10 @@
-using Airtime.Game.Data;
-using Airtime.Game.Play.Level;
-using Airtime.Game.Builders.Scenes;
-using Airtime.Game.FrontEnd;
 using System.Numerics;
+using Airtime.Game.Data;
+using Airtime.Game.FrontEnd;
+using Airtime.Game.Play.Level;
 using Airtime.Platform.Engine;
-using Airtime.Platform.Physics;
 using Airtime.Platform.Hosting;
+using Airtime.Platform.Physics;
 using Airtime.Platform.Storage;
 using Airtime.TestSupport;
 

@@ -1,7 +1,7 @@
-using Airtime.Game.Data.Cars;
 using Airtime.Game.Builders.Cars;
-using Airtime.Game.FrontEnd;
 using Airtime.Game.Data;
+using Airtime.Game.Data.Cars;
+using Airtime.Game.FrontEnd;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
 using Airtime.Platform.Ui;

@@ -1,6 +1,4 @@
-using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data;
-using Airtime.Game.FrontEnd;
 using Airtime.Game.Play.Level;
 using Airtime.Game.Play.Stunts;
 using Airtime.Platform.Engine;

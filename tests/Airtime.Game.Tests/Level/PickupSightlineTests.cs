@@ -1,9 +1,8 @@
 using System.Numerics;
-using Airtime.Game.Data;
-using Airtime.Game.Play.Level;
-using Airtime.Game.Play.Bots;
 using Airtime.Game.Builders.Scenes;
-using Airtime.Game.FrontEnd;
+using Airtime.Game.Data;
+using Airtime.Game.Play.Bots;
+using Airtime.Game.Play.Level;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Rendering;
 using Airtime.Platform.Storage;

@@ -1,11 +1,8 @@
-using System.Numerics;
 using System.Text.RegularExpressions;
-using Airtime.Game.Data.Art;
-using Airtime.Game.Data.Sounds;
 using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data;
+using Airtime.Game.Data.Sounds;
 using Airtime.Game.Play.Level;
-using Airtime.Game.FrontEnd;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Ui;
 

@@ -1,11 +1,9 @@
 using System.Numerics;
-using Airtime.Game.Data.Art;
-using Airtime.Game.Data.Sounds;
 using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data;
-using Airtime.Game.Play.Level;
-using Airtime.Game.Play.Bots;
+using Airtime.Game.Data.Sounds;
 using Airtime.Game.FrontEnd;
+using Airtime.Game.Play.Level;
 using Airtime.TestSupport;
 
 namespace Airtime.Game.Tests.Level;

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Airtime.Game.Data.Art;
-using Airtime.Game.Data.Sounds;
 using Airtime.Game.Builders.Scenes;
+using Airtime.Game.Data.Sounds;
 using Airtime.Platform.Audio;
 using Airtime.Platform.Physics;
 using Airtime.TestSupport;

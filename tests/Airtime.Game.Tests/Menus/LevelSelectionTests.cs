@@ -1,6 +1,5 @@
-using Airtime.Game.FrontEnd;
-using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data;
+using Airtime.Game.FrontEnd;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Storage;
 using Airtime.Platform.Ui;

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Airtime.Game.Data;
-using Airtime.Game.Play.Level;
 using Airtime.Game.FrontEnd;
-using Airtime.Game.Builders.Scenes;
+using Airtime.Game.Play.Level;
 using Airtime.Game.Play.Stunts;
 using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;

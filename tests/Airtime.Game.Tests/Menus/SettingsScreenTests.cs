@@ -1,8 +1,8 @@
-using Airtime.Game.Data;
-using Airtime.Game.Play.Level;
-using Airtime.Game.FrontEnd;
-using Airtime.Game.Play.Runs;
 using Airtime.Game.Builders.Scenes;
+using Airtime.Game.Data;
+using Airtime.Game.FrontEnd;
+using Airtime.Game.Play.Level;
+using Airtime.Game.Play.Runs;
 using Airtime.Game.Tests.Level;
 using Airtime.Platform.Audio;
 using Airtime.Platform.Engine;

@@ -1,6 +1,6 @@
-using Airtime.Game.FrontEnd;
 using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data;
+using Airtime.Game.FrontEnd;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Ui;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Airtime.Game.Play.Level;
 using Airtime.Game.Play.Runs;
 using Airtime.Platform.Engine;
 

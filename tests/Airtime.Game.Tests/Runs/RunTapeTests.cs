@@ -1,7 +1,6 @@
 using Airtime.Game.Data;
 using Airtime.Game.Play.Level;
 using Airtime.Game.Play.Runs;
-using Airtime.Game.FrontEnd;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Storage;
 using Airtime.TestSupport;

@@ -1,7 +1,6 @@
 using Airtime.Game.Data;
-using Airtime.Game.Play.Level;
 using Airtime.Game.FrontEnd;
-using Airtime.Game.Builders.Scenes;
+using Airtime.Game.Play.Level;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Storage;
 using Airtime.Platform.Ui;

@@ -1,8 +1,7 @@
 using System.Runtime.CompilerServices;
 using Airtime.Game.Data;
-using Airtime.Game.Play.Level;
-using Airtime.Game.Builders.Scenes;
 using Airtime.Game.FrontEnd;
+using Airtime.Game.Play.Level;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Physics;
 using Airtime.TestSupport;

@@ -1,7 +1,6 @@
 using Airtime.Game.Builders.Scenes;
-using Airtime.Game.Services;
 using Airtime.Game.Data;
-using Airtime.Game.FrontEnd;
+using Airtime.Game.Services;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Storage;

@@ -1,8 +1,6 @@
 using Airtime.Game.Data;
 using Airtime.Game.Play.Level;
-using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Services;
-using Airtime.Game.FrontEnd;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Physics;
 using Airtime.TestSupport;

@@ -1,5 +1,4 @@
 using Airtime.Game.Data;
-using Airtime.Game.FrontEnd;
 
 namespace Airtime.Game.Tests.State;
 

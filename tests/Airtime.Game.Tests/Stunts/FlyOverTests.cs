@@ -1,8 +1,6 @@
-using Airtime.Game.Play.Level;
 using Airtime.Game.FrontEnd;
 using Airtime.Game.Play.Stunts;
 using Airtime.Game.Tests.Level;
-using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
 
 namespace Airtime.Game.Tests.Stunts;

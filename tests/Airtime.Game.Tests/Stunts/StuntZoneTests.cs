@@ -1,13 +1,10 @@
 using System.Numerics;
-using Airtime.Game.Data.Art;
-using Airtime.Game.Data.Sounds;
 using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data;
+using Airtime.Game.Data.Sounds;
 using Airtime.Game.Play.Level;
-using Airtime.Game.FrontEnd;
 using Airtime.Game.Play.Stunts;
 using Airtime.Game.Tests.Level;
-using Airtime.Platform.Audio;
 using Airtime.Platform.Cameras;
 using Airtime.Platform.Physics;
 using Airtime.Platform.Rendering;

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Airtime.Platform.Rendering;
-using Airtime.Game.Data.Cars;
-using Airtime.Game.Data.Art;
-using Airtime.Game.Data.Sounds;
 using Airtime.Game.Builders.Scenes;
+using Airtime.Game.Data.Cars;
+using Airtime.Game.Data.Sounds;
+using Airtime.Platform.Rendering;
 
 namespace Airtime.Game.Builders.Cars;
 

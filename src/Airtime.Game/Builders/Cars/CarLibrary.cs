@@ -1,8 +1,8 @@
-using Airtime.Platform.Engine;
-using Airtime.Game.Data.Cars;
-using Airtime.Game.Data.Art;
-using Airtime.Game.Data.Sounds;
+using System.Globalization;
 using Airtime.Game.Builders.Scenes;
+using Airtime.Game.Data.Cars;
+using Airtime.Game.Data.Sounds;
+using Airtime.Platform.Engine;
 
 namespace Airtime.Game.Builders.Cars;
 
@@ -19,4 +19,23 @@ public static class CarLibrary
     public static List<SceneObject> Templates() => new(Built.Value);
 
     public static SceneObject Template(CarInfo car) => CarBuilder.Build(car);
+
+    /// <summary>
+    /// The car as it is shown off: its body and wheels, built afresh and kept out of every scene, without what
+    /// belongs to a run (the marker over it, the flame, the exhaust and the pooled effects).
+    /// </summary>
+    public static SceneObject ShowModel(CarInfo car)
+    {
+        var shown = CarBuilder.Build(car);
+        shown.Name = "ShownCar" + car.Number.ToString(CultureInfo.InvariantCulture);
+        shown.Tag = "Untagged";
+        foreach (var part in RunOnlyParts)
+        {
+            shown.FindChild(part)?.SetActive(false);
+        }
+
+        return shown;
+    }
+
+    private static readonly string[] RunOnlyParts = { "Marker", "NosFlame", "Exhaust", "Effects" };
 }

@@ -1,11 +1,9 @@
+using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data;
-using Airtime.Game.FrontEnd;
-using Airtime.Platform.Engine;
-using Airtime.Platform.Rendering;
-using Airtime.Game.Data.Cars;
 using Airtime.Game.Data.Art;
 using Airtime.Game.Data.Sounds;
-using Airtime.Game.Builders.Scenes;
+using Airtime.Platform.Engine;
+using Airtime.Platform.Rendering;
 
 namespace Airtime.Game.Builders.Cars;
 

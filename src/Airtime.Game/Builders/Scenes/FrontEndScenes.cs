@@ -1,7 +1,6 @@
 using System.Numerics;
-using Airtime.Game.FrontEnd;
-using Airtime.Game.Services;
 using Airtime.Game.Data;
+using Airtime.Game.FrontEnd;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
 using Airtime.Platform.Ui;

@@ -1,4 +1,3 @@
-using Airtime.Game.Data;
 using Airtime.Game.Play.Level;
 using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Airtime.Game.Builders.Cars;
 using Airtime.Game.Data;
-using Airtime.Game.Play.Level;
 using Airtime.Game.FrontEnd;
+using Airtime.Game.Play.Level;
 using Airtime.Game.Play.Stunts;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
@@ -319,6 +320,8 @@ internal static class GameplayHud
         var chip = UiKit.Panel(view, "MedalChip", new Vector2(0, ResultsCard.PillY - viewY), new Vector2(ResultsCard.MedalWidth, ResultsCard.PillHeight), Gold);
         chip.GetComponent<UiImage>()!.CornerRadius = ResultsCard.PillHeight / 2f;
         lm.ResultMedalChip = chip.GetComponent<UiImage>();
+        lm.ResultMedalX = ResultsCard.MedalX(false);
+        lm.ResultMedalXBesideBadge = ResultsCard.MedalX(true);
         var medal = UiKit.Text(chip, "Medal", "", Vector2.Zero, 38f, UiKit.ButtonTextColor, new Vector2(ResultsCard.MedalWidth - 10f, ResultsCard.PillHeight - 8f));
         medal.Shadow = false;
         lm.ResultMedal = medal;
@@ -356,6 +359,7 @@ internal static class GameplayHud
         gift.AddComponent<Giftpanel>();
         var giftPanel = gift.AddComponent<GameplayPanel>();
         var gifting = gift.AddComponent<Giftingmanag>();
+        gifting.MakeModel = CarLibrary.ShowModel;
         gifting.title = UiKit.Text(gift, "GiftTitle", "A NEW CAR! Pick your gift", new Vector2(0, ResultsCard.GiftTitleY), 48f, Color.White, new Vector2(1000, ResultsCard.GiftTitleHeight));
         var boxes = UiKit.Rect(gift, "GiftBoxes", new Vector2(0, ResultsCard.GiftRowY), new Vector2(760, 130));
         gifting.boxes = boxes;

@@ -1,12 +1,11 @@
 using System.Numerics;
+using Airtime.Game.Builders.Tracks;
+using Airtime.Game.Data;
 using Airtime.Game.Data.Art;
 using Airtime.Game.Data.Sounds;
 using Airtime.Game.Data.Tracks;
-using Airtime.Game.Builders.Tracks;
-using Airtime.Game.Data;
-using Airtime.Game.Play.Level;
 using Airtime.Game.FrontEnd;
-using Airtime.Game.Play.Stunts;
+using Airtime.Game.Play.Level;
 using Airtime.Platform.Audio;
 using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;
@@ -69,6 +68,7 @@ public static class GameplayScene
         starVoice.AddComponent<AudioSource>().Clip = Sounds.Pickup;
 
         var lm = scene.CreateObject("Levelmanager").AddComponent<Levelmanager>();
+        lm.WarmUp = LevelWarmUp.Start;
         lm.bgsounds = Sounds.Music(GameState.Mode(scene.Runtime.Store));
         lm.Bgsource = music;
         lm.SunnySky = Skies.Sunny();
@@ -117,6 +117,6 @@ public static class GameplayScene
     private static IReadOnlyList<string> InstallLibrary(Levelmanager lm, SceneObject startView, SceneObject drivingView)
     {
         LevelLibrary.Install(lm, startView, drivingView);
-        return LevelLibrary.Objectives();
+        return LevelCatalog.Objectives();
     }
 }

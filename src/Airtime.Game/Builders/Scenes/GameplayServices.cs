@@ -1,4 +1,3 @@
-using Airtime.Game.Data;
 using Airtime.Game.Play.Level;
 using Airtime.Game.Services;
 using Airtime.Platform.Engine;

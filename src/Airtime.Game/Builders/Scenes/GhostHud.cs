@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Airtime.Game.Data;
 using Airtime.Game.Play.Level;
 using Airtime.Game.Play.Runs;
 using Airtime.Platform.Engine;

@@ -1,16 +1,14 @@
 using System.Numerics;
-using Airtime.Game.Data.Cars;
 using Airtime.Game.Builders.Cars;
-using Airtime.Game.Data;
-using Airtime.Game.Play.Level;
+using Airtime.Game.Data.Cars;
+using Airtime.Game.Data.Sounds;
 using Airtime.Game.FrontEnd;
+using Airtime.Game.Play.Level;
 using Airtime.Game.Play.Stunts;
 using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Physics;
 using Airtime.Platform.Rendering;
-using Airtime.Game.Data.Art;
-using Airtime.Game.Data.Sounds;
 
 namespace Airtime.Game.Builders.Scenes;
 

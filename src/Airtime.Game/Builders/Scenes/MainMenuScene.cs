@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Airtime.Game.Data.Art;
-using Airtime.Game.Data.Sounds;
-using Airtime.Game.Data.Cars;
 using Airtime.Game.Builders.Cars;
+using Airtime.Game.Data.Art;
+using Airtime.Game.Data.Cars;
+using Airtime.Game.Data.Sounds;
 using Airtime.Game.FrontEnd;
 using Airtime.Platform.Audio;
 using Airtime.Platform.Engine;

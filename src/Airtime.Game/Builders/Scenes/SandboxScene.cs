@@ -1,6 +1,5 @@
 using System.Numerics;
 using Airtime.Game.Data.Art;
-using Airtime.Game.Data.Sounds;
 using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Physics;

@@ -1,10 +1,8 @@
 using System.Numerics;
-using Airtime.Game.Data.Art;
-using Airtime.Game.Data.Sounds;
-using Airtime.Game.Data.Tracks;
 using Airtime.Game.Builders.Tracks;
 using Airtime.Game.Data;
-using Airtime.Game.FrontEnd;
+using Airtime.Game.Data.Art;
+using Airtime.Game.Data.Tracks;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
 

@@ -1,53 +1,32 @@
 using System.Numerics;
-using Airtime.Game.Data.Art;
-using Airtime.Game.Data.Cars;
 using Airtime.Game.Builders.Cars;
+using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data;
+using Airtime.Game.Data.Art;
+using Airtime.Game.Data.Tracks;
 using Airtime.Game.Play.Level;
-using Airtime.Game.FrontEnd;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Physics;
-using Airtime.Game.Data.Tracks;
-using Airtime.Game.Data.Sounds;
-using Airtime.Game.Builders.Scenes;
 
 namespace Airtime.Game.Builders.Tracks;
 
-/// <summary>The 65 levels: descriptions, objective texts, level templates and the spawn placement they share.</summary>
+/// <summary>The 65 levels as scene content: the level templates, their builds and the spawn placement they share.</summary>
 /// <remarks>
 /// A built level is several megabytes of meshes, so the level list holds light entries instead: each is a template
 /// whose <see cref="LevelContent"/> builds the full level from its description when the level manager copies it.
 /// </remarks>
 public static class LevelLibrary
 {
-    public const int Count = TrackGenerator.LevelCount;
-
-    private static readonly Lazy<TrackDescription>[] Descriptions = Enumerable.Range(0, Count)
-        .Select(i => new Lazy<TrackDescription>(() => TrackGenerator.Generate(i)))
-        .ToArray();
-
-    private static readonly Lazy<CentreLine>[] Lines = Enumerable.Range(0, Count)
-        .Select(i => new Lazy<CentreLine>(() => new CentreLine(Description(i))))
-        .ToArray();
-
     /// <summary>Where the car spawns relative to the level's placement: over the road at the level's origin, facing -Z.</summary>
     public static Vector3 StartPosition => new(0f, TrackBuilder.SpawnHeight, 0f);
-
-    /// <summary>A level's description; numbers past the last level get the last one.</summary>
-    public static TrackDescription Description(int level) => Descriptions[Math.Clamp(level, 0, Count - 1)].Value;
-
-    public static CentreLine Line(int level) => Lines[Math.Clamp(level, 0, Count - 1)].Value;
-
-    /// <summary>The objective text of every level, in level order.</summary>
-    public static string[] Objectives() => Enumerable.Range(0, Count).Select(i => Description(i).Objective).ToArray();
 
     /// <summary>The level list for the level manager.</summary>
     /// <param name="viewBefore">The scene camera that shows the start until the fly-over begins.</param>
     /// <param name="viewForDriving">The car camera the fly-over hands over to.</param>
     public static List<SceneObject> Templates(SceneObject? viewBefore, SceneObject? viewForDriving)
     {
-        var list = new List<SceneObject>(Count);
-        for (int i = 0; i < Count; i++)
+        var list = new List<SceneObject>(LevelCatalog.Count);
+        for (int i = 0; i < LevelCatalog.Count; i++)
         {
             var entry = new SceneObject("Level" + i);
             var content = entry.AddComponent<LevelContent>();
@@ -97,13 +76,13 @@ public static class LevelLibrary
     /// <summary>The full template of one level, built from its description (with only one mode's scenery when given).</summary>
     public static SceneObject Build(int level, TrackViews? views = null, int? onlyMode = null)
     {
-        int l = Math.Clamp(level, 0, Count - 1);
-        return TrackBuilder.Build(Description(l), Line(l), views ?? new TrackViews(), onlyMode);
+        int l = Math.Clamp(level, 0, LevelCatalog.Count - 1);
+        return TrackBuilder.Build(LevelCatalog.Description(l), LevelCatalog.Line(l), views ?? new TrackViews(), onlyMode);
     }
 }
 
 /// <summary>A level's entry in the level list: when the entry is copied into the scene, the level is built under it.</summary>
-public sealed class LevelContent : Component
+public sealed class LevelContent : Component, IPreparedLevel
 {
     public int Level;
 
@@ -123,6 +102,8 @@ public sealed class LevelContent : Component
 
     /// <summary>The mode <see cref="Prepared"/> was made for.</summary>
     public int PreparedMode = -1;
+
+    Task<SceneObject>? IPreparedLevel.Prepared => Prepared;
 
     /// <summary>Starts building this level for a mode off the main thread; a second call for the same mode does nothing.</summary>
     /// <remarks>The template is plain data until it is copied into a scene, and the textures and shared meshes it

@@ -1,17 +1,14 @@
-using Airtime.Game.Data.Cars;
 using Airtime.Game.Builders.Cars;
+using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data;
+using Airtime.Game.Data.Art;
+using Airtime.Game.Data.Sounds;
 using Airtime.Game.Play.Level;
-using Airtime.Game.FrontEnd;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Physics;
 using Airtime.Platform.Storage;
 using Airtime.Platform.Vehicles;
-using Airtime.Game.Data.Tracks;
-using Airtime.Game.Data.Art;
-using Airtime.Game.Data.Sounds;
-using Airtime.Game.Builders.Scenes;
 
 namespace Airtime.Game.Builders.Tracks;
 

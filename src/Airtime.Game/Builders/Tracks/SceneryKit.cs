@@ -1,11 +1,8 @@
 using System.Numerics;
-using Airtime.Game.Data;
-using Airtime.Game.FrontEnd;
-using Airtime.Platform.Rendering;
-using Airtime.Game.Data.Tracks;
-using Airtime.Game.Data.Art;
-using Airtime.Game.Data.Sounds;
 using Airtime.Game.Builders.Scenes;
+using Airtime.Game.Data;
+using Airtime.Game.Data.Art;
+using Airtime.Platform.Rendering;
 
 namespace Airtime.Game.Builders.Tracks;
 

@@ -1,9 +1,7 @@
 using System.Numerics;
-using Airtime.Platform.Rendering;
-using Airtime.Game.Data.Tracks;
-using Airtime.Game.Data.Art;
-using Airtime.Game.Data.Sounds;
 using Airtime.Game.Builders.Scenes;
+using Airtime.Game.Data.Art;
+using Airtime.Game.Data.Tracks;
 
 namespace Airtime.Game.Builders.Tracks;
 

@@ -1,15 +1,13 @@
 using System.Numerics;
+using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data;
+using Airtime.Game.Data.Art;
+using Airtime.Game.Data.Tracks;
 using Airtime.Game.Play.Level;
-using Airtime.Game.FrontEnd;
 using Airtime.Game.Play.Stunts;
 using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
-using Airtime.Game.Data.Tracks;
-using Airtime.Game.Data.Art;
-using Airtime.Game.Data.Sounds;
-using Airtime.Game.Builders.Scenes;
 
 namespace Airtime.Game.Builders.Tracks;
 

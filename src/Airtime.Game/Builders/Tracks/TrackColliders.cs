@@ -1,11 +1,10 @@
 using System.Numerics;
+using Airtime.Game.Builders.Scenes;
+using Airtime.Game.Data.Art;
+using Airtime.Game.Data.Sounds;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Physics;
 using Airtime.Platform.Rendering;
-using Airtime.Game.Data.Tracks;
-using Airtime.Game.Data.Art;
-using Airtime.Game.Data.Sounds;
-using Airtime.Game.Builders.Scenes;
 
 namespace Airtime.Game.Builders.Tracks;
 

@@ -1,11 +1,9 @@
+using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data;
-using Airtime.Game.FrontEnd;
+using Airtime.Game.Data.Sounds;
+using Airtime.Game.Data.Tracks;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
-using Airtime.Game.Data.Tracks;
-using Airtime.Game.Data.Art;
-using Airtime.Game.Data.Sounds;
-using Airtime.Game.Builders.Scenes;
 
 namespace Airtime.Game.Builders.Tracks;
 

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Airtime.Platform.Rendering;
-using Airtime.Game.Data.Tracks;
+using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Builders.Tracks;
 using Airtime.Game.Data.Sounds;
-using Airtime.Game.Builders.Scenes;
+using Airtime.Platform.Rendering;
 
 namespace Airtime.Game.Data.Art;
 

@@ -1,8 +1,7 @@
 using System.Numerics;
+using Airtime.Game.Builders.Scenes;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
-using Airtime.Game.Data.Sounds;
-using Airtime.Game.Builders.Scenes;
 
 namespace Airtime.Game.Data.Art;
 

@@ -1,6 +1,5 @@
-using Airtime.Platform.Rendering;
-using Airtime.Game.Data.Sounds;
 using Airtime.Game.Builders.Scenes;
+using Airtime.Platform.Rendering;
 
 namespace Airtime.Game.Data.Art;
 

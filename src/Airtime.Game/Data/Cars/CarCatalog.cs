@@ -1,9 +1,8 @@
 using System.Numerics;
-using Airtime.Platform.Vehicles;
-using Airtime.Game.Builders.Cars;
+using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data.Art;
 using Airtime.Game.Data.Sounds;
-using Airtime.Game.Builders.Scenes;
+using Airtime.Platform.Vehicles;
 
 namespace Airtime.Game.Data.Cars;
 

@@ -1,8 +1,7 @@
-using Airtime.Platform.Vehicles;
-using Airtime.Game.Builders.Cars;
+using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data.Art;
 using Airtime.Game.Data.Sounds;
-using Airtime.Game.Builders.Scenes;
+using Airtime.Platform.Vehicles;
 
 namespace Airtime.Game.Data.Cars;
 

@@ -1,6 +1,5 @@
-using Airtime.Platform.Audio;
-using Airtime.Game.Data.Art;
 using Airtime.Game.Builders.Scenes;
+using Airtime.Platform.Audio;
 
 namespace Airtime.Game.Data.Sounds;
 

@@ -1,8 +1,7 @@
-using Airtime.Platform.Engine;
-using Airtime.Game.Data.Art;
+using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Builders.Tracks;
 using Airtime.Game.Data.Sounds;
-using Airtime.Game.Builders.Scenes;
+using Airtime.Platform.Engine;
 
 namespace Airtime.Game.Data.Tracks;
 

@@ -1,9 +1,8 @@
-using Airtime.Game.Data;
-using Airtime.Game.FrontEnd;
-using Airtime.Game.Data.Art;
-using Airtime.Game.Builders.Tracks;
-using Airtime.Game.Data.Sounds;
 using Airtime.Game.Builders.Scenes;
+using Airtime.Game.Builders.Tracks;
+using Airtime.Game.Data.Art;
+using Airtime.Game.Data.Sounds;
+using Airtime.Game.FrontEnd;
 
 namespace Airtime.Game.Data.Tracks;
 

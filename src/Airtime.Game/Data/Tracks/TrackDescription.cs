@@ -1,9 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Airtime.Game.Data.Art;
+using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Builders.Tracks;
 using Airtime.Game.Data.Sounds;
-using Airtime.Game.Builders.Scenes;
 
 namespace Airtime.Game.Data.Tracks;
 

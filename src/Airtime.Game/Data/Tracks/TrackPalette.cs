@@ -1,12 +1,10 @@
 using System.Numerics;
+using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data.Art;
-using Airtime.Game.Data;
+using Airtime.Game.Data.Sounds;
 using Airtime.Game.FrontEnd;
 using Airtime.Platform.Rendering;
 using Environment = Airtime.Platform.Rendering.Environment;
-using Airtime.Game.Builders.Tracks;
-using Airtime.Game.Data.Sounds;
-using Airtime.Game.Builders.Scenes;
 
 namespace Airtime.Game.Data.Tracks;
 

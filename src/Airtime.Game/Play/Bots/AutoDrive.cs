@@ -1,7 +1,6 @@
+using Airtime.Game.Play.Level;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Ui;
-using Airtime.Game.Data;
-using Airtime.Game.Play.Level;
 
 namespace Airtime.Game.Play.Bots;
 

@@ -1,14 +1,11 @@
 using System.Numerics;
-using Airtime.Game.Data.Tracks;
-using Airtime.Game.Data.Art;
 using Airtime.Game.Builders.Tracks;
+using Airtime.Game.Data.Tracks;
 using Airtime.Game.Play.Level;
-using Airtime.Game.FrontEnd;
 using Airtime.Game.Play.Stunts;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Physics;
 using Airtime.Platform.Vehicles;
-using Airtime.Game.Data;
 
 namespace Airtime.Game.Play.Bots;
 
@@ -134,7 +131,7 @@ public sealed class BotDriver : Component
         if (_planFor != info.Object || _plan == null)
         {
             // Library levels share their centre line; a track built from any other description gets its own.
-            var line = ReferenceEquals(LevelLibrary.Description(info.Level), info.Description) ? LevelLibrary.Line(info.Level) : new CentreLine(info.Description);
+            var line = ReferenceEquals(LevelCatalog.Description(info.Level), info.Description) ? LevelCatalog.Line(info.Level) : new CentreLine(info.Description);
             _plan = new BotPlan(line);
             _planFor = info.Object;
             _s = 0f;

@@ -1,10 +1,9 @@
 using System.Numerics;
+using Airtime.Game.Play.Level;
 using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Physics;
 using Airtime.Platform.Rendering;
-using Airtime.Game.Data;
-using Airtime.Game.Play.Level;
 
 namespace Airtime.Game.Play.Bots;
 

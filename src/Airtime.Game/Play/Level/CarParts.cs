@@ -1,11 +1,9 @@
 using System.Numerics;
-using Airtime.Platform.Engine;
-using Airtime.Game.FrontEnd;
 using Airtime.Game.Play.Stunts;
 using Airtime.Platform.Cameras;
+using Airtime.Platform.Engine;
 using Airtime.Platform.Physics;
 using Airtime.Platform.Vehicles;
-using Airtime.Game.Data;
 
 namespace Airtime.Game.Play.Level;
 

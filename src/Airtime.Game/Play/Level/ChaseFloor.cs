@@ -1,9 +1,7 @@
-using Airtime.Game.Data.Tracks;
-using Airtime.Game.Data.Art;
 using Airtime.Game.Builders.Tracks;
+using Airtime.Game.Data.Tracks;
 using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;
-using Airtime.Game.Data;
 
 namespace Airtime.Game.Play.Level;
 
@@ -44,7 +42,7 @@ public sealed class ChaseFloor : Component
             return;
         }
 
-        var line = ReferenceEquals(LevelLibrary.Description(info.Level), info.Description) ? LevelLibrary.Line(info.Level) : new CentreLine(info.Description);
+        var line = ReferenceEquals(LevelCatalog.Description(info.Level), info.Description) ? LevelCatalog.Line(info.Level) : new CentreLine(info.Description);
         var (min, _) = line.Bounds();
         _rig.MinHeight = info.Object.TransformPoint(min).Y - Below;
     }

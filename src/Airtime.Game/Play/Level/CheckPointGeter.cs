@@ -1,6 +1,4 @@
-using Airtime.Game.Play.Runs;
 using Airtime.Platform.Engine;
-using Airtime.Game.Data;
 
 namespace Airtime.Game.Play.Level;
 
@@ -16,7 +14,7 @@ public sealed class CheckPointGeter : Component
         }
 
         level.ChanceCounter += 1;
-        RunTape.Of(level)?.Checkpoint();
+        level.Recorder?.Checkpoint();
         level.Checkpointmsg.SetActive(true);
         var restart = Object.GetChild(0);
         level.RespawnPoint.Position = restart.Position;

@@ -1,6 +1,5 @@
 using Airtime.Platform.Audio;
 using Airtime.Platform.Engine;
-using Airtime.Game.Data;
 
 namespace Airtime.Game.Play.Level;
 

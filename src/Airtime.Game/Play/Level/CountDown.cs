@@ -1,6 +1,5 @@
 using System.Collections;
 using Airtime.Platform.Engine;
-using Airtime.Game.Data;
 
 namespace Airtime.Game.Play.Level;
 

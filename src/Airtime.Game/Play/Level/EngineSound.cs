@@ -1,10 +1,7 @@
-using Airtime.Game.Data.Art;
 using Airtime.Game.Data.Sounds;
-using Airtime.Game.Builders.Scenes;
 using Airtime.Platform.Audio;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Vehicles;
-using Airtime.Game.Data;
 
 namespace Airtime.Game.Play.Level;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
+using Airtime.Game.Data;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Ui;
-using Airtime.Game.Data;
 
 namespace Airtime.Game.Play.Level;
 

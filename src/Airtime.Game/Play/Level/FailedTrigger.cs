@@ -1,5 +1,4 @@
 using Airtime.Platform.Engine;
-using Airtime.Game.Data;
 
 namespace Airtime.Game.Play.Level;
 

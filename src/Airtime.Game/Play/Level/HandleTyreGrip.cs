@@ -1,8 +1,7 @@
 using System.Numerics;
+using Airtime.Game.Play.Stunts;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Physics;
-using Airtime.Game.FrontEnd;
-using Airtime.Game.Play.Stunts;
 
 namespace Airtime.Game.Play.Level;
 

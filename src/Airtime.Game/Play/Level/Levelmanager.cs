@@ -1,12 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using Airtime.Game.Data.Tracks;
-using Airtime.Game.Data.Art;
-using Airtime.Game.Builders.Tracks;
-using Airtime.Game.FrontEnd;
-using Airtime.Game.Play.Runs;
-using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data;
+using Airtime.Game.Data.Tracks;
 using Airtime.Platform.Audio;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
@@ -24,11 +19,13 @@ public sealed class Levelmanager : Component
     /// <summary>The frames from the objective's OK until the controls are handed over, named for the frame report.</summary>
     public const string LevelStartSpan = "level start";
 
+    private static readonly LaunchSlot<Levelmanager> Slot = new();
+
     /// <summary>The running level; replaced by the next gameplay scene's manager.</summary>
     public static Levelmanager? instance
     {
-        get => LaunchState.Current.Levelmanager;
-        set => LaunchState.Current.Levelmanager = value;
+        get => Slot.Value;
+        set => Slot.Value = value;
     }
 
     public int Mode;
@@ -106,6 +103,10 @@ public sealed class Levelmanager : Component
     public UiText? ResultTime;
     public UiText? ResultMedal;
     public UiImage? ResultMedalChip;
+
+    /// <summary>Where the medal chip sits across the results card: alone, and beside the new-best badge (set by the card's builder).</summary>
+    public float ResultMedalX;
+    public float ResultMedalXBesideBadge;
     public UiText? ResultBest;
 
     /// <summary>The "NEW BEST!" badge beside the medal on the results.</summary>
@@ -130,7 +131,13 @@ public sealed class Levelmanager : Component
     private bool _succeeded;
 
     [NotCopied]
-    private Builders.Tracks.LevelContent? _preparing;
+    private IPreparedLevel? _preparing;
+
+    /// <summary>Compiles ahead the code a level start runs, for a mode (set by the scene's builder; once per process).</summary>
+    public Func<int, Task>? WarmUp;
+
+    /// <summary>The run's recorder on this object, if runs are recorded here.</summary>
+    public IRunRecorder? Recorder => Object.GetComponent<IRunRecorder>();
 
     protected override void Started()
     {
@@ -191,15 +198,15 @@ public sealed class Levelmanager : Component
 
         // The level is built on a worker while the player reads the objective; Obj_Ok only takes it in. The code a
         // level start runs is compiled meanwhile too, once per process.
-        LevelWarmUp.Start(Mode);
-        RunTape.Of(this)?.PrepareRecording(Mode, level);
+        WarmUp?.Invoke(Mode);
+        Recorder?.PrepareRecording(Mode, level);
         if (MyCars.Count > 0)
         {
             // The car to come, hidden parts and all, so its first NOS or skid does not upload a mesh mid-run.
             Object.Scene!.UploadAhead.Add(MyCars[SpawnVehicle()]);
         }
 
-        if (MyLevels.Count > 0 && MyLevels[LevelIndex(CurrentLevel(), MyLevels.Count)].GetComponent<Builders.Tracks.LevelContent>() is { } content)
+        if (MyLevels.Count > 0 && MyLevels[LevelIndex(CurrentLevel(), MyLevels.Count)].GetComponent<IPreparedLevel>() is { } content)
         {
             content.Prepare(Mode);
             _preparing = content;
@@ -257,7 +264,7 @@ public sealed class Levelmanager : Component
         }
 
         StartRoutine(nameof(MissionStart), MissionStart());
-        RunTape.Of(this)?.BeginRecording(this);
+        Recorder?.BeginRecording(this);
     }
 
     /// <summary>The car the run spawns: the selected one, or the replayed run's.</summary>
@@ -312,7 +319,7 @@ public sealed class Levelmanager : Component
     /// <summary>The revive: back to the last checkpoint, held still for 3 s.</summary>
     public void PlayAfterReviveVideo()
     {
-        if (MainPlayer == null || !RunTape.Allow(this, RunEventKind.Revive))
+        if (MainPlayer == null || Recorder?.Allow(RunEventKind.Revive) == false)
         {
             return;
         }
@@ -335,7 +342,7 @@ public sealed class Levelmanager : Component
 
     public void respawnmy()
     {
-        if (MainPlayer == null || !RunTape.Allow(this, RunEventKind.Respawn))
+        if (MainPlayer == null || Recorder?.Allow(RunEventKind.Respawn) == false)
         {
             return;
         }
@@ -386,7 +393,7 @@ public sealed class Levelmanager : Component
         }
 
         // A replay reaching the end shows it; it does not win the level again.
-        if (RunTape.Of(this) is { } tape && !tape.Complete())
+        if (Recorder is { } tape && !tape.Complete())
         {
             return;
         }
@@ -454,7 +461,7 @@ public sealed class Levelmanager : Component
         {
             ResultMedalChip.Color = MedalColor(LastMedal);
             var chip = ResultMedalChip.Object;
-            chip.LocalPosition = chip.LocalPosition with { X = ResultsCard.MedalX(LastNewBest) };
+            chip.LocalPosition = chip.LocalPosition with { X = LastNewBest ? ResultMedalXBesideBadge : ResultMedalX };
         }
 
         ResultNewBest?.SetActive(LastNewBest);
@@ -500,7 +507,7 @@ public sealed class Levelmanager : Component
     public void Home_Success()
     {
         Runtime.LoadScene(SceneNames.MainMenu);
-        VehicleSelection.nexttoselection = true;
+        LaunchState.Current.NextToSelection = true; // the menu opens on the mode choice
         Clock.TimeScale = 1f;
     }
 

@@ -1,8 +1,7 @@
-using Airtime.Game.FrontEnd;
+using Airtime.Game.Data;
 using Airtime.Game.Play.Stunts;
 using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;
-using Airtime.Game.Data;
 
 namespace Airtime.Game.Play.Level;
 
@@ -30,7 +29,7 @@ public sealed class NosActive : Component
     /// <summary>A gentler push that also pulls the car camera back; idle during a stunt.</summary>
     public void AutoNos()
     {
-        if (CameraPosition.Stunt)
+        if (LaunchState.Current.Stunt)
         {
             return;
         }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Ui;
-using Airtime.Game.Data;
 
 namespace Airtime.Game.Play.Level;
 

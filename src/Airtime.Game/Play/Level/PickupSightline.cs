@@ -1,7 +1,6 @@
 using System.Numerics;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
-using Airtime.Game.Data;
 
 namespace Airtime.Game.Play.Level;
 

@@ -1,6 +1,5 @@
 using Airtime.Platform.Engine;
 using Airtime.Platform.Vehicles;
-using Airtime.Game.Data;
 
 namespace Airtime.Game.Play.Level;
 

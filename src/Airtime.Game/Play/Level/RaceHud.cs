@@ -1,14 +1,13 @@
 using System.Globalization;
 using System.Numerics;
-using Airtime.Game.Data.Tracks;
-using Airtime.Game.Data.Art;
 using Airtime.Game.Builders.Tracks;
+using Airtime.Game.Data;
+using Airtime.Game.Data.Tracks;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Physics;
 using Airtime.Platform.Rendering;
 using Airtime.Platform.Ui;
 using Airtime.Platform.Vehicles;
-using Airtime.Game.Data;
 
 namespace Airtime.Game.Play.Level;
 
@@ -155,7 +154,7 @@ public sealed class RaceHud : Component
             _track = lm.Openlevel;
             _info = _track?.GetComponentInChildren<TrackInfo>();
             _line = _info?.Description == null ? null
-                : ReferenceEquals(LevelLibrary.Description(_info.Level), _info.Description) ? LevelLibrary.Line(_info.Level)
+                : ReferenceEquals(LevelCatalog.Description(_info.Level), _info.Description) ? LevelCatalog.Line(_info.Level)
                 : new CentreLine(_info.Description);
             _s = 0f;
             _furthest = 0f;

@@ -1,6 +1,5 @@
 using Airtime.Platform.Engine;
 using Airtime.Platform.Ui;
-using Airtime.Game.Data;
 
 namespace Airtime.Game.Play.Level;
 

@@ -1,4 +1,3 @@
-using Airtime.Game.Data;
 
 namespace Airtime.Game.Play.Level;
 

@@ -1,18 +1,10 @@
 using System.IO.Compression;
 using System.Numerics;
+using Airtime.Game.Play.Level;
 
 namespace Airtime.Game.Play.Runs;
 
 /// <summary>Something the player did to the run besides driving: it is played back on the same frame.</summary>
-public enum RunEventKind : byte
-{
-    /// <summary>The reset button: back to the respawn point.</summary>
-    Respawn = 1,
-
-    /// <summary>The revive after a failed run: back to the last checkpoint, held still for a moment.</summary>
-    Revive = 2,
-}
-
 /// <summary>A level event and the frame of the recording it happened before.</summary>
 public readonly record struct RunEvent(int Frame, RunEventKind Kind);
 

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Airtime.Game.Data;
-using Airtime.Game.Play.Level;
-using Airtime.Game.Builders.Scenes;
 using Airtime.Game.FrontEnd;
+using Airtime.Game.Play.Level;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Ui;
 using Airtime.Platform.Vehicles;
@@ -19,7 +18,7 @@ namespace Airtime.Game.Play.Runs;
 /// times and time scales, drives the car with the recorded inputs and repeats the player's resets and revives on the
 /// frames they happened: everything else (zones, checkpoints, slow motion, the finish) then follows by itself.
 /// </remarks>
-public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource
+public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IRunRecorder
 {
     /// <summary>Replay speeds the viewer cycles through; below 1 the replay holds between recorded frames.</summary>
     public static readonly float[] Speeds = { 1f, 0.5f, 0.25f };
@@ -101,22 +100,16 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource
     /// Lets a level event through: recorded when recording, and while replaying only when the replay itself repeats it
     /// (so a click during a replay cannot change the run being watched).
     /// </summary>
-    public static bool Allow(Levelmanager lm, RunEventKind kind)
+    public bool Allow(RunEventKind kind)
     {
-        var tape = Of(lm);
-        if (tape == null)
+        if (Replaying)
         {
-            return true;
+            return _injecting;
         }
 
-        if (tape.Replaying)
+        if (_recording && _run != null)
         {
-            return tape._injecting;
-        }
-
-        if (tape._recording && tape._run != null)
-        {
-            tape._run.Events.Add(new RunEvent(tape._run.Frames.Count, kind));
+            _run.Events.Add(new RunEvent(_run.Frames.Count, kind));
         }
 
         return true;

@@ -2,7 +2,6 @@ using System.Collections;
 using Airtime.Game.Data;
 using Airtime.Game.Play.Level;
 using Airtime.Game.Play.Runs;
-using Airtime.Game.FrontEnd;
 using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;

@@ -1,8 +1,7 @@
 using System.Numerics;
+using Airtime.Game.FrontEnd;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
-using Airtime.Game.Play.Level;
-using Airtime.Game.FrontEnd;
 
 namespace Airtime.Game.Play.Stunts;
 

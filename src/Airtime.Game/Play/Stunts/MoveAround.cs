@@ -1,7 +1,6 @@
 using System.Numerics;
-using Airtime.Platform.Engine;
-using Airtime.Game.Play.Level;
 using Airtime.Game.FrontEnd;
+using Airtime.Platform.Engine;
 
 namespace Airtime.Game.Play.Stunts;
 

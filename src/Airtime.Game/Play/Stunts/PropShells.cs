@@ -1,8 +1,7 @@
 #pragma warning disable CS8981 // the game's own lower-case names
 
-using Airtime.Platform.Engine;
-using Airtime.Game.Play.Level;
 using Airtime.Game.FrontEnd;
+using Airtime.Platform.Engine;
 
 namespace Airtime.Game.Play.Stunts;
 

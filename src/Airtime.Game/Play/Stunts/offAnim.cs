@@ -1,6 +1,5 @@
-using Airtime.Platform.Engine;
-using Airtime.Game.Play.Level;
 using Airtime.Game.FrontEnd;
+using Airtime.Platform.Engine;
 
 namespace Airtime.Game.Play.Stunts;
 

@@ -1,9 +1,8 @@
 using System.Collections;
 using System.Globalization;
+using Airtime.Game.FrontEnd;
 using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;
-using Airtime.Game.Play.Level;
-using Airtime.Game.FrontEnd;
 
 namespace Airtime.Game.Play.Stunts;
 

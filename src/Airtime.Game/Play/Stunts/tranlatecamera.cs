@@ -1,10 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using Airtime.Game.Data;
 using Airtime.Game.Play.Level;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
-using Airtime.Game.FrontEnd;
 
 #pragma warning disable CS8981 // the game's own lower-case name
 

@@ -2,14 +2,6 @@ using Airtime.Platform.Engine;
 
 namespace Airtime.Game.Builders.Scenes;
 
-/// <summary>Lets a control show or hide a panel of the gameplay scene.</summary>
-public sealed class GameplayPanel : Component
-{
-    public void Open() => Object.SetActive(true);
-
-    public void Close() => Object.SetActive(false);
-}
-
 /// <summary>The revive offer's video: plays the rewarded video, then revives when it was watched to the end; a
 /// skipped or missing video takes the level run's no-video path.</summary>
 public sealed class ReviveVideo : Component

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Airtime.Game.Builders.Tracks;
 using Airtime.Game.Data;
 using Airtime.Game.Data.Cars;
 using Airtime.Game.Data.Tracks;

@@ -1,5 +1,4 @@
 using Airtime.Game.Data;
-using Airtime.Game.FrontEnd;
 using Airtime.Game.Play.Level;
 using Airtime.Game.Play.Runs;
 using Airtime.TestSupport;

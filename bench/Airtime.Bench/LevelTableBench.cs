@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using Airtime.Game.Builders.Tracks;
 using Airtime.Game.Data;
 using Airtime.Game.Data.Cars;
 using Airtime.Game.Data.Tracks;

@@ -2,7 +2,6 @@ using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data;
 using Airtime.Game.Play.Bots;
 using Airtime.Game.Play.Level;
-using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Storage;
 

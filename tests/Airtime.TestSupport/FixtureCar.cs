@@ -1,6 +1,5 @@
 using System.Numerics;
 using Airtime.Game.Play.Level;
-using Airtime.Game.Play.Stunts;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
 using Airtime.Platform.Vehicles;

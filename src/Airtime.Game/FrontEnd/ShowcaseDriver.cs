@@ -1,6 +1,5 @@
 using System.Numerics;
 using Airtime.Game.Builders.Scenes;
-using Airtime.Game.Data.Sounds;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Physics;
 using Airtime.Platform.Vehicles;

@@ -1,7 +1,5 @@
-using Airtime.Game.Builders.Tracks;
 using Airtime.Game.Data;
 using Airtime.Game.Data.Tracks;
-using Airtime.Game.Play.Bots;
 using Airtime.TestSupport;
 
 namespace Airtime.Game.Tests.Bot;

@@ -1,7 +1,6 @@
 using Airtime.Game.Builders.Tracks;
 using Airtime.Game.Data;
 using Airtime.Game.Data.Tracks;
-using Airtime.Game.FrontEnd;
 using Airtime.Game.Play.Level;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;

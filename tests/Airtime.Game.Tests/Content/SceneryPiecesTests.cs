@@ -1,7 +1,6 @@
 using System.Numerics;
 using Airtime.Game.Builders.Tracks;
 using Airtime.Game.Data;
-using Airtime.Game.Data.Art;
 using Airtime.Platform.Rendering;
 
 namespace Airtime.Game.Tests.Content;

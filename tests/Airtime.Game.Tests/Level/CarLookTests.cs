@@ -2,7 +2,6 @@ using System.Numerics;
 using Airtime.Game.Builders.Cars;
 using Airtime.Game.Data;
 using Airtime.Game.Data.Cars;
-using Airtime.Game.FrontEnd;
 using Airtime.Game.Play.Level;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Physics;

@@ -1,5 +1,4 @@
 using Airtime.Game.Data;
-using Airtime.Game.Play.Level;
 using Airtime.Game.Play.Stunts;
 using Airtime.Platform.Engine;
 

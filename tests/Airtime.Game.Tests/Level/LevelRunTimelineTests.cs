@@ -1,4 +1,3 @@
-using Airtime.Game.Play.Level;
 
 namespace Airtime.Game.Tests.Level;
 

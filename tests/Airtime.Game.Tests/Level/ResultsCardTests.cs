@@ -1,9 +1,6 @@
 using System.Text.RegularExpressions;
-using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data;
-using Airtime.Game.Data.Sounds;
 using Airtime.Game.Play.Level;
-using Airtime.Platform.Engine;
 using Airtime.Platform.Ui;
 
 namespace Airtime.Game.Tests.Level;

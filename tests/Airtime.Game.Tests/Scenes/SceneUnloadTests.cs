@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using Airtime.Game.Data;
-using Airtime.Game.FrontEnd;
 using Airtime.Game.Play.Level;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Physics;

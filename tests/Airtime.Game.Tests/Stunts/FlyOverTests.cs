@@ -1,4 +1,3 @@
-using Airtime.Game.FrontEnd;
 using Airtime.Game.Play.Stunts;
 using Airtime.Game.Tests.Level;
 using Airtime.Platform.Rendering;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Airtime.Game.Play.Level;
-using Airtime.Game.Play.Stunts;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Physics;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Airtime.Game.Builders.Scenes;
-using Airtime.Game.Builders.Tracks;
 using Airtime.Game.Data;
 using Airtime.Game.Data.Tracks;
 using Airtime.Game.Play.Bots;

@@ -1,7 +1,5 @@
 using System.Numerics;
-using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data;
-using Airtime.Game.Data.Sounds;
 using Airtime.Game.Play.Level;
 using Airtime.Game.Play.Stunts;
 using Airtime.Game.Tests.Level;

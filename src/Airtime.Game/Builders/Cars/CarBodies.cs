@@ -1,7 +1,5 @@
 using System.Numerics;
-using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data.Cars;
-using Airtime.Game.Data.Sounds;
 using Airtime.Platform.Rendering;
 
 namespace Airtime.Game.Builders.Cars;

@@ -3,7 +3,6 @@ using Airtime.Game.Data.Art;
 using Airtime.Game.Data.Cars;
 using Airtime.Game.Data.Sounds;
 using Airtime.Game.Play.Level;
-using Airtime.Game.Play.Stunts;
 using Airtime.Platform.Audio;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;

@@ -1,7 +1,5 @@
 using System.Globalization;
-using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data.Cars;
-using Airtime.Game.Data.Sounds;
 using Airtime.Platform.Engine;
 
 namespace Airtime.Game.Builders.Cars;

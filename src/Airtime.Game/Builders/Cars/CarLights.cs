@@ -1,6 +1,4 @@
-using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data;
-using Airtime.Game.Data.Art;
 using Airtime.Game.Data.Sounds;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Airtime.Game.Data;
 using Airtime.Game.FrontEnd;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Airtime.Game.Builders.Cars;
 using Airtime.Game.Data.Cars;
-using Airtime.Game.Data.Sounds;
 using Airtime.Game.FrontEnd;
 using Airtime.Game.Play.Level;
 using Airtime.Game.Play.Stunts;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Airtime.Game.Builders.Cars;
-using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data;
 using Airtime.Game.Data.Art;
 using Airtime.Game.Data.Tracks;

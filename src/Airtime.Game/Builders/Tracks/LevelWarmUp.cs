@@ -1,7 +1,5 @@
 using Airtime.Game.Builders.Cars;
-using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data;
-using Airtime.Game.Data.Art;
 using Airtime.Game.Data.Sounds;
 using Airtime.Game.Play.Level;
 using Airtime.Platform.Engine;

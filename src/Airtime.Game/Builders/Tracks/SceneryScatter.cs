@@ -1,5 +1,4 @@
 using System.Numerics;
-using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data.Art;
 using Airtime.Game.Data.Tracks;
 

@@ -1,6 +1,4 @@
-using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data;
-using Airtime.Game.Data.Sounds;
 using Airtime.Game.Data.Tracks;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Airtime.Game.Builders.Scenes;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
 

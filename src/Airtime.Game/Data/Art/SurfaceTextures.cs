@@ -1,4 +1,3 @@
-using Airtime.Game.Builders.Scenes;
 using Airtime.Platform.Rendering;
 
 namespace Airtime.Game.Data.Art;

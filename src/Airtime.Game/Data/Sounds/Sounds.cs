@@ -1,4 +1,3 @@
-using Airtime.Game.Builders.Scenes;
 using Airtime.Platform.Audio;
 
 namespace Airtime.Game.Data.Sounds;

@@ -1,4 +1,3 @@
-using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Builders.Tracks;
 using Airtime.Game.Data.Art;
 using Airtime.Game.Data.Sounds;

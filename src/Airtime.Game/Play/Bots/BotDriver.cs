@@ -1,8 +1,6 @@
 using System.Numerics;
-using Airtime.Game.Builders.Tracks;
 using Airtime.Game.Data.Tracks;
 using Airtime.Game.Play.Level;
-using Airtime.Game.Play.Stunts;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Physics;
 using Airtime.Platform.Vehicles;

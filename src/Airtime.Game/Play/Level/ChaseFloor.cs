@@ -1,4 +1,3 @@
-using Airtime.Game.Builders.Tracks;
 using Airtime.Game.Data.Tracks;
 using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;

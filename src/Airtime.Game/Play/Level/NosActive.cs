@@ -1,5 +1,4 @@
 using Airtime.Game.Data;
-using Airtime.Game.Play.Stunts;
 using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;
 

@@ -1,6 +1,5 @@
 #pragma warning disable CS8981 // the game's own lower-case names
 
-using Airtime.Game.FrontEnd;
 using Airtime.Platform.Engine;
 
 namespace Airtime.Game.Play.Stunts;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Airtime.Game.FrontEnd;
 using Airtime.Platform.Engine;
 
 namespace Airtime.Game.Play.Stunts;

@@ -1,4 +1,3 @@
-using Airtime.Game.FrontEnd;
 using Airtime.Platform.Engine;
 
 namespace Airtime.Game.Play.Stunts;

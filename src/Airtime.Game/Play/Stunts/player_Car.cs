@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using Airtime.Game.FrontEnd;
 using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;
 

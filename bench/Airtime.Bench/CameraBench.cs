@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Airtime.Game.Data;
 using Airtime.Game.Data.Cars;
 using Airtime.Game.Data.Tracks;
 using Airtime.Game.Play.Bots;

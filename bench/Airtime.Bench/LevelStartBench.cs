@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Airtime.Game.Builders.Tracks;
 using Airtime.Game.Data;
-using Airtime.Game.FrontEnd;
 using Airtime.Game.Play.Level;
 using Airtime.Platform.Storage;
 using Airtime.TestSupport;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Airtime.Platform.Rendering;
 
 namespace Airtime.Game.Data;
 
@@ -92,4 +93,16 @@ public static class BotTimes
     public static int Count => Seconds.Length;
 
     public static float Of(int level) => Seconds[Math.Clamp(level, 0, Seconds.Length - 1)];
+}
+
+/// <summary>The colour each medal is shown in.</summary>
+public static class MedalColors
+{
+    public static Color Of(Medal medal) => medal switch
+    {
+        Medal.Gold => Color.FromHex(0xFFC93C),
+        Medal.Silver => Color.FromHex(0xC9D3DE),
+        Medal.Bronze => Color.FromHex(0xD08A4E),
+        _ => new Color(1f, 1f, 1f, 0.25f),
+    };
 }

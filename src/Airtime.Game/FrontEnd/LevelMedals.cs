@@ -1,5 +1,4 @@
 using Airtime.Game.Data;
-using Airtime.Game.Play.Level;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Ui;
 
@@ -45,13 +44,13 @@ public sealed class LevelMedals : Component
             var dot = badge.FindChild("Medal")?.GetComponent<UiImage>();
             if (dot != null)
             {
-                dot.Color = Levelmanager.MedalColor(medal);
+                dot.Color = MedalColors.Of(medal);
             }
 
             var text = badge.FindChild("Label")?.GetComponent<UiText>();
             if (text != null)
             {
-                text.Color = medal == Medal.None ? Platform.Rendering.Color.White : Levelmanager.MedalColor(medal);
+                text.Color = medal == Medal.None ? Platform.Rendering.Color.White : MedalColors.Of(medal);
                 text.Text = RunClock.Format(t);
             }
         }

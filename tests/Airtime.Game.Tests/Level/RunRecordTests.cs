@@ -1,6 +1,5 @@
 using System.Numerics;
 using Airtime.Game.Data;
-using Airtime.Game.FrontEnd;
 using Airtime.Game.Play.Level;
 using Airtime.TestSupport;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Airtime.Game.Data.Sounds;
 using Airtime.Platform.Audio;
 using Airtime.Platform.Physics;
 using Airtime.TestSupport;

@@ -1,6 +1,5 @@
 using Airtime.Game.Data;
 using Airtime.Game.FrontEnd;
-using Airtime.Game.Play.Level;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Storage;
 using Airtime.Platform.Ui;
@@ -96,8 +95,8 @@ public class SceneFlowTests
         var first = Badge(sel.SnowLevels, 0);
         Assert.True(first.ActiveSelf);
         Assert.Equal(RunClock.Format(gold), first.FindChild("Label")!.GetComponent<UiText>()!.Text);
-        Assert.Equal(Levelmanager.MedalColor(Medal.Gold), first.FindChild("Medal")!.GetComponent<UiImage>()!.Color);
-        Assert.Equal(Levelmanager.MedalColor(Medal.None), Badge(sel.SnowLevels, 2).FindChild("Medal")!.GetComponent<UiImage>()!.Color);
+        Assert.Equal(MedalColors.Of(Medal.Gold), first.FindChild("Medal")!.GetComponent<UiImage>()!.Color);
+        Assert.Equal(MedalColors.Of(Medal.None), Badge(sel.SnowLevels, 2).FindChild("Medal")!.GetComponent<UiImage>()!.Color);
         Assert.False(Badge(sel.SnowLevels, 1).ActiveSelf);
         Assert.False(Badge(sel.SunnyLevels, 0).ActiveSelf);
     }

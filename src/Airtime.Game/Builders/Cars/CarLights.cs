@@ -1,5 +1,4 @@
 using Airtime.Game.Data;
-using Airtime.Game.Data.Sounds;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
 

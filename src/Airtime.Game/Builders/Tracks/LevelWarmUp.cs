@@ -1,6 +1,5 @@
 using Airtime.Game.Builders.Cars;
 using Airtime.Game.Data;
-using Airtime.Game.Data.Sounds;
 using Airtime.Game.Play.Level;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;

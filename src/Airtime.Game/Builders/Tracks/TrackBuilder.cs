@@ -1,8 +1,6 @@
-using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data;
 using Airtime.Game.Data.Art;
 using Airtime.Game.Data.Tracks;
-using Airtime.Game.Play.Stunts;
 using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;
 

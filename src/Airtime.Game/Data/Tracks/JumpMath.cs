@@ -1,4 +1,3 @@
-using Airtime.Game.Builders.Tracks;
 using Airtime.Game.Data.Sounds;
 using Airtime.Platform.Engine;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Airtime.Game.Data.Art;
-using Airtime.Game.FrontEnd;
 using Airtime.Platform.Rendering;
 using Environment = Airtime.Platform.Rendering.Environment;
 

@@ -1,4 +1,3 @@
-using Airtime.Game.Data;
 using Airtime.Game.Data.Tracks;
 
 namespace Airtime.Game.Play.Bots;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Airtime.Game.Data;
-using Airtime.Game.Data.Tracks;
 using Airtime.Platform.Audio;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
@@ -176,25 +175,7 @@ public sealed class Levelmanager : Component
     /// <summary>The objective card's title (the level's name in this mode) and its medal line.</summary>
     private void FillObjective(SceneObject card, int level)
     {
-        var title = card.FindInTree("Title")?.GetComponent<UiText>();
-        if (title != null)
-        {
-            title.Text = string.Create(CultureInfo.InvariantCulture, $"LEVEL {level + 1}  ·  {LevelNames.Of(Mode, level).ToUpperInvariant()}");
-        }
-
-        var medals = card.FindInTree("MedalTimes")?.GetComponent<UiText>();
-        if (medals != null)
-        {
-            var m = MedalTimes.ForLevel(level);
-            medals.Text = $"GOLD {RunClock.Format(m.Gold)}   SILVER {RunClock.Format(m.Silver)}   BRONZE {RunClock.Format(m.Bronze)}";
-        }
-
-        var best = card.FindInTree("BestTime")?.GetComponent<UiText>();
-        if (best != null)
-        {
-            float? t = GameState.BestTime(Store, Mode, level);
-            best.Text = t is float b ? $"YOUR BEST {RunClock.Format(b)}  {RunClock.Name(MedalTimes.ForLevel(level).For(b))}".TrimEnd() : "NO TIME SET YET";
-        }
+        ObjectiveCard.Fill(card, Mode, level, Store);
 
         // The level is built on a worker while the player reads the objective; Obj_Ok only takes it in. The code a
         // level start runs is compiled meanwhile too, once per process.
@@ -405,35 +386,13 @@ public sealed class Levelmanager : Component
         RaceHud?.SetActive(false);
         ShowResult();
 
-        GameState.SetGifts(Store, GameState.OneMore(GameState.Gifts(Store)));
-        int g = GameState.Gifts(Store);
-        if (g % 3 == 0 && g >= 3 && g <= 39)
-        {
-            int k = g / 3;
-            GameState.SetCurrentPlayer(Store, k);
-            GameState.SetOwned(Store, k);
-            GiftPanel.SetActive(true);
-        }
-        else
-        {
-            SuccessPanel.SetActive(true);
-        }
-
-        if (Modes.IsValid(Mode))
-        {
-            int unlocked = GameState.UnlockCount(Store, Mode);
-            LastUnlocked = CurrentLevel() >= unlocked;
-            if (LastUnlocked)
-            {
-                GameState.SetUnlockCount(Store, Mode, GameState.OneMore(GameState.UnlockCount(Store, Mode)));
-            }
-        }
-        else
+        var win = WinRewards.Apply(Store, Mode, CurrentLevelOrZero(), SuccessCoins);
+        LastUnlocked = win.Unlocked;
+        (win.GiftCar != null ? GiftPanel : SuccessPanel).SetActive(true);
+        if (!win.ModeKnown)
         {
             Log.Info(NotInMode);
         }
-
-        GameState.AddCoins(Store, SuccessCoins);
     }
 
     /// <summary>The run's time and medal on the results; a better time than the saved best is kept and called out.</summary>
@@ -446,55 +405,8 @@ public sealed class Levelmanager : Component
         LastMedal = medals.For(RunTime);
         float? before = Modes.IsValid(Mode) ? GameState.BestTime(Store, Mode, level) : null;
         LastNewBest = Modes.IsValid(Mode) && GameState.RecordTime(Store, Mode, level, RunTime);
-
-        if (ResultTime != null)
-        {
-            ResultTime.Text = "TIME " + RunClock.Format(RunTime);
-        }
-
-        if (ResultMedal != null)
-        {
-            ResultMedal.Text = LastMedal == Medal.None ? "NO MEDAL" : RunClock.Name(LastMedal);
-        }
-
-        if (ResultMedalChip != null)
-        {
-            ResultMedalChip.Color = MedalColor(LastMedal);
-            var chip = ResultMedalChip.Object;
-            chip.LocalPosition = chip.LocalPosition with { X = LastNewBest ? ResultMedalXBesideBadge : ResultMedalX };
-        }
-
-        ResultNewBest?.SetActive(LastNewBest);
-
-        if (ResultBest != null)
-        {
-            var next = LastMedal switch
-            {
-                Medal.None => Medal.Bronze,
-                Medal.Bronze => Medal.Silver,
-                Medal.Silver => Medal.Gold,
-                _ => Medal.None,
-            };
-            // The badge beside the medal says a new best; this line says what it beat and the medal to aim for next.
-            string aim = next == Medal.None ? "" : $"{RunClock.Name(next)} {RunClock.Format(medals.TimeOf(next))}";
-
-            // A best beaten by less than the clock's tenth would read the same as the new time: left out then.
-            string? was = before is not float b ? null
-                : !LastNewBest ? "BEST " + RunClock.Format(b)
-                : RunClock.Format(b) == RunClock.Format(RunTime) ? null
-                : "WAS " + RunClock.Format(b);
-            ResultBest.Text = was == null ? aim : aim.Length == 0 ? was : was + "  ·  " + aim;
-        }
+        RunResults.Show(this, medals, before);
     }
-
-    /// <summary>The colour a medal is shown in.</summary>
-    public static Color MedalColor(Medal medal) => medal switch
-    {
-        Medal.Gold => Color.FromHex(0xFFC93C),
-        Medal.Silver => Color.FromHex(0xC9D3DE),
-        Medal.Bronze => Color.FromHex(0xD08A4E),
-        _ => new Color(1f, 1f, 1f, 0.25f),
-    };
 
     private int CurrentLevelOrZero() => Modes.IsValid(Mode) ? CurrentLevel() : 0;
 

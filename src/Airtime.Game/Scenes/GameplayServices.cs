@@ -1,6 +1,7 @@
 using Airtime.Game.Level;
 using Airtime.Game.Services;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Services;
 using Airtime.Platform.Ui;
 
 namespace Airtime.Game.Scenes;

@@ -1,4 +1,5 @@
 using Airtime.Platform.Audio;
+using Airtime.Platform.Services;
 
 namespace Airtime.Platform.Engine;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Airtime.Platform.Services;
 using Airtime.Platform.Storage;
 
 namespace Airtime.Platform.Engine;

@@ -153,7 +153,7 @@ public class SceneFlowTests
         Assert.Equal(SceneNames.MainMenu, host.Scene.Name);
         Assert.Equal(1f, host.Clock.TimeScale);
         Assert.Equal(1f, host.Runtime.Audio.Volume);
-        Assert.Equal(Airtime.Platform.Engine.DeviceServices.NeverSleep, host.Runtime.Device.SleepTimeout);
+        Assert.Equal(Airtime.Platform.Services.DeviceServices.NeverSleep, host.Runtime.Device.SleepTimeout);
     }
 
     [Fact]

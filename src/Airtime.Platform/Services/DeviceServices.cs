@@ -1,4 +1,4 @@
-namespace Airtime.Platform.Engine;
+namespace Airtime.Platform.Services;
 
 /// <summary>The device around the game: screen, sleep, quitting, outside links and the asset folder.</summary>
 /// <remarks>Outside links go to the host's back-end: the desktop opens them, the headless host records them.</remarks>

@@ -6,6 +6,7 @@ using Airtime.Platform.Audio;
 using Airtime.Desktop.Input;
 using Airtime.Desktop.Rendering;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Hosting;
 using Airtime.Platform.Services;
 using Airtime.Platform.Settings;
 using Airtime.Platform.Storage;

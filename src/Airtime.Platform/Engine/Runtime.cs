@@ -1,6 +1,5 @@
 using System.Numerics;
 using Airtime.Platform.Services;
-using Airtime.Platform.Storage;
 
 namespace Airtime.Platform.Engine;
 

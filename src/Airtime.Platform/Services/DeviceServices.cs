@@ -21,7 +21,7 @@ public sealed class DeviceServices
     public bool InternetReachable { get; set; }
 
     /// <summary>Whether the renderer draws real shadows (a shadow map); when not, objects with a
-    /// <see cref="Rendering.ContactShadow"/> get a soft patch on the ground under them instead.</summary>
+    /// <see cref="Effects.ContactShadow"/> get a soft patch on the ground under them instead.</summary>
     public bool DrawsShadowMaps { get; set; }
 
     public bool QuitRequested { get; private set; }

@@ -4,6 +4,7 @@ using Airtime.Game.State;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Storage;
+using Airtime.Platform.Ui;
 using Airtime.TestSupport;
 
 namespace Airtime.Game.Tests.Menus;

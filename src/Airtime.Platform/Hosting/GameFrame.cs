@@ -1,7 +1,8 @@
 using Airtime.Platform.Audio;
+using Airtime.Platform.Engine;
 using Airtime.Platform.Services;
 
-namespace Airtime.Platform.Engine;
+namespace Airtime.Platform.Hosting;
 
 /// <summary>What a host plugs into the frame: where input comes from and where the picture, the sound and outside
 /// links go. The desktop window is one back-end, the headless test host another.</summary>

@@ -109,8 +109,8 @@ public static class DesktopHost
             Store = store,
             Log = log,
             Random = new SystemRandomSource(options.Seed),
-            Device = window.Device,
         });
+        DeviceServices.Install(runtime, window.Device);
         var frame = new GameFrame(runtime, window);
         DesktopServices.Install(runtime, log);
         SettingsService.Install(runtime, settingsFile, window, options.Overrides, saved);

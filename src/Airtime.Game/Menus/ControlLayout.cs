@@ -1,6 +1,7 @@
 using System.Numerics;
 using Airtime.Game.State;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Services;
 using Airtime.Platform.Ui;
 
 namespace Airtime.Game.Menus;

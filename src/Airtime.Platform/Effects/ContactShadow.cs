@@ -2,6 +2,7 @@ using System.Numerics;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Physics;
 using Airtime.Platform.Rendering;
+using Airtime.Platform.Services;
 
 namespace Airtime.Platform.Effects;
 

@@ -28,8 +28,8 @@ public sealed class HeadlessHost
             Store = Store,
             Log = log,
             Random = new SystemRandomSource(seed),
-            Device = new DeviceServices { PlatformId = "Headless", ScreenWidth = 1920, ScreenHeight = 1080 },
         });
+        DeviceServices.Install(Runtime, new DeviceServices { PlatformId = "Headless", ScreenWidth = 1920, ScreenHeight = 1080 });
         _frame = new GameFrame(Runtime, _backend);
     }
 

@@ -1,3 +1,5 @@
+using Airtime.Platform.Engine;
+
 namespace Airtime.Platform.Services;
 
 /// <summary>The device around the game: screen, sleep, quitting, outside links and the asset folder.</summary>
@@ -37,6 +39,16 @@ public sealed class DeviceServices
         if (IsWebAddress(url))
         {
             UrlOpener?.Invoke(url);
+        }
+    }
+
+    /// <summary>Gives a launch its device; a host does this before anything of the launch reads the device.</summary>
+    /// <exception cref="InvalidOperationException">The launch already has a device.</exception>
+    public static void Install(Runtime runtime, DeviceServices device)
+    {
+        if (!ReferenceEquals(runtime.GetService(_ => device), device))
+        {
+            throw new InvalidOperationException("The launch already has its device; install the host's before the first use.");
         }
     }
 

@@ -5,6 +5,7 @@ using Airtime.Game.Level;
 using Airtime.Game.Menus;
 using Airtime.Game.State;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Services;
 using Airtime.Platform.Ui;
 
 namespace Airtime.Game.Tests.Level;

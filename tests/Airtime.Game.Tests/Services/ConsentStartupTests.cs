@@ -3,6 +3,7 @@ using Airtime.Game.Services;
 using Airtime.Game.State;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
+using Airtime.Platform.Services;
 using Airtime.Platform.Storage;
 using Airtime.Platform.Ui;
 using Airtime.TestSupport;

@@ -4,6 +4,7 @@ using Airtime.Game.Services;
 using Airtime.Game.State;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Physics;
+using Airtime.Platform.Services;
 using Airtime.TestSupport;
 
 namespace Airtime.Game.Tests.Services;

@@ -4,6 +4,7 @@ using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Physics;
 using Airtime.Platform.Rendering;
+using Airtime.Platform.Services;
 using Airtime.Platform.Tests.Physics;
 
 namespace Airtime.Platform.Tests.Effects;

@@ -502,7 +502,4 @@ public sealed class Runtime
         yield return ActiveScene;
         yield return KeptAlive;
     }
-
-    /// <summary>Components listed for the frame pass (for tests and benchmarks).</summary>
-    public int FrameListCount => Lifecycle.FrameList.Count;
 }

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Airtime.Game.Level;
 using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Physics;
 using Airtime.Platform.Rendering;
 
-namespace Airtime.Game.Level.Bot;
+namespace Airtime.TestSupport;
 
 /// <summary>What the player's view shows of the car, frame by frame: for the camera checks of tests and tools.</summary>
 public static class CameraWatch

@@ -51,7 +51,8 @@ public sealed class VehicleController : Component
     /// <summary>Holds the throttle shut whatever the pedal says.</summary>
     public bool ThrottleCut;
 
-    /// <summary>The chase camera this car drives; found by the name "KTXCamera" when left empty.</summary>
+    /// <summary>The chase camera this car drives, handed over by whoever builds both; when left empty, the one on the
+    /// object named "KTXCamera".</summary>
     public VehicleCamera? CameraRig;
 
     /// <summary>Wheel objects front-left, front-right, rear-left, rear-right; spun, steered and moved with the suspension.</summary>

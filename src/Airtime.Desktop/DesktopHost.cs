@@ -6,6 +6,8 @@ using Airtime.Platform.Audio;
 using Airtime.Desktop.Input;
 using Airtime.Desktop.Rendering;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Hosting;
+using Airtime.Platform.Services;
 using Airtime.Platform.Settings;
 using Airtime.Platform.Storage;
 using Raylib_cs;
@@ -107,8 +109,8 @@ public static class DesktopHost
             Store = store,
             Log = log,
             Random = new SystemRandomSource(options.Seed),
-            Device = window.Device,
         });
+        DeviceServices.Install(runtime, window.Device);
         var frame = new GameFrame(runtime, window);
         DesktopServices.Install(runtime, log);
         SettingsService.Install(runtime, settingsFile, window, options.Overrides, saved);

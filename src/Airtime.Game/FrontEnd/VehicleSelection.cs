@@ -2,6 +2,7 @@ using System.Numerics;
 using Airtime.Game.Data;
 using Airtime.Platform.Audio;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Services;
 using Airtime.Platform.Ui;
 using Airtime.Platform.Vehicles;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Airtime.Game.Data;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Services;
 using Airtime.Platform.Ui;
 
 namespace Airtime.Game.Services;

@@ -2,6 +2,7 @@ using System.Globalization;
 using Airtime.Game.Data;
 using Airtime.Platform.Ads;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Services;
 
 namespace Airtime.Game.Services;
 

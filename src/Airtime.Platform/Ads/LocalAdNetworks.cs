@@ -1,4 +1,5 @@
 using Airtime.Platform.Engine;
+using Airtime.Platform.Services;
 
 namespace Airtime.Platform.Ads;
 

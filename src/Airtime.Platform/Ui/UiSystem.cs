@@ -1,5 +1,6 @@
 using System.Numerics;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Services;
 
 namespace Airtime.Platform.Ui;
 
@@ -17,6 +18,7 @@ public sealed class UiSystem
     public const float ReferenceHeight = 1080f;
 
     private readonly Runtime _runtime;
+    private readonly DeviceServices _device;
     private readonly List<UiCanvas> _canvases = new();
     private SceneObject? _pressed;
     private UiScrollView? _dragging;
@@ -25,6 +27,7 @@ public sealed class UiSystem
     internal UiSystem(Runtime runtime)
     {
         _runtime = runtime;
+        _device = runtime.Device;
         Focus = new UiFocus(this);
     }
 
@@ -32,16 +35,16 @@ public sealed class UiSystem
     public UiFocus Focus { get; }
 
     /// <summary>Reference pixels to window pixels: the reference frame fits inside the window.</summary>
-    public float Scale => MathF.Min(_runtime.Device.ScreenWidth / ReferenceWidth, _runtime.Device.ScreenHeight / ReferenceHeight);
+    public float Scale => MathF.Min(_device.ScreenWidth / ReferenceWidth, _device.ScreenHeight / ReferenceHeight);
 
     /// <summary>The canvas size in reference pixels: the whole window, so wide windows give more room sideways.</summary>
-    public Vector2 CanvasSize => new(_runtime.Device.ScreenWidth / Scale, _runtime.Device.ScreenHeight / Scale);
+    public Vector2 CanvasSize => new(_device.ScreenWidth / Scale, _device.ScreenHeight / Scale);
 
     public Vector2 ToScreen(Vector2 reference) =>
-        new((_runtime.Device.ScreenWidth / 2f) + (reference.X * Scale), (_runtime.Device.ScreenHeight / 2f) - (reference.Y * Scale));
+        new((_device.ScreenWidth / 2f) + (reference.X * Scale), (_device.ScreenHeight / 2f) - (reference.Y * Scale));
 
     public Vector2 ToReference(Vector2 screen) =>
-        new((screen.X - (_runtime.Device.ScreenWidth / 2f)) / Scale, ((_runtime.Device.ScreenHeight / 2f) - screen.Y) / Scale);
+        new((screen.X - (_device.ScreenWidth / 2f)) / Scale, ((_device.ScreenHeight / 2f) - screen.Y) / Scale);
 
     /// <summary>The rectangle of a widget object, in reference pixels.</summary>
     public UiBox BoxOf(SceneObject obj) =>

@@ -6,6 +6,7 @@ using Airtime.Game.Play.Level;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Rendering;
 using Airtime.Platform.Storage;
+using Airtime.TestSupport;
 
 namespace Airtime.Game.Tests.Level;
 

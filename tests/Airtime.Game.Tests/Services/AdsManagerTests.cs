@@ -3,6 +3,7 @@ using Airtime.Game.Services;
 using Airtime.Platform.Ads;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
+using Airtime.Platform.Services;
 
 namespace Airtime.Game.Tests.Services;
 

@@ -1,6 +1,7 @@
 using Airtime.Game.Play.Level;
 using Airtime.Game.Services;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Services;
 using Airtime.Platform.Ui;
 
 namespace Airtime.Game.Builders.Scenes;

@@ -6,6 +6,7 @@ using Airtime.Platform.Hosting;
 using Airtime.Platform.Physics;
 using Airtime.Platform.Storage;
 using Airtime.Platform.Vehicles;
+using Airtime.Platform.WarmUp;
 
 namespace Airtime.Game.Builders.Tracks;
 

@@ -1,5 +1,5 @@
 
-namespace Airtime.Platform.Engine;
+namespace Airtime.Platform.Services;
 
 /// <summary>One fetch of a file or web address; it completes on another thread and is read on the main thread.</summary>
 public sealed class FetchRequest

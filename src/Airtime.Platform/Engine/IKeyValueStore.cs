@@ -1,4 +1,4 @@
-namespace Airtime.Platform.Storage;
+namespace Airtime.Platform.Engine;
 
 /// <summary>A flat map from a case-sensitive key to an int, float or string, kept across launches.</summary>
 /// <remarks>A key that was never written reads as the type's zero value. Every write is durable on return.</remarks>

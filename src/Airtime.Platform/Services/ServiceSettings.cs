@@ -1,4 +1,4 @@
-namespace Airtime.Platform.Engine;
+namespace Airtime.Platform.Services;
 
 /// <summary>Addresses the player or publisher may set for the services; all empty by default, and empty means no
 /// traffic: the connectivity probe reports "not connected" and analytics stay in the local file.</summary>

@@ -56,6 +56,9 @@ public sealed class SettingsMenu : Component
 
     /// <summary>The labels of the controls page's slots, by action × <see cref="SlotsPerAction"/> + column.</summary>
     public List<UiText> SlotLabels = new();
+
+    /// <summary>The controls page's slot buttons, in the same order as <see cref="SlotLabels"/>.</summary>
+    public List<UiButton> SlotButtons = new();
     public UiText? Message;
     public SceneObject? Highlight;
     public SceneObject? LayoutEditor;
@@ -683,15 +686,8 @@ public sealed class SettingsMenu : Component
 
     private int? SlotOf(UiButton button)
     {
-        foreach (var b in button.OnClick)
-        {
-            if (b.Method == nameof(Capture) && b.Argument is int slot)
-            {
-                return slot;
-            }
-        }
-
-        return null;
+        int slot = SlotButtons.IndexOf(button);
+        return slot >= 0 ? slot : null;
     }
 
     private int Vertical(InputState input)

@@ -53,6 +53,10 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource
     /// <summary>The run being recorded, or the run being played back.</summary>
     public RunRecording? Run => _run;
 
+    /// <summary>The ghost car racing this run, once one is spawned (gone again when its scene ends).</summary>
+    [NotCopied]
+    public GhostCar? Ghost;
+
     public bool Replaying { get; private set; }
 
     /// <summary>The replay has fed every recorded frame and holds still.</summary>

@@ -30,10 +30,10 @@ public static class FrontEndScenes
         canvas.GetComponent<UiCanvas>()!.KeyboardNavigation = true;
         UiKit.Text(canvas, "Title", "SELECT LEVEL", new Vector2(0, 400), 90f);
 
-        string[] ops =
+        Action<Menus.LevelSelection, int>[] ops =
         {
-            nameof(Menus.LevelSelection.SelectSunnyLevel), nameof(Menus.LevelSelection.SelectSnowLevel),
-            nameof(Menus.LevelSelection.SelectNightLevel), nameof(Menus.LevelSelection.SelectDesertLevel),
+            static (l, n) => l.SelectSunnyLevel(n), static (l, n) => l.SelectSnowLevel(n),
+            static (l, n) => l.SelectNightLevel(n), static (l, n) => l.SelectDesertLevel(n),
         };
         for (int m = 0; m < 4; m++)
         {
@@ -98,8 +98,8 @@ public static class FrontEndScenes
             }
         }
 
-        UiKit.Button(canvas, "BackButton", "BACK", new Vector2(140, 90), select, nameof(Menus.LevelSelection.BackLevelselect), size: new Vector2(220, 90), anchor: new Vector2(-0.5f, -0.5f), shortcut: Key.Escape);
-        UiKit.Button(canvas, "PlayButton", "PLAY", new Vector2(-200, 100), select, nameof(Menus.LevelSelection.nextbtn), size: new Vector2(320, 110), anchor: new Vector2(0.5f, -0.5f), shortcut: Key.Enter);
+        UiKit.Button(canvas, "BackButton", "BACK", new Vector2(140, 90), select, static l => l.BackLevelselect(), size: new Vector2(220, 90), anchor: new Vector2(-0.5f, -0.5f), shortcut: Key.Escape);
+        UiKit.Button(canvas, "PlayButton", "PLAY", new Vector2(-200, 100), select, static l => l.nextbtn(), size: new Vector2(320, 110), anchor: new Vector2(0.5f, -0.5f), shortcut: Key.Enter);
 
         var loading = UiKit.Backdrop(canvas, "Loading", 0.97f);
         loading.SetActive(false);

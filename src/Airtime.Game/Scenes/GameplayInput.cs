@@ -17,7 +17,7 @@ internal static class GameplayInput
         controls.Gas = pedals.Gas;
         controls.Nos = pedals.Nos;
 
-        var fade = lm.controls.FindChild("Pedals")!.AddComponent<PedalFade>();
+        var fade = pedals.Layer.AddComponent<PedalFade>();
         fade.Controls = controls;
 
         var pad = lm.Object.AddComponent<GamepadPanelKeys>();

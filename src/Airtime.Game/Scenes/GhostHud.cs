@@ -14,7 +14,8 @@ internal static class GhostHud
 {
     private static readonly Color Pill = new(0.06f, 0.08f, 0.14f, 0.72f);
 
-    public static void Build(Scene scene, Levelmanager lm)
+    /// <param name="pauseCard">The pause panel's card, which takes the ghost switch.</param>
+    public static void Build(Scene scene, Levelmanager lm, SceneObject pauseCard)
     {
         var tape = lm.Object.AddComponent<RunTape>();
         var canvas = UiKit.Canvas(scene, "GhostCanvas", 20);
@@ -29,24 +30,24 @@ internal static class GhostHud
         panel.Gap = gap;
         gap.SetActive(false);
 
-        var toggle = UiKit.Button(lm.PausePanel.FindChild("Card")!, "GhostButton", "GHOST: ON", new Vector2(0, -280), panel, nameof(GhostPanel.ToggleGhost), size: new Vector2(480, 90), color: new Color(0.72f, 0.86f, 1f), shortcut: Key.G);
-        panel.GhostLabel = toggle.Object.FindChild("Label")!.GetComponent<UiText>()!;
+        var toggle = UiKit.Button(pauseCard, "GhostButton", "GHOST: ON", new Vector2(0, -280), panel, static g => g.ToggleGhost(), size: new Vector2(480, 90), color: new Color(0.72f, 0.86f, 1f), shortcut: Key.G);
+        panel.GhostLabel = toggle.Object.GetComponentInChildren<UiText>()!;
 
-        UiKit.Button(lm.SuccessPanel, "ReplayButton", "WATCH REPLAY", new Vector2(0, ResultsCard.RowY), tape, nameof(RunTape.WatchReplay), size: new Vector2(480, ResultsCard.RowHeight), color: new Color(0.72f, 0.86f, 1f), shortcut: Key.V);
+        UiKit.Button(lm.SuccessPanel, "ReplayButton", "WATCH REPLAY", new Vector2(0, ResultsCard.RowY), tape, static r => r.WatchReplay(), size: new Vector2(480, ResultsCard.RowHeight), color: new Color(0.72f, 0.86f, 1f), shortcut: Key.V);
 
         var bar = UiKit.Layer(canvas, "ReplayBar", active: false);
         panel.ReplayBar = bar;
         var top = UiKit.Panel(bar, "ReplayTitle", new Vector2(0, -70), new Vector2(520, 90), Pill, new Vector2(0f, 0.5f));
         top.GetComponent<UiImage>()!.CornerRadius = 45f;
         panel.ReplayText = UiKit.Text(top, "ReplayText", "REPLAY", Vector2.Zero, 48f, GhostCar.Tint.WithAlpha(1f), new Vector2(500, 80));
-        UiKit.Button(bar, "ReplayPause", "PAUSE", new Vector2(-420, 90), panel, nameof(GhostPanel.TogglePause), size: new Vector2(200, 90), color: Pill, anchor: new Vector2(0f, -0.5f), shortcut: Key.P);
-        UiKit.Button(bar, "ReplaySpeed", "SPEED", new Vector2(-200, 90), panel, nameof(GhostPanel.NextSpeed), size: new Vector2(200, 90), color: Pill, anchor: new Vector2(0f, -0.5f), shortcut: Key.F);
-        UiKit.Button(bar, "ReplayOrbit", "ORBIT", new Vector2(20, 90), panel, nameof(GhostPanel.ToggleOrbit), size: new Vector2(200, 90), color: Pill, anchor: new Vector2(0f, -0.5f), shortcut: Key.O);
-        UiKit.Button(bar, "ReplayAgain", "AGAIN", new Vector2(240, 90), tape, nameof(RunTape.WatchReplay), size: new Vector2(200, 90), color: Pill, anchor: new Vector2(0f, -0.5f));
-        UiKit.Button(bar, "ReplayExit", "PLAY", new Vector2(460, 90), lm, nameof(Levelmanager.Restart), size: new Vector2(200, 90), color: UiKit.ButtonColor, anchor: new Vector2(0f, -0.5f));
-        foreach (var name in new[] { "ReplayPause", "ReplaySpeed", "ReplayOrbit", "ReplayAgain" })
+        var pause = UiKit.Button(bar, "ReplayPause", "PAUSE", new Vector2(-420, 90), panel, static g => g.TogglePause(), size: new Vector2(200, 90), color: Pill, anchor: new Vector2(0f, -0.5f), shortcut: Key.P);
+        var speed = UiKit.Button(bar, "ReplaySpeed", "SPEED", new Vector2(-200, 90), panel, static g => g.NextSpeed(), size: new Vector2(200, 90), color: Pill, anchor: new Vector2(0f, -0.5f), shortcut: Key.F);
+        var orbitButton = UiKit.Button(bar, "ReplayOrbit", "ORBIT", new Vector2(20, 90), panel, static g => g.ToggleOrbit(), size: new Vector2(200, 90), color: Pill, anchor: new Vector2(0f, -0.5f), shortcut: Key.O);
+        var again = UiKit.Button(bar, "ReplayAgain", "AGAIN", new Vector2(240, 90), tape, static r => r.WatchReplay(), size: new Vector2(200, 90), color: Pill, anchor: new Vector2(0f, -0.5f));
+        UiKit.Button(bar, "ReplayExit", "PLAY", new Vector2(460, 90), lm, static l => l.Restart(), size: new Vector2(200, 90), color: UiKit.ButtonColor, anchor: new Vector2(0f, -0.5f));
+        foreach (var b in new[] { pause, speed, orbitButton, again })
         {
-            bar.FindChild(name)!.FindChild("Label")!.GetComponent<UiText>()!.Color = Color.White;
+            b.Object.GetComponentInChildren<UiText>()!.Color = Color.White;
         }
 
         UiKit.Text(bar, "ReplayKeys", "P pause  ·  F speed  ·  O orbit (drag or arrows to turn, wheel to zoom)", new Vector2(0, 170), 26f,
@@ -109,7 +110,7 @@ public sealed class GhostPanel : Component
         archive.GhostOverride = null;
         _ghostShown = on;
         GhostLabel.Text = GhostName(on);
-        var ghost = Runtime.Find("Ghost", includeInactive: true);
+        var ghost = Tape.Ghost is { IsDestroyed: false } car ? car.Object : null;
         if (ghost != null)
         {
             ghost.SetActive(on);

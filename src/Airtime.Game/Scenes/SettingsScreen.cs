@@ -41,7 +41,7 @@ public static class SettingsScreen
         string[] names = { "DISPLAY", "SOUND", "CONTROLS", "LAYOUT" };
         for (int i = 0; i < names.Length; i++)
         {
-            var tab = UiKit.Button(card, "Tab" + names[i], names[i], new Vector2(-495 + (i * 330), 320), menu, nameof(SettingsMenu.ShowTab), i, new Vector2(300, 80), UiKit.AccentColor);
+            var tab = UiKit.Button(card, "Tab" + names[i], names[i], new Vector2(-495 + (i * 330), 320), menu, static (s, n) => s.ShowTab(n), i, new Vector2(300, 80), UiKit.AccentColor);
             menu.Tabs.Add(tab);
             tabs.Cells.Add(tab);
             menu.Pages.Add(UiKit.Layer(card, "Page" + names[i], active: false));
@@ -62,7 +62,7 @@ public static class SettingsScreen
         BuildLayout(menu, menu.Pages[LayoutPage], root, realButtons, hide);
 
         menu.Message = UiKit.Text(card, "Message", "", new Vector2(0, -372), 34f, UiKit.ButtonColor, new Vector2(1600, 50));
-        var back = UiKit.Button(card, "SettingsBack", "BACK", new Vector2(0, -428), menu, nameof(SettingsMenu.Close), size: new Vector2(300, 80), color: new Color(1, 1, 1, 0.85f));
+        var back = UiKit.Button(card, "SettingsBack", "BACK", new Vector2(0, -428), menu, static s => s.Close(), size: new Vector2(300, 80), color: new Color(1, 1, 1, 0.85f));
         menu.Rows.Add(new SettingsRow { Page = -1, Cells = { back } });
 
         // Last, so it tints whatever it lies on; it never takes the pointer.
@@ -98,9 +98,9 @@ public static class SettingsScreen
     {
         var line = UiKit.Rect(page, "Row" + id, new Vector2(0, y), new Vector2(1300, 70));
         UiKit.Text(line, "Label", label, new Vector2(-330, 0), 42f, UiKit.TitleColor, new Vector2(600, 60), TextAlign.Left);
-        var prev = UiKit.Button(line, "Previous", "<", new Vector2(170, 0), menu, nameof(SettingsMenu.Previous), (int)id, new Vector2(80, 64));
+        var prev = UiKit.Button(line, "Previous", "<", new Vector2(170, 0), menu, static (s, n) => s.Previous(n), (int)id, new Vector2(80, 64));
         menu.Values[id] = UiKit.Text(line, "Value", "", new Vector2(370, 0), 42f, UiKit.ButtonColor, new Vector2(300, 60));
-        var next = UiKit.Button(line, "Next", ">", new Vector2(570, 0), menu, nameof(SettingsMenu.Next), (int)id, new Vector2(80, 64));
+        var next = UiKit.Button(line, "Next", ">", new Vector2(570, 0), menu, static (s, n) => s.Next(n), (int)id, new Vector2(80, 64));
         menu.Rows.Add(new SettingsRow { Page = pageIndex, Setting = id, Line = line, Cells = { prev, next } });
     }
 
@@ -119,23 +119,24 @@ public static class SettingsScreen
             for (int c = 0; c < SettingsMenu.SlotsPerAction; c++)
             {
                 int slot = (a * SettingsMenu.SlotsPerAction) + c;
-                var b = UiKit.Button(line, "Slot" + c, "", new Vector2(columns[c], 0), menu, nameof(SettingsMenu.Capture), slot, new Vector2(c < 3 ? 200 : 190, 48), Slot);
+                var b = UiKit.Button(line, "Slot" + c, "", new Vector2(columns[c], 0), menu, static (s, n) => s.Capture(n), slot, new Vector2(c < 3 ? 200 : 190, 48), Slot);
                 var t = UiKit.Text(b.Object, "Label", "", Vector2.Zero, 30f, UiKit.TitleColor, new Vector2(190, 44));
                 menu.SlotLabels.Add(t);
+                menu.SlotButtons.Add(b);
                 row.Cells.Add(b);
             }
 
             menu.Rows.Add(row);
         }
 
-        var reset = UiKit.Button(page, "ResetControls", "RESET TO DEFAULTS", new Vector2(0, -306), menu, nameof(SettingsMenu.ResetBindings), size: new Vector2(460, 64), color: new Color(1, 1, 1, 0.85f));
+        var reset = UiKit.Button(page, "ResetControls", "RESET TO DEFAULTS", new Vector2(0, -306), menu, static s => s.ResetBindings(), size: new Vector2(460, 64), color: new Color(1, 1, 1, 0.85f));
         menu.Rows.Add(new SettingsRow { Page = ControlsPage, Cells = { reset } });
     }
 
     private static void BuildLayout(SettingsMenu menu, SceneObject page, SceneObject root, IReadOnlyList<SceneObject> realButtons, List<SceneObject> hide)
     {
         UiKit.Text(page, "LayoutText", "Move the on-screen driving buttons with the mouse.", new Vector2(0, 150), 40f, Muted, new Vector2(1400, 60));
-        var edit = UiKit.Button(page, "EditLayout", "EDIT LAYOUT", new Vector2(0, 0), menu, nameof(SettingsMenu.OpenLayout), size: new Vector2(460, 110), color: GameplayHud.Go);
+        var edit = UiKit.Button(page, "EditLayout", "EDIT LAYOUT", new Vector2(0, 0), menu, static s => s.OpenLayout(), size: new Vector2(460, 110), color: GameplayHud.Go);
         menu.Rows.Add(new SettingsRow { Page = LayoutPage, Cells = { edit } });
 
         var editor = UiKit.Layer(root, "LayoutEditor", active: false);
@@ -152,9 +153,9 @@ public static class SettingsScreen
 
         var top = new Vector2(0, 0.5f);
         UiKit.Text(editor, "EditorHint", "Drag the buttons, then SAVE", new Vector2(0, -60), 40f, UiKit.TitleColor, new Vector2(900, 56), anchor: top);
-        var save = UiKit.Button(editor, "SaveLayout", "SAVE", new Vector2(-300, -150), manager, nameof(MENU_MANAGER_PG.ButtonSaveState), size: new Vector2(260, 90), color: GameplayHud.Go, anchor: top);
-        var reset = UiKit.Button(editor, "ResetLayout", "RESET", new Vector2(0, -150), manager, nameof(MENU_MANAGER_PG.ResetUI), size: new Vector2(260, 90), anchor: top);
-        var done = UiKit.Button(editor, "DoneLayout", "DONE", new Vector2(300, -150), menu, nameof(SettingsMenu.CloseLayout), size: new Vector2(260, 90), color: new Color(1, 1, 1, 0.85f), anchor: top);
+        var save = UiKit.Button(editor, "SaveLayout", "SAVE", new Vector2(-300, -150), manager, static m => m.ButtonSaveState(), size: new Vector2(260, 90), color: GameplayHud.Go, anchor: top);
+        var reset = UiKit.Button(editor, "ResetLayout", "RESET", new Vector2(0, -150), manager, static m => m.ResetUI(), size: new Vector2(260, 90), anchor: top);
+        var done = UiKit.Button(editor, "DoneLayout", "DONE", new Vector2(300, -150), menu, static s => s.CloseLayout(), size: new Vector2(260, 90), color: new Color(1, 1, 1, 0.85f), anchor: top);
         menu.LayoutEditor = editor;
         menu.EditorButtons.AddRange(new[] { save, reset, done });
         menu.EditorCopies.AddRange(copies);

@@ -60,7 +60,7 @@ public sealed class UiFocusTests
     {
         var o = Widget(parent, name, at, new Vector2(200, 100));
         o.AddComponent<UiImage>();
-        return o.AddComponent<UiButton>().Bind(target, nameof(Clicks.Clicked), arg);
+        return o.AddComponent<UiButton>().Bind(target, static (c, n) => c.Clicked(n), arg);
     }
 
     private static string? Focused(HeadlessHost host) => host.Runtime.Ui.Focus.Focused?.Object.Name;

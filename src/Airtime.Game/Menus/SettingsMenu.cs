@@ -40,8 +40,8 @@ public sealed class SettingsRow
 }
 
 /// <summary>The settings screen: display, sound, controls and the control layout editor. Every change is applied at
-/// once and kept in the settings file (the layout in the store). Mouse, keyboard (arrows, Enter, Escape, Tab) and
-/// gamepad (D-pad, A, B, shoulders) all work.</summary>
+/// once and kept in the settings file (the layout in the store). Mouse, keyboard (the menu keys, Tab) and gamepad
+/// (the menu buttons, shoulders) all work; back or pause closes it.</summary>
 public sealed class SettingsMenu : Component
 {
     /// <summary>Keyboard columns, then gamepad columns, of each action's line on the controls page.</summary>
@@ -247,7 +247,7 @@ public sealed class SettingsMenu : Component
 
         var keys = Settings.Keys;
         var old = keys.KeyAt(action, column);
-        var owner = OwnerOf(keys, key);
+        var owner = OwnerOf(keys, key, action);
         var outcome = keys.BindKey(action, column, key);
         Say(outcome switch
         {
@@ -294,7 +294,7 @@ public sealed class SettingsMenu : Component
         }
 
         var keys = Settings.Keys;
-        bool back = input.WasKeyPressed(Key.Escape) || input.WasGamepadPressed(GamepadButton.East);
+        bool back = keys.Pressed(input, ControlAction.Back) || keys.Pressed(input, ControlAction.Pause);
         if (EditingLayout)
         {
             if (back)
@@ -330,7 +330,7 @@ public sealed class SettingsMenu : Component
             return;
         }
 
-        int dy = Vertical(input);
+        int dy = Vertical(keys, input);
         if (dy != 0)
         {
             _row = Math.Clamp(_row + dy, 0, _visible.Count - 1);
@@ -338,7 +338,7 @@ public sealed class SettingsMenu : Component
         }
 
         var row = _visible[_row];
-        int dx = Horizontal(input);
+        int dx = Horizontal(keys, input);
         if (dx != 0)
         {
             if (row.Setting is SettingId id)
@@ -351,7 +351,7 @@ public sealed class SettingsMenu : Component
             }
         }
 
-        if (Activate(input))
+        if (keys.Pressed(input, ControlAction.Confirm))
         {
             if (row.Setting is SettingId id)
             {
@@ -362,7 +362,7 @@ public sealed class SettingsMenu : Component
                 row.Cells[_cell].Click();
             }
         }
-        else if (input.WasKeyPressed(Key.Backspace) && _page == 2 && SlotOf(row.Cells[_cell]) is int slot)
+        else if (input.WasKeyPressed(Key.Backspace) && SlotOf(row.Cells[_cell]) is int slot)
         {
             ClearSlot(keys, slot);
         }
@@ -392,12 +392,13 @@ public sealed class SettingsMenu : Component
         }
 
         _cell = Math.Clamp(_cell, 0, n - 1);
+        var keys = Settings.Keys;
         if (_cell < copies)
         {
             var copy = EditorCopies[_cell];
             var dir = new Vector2(
-                (Held(input, Key.Right, GamepadButton.DpadRight) ? 1f : 0f) - (Held(input, Key.Left, GamepadButton.DpadLeft) ? 1f : 0f),
-                (Held(input, Key.Up, GamepadButton.DpadUp) ? 1f : 0f) - (Held(input, Key.Down, GamepadButton.DpadDown) ? 1f : 0f));
+                (keys.Held(input, ControlAction.MenuRight) ? 1f : 0f) - (keys.Held(input, ControlAction.MenuLeft) ? 1f : 0f),
+                (keys.Held(input, ControlAction.MenuUp) ? 1f : 0f) - (keys.Held(input, ControlAction.MenuDown) ? 1f : 0f));
             var stick = new Vector2(input.Axis(GamepadAxis.LeftX), -input.Axis(GamepadAxis.LeftY));
             if (stick.Length() > DrivingKeys.StickDeadZone)
             {
@@ -410,7 +411,7 @@ public sealed class SettingsMenu : Component
                 KeepOnScreen.Clamp(Runtime.Ui, copy);
             }
 
-            if (Activate(input))
+            if (keys.Pressed(input, ControlAction.Confirm))
             {
                 _cell = copies;
             }
@@ -418,15 +419,13 @@ public sealed class SettingsMenu : Component
             return;
         }
 
-        int button = _cell - copies + Horizontal(input);
+        int button = _cell - copies + Horizontal(keys, input);
         _cell = copies + Math.Clamp(button, 0, EditorButtons.Count - 1);
-        if (Activate(input))
+        if (keys.Pressed(input, ControlAction.Confirm))
         {
             EditorButtons[_cell - copies].Click();
         }
     }
-
-    private static bool Held(InputState input, Key key, GamepadButton button) => input.IsKeyDown(key) || input.IsGamepadDown(button);
 
     private void ReadCapture(InputState input)
     {
@@ -582,6 +581,16 @@ public sealed class SettingsMenu : Component
         ControlAction.Pause => "PAUSE",
         ControlAction.Confirm => "CONFIRM",
         ControlAction.ResetCar => "RESET CAR",
+        ControlAction.Back => "BACK",
+        ControlAction.MenuUp => "MENU UP",
+        ControlAction.MenuDown => "MENU DOWN",
+        ControlAction.MenuLeft => "MENU LEFT",
+        ControlAction.MenuRight => "MENU RIGHT",
+        ControlAction.GhostToggle => "GHOST ON/OFF",
+        ControlAction.WatchReplay => "WATCH REPLAY",
+        ControlAction.ReplayPause => "REPLAY PAUSE",
+        ControlAction.ReplaySpeed => "REPLAY SPEED",
+        ControlAction.ReplayOrbit => "REPLAY ORBIT",
         _ => "",
     };
 
@@ -690,28 +699,26 @@ public sealed class SettingsMenu : Component
         return slot >= 0 ? slot : null;
     }
 
-    private int Vertical(InputState input)
+    private int Vertical(DrivingKeys keys, InputState input)
     {
         int stick = Stick(input, GamepadAxis.LeftY);
-        if (input.WasKeyPressed(Key.Up) || input.WasGamepadPressed(GamepadButton.DpadUp) || stick < 0)
+        if (keys.Pressed(input, ControlAction.MenuUp) || stick < 0)
         {
             return -1;
         }
 
-        return input.WasKeyPressed(Key.Down) || input.WasGamepadPressed(GamepadButton.DpadDown) || stick > 0 ? 1 : 0;
+        return keys.Pressed(input, ControlAction.MenuDown) || stick > 0 ? 1 : 0;
     }
 
-    private static int Horizontal(InputState input)
+    private static int Horizontal(DrivingKeys keys, InputState input)
     {
-        if (input.WasKeyPressed(Key.Left) || input.WasGamepadPressed(GamepadButton.DpadLeft))
+        if (keys.Pressed(input, ControlAction.MenuLeft))
         {
             return -1;
         }
 
-        return input.WasKeyPressed(Key.Right) || input.WasGamepadPressed(GamepadButton.DpadRight) ? 1 : 0;
+        return keys.Pressed(input, ControlAction.MenuRight) ? 1 : 0;
     }
-
-    private static bool Activate(InputState input) => input.WasKeyPressed(Key.Enter) || input.WasGamepadPressed(GamepadButton.South);
 
     // The stick moves the focus one line per push: it must come back to the middle before it moves it again.
     private int Stick(InputState input, GamepadAxis axis)
@@ -734,11 +741,12 @@ public sealed class SettingsMenu : Component
 
     private static ControlAction ActionOf(int slot) => (ControlAction)(slot / SlotsPerAction);
 
-    private static ControlAction OwnerOf(DrivingKeys keys, Key key)
+    // The action read alongside this one that holds the key (the one a rebind would trade with).
+    private static ControlAction OwnerOf(DrivingKeys keys, Key key, ControlAction action)
     {
         for (var a = (ControlAction)0; a < ControlAction.Count; a++)
         {
-            if (keys.Keys(a).Contains(key))
+            if (DrivingKeys.ShareKeys(a, action) && keys.Keys(a).Contains(key))
             {
                 return a;
             }

@@ -343,17 +343,8 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource
         lm.LevelOverride = _run.Level;
         lm.VehicleOverride = _run.Vehicle;
 
-        // Through the objective's own button, so its panel closes as it did in the run.
-        bool confirmed = lm.Openlevel != null;
-        foreach (var button in Runtime.FindAll<UiButton>())
-        {
-            if (!confirmed && button.Object.Name == "ObjectiveOk" && button.Click())
-            {
-                confirmed = true;
-                break;
-            }
-        }
-
+        // Through the objective's own button (the confirm of the panel on show), so its panel closes as it did in the run.
+        bool confirmed = lm.Openlevel != null || Runtime.Ui.Press(ControlAction.Confirm);
         if (!confirmed)
         {
             lm.Obj_Ok();

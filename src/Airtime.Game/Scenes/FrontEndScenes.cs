@@ -5,6 +5,7 @@ using Airtime.Game.State;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
 using Airtime.Platform.Ui;
+using Airtime.Platform.Vehicles;
 
 namespace Airtime.Game.Scenes;
 
@@ -98,8 +99,8 @@ public static class FrontEndScenes
             }
         }
 
-        UiKit.Button(canvas, "BackButton", "BACK", new Vector2(140, 90), select, static l => l.BackLevelselect(), size: new Vector2(220, 90), anchor: new Vector2(-0.5f, -0.5f), shortcut: Key.Escape);
-        UiKit.Button(canvas, "PlayButton", "PLAY", new Vector2(-200, 100), select, static l => l.nextbtn(), size: new Vector2(320, 110), anchor: new Vector2(0.5f, -0.5f), shortcut: Key.Enter);
+        UiKit.Button(canvas, "BackButton", "BACK", new Vector2(140, 90), select, static l => l.BackLevelselect(), size: new Vector2(220, 90), anchor: new Vector2(-0.5f, -0.5f), shortcut: ControlAction.Back);
+        UiKit.Button(canvas, "PlayButton", "PLAY", new Vector2(-200, 100), select, static l => l.nextbtn(), size: new Vector2(320, 110), anchor: new Vector2(0.5f, -0.5f), shortcut: ControlAction.Confirm);
 
         var loading = UiKit.Backdrop(canvas, "Loading", 0.97f);
         loading.SetActive(false);

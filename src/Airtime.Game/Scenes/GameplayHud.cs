@@ -5,6 +5,7 @@ using Airtime.Game.Stunts;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
 using Airtime.Platform.Ui;
+using Airtime.Platform.Vehicles;
 
 namespace Airtime.Game.Scenes;
 
@@ -69,7 +70,7 @@ internal static class GameplayHud
         UiKit.Text(chances, "ChancesLabel", "CHANCES", new Vector2(-5, 0), 32f, new Color(1, 1, 1, 0.8f), new Vector2(160, 60));
         lm.Chancenumber = UiKit.Text(chances, "Chancenumber", "", new Vector2(110, 0), 56f, Color.White, new Vector2(80, 70));
 
-        UiKit.Button(hud, "PauseButton", "II", new Vector2(-90, -80), lm, static l => l.PausedGame(), size: new Vector2(120, 120), color: Pill, anchor: TopRight, shortcut: Key.Escape)
+        UiKit.Button(hud, "PauseButton", "II", new Vector2(-90, -80), lm, static l => l.PausedGame(), size: new Vector2(120, 120), color: Pill, anchor: TopRight, shortcut: ControlAction.Pause)
             .Object.GetComponentInChildren<UiText>()!.Color = Color.White;
         return BuildRaceReadouts(hud);
     }
@@ -145,7 +146,7 @@ internal static class GameplayHud
         nos.OnPress.Add(Binding.Of(lm, static l => l.NosOpen()));
         nos.OnRelease.Add(Binding.Of(lm, static l => l.NosClose()));
 
-        var respawn = UiKit.Button(controls, "RespawnButton", "RESET", new Vector2(-90, -230), lm, static l => l.respawnmy(), size: new Vector2(150, 80), color: Pill, anchor: TopRight, shortcut: Key.R);
+        var respawn = UiKit.Button(controls, "RespawnButton", "RESET", new Vector2(-90, -230), lm, static l => l.respawnmy(), size: new Vector2(150, 80), color: Pill, anchor: TopRight, shortcut: ControlAction.ResetCar);
         respawn.Object.GetComponentInChildren<UiText>()!.Color = Color.White;
         return new Pedals(left, right, brake, gas, nos, respawn, fading, hintText);
     }
@@ -252,7 +253,7 @@ internal static class GameplayHud
             // Filled in by the level manager for the level at hand.
             UiKit.Text(card, "MedalTimes", "", new Vector2(0, -62), 34f, Gold, new Vector2(1000, 44));
             UiKit.Text(card, "BestTime", "", new Vector2(0, -108), 32f, new Color(1, 1, 1, 0.85f), new Vector2(1000, 40));
-            var ok = UiKit.Button(card, "ObjectiveOk", "OK", new Vector2(150, -220), lm, static l => l.Obj_Ok(), size: new Vector2(320, 100), shortcut: Key.Enter);
+            var ok = UiKit.Button(card, "ObjectiveOk", "OK", new Vector2(150, -220), lm, static l => l.Obj_Ok(), size: new Vector2(320, 100), shortcut: ControlAction.Confirm);
             ok.Bind(layer.GetComponent<GameplayPanel>()!, static g => g.Close());
             UiKit.Button(card, "HomeButton", "MENU", new Vector2(-220, -220), lm, static l => l.Home(), size: new Vector2(240, 90), color: new Color(1, 1, 1, 0.85f));
             lm.objecText.Add(layer);
@@ -270,7 +271,7 @@ internal static class GameplayHud
     {
         // Tall enough for the ghost switch the ghost interface adds under MENU (see GhostHud), inside the card.
         var card = Card(panels, "PausePanel", "PAUSED", Color.White, new Vector2(900, 780));
-        UiKit.Button(card, "ResumeButton", "RESUME", new Vector2(0, 120), lm, static l => l.ResumeGame(), size: new Vector2(480, 120), color: Go, shortcut: Key.Escape)
+        UiKit.Button(card, "ResumeButton", "RESUME", new Vector2(0, 120), lm, static l => l.ResumeGame(), size: new Vector2(480, 120), color: Go, shortcut: ControlAction.Back)
             .FocusFirst = true;
         UiKit.Button(card, "RestartButton", "RESTART", new Vector2(0, -25), lm, static l => l.Restart(), size: new Vector2(480, 110));
         UiKit.Button(card, "HomeButton", "MENU", new Vector2(0, -155), lm, static l => l.Home(), size: new Vector2(480, 110), color: new Color(1, 1, 1, 0.85f));
@@ -295,7 +296,7 @@ internal static class GameplayHud
         var count = UiKit.Text(ring, "ReviveCount", "10", Vector2.Zero, 80f, UiKit.ButtonTextColor, new Vector2(150, 150));
         count.Shadow = false;
         offer.AddComponent<ReviveCountDown>().text = count;
-        var revive = UiKit.Button(offer, "ReviveButton", "REVIVE", new Vector2(40, -30), lm, static l => l.PlayAfterReviveVideo(), size: new Vector2(360, 120), color: Go, shortcut: Key.Enter);
+        var revive = UiKit.Button(offer, "ReviveButton", "REVIVE", new Vector2(40, -30), lm, static l => l.PlayAfterReviveVideo(), size: new Vector2(360, 120), color: Go, shortcut: ControlAction.Confirm);
         revive.Bind(failLayer.GetComponent<GameplayPanel>()!, static g => g.Close());
         var skip = UiKit.Button(offer, "SkipReviveButton", "NO THANKS", new Vector2(330, -30), lm, static l => l.videonotavail(), size: new Vector2(200, 90), color: new Color(1, 1, 1, 0.6f));
         skip.Bind(offer.GetComponent<GameplayPanel>()!, static g => g.Close());
@@ -353,7 +354,7 @@ internal static class GameplayHud
 
         var success = UiKit.Layer(panels, "SuccessPanel", active: false);
         success.AddComponent<GameplayPanel>();
-        UiKit.Button(success, "NextButton", "NEXT LEVEL", new Vector2(0, ResultsCard.NextY), lm, static l => l.Next(), size: new Vector2(480, ResultsCard.NextHeight), color: Go, shortcut: Key.Enter);
+        UiKit.Button(success, "NextButton", "NEXT LEVEL", new Vector2(0, ResultsCard.NextY), lm, static l => l.Next(), size: new Vector2(480, ResultsCard.NextHeight), color: Go, shortcut: ControlAction.Confirm);
         // One row with the replay button that the ghost's interface puts in the middle (480 wide).
         UiKit.Button(success, "RestartButton", "RESTART", new Vector2(-395, ResultsCard.RowY), lm, static l => l.Restart(), size: new Vector2(250, 90));
         UiKit.Button(success, "HomeButton", "MENU", new Vector2(395, ResultsCard.RowY), lm, static l => l.Home_Success(), size: new Vector2(250, 90), color: new Color(1, 1, 1, 0.85f));
@@ -368,13 +369,13 @@ internal static class GameplayHud
         gifting.boxes = boxes;
         for (int i = 0; i < 3; i++)
         {
-            var box = UiKit.Button(boxes, "GiftBox" + i, "GIFT", new Vector2((i - 1) * 260, 0), gifting, static g => g.GetGift(), size: new Vector2(200, 110), color: i == 1 ? Danger : Nos, shortcut: i == 1 ? Key.Enter : Key.None);
+            var box = UiKit.Button(boxes, "GiftBox" + i, "GIFT", new Vector2((i - 1) * 260, 0), gifting, static g => g.GetGift(), size: new Vector2(200, 110), color: i == 1 ? Danger : Nos, shortcut: i == 1 ? ControlAction.Confirm : null);
             gifting.btns.Add(box.Object);
         }
 
         BuildGiftReveal(gift, gifting);
 
-        var cross = UiKit.Button(gift, "GiftClose", "CONTINUE", new Vector2(0, ResultsCard.GiftCloseY), giftPanel, static g => g.Close(), size: new Vector2(360, ResultsCard.GiftCloseHeight), color: Go, shortcut: Key.Enter);
+        var cross = UiKit.Button(gift, "GiftClose", "CONTINUE", new Vector2(0, ResultsCard.GiftCloseY), giftPanel, static g => g.Close(), size: new Vector2(360, ResultsCard.GiftCloseHeight), color: Go, shortcut: ControlAction.Confirm);
         cross.Bind(success.GetComponent<GameplayPanel>()!, static g => g.Open());
         cross.Object.SetActive(false);
         gifting.cross = cross.Object;

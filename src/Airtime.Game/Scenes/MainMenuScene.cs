@@ -8,6 +8,7 @@ using Airtime.Platform.Engine;
 using Airtime.Platform.Physics;
 using Airtime.Platform.Rendering;
 using Airtime.Platform.Ui;
+using Airtime.Platform.Vehicles;
 
 namespace Airtime.Game.Scenes;
 
@@ -68,9 +69,9 @@ public static class MainMenuScene
         typing.fullText = "ramps · jumps · slow motion";
         typing.delay = 0.05f;
         _ = title;
-        UiKit.Button(shop, "PlayButton", "PLAY", new Vector2(-620, 60), menu, static v => v.playbtn(), size: new Vector2(460, 140), shortcut: Key.Enter);
+        UiKit.Button(shop, "PlayButton", "PLAY", new Vector2(-620, 60), menu, static v => v.playbtn(), size: new Vector2(460, 140), shortcut: ControlAction.Confirm);
         var exitDialog = BuildExitDialog(canvas, menu);
-        var exit = UiKit.Button(shop, "ExitButton", "EXIT", new Vector2(-620, -100), menu, static v => v.Exit(), size: new Vector2(320, 100), color: new Color(0.85f, 0.3f, 0.3f), shortcut: Key.Escape);
+        var exit = UiKit.Button(shop, "ExitButton", "EXIT", new Vector2(-620, -100), menu, static v => v.Exit(), size: new Vector2(320, 100), color: new Color(0.85f, 0.3f, 0.3f), shortcut: ControlAction.Back);
         exit.Bind(exitDialog, static s => s.Show());
         var settings = SettingsScreen.Build(canvas, Array.Empty<SceneObject>(), mainContent);
         UiKit.Button(shop, "SettingsButton", "SETTINGS", new Vector2(-620, -240), settings, static s => s.Open(), size: new Vector2(320, 100), color: new Color(1, 1, 1, 0.85f));
@@ -105,7 +106,7 @@ public static class MainMenuScene
         var buy = UiKit.Button(playerContent, "BuyButton", "BUY", new Vector2(0, -370), purchase, static p => p.Open(), size: new Vector2(380, 120), color: Color.FromHex(0x3DDC84));
         buy.Object.SetActive(false);
         BuildCarChips(playerContent, menu);
-        var confirm = UiKit.Button(playerContent, "SelectCarButton", "DRIVE THIS CAR", new Vector2(0, -370), menu, static v => v.Play(), size: new Vector2(480, 120), shortcut: Key.Enter);
+        var confirm = UiKit.Button(playerContent, "SelectCarButton", "DRIVE THIS CAR", new Vector2(0, -370), menu, static v => v.Play(), size: new Vector2(480, 120), shortcut: ControlAction.Confirm);
         var left = UiKit.Button(playerContent, "LeftArrow", "<", new Vector2(-290, -20), menu, static v => v.PreviousVehicle(), size: new Vector2(140, 160), color: new Color(1, 1, 1, 0.85f));
         left.Interactable = false;
         var right = UiKit.Button(playerContent, "RightArrow", ">", new Vector2(290, -20), menu, static v => v.NextVehicle(), size: new Vector2(140, 160), color: new Color(1, 1, 1, 0.85f));
@@ -113,7 +114,7 @@ public static class MainMenuScene
         var message = UiKit.Panel(purchase.Object.FindChild("Box")!, "InsufficientCash", new Vector2(0, -105), new Vector2(760, 100), new Color(0.1f, 0.1f, 0.12f, 0.97f));
         UiKit.Text(message, "Text", "NOT ENOUGH COINS", Vector2.Zero, 60f, Color.FromHex(0xFF6B6B), new Vector2(740, 90));
         message.SetActive(false);
-        UiKit.Button(playerContent, "GarageBack", "BACK", new Vector2(140, 90), menu, static v => v.playeselctback(), size: new Vector2(220, 90), anchor: new Vector2(-0.5f, -0.5f), shortcut: Key.Escape);
+        UiKit.Button(playerContent, "GarageBack", "BACK", new Vector2(140, 90), menu, static v => v.playeselctback(), size: new Vector2(220, 90), anchor: new Vector2(-0.5f, -0.5f), shortcut: ControlAction.Back);
 
         // ---- mode, city and track ------------------------------------------------------------
         var (modePanel, modeContent) = AnimatedPanel(canvas, "ModePanel", "openanim", "closeanim", new Vector3(0, -80, 0), startShown: false);
@@ -136,7 +137,7 @@ public static class MainMenuScene
             }
         }
 
-        UiKit.Button(modeContent, "ModeBack", "BACK", new Vector2(140, 90), menu, static v => v.Envback(), size: new Vector2(220, 90), anchor: new Vector2(-0.5f, -0.5f), shortcut: Key.Escape);
+        UiKit.Button(modeContent, "ModeBack", "BACK", new Vector2(140, 90), menu, static v => v.Envback(), size: new Vector2(220, 90), anchor: new Vector2(-0.5f, -0.5f), shortcut: ControlAction.Back);
 
         var cityPanel = UiKit.Layer(canvas, "citypanel", active: false);
         UiKit.Text(cityPanel, "Title", "CHOOSE A CITY", new Vector2(0, 330), 90f);
@@ -146,7 +147,7 @@ public static class MainMenuScene
             cities.Add(ChoiceButton(cityPanel, "City" + c, CityNames[c], new Vector2(-480 + (c * 480), 10), new Vector2(420, 300), UiKit.ButtonColor, menu, static (v, n) => v.selectcity(n), c).Object);
         }
 
-        UiKit.Button(cityPanel, "CityBack", "BACK", new Vector2(140, 90), menu, static v => v.backcity(), size: new Vector2(220, 90), anchor: new Vector2(-0.5f, -0.5f), shortcut: Key.Escape);
+        UiKit.Button(cityPanel, "CityBack", "BACK", new Vector2(140, 90), menu, static v => v.backcity(), size: new Vector2(220, 90), anchor: new Vector2(-0.5f, -0.5f), shortcut: ControlAction.Back);
 
         var trackPanel = UiKit.Layer(canvas, "TrackPanel", active: false);
         UiKit.Text(trackPanel, "Title", "CHOOSE A TRACK", new Vector2(0, 330), 90f);
@@ -161,7 +162,7 @@ public static class MainMenuScene
             tracks.Add(b.Object);
         }
 
-        UiKit.Button(trackPanel, "TrackBack", "BACK", new Vector2(140, 90), menu, static v => v.backtrack(), size: new Vector2(220, 90), anchor: new Vector2(-0.5f, -0.5f), shortcut: Key.Escape);
+        UiKit.Button(trackPanel, "TrackBack", "BACK", new Vector2(140, 90), menu, static v => v.backtrack(), size: new Vector2(220, 90), anchor: new Vector2(-0.5f, -0.5f), shortcut: ControlAction.Back);
 
         // The dialogs and the loading panel sit above the panels.
         exitDialog.Object.SetSiblingIndex(canvas.ChildCount);
@@ -452,9 +453,9 @@ public static class MainMenuScene
         panel.CarName = UiKit.Text(box, "CarName", "", new Vector2(0, 200), 70f, UiKit.AccentColor, new Vector2(860, 90));
         panel.Price = UiKit.Text(box, "Price", "", new Vector2(0, 100), 80f, UiKit.ButtonColor, new Vector2(860, 100));
         panel.Coins = UiKit.Text(box, "Coins", "", new Vector2(0, 10), 40f, Color.White, new Vector2(860, 60));
-        var confirm = UiKit.Button(box, "ConfirmBuy", "CONFIRM", new Vector2(-200, -260), menu, static v => v.BuyGuns(), size: new Vector2(340, 110), color: Color.FromHex(0x3DDC84), shortcut: Key.Enter);
+        var confirm = UiKit.Button(box, "ConfirmBuy", "CONFIRM", new Vector2(-200, -260), menu, static v => v.BuyGuns(), size: new Vector2(340, 110), color: Color.FromHex(0x3DDC84), shortcut: ControlAction.Confirm);
         confirm.Bind(panel, static p => p.AfterBuy());
-        UiKit.Button(box, "CloseBuy", "CLOSE", new Vector2(200, -260), menu, static v => v.nobuy(), size: new Vector2(340, 110), color: new Color(1, 1, 1, 0.85f), shortcut: Key.Escape);
+        UiKit.Button(box, "CloseBuy", "CLOSE", new Vector2(200, -260), menu, static v => v.nobuy(), size: new Vector2(340, 110), color: new Color(1, 1, 1, 0.85f), shortcut: ControlAction.Back);
         dialog.SetActive(false);
         return panel;
     }
@@ -491,7 +492,7 @@ public static class MainMenuScene
         var box = UiKit.Panel(dialog, "Box", Vector2.Zero, new Vector2(820, 420));
         UiKit.Text(box, "Question", "Leave the game?", new Vector2(0, 100), 70f);
         UiKit.Button(box, "Yes", "YES", new Vector2(-190, -90), menu, static v => v.Yes(), size: new Vector2(300, 110), color: new Color(0.85f, 0.3f, 0.3f));
-        var no = UiKit.Button(box, "No", "NO", new Vector2(190, -90), menu, static v => v.No(), size: new Vector2(300, 110), shortcut: Key.Escape);
+        var no = UiKit.Button(box, "No", "NO", new Vector2(190, -90), menu, static v => v.No(), size: new Vector2(300, 110), shortcut: ControlAction.Back);
         no.Bind(toggle, static s => s.Hide());
         dialog.SetActive(false);
         return toggle;
@@ -504,7 +505,7 @@ public static class MainMenuScene
         UiKit.Text(box, "Title", "YOUR RECORD", new Vector2(0, 240), 70f);
         var record = UiKit.Text(box, "Record", "", new Vector2(0, 10), 40f, Color.White, new Vector2(820, 330));
         panel.AddComponent<RecordText>().Text = record;
-        UiKit.Button(box, "RankBack", "BACK", new Vector2(0, -240), menu, static v => v.resume(), size: new Vector2(260, 100), shortcut: Key.Escape);
+        UiKit.Button(box, "RankBack", "BACK", new Vector2(0, -240), menu, static v => v.resume(), size: new Vector2(260, 100), shortcut: ControlAction.Back);
         panel.SetActive(false);
         return panel;
     }
@@ -531,7 +532,7 @@ public static class MainMenuScene
             tile.Object.GetComponentInChildren<UiText>()!.FontSize = 40f;
         }
 
-        UiKit.Button(panel, "MoreGamesClose", "CLOSE", new Vector2(0, -440), toggle, static s => s.Hide(), size: new Vector2(260, 90), shortcut: Key.Escape);
+        UiKit.Button(panel, "MoreGamesClose", "CLOSE", new Vector2(0, -440), toggle, static s => s.Hide(), size: new Vector2(260, 90), shortcut: ControlAction.Back);
         panel.SetActive(false);
         return toggle;
     }

@@ -15,7 +15,8 @@ public static class SettingsScreen
     public const int DisplayPage = 0;
     public const int SoundPage = 1;
     public const int ControlsPage = 2;
-    public const int LayoutPage = 3;
+    public const int MenuKeysPage = 3;
+    public const int LayoutPage = 4;
 
     private static readonly Color Muted = new(1, 1, 1, 0.7f);
     private static readonly Color Slot = new(1, 1, 1, 0.14f);
@@ -38,19 +39,21 @@ public static class SettingsScreen
         UiKit.Text(card, "Title", "SETTINGS", new Vector2(0, 410), 70f, UiKit.TitleColor, new Vector2(1000, 90));
 
         var tabs = new SettingsRow { Page = -1 };
-        string[] names = { "DISPLAY", "SOUND", "CONTROLS", "LAYOUT" };
+        string[] names = { "DISPLAY", "SOUND", "CONTROLS", "MENU KEYS", "LAYOUT" };
         for (int i = 0; i < names.Length; i++)
         {
-            var tab = UiKit.Button(card, "Tab" + names[i], names[i], new Vector2(-495 + (i * 330), 320), menu, static (s, n) => s.ShowTab(n), i, new Vector2(300, 80), UiKit.AccentColor);
+            var tab = UiKit.Button(card, "Tab" + names[i].Replace(" ", "", StringComparison.Ordinal), names[i], new Vector2(-660 + (i * 330), 320), menu, static (s, n) => s.ShowTab(n), i, new Vector2(300, 80), UiKit.AccentColor);
             menu.Tabs.Add(tab);
             tabs.Cells.Add(tab);
-            menu.Pages.Add(UiKit.Layer(card, "Page" + names[i], active: false));
+            menu.Pages.Add(UiKit.Layer(card, "Page" + names[i].Replace(" ", "", StringComparison.Ordinal), active: false));
         }
 
         menu.Rows.Add(tabs);
         BuildDisplay(menu, menu.Pages[DisplayPage]);
         BuildSound(menu, menu.Pages[SoundPage]);
-        BuildControls(menu, menu.Pages[ControlsPage]);
+        // The slots are numbered by action, so the driving page's actions come first.
+        BuildControls(menu, menu.Pages[ControlsPage], ControlsPage, ControlAction.Left, ControlAction.Back, 54f, "ResetControls");
+        BuildControls(menu, menu.Pages[MenuKeysPage], MenuKeysPage, ControlAction.Back, ControlAction.Count, 48f, "ResetMenuKeys");
         // While the editor is up, only the game (or the menu's backdrop) shows behind the copies.
         var hide = new List<SceneObject> { card, dim };
         hide.AddRange(cover.Where(o => o.GetComponent<UiCanvas>() == null));
@@ -104,18 +107,20 @@ public static class SettingsScreen
         menu.Rows.Add(new SettingsRow { Page = pageIndex, Setting = id, Line = line, Cells = { prev, next } });
     }
 
-    private static void BuildControls(SettingsMenu menu, SceneObject page)
+    /// <summary>One line per action from <paramref name="first"/> up to (not with) <paramref name="end"/>: its name,
+    /// its keyboard slots and its gamepad slots, then a button that puts every control back to its default.</summary>
+    private static void BuildControls(SettingsMenu menu, SceneObject page, int pageIndex, ControlAction first, ControlAction end, float spacing, string resetName)
     {
         float[] columns = { -300, -90, 120, 380, 590 };
         UiKit.Text(page, "KeyboardHeader", "KEYBOARD", new Vector2(-90, 250), 32f, Muted, new Vector2(600, 44));
         UiKit.Text(page, "GamepadHeader", "GAMEPAD", new Vector2(485, 250), 32f, Muted, new Vector2(400, 44));
-        for (int a = 0; a < (int)ControlAction.Count; a++)
+        for (int a = (int)first; a < (int)end; a++)
         {
             var action = (ControlAction)a;
-            float y = 196 - (a * 54);
+            float y = 196 - ((a - (int)first) * spacing);
             var line = UiKit.Rect(page, "Bind" + action, new Vector2(0, y), new Vector2(1500, 50));
             UiKit.Text(line, "Label", SettingsMenu.ActionName(action), new Vector2(-600, 0), 34f, UiKit.TitleColor, new Vector2(380, 48), TextAlign.Left);
-            var row = new SettingsRow { Page = ControlsPage, Line = line };
+            var row = new SettingsRow { Page = pageIndex, Line = line };
             for (int c = 0; c < SettingsMenu.SlotsPerAction; c++)
             {
                 int slot = (a * SettingsMenu.SlotsPerAction) + c;
@@ -129,8 +134,8 @@ public static class SettingsScreen
             menu.Rows.Add(row);
         }
 
-        var reset = UiKit.Button(page, "ResetControls", "RESET TO DEFAULTS", new Vector2(0, -306), menu, static s => s.ResetBindings(), size: new Vector2(460, 64), color: new Color(1, 1, 1, 0.85f));
-        menu.Rows.Add(new SettingsRow { Page = ControlsPage, Cells = { reset } });
+        var reset = UiKit.Button(page, resetName, "RESET TO DEFAULTS", new Vector2(0, -306), menu, static s => s.ResetBindings(), size: new Vector2(460, 64), color: new Color(1, 1, 1, 0.85f));
+        menu.Rows.Add(new SettingsRow { Page = pageIndex, Cells = { reset } });
     }
 
     private static void BuildLayout(SettingsMenu menu, SceneObject page, SceneObject root, IReadOnlyList<SceneObject> realButtons, List<SceneObject> hide)

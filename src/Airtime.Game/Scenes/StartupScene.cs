@@ -4,6 +4,7 @@ using Airtime.Game.State;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
 using Airtime.Platform.Ui;
+using Airtime.Platform.Vehicles;
 
 namespace Airtime.Game.Scenes;
 
@@ -94,8 +95,7 @@ public static class StartupScene
 
         // The box and its sentence are in the picture; the whole row answers the pointer.
         var row = UiKit.Button(panel, "TickBox", "", TickRowPosition, controller, toggle, size: TickRowSize, color: new Color(1, 1, 1, 0f));
-        row.Shortcut = Key.Space;
-        UiKit.Button(panel, "OkButton", "OK", OkPosition, controller, static a => a.Okbutton(), size: new Vector2(420, 120), shortcut: Key.Enter);
+        UiKit.Button(panel, "OkButton", "OK", OkPosition, controller, static a => a.Okbutton(), size: new Vector2(420, 120), shortcut: ControlAction.Confirm);
         LinkRow(panel, controller, new Vector2(0, -470));
         return panel;
     }
@@ -158,7 +158,7 @@ public static class StartupScene
         var caption = UiKit.Text(frame, "Caption", "STUNT REPLAY", new Vector2(0, 330), 72f, Color.White, new Vector2(1200, 100));
         var countdown = UiKit.Text(layer, "Countdown", "Reward in 6", new Vector2(0, -480), 48f, UiKit.ButtonColor, new Vector2(900, 70));
         UiKit.Text(layer, "AdLabel", "AD · watch to the end to earn your reward", new Vector2(-470, 480), 34f, new Color(1, 1, 1, 0.8f), new Vector2(900, 50), TextAlign.Left);
-        UiKit.Button(layer, "CloseFilm", "✕", new Vector2(-70, -60), film, static r => r.CloseFilm(), size: new Vector2(90, 90), color: new Color(1, 1, 1, 0.85f), anchor: new Vector2(0.5f, 0.5f), shortcut: Key.Escape);
+        UiKit.Button(layer, "CloseFilm", "✕", new Vector2(-70, -60), film, static r => r.CloseFilm(), size: new Vector2(90, 90), color: new Color(1, 1, 1, 0.85f), anchor: new Vector2(0.5f, 0.5f), shortcut: ControlAction.Back);
 
         film.Screen = layer;
         film.Car = car;

@@ -4,6 +4,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
+using Airtime.Platform.Vehicles;
 
 namespace Airtime.Platform.Ui;
 
@@ -176,10 +177,11 @@ public sealed class UiButton : Component, IPointerHandler
     public bool Interactable = true;
     public List<Binding> OnClick = new();
 
-    /// <summary>A key that clicks this button while it is visible (Enter on a confirm button).</summary>
-    public Key Shortcut = Key.None;
+    /// <summary>The action whose keys and gamepad buttons click this button while it is visible (confirm on a default
+    /// button, back on a way out: a back button answers pause as well).</summary>
+    public ControlAction? Shortcut;
 
-    /// <summary>Where the keyboard focus starts on a screen that has no Enter button (RESUME on the pause panel).</summary>
+    /// <summary>Where the keyboard focus starts on a screen that has no confirm button (RESUME on the pause panel).</summary>
     public bool FocusFirst;
 
     [NotCopied]

@@ -1,4 +1,5 @@
 using Airtime.Platform.Engine;
+using Airtime.Platform.Vehicles;
 using Airtime.Platform.Ui;
 
 namespace Airtime.Game.Level.Bot;
@@ -41,26 +42,14 @@ public sealed class AutoDrive : Component
 
         if (ConfirmObjective && !_confirmed && lm.Openlevel == null)
         {
-            foreach (var button in Runtime.FindAll<UiButton>())
-            {
-                if (button.Object.Name == "ObjectiveOk" && button.Click())
-                {
-                    _confirmed = true;
-                    break;
-                }
-            }
+            // The objective panel's OK, its confirm button.
+            _confirmed = Runtime.Ui.Press(ControlAction.Confirm);
         }
 
         if (OpenGift && !_opened && lm.GiftPanel.ActiveInHierarchy)
         {
-            foreach (var button in Runtime.FindAll<UiButton>())
-            {
-                if (button.Object.Name == "GiftBox1" && button.Click())
-                {
-                    _opened = true;
-                    break;
-                }
-            }
+            // The middle gift, the panel's confirm button.
+            _opened = Runtime.Ui.Press(ControlAction.Confirm);
         }
 
         var car = lm.MainPlayer;

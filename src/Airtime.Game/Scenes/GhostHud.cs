@@ -256,8 +256,8 @@ public sealed class ReplayKeysText : Component
     private int _seen = -1;
 
     public static string Describe(DrivingKeys keys) =>
-        $"{Menus.SettingsMenu.KeyName(keys.FirstKey(ControlAction.ReplayPause))} pause  ·  {Menus.SettingsMenu.KeyName(keys.FirstKey(ControlAction.ReplaySpeed))} speed  ·  "
-        + $"{Menus.SettingsMenu.KeyName(keys.FirstKey(ControlAction.ReplayOrbit))} orbit (drag or arrows to turn, wheel to zoom)";
+        $"{Menus.ControlNames.KeyName(keys.FirstKey(ControlAction.ReplayPause))} pause  ·  {Menus.ControlNames.KeyName(keys.FirstKey(ControlAction.ReplaySpeed))} speed  ·  "
+        + $"{Menus.ControlNames.KeyName(keys.FirstKey(ControlAction.ReplayOrbit))} orbit (drag or arrows to turn, wheel to zoom)";
 
     protected override void Frame()
     {

@@ -63,8 +63,10 @@ public static class FrontEndScenes
                 b.Object.GetChild(2).GetComponent<UiText>()!.FontSize = 90f;
                 var badge = UiKit.Panel(b.Object, Menus.LevelMedals.BadgeName, new Vector2(0, 84), new Vector2(220, 48), new Color(0.07f, 0.09f, 0.15f, 0.92f));
                 badge.GetComponent<UiImage>()!.CornerRadius = 24f;
-                UiKit.Panel(badge, "Medal", new Vector2(-70, 0), new Vector2(32, 32), Color.White).GetComponent<UiImage>()!.CornerRadius = 15f;
-                UiKit.Text(badge, "Label", "", new Vector2(20, 0), 30f, Color.White, new Vector2(150, 40));
+                var parts = badge.AddComponent<Menus.MedalBadge>();
+                parts.Dot = UiKit.Panel(badge, "Medal", new Vector2(-70, 0), new Vector2(32, 32), Color.White).GetComponent<UiImage>()!;
+                parts.Dot.CornerRadius = 15f;
+                parts.Text = UiKit.Text(badge, "Label", "", new Vector2(20, 0), 30f, Color.White, new Vector2(150, 40));
                 badge.SetActive(false);
                 var anim = b.Object.AddComponent<Animator>();
                 anim.AddState("Attract",

@@ -33,7 +33,7 @@ public sealed class NosActive : Component
             return;
         }
 
-        var cam = Runtime.Find(VehicleCamera.ObjectName);
+        var cam = Levelmanager.instance?.CarCam;
         if (cam == null || !CarParts.TryGetFollowDistance(cam, out float distance) || distance >= 15f)
         {
             return;

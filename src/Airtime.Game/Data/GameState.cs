@@ -1,5 +1,4 @@
 using Airtime.Platform.Engine;
-using Airtime.Platform.Storage;
 
 namespace Airtime.Game.Data;
 

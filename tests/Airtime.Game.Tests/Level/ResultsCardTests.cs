@@ -1,7 +1,6 @@
 using System.Text.RegularExpressions;
 using Airtime.Game.Data;
 using Airtime.Game.Play.Level;
-using Airtime.Platform.Engine;
 using Airtime.Platform.Services;
 using Airtime.Platform.Ui;
 

@@ -5,7 +5,6 @@ using Airtime.Platform.Vehicles;
 using Airtime.TestSupport;
 using Airtime.Game.Data;
 using Airtime.Platform.Ui;
-using Airtime.Game.FrontEnd;
 
 namespace Airtime.Game.Tests.Menus;
 

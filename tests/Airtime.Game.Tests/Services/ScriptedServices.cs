@@ -1,6 +1,5 @@
 using Airtime.Platform.Ads;
 using Airtime.Platform.Analytics;
-using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Services;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Airtime.Game.Data;
 using Airtime.Platform.Engine;
-using Airtime.Platform.Storage;
 
 namespace Airtime.Game.Play.Runs;
 

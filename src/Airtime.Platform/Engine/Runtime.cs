@@ -209,6 +209,7 @@ public sealed class Runtime
         }
 
         Lifecycle.Activate(scene.Roots);
+        Log.Notice("Scene " + def.Name);
         SceneLoaded?.Invoke(scene);
     }
 

@@ -91,7 +91,7 @@ public sealed class RunArchive
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Info($"Best run {name} cannot be read ({e.Message}); racing without a ghost.");
+            log.Warning($"Best run {name} cannot be read ({e.Message}); racing without a ghost.");
             return null;
         }
 
@@ -112,7 +112,7 @@ public sealed class RunArchive
         }
         catch (InvalidDataException e)
         {
-            log.Info($"Best run {name} is damaged and is ignored: {e.Message}");
+            log.Warning($"Best run {name} is damaged and is ignored: {e.Message}");
             return null;
         }
     }
@@ -138,7 +138,7 @@ public sealed class RunArchive
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Info($"The best run cannot be saved ({e.Message}).");
+            log.Warning($"The best run cannot be saved ({e.Message}).");
             return false;
         }
     }

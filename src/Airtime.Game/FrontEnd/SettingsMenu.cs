@@ -136,7 +136,15 @@ public sealed class SettingsMenu : Component
 
     public void ShowTab(int page)
     {
-        _page = Math.Clamp(page, 0, Math.Max(0, Pages.Count - 1));
+        page = Math.Clamp(page, 0, Math.Max(0, Pages.Count - 1));
+        if (page != _page)
+        {
+            // A rebind waiting for its key and the message of the last one belong to the page they were made on.
+            Rebinding.Cancel();
+            Say("");
+        }
+
+        _page = page;
         for (int i = 0; i < Pages.Count; i++)
         {
             Pages[i].SetActive(i == _page);

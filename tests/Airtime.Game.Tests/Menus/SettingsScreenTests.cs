@@ -220,6 +220,60 @@ public sealed class SettingsScreenTests
     }
 
     [Fact]
+    public void A_rebind_message_and_a_waiting_capture_stay_on_their_page()
+    {
+        var (host, menu) = FromMainMenu();
+        Assert.True(host.Press("TabCONTROLS"));
+        host.Step();
+        Bind(host, "BindGas", 0, Key.I);
+        Assert.Contains("GAS", menu.Message!.Text);
+
+        // Clicking the page's own tab again keeps the message; another tab clears it.
+        Assert.True(host.Press("TabCONTROLS"));
+        Assert.Contains("GAS", menu.Message.Text);
+        Assert.True(host.Press("TabLAYOUT"));
+        Assert.Equal("", menu.Message.Text);
+
+        // A slot waiting for its key lets go when the page changes, so the next key is not bound on a page out of sight.
+        Assert.True(host.Press("TabCONTROLS"));
+        host.Step();
+        Assert.True(host.Get("BindBrake").FindChild("Slot0")!.GetComponent<UiButton>()!.Click());
+        Assert.True(menu.IsCapturing);
+        Assert.True(host.Press("TabSOUND"));
+        Assert.False(menu.IsCapturing);
+        Assert.Equal("", menu.Message.Text);
+        host.Step();
+        host.TapKey(Key.K);
+        Assert.NotEqual(Key.K, DrivingKeys.Of(host.Runtime).KeyAt(ControlAction.Brake, 0));
+    }
+
+    [Fact]
+    public void The_settings_card_covers_the_coin_bar_where_they_meet()
+    {
+        var (host, _) = FromMainMenu();
+        var ui = host.Runtime.Ui;
+        var card = ui.BoxOf(host.Get("SettingsCard"));
+        var coins = ui.BoxOf(host.Get("CoinBar"));
+        Assert.True(Overlap(card, coins), "the fault this guards against needs the two to meet");
+
+        var drawn = new List<SceneObject>();
+        void Walk(SceneObject o)
+        {
+            drawn.Add(o);
+            foreach (var c in o.Children.Where(c => c.ActiveSelf))
+            {
+                Walk(c);
+            }
+        }
+
+        Walk(host.Get("MenuCanvas"));
+        Assert.True(drawn.IndexOf(host.Get("SettingsCard")) > drawn.IndexOf(host.Get("CoinBar")), "the coin bar is drawn over the settings card");
+    }
+
+    private static bool Overlap(UiBox a, UiBox b) =>
+        MathF.Abs(a.Center.X - b.Center.X) < (a.Size.X + b.Size.X) / 2f && MathF.Abs(a.Center.Y - b.Center.Y) < (a.Size.Y + b.Size.Y) / 2f;
+
+    [Fact]
     public void The_ghost_switch_of_the_settings_is_the_one_the_pause_panel_and_the_run_read()
     {
         var (host, menu) = FromMainMenu();

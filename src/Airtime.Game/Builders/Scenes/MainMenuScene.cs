@@ -174,6 +174,9 @@ public static class MainMenuScene
         loading.SetSiblingIndex(canvas.ChildCount);
         coins.SetSiblingIndex(canvas.ChildCount);
 
+        // The settings card reaches into the coin bar's corner: the screen covers the bar as it covers the menu.
+        settings.Object.SetSiblingIndex(canvas.ChildCount);
+
         // The garage scenery shows with the garage and the mode choice, and goes with the main panel.
         main.GetComponent<MenuPanel>()!.HideWhenShown.AddRange(new[] { selectCam, garage });
         player.GetComponent<MenuPanel>()!.ShowWhenShown.AddRange(new[] { selectCam, garage });

@@ -16,6 +16,9 @@ public sealed class PurchasePanel : Component
     public UiText? Price;
     public UiText? Coins;
 
+    /// <summary>CONFIRM: usable only while the coins cover the price.</summary>
+    public UiButton? Confirm;
+
     /// <summary>The car names, by vehicle number (scene content).</summary>
     public List<string> Names = new();
 
@@ -34,12 +37,26 @@ public sealed class PurchasePanel : Component
             CarName.Text = k >= 0 && k < Names.Count ? Names[k] : "";
         }
 
-        if (Price != null && k >= 0 && k < menu.GunsPrice.Count)
+        int price = k >= 0 && k < menu.GunsPrice.Count ? menu.GunsPrice[k] : -1;
+        if (Price != null && price >= 0)
         {
-            Price.Text = "$" + menu.GunsPrice[k].ToString(CultureInfo.InvariantCulture);
+            Price.Text = "$" + price.ToString(CultureInfo.InvariantCulture);
         }
 
         ShowCoins();
+        int coins = GameState.Coins(Store);
+        bool affordable = price >= 0 && coins >= price;
+        if (Confirm != null)
+        {
+            // Faded and out of the keys' reach when it could only say "not enough coins"; the line above says why.
+            Confirm.Interactable = affordable;
+        }
+
+        if (Coins != null && price >= 0 && !affordable)
+        {
+            Coins.Text += "  ·  $ " + (price - coins).ToString(CultureInfo.InvariantCulture) + " MORE NEEDED";
+        }
+
         menu.insuficientCash?.SetActive(false);
         Object.SetActive(true);
     }

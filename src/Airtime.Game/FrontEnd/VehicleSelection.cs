@@ -73,6 +73,9 @@ public sealed class VehicleSelection : Component
     public string MoreGamesLink = "";
     public string PrivacyLink = "";
 
+    /// <summary>What the price pill reads for a car the player owns.</summary>
+    public const string OwnedLabel = "OWNED";
+
     /// <summary>How long the "not enough coins" message stays up, in game seconds.</summary>
     public const float MessageTime = 2.5f;
 
@@ -105,6 +108,7 @@ public sealed class VehicleSelection : Component
         isLocked = false;
         setLocks();
         LockFree();
+        OpenOn(GameState.CurrentPlayer(Store));
 
         int sunny = Store.GetInt(SaveKeys.SunnyLocks);
         if (sunny >= 4)
@@ -211,6 +215,23 @@ public sealed class VehicleSelection : Component
         checkingNew();
     }
 
+    /// <summary>
+    /// Where the garage opens: on the car the player drives (the one a gift or a purchase made theirs), with the
+    /// arrows, figures, price and lock display of that car; a number outside the garage or a car not owned gives car 0.
+    /// </summary>
+    public void OpenOn(int car)
+    {
+        int k = car > 0 && car < VehicleCount && car < SaveKeys.VehicleCount && GameState.IsOwned(Store, car) ? car : 0;
+        activeObjectIdx = k;
+        vehicleindex = k;
+        SetInteractable(leftButton, k > 0);
+        SetInteractable(rightButton, k < VehicleCount - 1);
+        ShowCarFigures(k);
+        ShowPrice(k);
+        Update_Check = true;
+        checkingNew();
+    }
+
     public void BuyGuns()
     {
         Update_Check = true;
@@ -283,6 +304,7 @@ public sealed class VehicleSelection : Component
         Lock?.SetActive(isLocked);
         BuyButton?.SetActive(isLocked);
         playButton?.SetActive(!isLocked);
+        ShowPrice(activeObjectIdx);
         Update_Check = false;
     }
 
@@ -478,7 +500,9 @@ public sealed class VehicleSelection : Component
     {
         if (GunPrice != null && k >= 0 && k < GunsPrice.Count)
         {
-            GunPrice.Text = "$" + GunsPrice[k].ToString(System.Globalization.CultureInfo.InvariantCulture);
+            // A car of the player's own has no price to pay: the pill says so (the free first car would read "$0").
+            bool owned = k < SaveKeys.VehicleCount && GameState.IsOwned(Store, k);
+            GunPrice.Text = owned ? OwnedLabel : "$" + GunsPrice[k].ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Airtime.Game.Data;
 using Airtime.Game.Data.Cars;
 using Airtime.Game.FrontEnd;
@@ -118,6 +119,7 @@ public sealed class GarageTests
         Assert.False(Shown(host, "Lock"));
         Assert.False(Shown(host, "BuyButton"));
         Assert.True(Shown(host, "SelectCarButton"));
+        Assert.Equal(VehicleSelection.OwnedLabel, menu.GunPrice.Text);
 
         // The bought car can be confirmed and is the one the level run spawns.
         Assert.True(host.Press("SelectCarButton"));
@@ -132,7 +134,11 @@ public sealed class GarageTests
         var (host, menu) = OpenGarage(store);
         host.Press("RightArrow");
         Assert.True(host.Press("BuyButton"));
-        Assert.True(host.Press("ConfirmBuy"));
+
+        // CONFIRM cannot be pressed one coin short; the purchase itself, run anyway, refuses with the message.
+        Assert.False(host.Press("ConfirmBuy"));
+        Assert.False(Shown(host, "InsufficientCash"));
+        menu.BuyGuns();
 
         // The purchase panel stays open with the message on it.
         Assert.True(Shown(host, "GunPenal"));
@@ -224,7 +230,7 @@ public sealed class GarageTests
         Assert.Equal(car, VehicleSelection.activeObjectIdx);
         Assert.Equal(car, menu.vehicleindex);
         Assert.Equal(car, store.GetInt(SaveKeys.Bike));
-        Assert.Equal("$" + CarCatalog.All[car].Price, menu.GunPrice!.Text);
+        Assert.Equal(owned ? VehicleSelection.OwnedLabel : "$" + CarCatalog.All[car].Price, menu.GunPrice!.Text);
         Assert.Single(menu.Specifications, s => s.ActiveSelf);
         Assert.True(menu.Specifications[car].ActiveSelf);
         Assert.Equal(!owned, Shown(host, "Lock"));
@@ -296,6 +302,121 @@ public sealed class GarageTests
         Assert.False(Shown(host, "GunPenal"));
         Assert.Equal(2600 - PriceOfCar1, store.GetInt(SaveKeys.TotalEarnings));
         Assert.True(Shown(host, "SelectCarButton"));
+    }
+
+    /// <summary>
+    /// Every car, at every angle of its turn, seen through the garage camera: its outline on screen stays clear of
+    /// the arrows, the price and the panels either side (the car list and the figures).
+    /// </summary>
+    [Fact]
+    public void The_turning_car_keeps_clear_of_the_arrows_the_price_and_the_panels_beside_it()
+    {
+        // Half a minute in, as a player choosing a car spends it.
+        var (host, menu) = OpenGarage(new MemoryKeyValueStore());
+        host.RunForReal(30f);
+        var ui = host.Runtime.Ui;
+        var camObj = host.Get("GarageCamera");
+        var cam = camObj.GetComponent<Camera>()!;
+        var canvas = ui.CanvasSize;
+        var view = Matrix4x4.CreateLookAt(camObj.Position, camObj.Position + camObj.Forward, camObj.Up);
+        var projection = Matrix4x4.CreatePerspectiveFieldOfView(cam.FieldOfView * MathF.PI / 180f, canvas.X / canvas.Y, cam.NearClip, cam.FarClip);
+        var toScreen = view * projection;
+        var clear = new[] { "LeftArrow", "RightArrow", "PricePill", "ChipsCard" };
+        var hits = new List<string>();
+        for (int k = 0; k < CarCatalog.Count; k++)
+        {
+            menu.SelectGun(k);
+            var car = menu.ActiveCar!;
+            var keep = clear.Select(n => (n, ui.BoxOf(host.Get(n)))).Append(("figures", ui.BoxOf(menu.Specifications[k]))).ToList();
+            var renderers = new List<MeshRenderer>();
+            car.GetComponentsInChildren(renderers, includeInactive: false);
+            var start = car.Rotation;
+            for (int step = 0; step < 24; step++)
+            {
+                car.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, step * MathF.Tau / 24f) * start;
+                var min = new Vector2(float.MaxValue);
+                var max = new Vector2(float.MinValue);
+                foreach (var r in renderers)
+                {
+                    foreach (var v in r.Mesh!.Positions)
+                    {
+                        var clip = Vector4.Transform(new Vector4(r.Object.TransformPoint(v), 1f), toScreen);
+                        var at = new Vector2(clip.X / clip.W * canvas.X / 2f, clip.Y / clip.W * canvas.Y / 2f);
+                        min = Vector2.Min(min, at);
+                        max = Vector2.Max(max, at);
+                    }
+                }
+
+                var outline = new UiBox((min + max) / 2f, max - min);
+                hits.AddRange(keep.Where(b => Overlap(outline, b.Item2)).Select(b => $"{CarCatalog.All[k].Name} at {step * 15}° over {b.Item1}: {outline} against {b.Item2}"));
+            }
+        }
+
+        Assert.True(hits.Count == 0, string.Join("\n", hits));
+    }
+
+    private static bool Overlap(UiBox a, UiBox b) =>
+        MathF.Abs(a.Center.X - b.Center.X) < (a.Size.X + b.Size.X) / 2f && MathF.Abs(a.Center.Y - b.Center.Y) < (a.Size.Y + b.Size.Y) / 2f;
+
+    /// <summary>CONFIRM is usable only when the coins cover the price; short, it is faded, out of Enter's reach, and the
+    /// coins line says how much is missing.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(250)]
+    [InlineData(-1)]
+    public void Confirm_is_usable_only_when_the_coins_cover_the_price(int coinsOverPrice)
+    {
+        var store = new MemoryKeyValueStore();
+        int coins = PriceOfCar1 + coinsOverPrice;
+        store.SetInt(SaveKeys.TotalEarnings, coins);
+        var (host, _2) = OpenGarage(store);
+        Assert.True(host.Press("Car2"));
+        Assert.True(host.Press("BuyButton"));
+        var confirm = host.Get("ConfirmBuy").GetComponent<UiButton>()!;
+        string line = host.Get("Coins").GetComponent<UiText>()!.Text;
+        bool affordable = coinsOverPrice >= 0;
+        Assert.Equal(affordable, confirm.Interactable);
+        Assert.Equal(affordable ? $"YOUR COINS  $ {coins}" : $"YOUR COINS  $ {coins}  ·  $ {-coinsOverPrice} MORE NEEDED", line);
+
+        host.Step();
+        host.TapKey(Key.Enter);
+        Assert.Equal(affordable ? 1 : 0, store.GetInt("Bus2"));
+        Assert.Equal(affordable ? coinsOverPrice : coins, store.GetInt(SaveKeys.TotalEarnings));
+        Assert.Equal(!affordable, Shown(host, "GunPenal"));
+    }
+
+    [Fact]
+    public void After_a_gift_the_menu_and_the_garage_open_on_the_car_won_which_reads_owned()
+    {
+        var run = new Level.GameplayHost(s => s.SetInt(SaveKeys.Gifts, 2));
+        run.StartDriving();
+        run.Manager.Success();
+        var host = run.Host;
+        Assert.True(host.Press("GiftBox1"));
+        Assert.True(host.Press("GiftClose"));
+        Assert.True(host.Press("HomeButton"));
+        host.RunForReal(1f);
+
+        // Back on the mode choice (a won level's way home), with the won car on the turntable behind it.
+        var menu = host.FindComponent<VehicleSelection>()!;
+        Assert.Equal(1, GameState.CurrentPlayer(host.Store));
+        Assert.Equal(CarCatalog.All[1].Name, ModelName(menu));
+        Assert.True(host.Press("ModeBack"));
+        host.RunForReal(0.5f);
+
+        Assert.Equal((1, 1), (VehicleSelection.activeObjectIdx, menu.vehicleindex));
+        Assert.True(menu.Specifications[1].ActiveSelf);
+        Assert.Single(menu.Specifications, s => s.ActiveSelf);
+        Assert.Equal(VehicleSelection.OwnedLabel, menu.GunPrice!.Text);
+        Assert.True(Shown(host, "SelectCarButton"));
+        Assert.False(Shown(host, "Lock"));
+        Assert.Equal((true, true), (menu.leftButton!.Interactable, menu.rightButton!.Interactable));
+
+        // The arrows step on from the won car, and the free first car reads owned too.
+        Assert.True(host.Press("LeftArrow"));
+        Assert.Equal(0, VehicleSelection.activeObjectIdx);
+        Assert.Equal(VehicleSelection.OwnedLabel, menu.GunPrice.Text);
+        Assert.False(menu.leftButton.Interactable);
     }
 
     private static string ModelName(VehicleSelection menu) => menu.ActiveCar!.Name.Replace("Showroom", "", StringComparison.Ordinal).Replace("(Clone)", "", StringComparison.Ordinal).Trim();

@@ -32,6 +32,12 @@ public static class MainMenuScene
     /// <summary>Where the garage stands, well away from the live road.</summary>
     public static readonly Vector3 GaragePlace = new(600f, 0f, 900f);
 
+    // The garage's price pill and the arrows either side of it, in reference pixels.
+    private const float PriceY = -250f;
+    private static readonly Vector2 PriceSize = new(340, 84);
+    private static readonly Vector2 ArrowSize = new(110, 84);
+    private static readonly float ArrowX = (PriceSize.X / 2f) + 24f + (ArrowSize.X / 2f);
+
     /// <summary>The car the live background shows off.</summary>
     public const int ShowcaseVehicle = 9;
 
@@ -98,7 +104,7 @@ public static class MainMenuScene
         }
 
         // The price sits over the white turntable, so on a dark pill of its own.
-        var pricePill = UiKit.Panel(playerContent, "PricePill", new Vector2(0, -250), new Vector2(340, 84), UiKit.PanelColor);
+        var pricePill = UiKit.Panel(playerContent, "PricePill", new Vector2(0, PriceY), PriceSize, UiKit.PanelColor);
         pricePill.GetComponent<UiImage>()!.CornerRadius = 42f;
         var priceText = UiKit.Text(pricePill, "GunPrice", "$0", Vector2.Zero, 64f, UiKit.ButtonColor, new Vector2(320, 80));
         var lockSign = UiKit.Panel(playerContent, "Lock", new Vector2(0, 330), new Vector2(300, 80), new Color(0.75f, 0.18f, 0.2f, 0.92f));
@@ -109,9 +115,17 @@ public static class MainMenuScene
         buy.Object.SetActive(false);
         BuildCarChips(playerContent, menu);
         var confirm = UiKit.Button(playerContent, "SelectCarButton", "DRIVE THIS CAR", new Vector2(0, -370), menu, static v => v.Play(), size: new Vector2(480, 120), shortcut: ControlAction.Confirm);
-        var left = UiKit.Button(playerContent, "LeftArrow", "<", new Vector2(-290, -20), menu, static v => v.PreviousVehicle(), size: new Vector2(140, 160), color: new Color(1, 1, 1, 0.85f));
+        // The arrows flank the price, below the turntable's car: beside it a turning car reaches over them.
+        var left = UiKit.Button(playerContent, "LeftArrow", "<", new Vector2(-ArrowX, PriceY), menu, static v => v.PreviousVehicle(), size: ArrowSize, color: UiKit.PanelColor);
         left.Interactable = false;
-        var right = UiKit.Button(playerContent, "RightArrow", ">", new Vector2(290, -20), menu, static v => v.NextVehicle(), size: new Vector2(140, 160), color: new Color(1, 1, 1, 0.85f));
+        var right = UiKit.Button(playerContent, "RightArrow", ">", new Vector2(ArrowX, PriceY), menu, static v => v.NextVehicle(), size: ArrowSize, color: UiKit.PanelColor);
+        foreach (var arrow in new[] { left, right })
+        {
+            var label = arrow.Object.GetComponentInChildren<UiText>()!;
+            label.Color = Color.White;
+            label.FontSize = 56f;
+        }
+
         // The message shows where the purchase is confirmed, between the coins and the purchase panel's buttons.
         var message = UiKit.Panel(purchase.Object.FindChild("Box")!, "InsufficientCash", new Vector2(0, -105), new Vector2(760, 100), new Color(0.1f, 0.1f, 0.12f, 0.97f));
         UiKit.Text(message, "Text", "NOT ENOUGH COINS", Vector2.Zero, 60f, Color.FromHex(0xFF6B6B), new Vector2(740, 90));
@@ -293,7 +307,8 @@ public static class MainMenuScene
             b.Box(new Vector3(-10 + (i * 5), 11.5f, -13.6f), new Vector3(3.2f, 0.25f, 0.2f));
         }
 
-        b.Box(new Vector3(0, 0.02f, 4.8f), new Vector3(8f, 0.04f, 0.12f));
+        // Along the bottom edge of the garage view.
+        b.Box(new Vector3(0, 0.02f, 5.3f), new Vector3(8f, 0.04f, 0.12f));
         Mesh(garage.AddChild("LightStrips"), b.Build("GarageStrips"), Glow);
 
         var carPosition = garage.AddChild("CarPosition");
@@ -315,11 +330,10 @@ public static class MainMenuScene
         partic.AddComponent<ShowroomBurst>();
 
         var view = garage.AddChild("GarageView");
-        view.LocalPosition = new Vector3(0, 2.3f, 8f);
+        // Far enough back that the longest car, turned any way, stays between the car list and the figures. The view
+        // stands still: a slide that never stops carried the car over the car list after a minute in the garage.
+        view.LocalPosition = new Vector3(0, 2.5f, 8.8f);
         view.LookAt(GaragePlace + new Vector3(0, 0.9f, 0));
-        var slide = view.AddComponent<TranslateCamerasForSHowcar>();
-        slide.S = true;
-        slide.speed = 0.04f;
 
         var cam = scene.CreateObject("GarageCamera");
         var camera = cam.AddComponent<Camera>();
@@ -451,7 +465,8 @@ public static class MainMenuScene
     {
         var dialog = UiKit.Backdrop(canvas, "GunPenal", 0.6f);
         var panel = dialog.AddComponent<PurchasePanel>();
-        var box = UiKit.Panel(dialog, "Box", Vector2.Zero, new Vector2(900, 760));
+        // Opaque: the price pill and the car on the turntable would show through the panel's usual see-through dark.
+        var box = UiKit.Panel(dialog, "Box", Vector2.Zero, new Vector2(900, 760), UiKit.PanelColor.WithAlpha(1f));
         UiKit.Text(box, "Question", "BUY THIS CAR?", new Vector2(0, 290), 60f);
         panel.Menu = menu;
         panel.Names = CarCatalog.All.Select(c => c.Name.ToUpperInvariant()).ToList();
@@ -460,6 +475,7 @@ public static class MainMenuScene
         panel.Coins = UiKit.Text(box, "Coins", "", new Vector2(0, 10), 40f, Color.White, new Vector2(860, 60));
         var confirm = UiKit.Button(box, "ConfirmBuy", "CONFIRM", new Vector2(-200, -260), menu, static v => v.BuyGuns(), size: new Vector2(340, 110), color: Color.FromHex(0x3DDC84), shortcut: ControlAction.Confirm);
         confirm.Bind(panel, static p => p.AfterBuy());
+        panel.Confirm = confirm;
         UiKit.Button(box, "CloseBuy", "CLOSE", new Vector2(200, -260), menu, static v => v.nobuy(), size: new Vector2(340, 110), color: new Color(1, 1, 1, 0.85f), shortcut: ControlAction.Back);
         dialog.SetActive(false);
         return panel;

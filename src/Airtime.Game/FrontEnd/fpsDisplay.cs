@@ -3,17 +3,27 @@ using System.Numerics;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Services;
 using Airtime.Platform.Settings;
+using Airtime.Platform.Ui;
 
 namespace Airtime.Game.FrontEnd;
 
 /// <summary>The frame-time and frame-rate readout; it stays on screen across scene changes.</summary>
+/// <remarks>
+/// A small line in the bottom-left corner, below every screen's buttons, on a canvas of its own drawn before all the
+/// others: a panel or a dialog covers it as it covers the rest of the screen.
+/// </remarks>
 public sealed class fpsDisplay : Component
 {
     /// <summary>The name of the one readout object of a launch.</summary>
     public const string ObjectName = "FpsDisplay";
 
+    /// <summary>Below the sort order of every other canvas.</summary>
+    public const int SortOrder = -1000;
+
     /// <summary>Smoothed frame time in seconds.</summary>
     public float deltaTime;
+
+    public UiText? Label;
 
     /// <summary>Shows or hides the launch's readout as the settings say, making it the first time it is wanted.</summary>
     public static void Sync(Runtime runtime, Scene scene)
@@ -27,22 +37,37 @@ public sealed class fpsDisplay : Component
                 return;
             }
 
-            existing = scene.CreateObject(ObjectName);
-            existing.AddComponent<fpsDisplay>();
+            existing = Make(scene);
         }
 
         existing.SetActive(on);
     }
 
+    private static SceneObject Make(Scene scene)
+    {
+        var root = scene.CreateObject(ObjectName);
+        root.AddComponent<UiCanvas>().SortOrder = SortOrder;
+        var line = scene.CreateObject("Readout", root);
+        var rect = line.AddComponent<UiRect>();
+        rect.Anchor = new Vector2(-0.5f, -0.5f);
+        rect.Size = new Vector2(300f, 32f);
+        line.LocalPosition = new Vector3(20f + (rect.Size.X / 2f), 6f + (rect.Size.Y / 2f), 0f);
+        var text = line.AddComponent<UiText>();
+        text.FontSize = 24f;
+        text.Align = TextAlign.Left;
+        root.AddComponent<fpsDisplay>().Label = text;
+        return root;
+    }
+
     protected override void Started() => Runtime.KeepAlive(Object);
 
-    protected override void Frame() => deltaTime += (Clock.RealDeltaTime - deltaTime) * 0.1f;
-
-    protected override void Gui(GuiPass gui)
+    protected override void Frame()
     {
-        int w = Runtime.Device.ScreenWidth;
-        int h = Runtime.Device.ScreenHeight;
-        gui.Label(new Vector2(0, 150), new Vector2(w, h * 2 / 100), Text(deltaTime), h * 2 / 20);
+        deltaTime += (Clock.RealDeltaTime - deltaTime) * 0.1f;
+        if (Label != null)
+        {
+            Label.Text = Text(deltaTime);
+        }
     }
 
     /// <summary>The readout for a smoothed frame time.</summary>

@@ -289,25 +289,23 @@ public sealed class SettingsScreenTests
     public void The_frame_readout_comes_on_from_the_settings_and_stays_across_scene_loads()
     {
         var (host, menu) = FromMainMenu();
-        Assert.Empty(host.Labels);
+        Assert.Null(UiHelperTests.Readout(host));
         menu.Next((int)SettingId.FpsReadout);
         host.FrameTime = 0.02f;
         host.Step(200);
-        var label = Assert.Single(host.Labels);
-        Assert.Equal("20.0 ms (50 fps)", label.Text);
-        Assert.Equal((150f, 21f, 108), (label.Position.Y, label.Size.Y, label.FontSize));
+        Assert.Equal("20.0 ms (50 fps)", UiHelperTests.Readout(host)!.Text);
 
         host.LoadScene(SceneNames.LevelSelection);
         host.Step();
-        Assert.Single(host.Labels);
+        Assert.NotNull(UiHelperTests.Readout(host));
         host.LoadScene(SceneNames.MainMenu);
         host.RunForReal(0.5f);
-        Assert.Single(host.Labels);
+        Assert.NotNull(UiHelperTests.Readout(host));
 
         Assert.True(host.Press("SettingsButton"));
         host.FindComponent<SettingsMenu>()!.Next((int)SettingId.FpsReadout);
         host.Step();
-        Assert.Empty(host.Labels);
+        Assert.Null(UiHelperTests.Readout(host));
     }
 
     [Fact]

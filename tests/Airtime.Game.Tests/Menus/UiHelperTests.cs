@@ -11,28 +11,102 @@ namespace Airtime.Game.Tests.Menus;
 
 public sealed class UiHelperTests
 {
+    /// <summary>The readout's line while it is on, or null.</summary>
+    internal static UiText? Readout(HeadlessHost host) =>
+        host.Runtime.Find(fpsDisplay.ObjectName, includeInactive: true) is { ActiveInHierarchy: true } o ? o.GetComponent<fpsDisplay>()!.Label : null;
+
     [Fact]
-    public void The_frame_readout_at_1080_pixels_and_a_steady_20_ms_reads_20_ms_and_50_fps_and_survives_scene_loads()
+    public void The_frame_readout_at_a_steady_20_ms_reads_20_ms_and_50_fps_and_survives_scene_loads()
     {
         var host = HeadlessGame.Create().Start(SceneNames.MainMenu);
         host.FrameTime = 0.02f;
         host.TapKey(FpsSwitch.ToggleKey);
         host.Step(300);
-        var label = Assert.Single(host.Labels, l => l.Text.EndsWith("fps)", StringComparison.Ordinal));
-        Assert.Equal("20.0 ms (50 fps)", label.Text);
-        Assert.Equal((0f, 150f, 1920f, 21f, 108), (label.Position.X, label.Position.Y, label.Size.X, label.Size.Y, label.FontSize));
+        Assert.Equal("20.0 ms (50 fps)", Readout(host)!.Text);
+        Assert.Empty(host.Labels);
 
         host.LoadScene(SceneNames.LevelSelection);
         host.Step();
-        Assert.Contains(host.Labels, l => l.Text == "20.0 ms (50 fps)");
+        Assert.Equal("20.0 ms (50 fps)", Readout(host)!.Text);
 
         // Back in the menu there is still one readout, and its button switches it off.
         host.LoadScene(SceneNames.MainMenu);
         host.RunForReal(0.5f);
+        Assert.Single(host.Runtime.FindAll<fpsDisplay>());
         Assert.True(host.Press("FpsButton"));
         host.Step();
-        Assert.DoesNotContain(host.Labels, l => l.Text.EndsWith("fps)", StringComparison.Ordinal));
+        Assert.Null(Readout(host));
     }
+
+    /// <summary>
+    /// On the menu, in the garage, on the level list and while driving, at both window sizes: the readout's line stays
+    /// in the bottom-left corner clear of every picture, button and text of the screen, and its canvas is drawn first,
+    /// so any panel or dialog covers it.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_frame_readout_is_a_small_line_clear_of_every_screen_and_under_its_panels(int width, int height)
+    {
+        var run = new Level.GameplayHost(s => s.SetInt(SaveKeys.Mode, Modes.Sunny));
+        var host = run.Host;
+        host.Runtime.Device.ScreenWidth = width;
+        host.Runtime.Device.ScreenHeight = height;
+        run.StartDriving();
+        Platform.Settings.SettingsService.Of(host.Runtime).Change(s => s.FpsDisplay = true);
+        fpsDisplay.Sync(host.Runtime, host.Runtime.ActiveScene);
+        host.Step(3);
+        AssertClear(host);
+
+        host.LoadScene(SceneNames.MainMenu);
+        host.RunForReal(1f);
+        AssertClear(host);
+        Assert.True(host.Press("PlayButton"));
+        host.RunForReal(1f);
+        AssertClear(host);
+        host.LoadScene(SceneNames.LevelSelection);
+        host.RunForReal(1f);
+        AssertClear(host);
+    }
+
+    private static void AssertClear(HeadlessHost host)
+    {
+        var ui = host.Runtime.Ui;
+        var line = Readout(host)!;
+        var box = ui.BoxOf(line.Object);
+        var canvas = ui.CanvasSize;
+        Assert.True(box.Size.Y <= 40f && line.FontSize <= 30f, $"{box.Size} at font {line.FontSize}");
+        Assert.True(box.Center.X - (box.Size.X / 2f) >= -canvas.X / 2f && box.Center.Y - (box.Size.Y / 2f) >= -canvas.Y / 2f);
+        Assert.True(box.Center.X < 0f && box.Center.Y < -canvas.Y / 2f + 60f, $"{box} is not in the bottom-left corner");
+
+        var canvases = ui.Canvases();
+        Assert.Same(line.Object.Parent!.GetComponent<UiCanvas>(), canvases[0]);
+        var over = new List<string>();
+        foreach (var c in canvases.Skip(1))
+        {
+            Walk(c.Object, ui.BoxOf(c.Object));
+        }
+
+        Assert.True(over.Count == 0, string.Join(", ", over));
+
+        void Walk(SceneObject o, UiBox at)
+        {
+            foreach (var child in o.Children.Where(c => c.ActiveSelf))
+            {
+                var b = ui.BoxIn(child, at);
+                bool drawn = child.GetComponent<UiText>() is { Text.Length: > 0 } || child.GetComponent<UiImage>() is { Enabled: true, Color.A: > 0.05f };
+                if (drawn && child.GetComponent<UiRect>() is { Stretch: false } && Overlap(b, box))
+                {
+                    over.Add(child.Name);
+                }
+
+                Walk(child, b);
+            }
+        }
+    }
+
+    private static bool Overlap(UiBox a, UiBox b) =>
+        MathF.Abs(a.Center.X - b.Center.X) < (a.Size.X + b.Size.X) / 2f && MathF.Abs(a.Center.Y - b.Center.Y) < (a.Size.Y + b.Size.Y) / 2f;
 
     [Theory]
     [InlineData("ab", new[] { "", "a", "ab" })]

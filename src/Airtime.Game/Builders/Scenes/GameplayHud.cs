@@ -21,6 +21,9 @@ internal static class GameplayHud
     private static readonly Color Pill = new(0.06f, 0.08f, 0.14f, 0.72f);
     private static readonly Color Pedal = new(1f, 1f, 1f, 0.22f);
 
+    /// <summary>The banners' lower edge above the screen's bottom, clear of the keys hint.</summary>
+    private const float BannerBottom = 84f;
+
     private static readonly Vector2 TopLeft = new(-0.5f, 0.5f);
     private static readonly Vector2 TopRight = new(0.5f, 0.5f);
     private static readonly Vector2 BottomLeft = new(-0.5f, -0.5f);
@@ -219,14 +222,17 @@ internal static class GameplayHud
         return o;
     }
 
+    /// <summary>A message over the road just behind the car, between it and the keys hint: the chase view has
+    /// nothing there the driver needs, while the road ahead (and where it turns) stays in sight.</summary>
     private static SceneObject Banner(SceneObject parent, string name, string title, string subtitle, Color accent)
     {
-        var o = UiKit.Panel(parent, name, new Vector2(0, 260), new Vector2(760, subtitle.Length > 0 ? 190 : 150), Pill);
-        o.GetComponent<UiImage>()!.CornerRadius = 40f;
-        UiKit.Text(o, "Title", title, new Vector2(0, subtitle.Length > 0 ? 25 : 0), 84f, accent, new Vector2(740, 100));
+        float height = subtitle.Length > 0 ? 150f : 110f;
+        var o = UiKit.Panel(parent, name, new Vector2(0, BannerBottom + (height / 2f)), new Vector2(700, height), Pill, new Vector2(0, -0.5f));
+        o.GetComponent<UiImage>()!.CornerRadius = 36f;
+        UiKit.Text(o, "Title", title, new Vector2(0, subtitle.Length > 0 ? 22 : 0), 72f, accent, new Vector2(680, 86));
         if (subtitle.Length > 0)
         {
-            UiKit.Text(o, "Subtitle", subtitle, new Vector2(0, -55), 36f, new Color(1, 1, 1, 0.85f), new Vector2(740, 50));
+            UiKit.Text(o, "Subtitle", subtitle, new Vector2(0, -46), 32f, new Color(1, 1, 1, 0.85f), new Vector2(680, 44));
         }
 
         o.SetActive(false);

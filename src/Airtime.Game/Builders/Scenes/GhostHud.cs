@@ -15,6 +15,10 @@ internal static class GhostHud
 {
     private static readonly Color Pill = new(0.06f, 0.08f, 0.14f, 0.72f);
 
+    // The second row at the top left, centred under the level and chances pills of the race bar.
+    private const float SecondRowX = 355f;
+    private const float SecondRowY = -175f;
+
     /// <param name="pauseCard">The pause panel's card, which takes the ghost switch.</param>
     public static void Build(Scene scene, Levelmanager lm, SceneObject pauseCard)
     {
@@ -24,8 +28,8 @@ internal static class GhostHud
         panel.Level = lm;
         panel.Tape = tape;
 
-        // In the top bar beside the chances, clear of the checkpoint banner and of the car's path.
-        var gap = UiKit.Panel(canvas, "GhostGap", new Vector2(900, -70), new Vector2(400, 90), Pill, new Vector2(-0.5f, 0.5f));
+        // Under the level and chances pills, clear of the run time at the top centre and of the car's path.
+        var gap = UiKit.Panel(canvas, "GhostGap", new Vector2(SecondRowX, SecondRowY), new Vector2(400, 90), Pill, new Vector2(-0.5f, 0.5f));
         gap.GetComponent<UiImage>()!.CornerRadius = 45f;
         panel.GapText = UiKit.Text(gap, "GapText", "", Vector2.Zero, 50f, Color.White, new Vector2(380, 80));
         panel.Gap = gap;
@@ -38,7 +42,8 @@ internal static class GhostHud
 
         var bar = UiKit.Layer(canvas, "ReplayBar", active: false);
         panel.ReplayBar = bar;
-        var top = UiKit.Panel(bar, "ReplayTitle", new Vector2(0, -70), new Vector2(520, 90), Pill, new Vector2(0f, 0.5f));
+        // Where the ghost's gap shows in a run (a replay has none), so the run time above the road stays readable.
+        var top = UiKit.Panel(bar, "ReplayTitle", new Vector2(SecondRowX, SecondRowY), new Vector2(520, 90), Pill, new Vector2(-0.5f, 0.5f));
         top.GetComponent<UiImage>()!.CornerRadius = 45f;
         panel.ReplayText = UiKit.Text(top, "ReplayText", "REPLAY", Vector2.Zero, 48f, GhostCar.Tint.WithAlpha(1f), new Vector2(500, 80));
         var pause = UiKit.Button(bar, "ReplayPause", "PAUSE", new Vector2(-420, 90), panel, static g => g.TogglePause(), size: new Vector2(200, 90), color: Pill, anchor: new Vector2(0f, -0.5f), shortcut: ControlAction.ReplayPause);

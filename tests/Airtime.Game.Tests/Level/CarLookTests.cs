@@ -82,6 +82,37 @@ public class CarLookTests
         Assert.All(fx.Puffs.Where(p => p.Object.ActiveSelf), p => Assert.Same(fx.ConfettiMesh, p.Mesh));
     }
 
+    /// <summary>The gas effect (the car's fifth child) was three solid grey boxes fixed behind a rear wheel; now the
+    /// pipes puff see-through smoke that is left behind the car and thins out once the gas is let go.</summary>
+    [Fact]
+    public void Holding_the_gas_puffs_see_through_exhaust_left_behind_the_pipes()
+    {
+        var (host, lm) = Drive(Modes.Sunny);
+        var car = lm.MainPlayer!;
+        var fx = car.GetComponent<CarEffects>()!;
+        var exhaust = car.GetChild(4);
+        var fixedToCar = new List<MeshRenderer>();
+        exhaust.GetComponentsInChildren(fixedToCar, includeInactive: true);
+        Assert.Empty(fixedToCar);
+        host.Step(30);
+        Assert.Equal(0, fx.LivePuffs);
+
+        lm.GasOpen();
+        host.Step(20);
+        var puffs = fx.Puffs.Where(p => p.Object.ActiveSelf).ToList();
+        Assert.True(puffs.Count >= exhaust.ChildCount * 2, $"{puffs.Count} puffs");
+        var back = Vector3.Transform(Vector3.UnitZ, car.Rotation);
+        Assert.All(puffs, p =>
+        {
+            Assert.True(p.Material.Color.A < 0.5f, $"{p.Material.Name} is nearly solid");
+            Assert.True(Vector3.Dot(p.Object.Position - car.Position, back) > 0f, "a puff ahead of the rear");
+            Assert.True(p.Object.LocalScale.X < 0.6f, $"a puff {p.Object.LocalScale.X:0.00} m wide");
+        });
+
+        lm.GasClose();
+        Assert.True(host.RunUntil(() => fx.LivePuffs == 0, 2f));
+    }
+
     [Fact]
     public void A_slide_lays_skid_marks_on_the_road_and_smoke_from_the_pool()
     {
@@ -96,6 +127,7 @@ public class CarLookTests
         host.Step(20);
         Assert.True(fx.SkidsLaid > 0, "no skid marks");
         Assert.True(fx.LivePuffs > 0, "no tyre smoke");
+        Assert.All(fx.Puffs.Where(p => p.Object.ActiveSelf), p => Assert.True(p.Material.Color.A < 1f, "solid tyre smoke"));
         var marks = fx.Skids.Where(s => s.ActiveSelf).ToList();
         Assert.NotEmpty(marks);
         Assert.All(marks, m => Assert.InRange(m.Position.Y, car.Position.Y - 2f, car.Position.Y + 0.5f));

@@ -22,7 +22,6 @@ public static class CarBuilder
     private static readonly Material Lamps = new() { Name = "CarLamps", Color = Color.White, Emission = Color.FromHex(0xB0A080) };
     private static readonly Material Tyre = new() { Name = "Tyre", Color = Color.FromHex(0x1E1E22) };
     private static readonly Material Flame = new() { Name = "NosFlame", Color = Color.FromHex(0x5CE1FF), Emission = Color.FromHex(0x40C8FF), Unlit = true };
-    private static readonly Material Smoke = new() { Name = "Exhaust", Color = new Color(0.78f, 0.78f, 0.8f, 0.75f), Unlit = true };
     private static readonly Material Marker = new() { Name = "Marker", Color = Color.FromHex(0xFFD23F), Emission = Color.FromHex(0x806010), Unlit = true };
 
     private static readonly Material TailLamps = new() { Name = "CarTailLamps", Color = Color.White, Emission = Color.FromHex(0x300808) };
@@ -65,9 +64,8 @@ public static class CarBuilder
             var flame = nos.AddChild("Flame");
             flame.LocalPosition = pipe;
             Renderer(flame, FlameMesh.Value, Flame, shadows: false);
-            var puff = gas.AddChild("Puff");
-            puff.LocalPosition = pipe + new Vector3(0f, 0.05f, 0.3f);
-            Renderer(puff, PuffMesh.Value, Smoke, shadows: false);
+            // Where the car's effects blow the exhaust's puffs from while the gas is held.
+            gas.AddChild("Pipe").LocalPosition = pipe + new Vector3(0f, 0f, 0.1f);
         }
 
         var body = root.AddChild("Body");
@@ -151,7 +149,9 @@ public static class CarBuilder
     private const int PuffPool = 64;
     private const int SkidPool = 120;
 
-    private static readonly Material SmokePuff = new() { Name = "TyreSmoke", Color = Color.FromHex(0xDADDE2), Unlit = true };
+    // Smoke is see-through: a solid puff reads as a grey block stuck to the car.
+    private static readonly Material SmokePuff = new() { Name = "TyreSmoke", Color = Color.FromHex(0xDADDE2).WithAlpha(0.6f), Unlit = true };
+    private static readonly Material ExhaustPuff = new() { Name = "ExhaustPuff", Color = new Color(0.8f, 0.81f, 0.84f, 0.35f), Unlit = true };
     private static readonly Material DustPuff = new() { Name = "Dust", Color = Color.FromHex(0xE6CB9C), Unlit = true };
     private static readonly Material SnowPuff = new() { Name = "SnowSpray", Color = Color.FromHex(0xF4F8FC), Unlit = true };
     private static readonly Material SparkBit = new() { Name = "Sparks", Color = Color.FromHex(0xFFD060), Emission = Color.FromHex(0xFFB030), Unlit = true };
@@ -167,6 +167,8 @@ public static class CarBuilder
         fx.FinishMarker = marker;
         fx.NosFlame = nos;
         fx.Smoke = SmokePuff;
+        fx.ExhaustSmoke = ExhaustPuff;
+        fx.Exhaust = root.FindChild("Exhaust");
         fx.Dust = DustPuff;
         fx.Snow = SnowPuff;
         fx.Sparks = SparkBit;
@@ -363,15 +365,6 @@ public static class CarBuilder
         }
 
         return b.Build("Flame");
-    });
-
-    private static readonly Lazy<Mesh> PuffMesh = new(() =>
-    {
-        var b = new MeshBuilder();
-        b.Box(Vector3.Zero, new Vector3(0.18f));
-        b.Box(new Vector3(0.05f, 0.1f, 0.3f), new Vector3(0.26f));
-        b.Box(new Vector3(-0.04f, 0.22f, 0.65f), new Vector3(0.34f));
-        return b.Build("Puff");
     });
 
     private static MeshRenderer Renderer(SceneObject obj, Mesh mesh, Material material, bool shadows, string? name = null)

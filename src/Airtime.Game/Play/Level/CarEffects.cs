@@ -8,7 +8,8 @@ namespace Airtime.Game.Play.Level;
 
 /// <summary>
 /// The car's effects, drawn from pools made with the car: tyre smoke and skid marks when it slides, dust or snow
-/// thrown up behind it, sparks and a dust burst when it lands, a flickering NOS flame and confetti at the finish.
+/// thrown up behind it, sparks and a dust burst when it lands, a flickering NOS flame, faint exhaust puffs from the
+/// pipes while the gas is held (the "Exhaust" child is on) and confetti at the finish.
 /// </summary>
 /// <remarks>
 /// The pool lives under the car's "Effects" child, which is held at the world's origin each frame so its pieces
@@ -21,6 +22,7 @@ public sealed class CarEffects : Component
     public List<SceneObject> Skids = new();
 
     public Material? Smoke;
+    public Material? ExhaustSmoke;
     public Material? Dust;
     public Material? Snow;
     public Material? Sparks;
@@ -33,6 +35,9 @@ public sealed class CarEffects : Component
     public SceneObject? FinishMarker;
 
     public SceneObject? NosFlame;
+
+    /// <summary>The gas effect: while it is on, each of its children (the pipes' ends) puffs exhaust.</summary>
+    public SceneObject? Exhaust;
 
     [NotCopied]
     private Particle[] _particles = Array.Empty<Particle>();
@@ -198,6 +203,16 @@ public sealed class CarEffects : Component
             }
         }
 
+        // Exhaust: small see-through puffs left behind the pipes, drifting up as they thin out.
+        if (Exhaust != null && Exhaust.ActiveSelf && sprayTick)
+        {
+            var back = Vector3.Transform(Vector3.UnitZ, Object.Rotation);
+            for (int i = 0; i < Exhaust.ChildCount; i++)
+            {
+                Spawn(Exhaust.GetChild(i).Position, (velocity * 0.3f) + (back * 1.5f) + new Vector3(0f, 0.4f, 0f), Kind.Exhaust);
+            }
+        }
+
         // The NOS flame flickers in length while it burns.
         if (NosFlame != null && NosFlame.ActiveSelf)
         {
@@ -269,6 +284,7 @@ public sealed class CarEffects : Component
         var (life, size, material) = kind switch
         {
             Kind.Smoke => (1.1f, 0.55f, Smoke),
+            Kind.Exhaust => (0.5f, 0.16f, ExhaustSmoke),
             Kind.Dust => (0.6f, 0.28f, Dust),
             Kind.Snow => (0.55f, 0.26f, Snow),
             Kind.Spark => (0.5f, 0.16f, Sparks),
@@ -314,14 +330,14 @@ public sealed class CarEffects : Component
 
             float t = p.Age / p.Life;
             float drag = p.Kind is Kind.Spark ? 0.2f : p.Kind is Kind.Confetti ? 1.2f : 2.2f;
-            float gravity = p.Kind switch { Kind.Spark => -14f, Kind.Confetti => -3f, Kind.Smoke => 0.6f, _ => -1.5f };
+            float gravity = p.Kind switch { Kind.Spark => -14f, Kind.Confetti => -3f, Kind.Smoke or Kind.Exhaust => 0.6f, _ => -1.5f };
             p.Velocity += new Vector3(0f, gravity * dt, 0f);
             p.Velocity *= MathF.Max(0f, 1f - (drag * dt));
             p.Position += p.Velocity * dt;
             p.Spin += dt * (p.Kind == Kind.Confetti ? 9f : 1.5f);
 
             // Smoke and dust swell and fade by shrinking; sparks and confetti just shrink at the end.
-            float scale = p.Kind is Kind.Smoke or Kind.Dust or Kind.Snow
+            float scale = p.Kind is Kind.Smoke or Kind.Exhaust or Kind.Dust or Kind.Snow
                 ? p.Size * (1f + (2.2f * t)) * (1f - (t * t))
                 : p.Size * (t < 0.8f ? 1f : (1f - t) * 5f);
             obj.LocalPosition = p.Position;
@@ -342,6 +358,7 @@ public sealed class CarEffects : Component
     private enum Kind
     {
         Smoke,
+        Exhaust,
         Dust,
         Snow,
         Spark,

@@ -115,24 +115,24 @@ public sealed partial class ResultsCardTests
             Assert.False(Seconds().IsMatch(t.Text), $"'{t.Text}' gives a time in seconds");
         }
 
-        // The new-best badge sits right beside the medal, on its row, the two centred together; no other line says it.
+        // The medal and the badges shown with it (new best, flawless) sit side by side on one row, centred together;
+        // no other line says what a badge says.
         var chip = ui.BoxOf(lm.ResultMedalChip!.Object);
         var badge = lm.ResultNewBest!;
         Assert.Equal(lm.LastNewBest, badge.ActiveInHierarchy);
+        Assert.Equal(lm.LastFlawless, lm.ResultFlawless!.ActiveInHierarchy);
         Assert.DoesNotContain(texts, t => t.Text.Contains("BEST!", StringComparison.Ordinal) && t.Object.Parent != badge);
+        Assert.DoesNotContain(texts, t => t.Text.Contains("FLAWLESS", StringComparison.Ordinal) && t.Object.Parent != lm.ResultFlawless);
         var card = ui.BoxOf(lm.Successview);
-        if (lm.LastNewBest)
+        var row = new[] { lm.ResultMedalChip.Object, badge, lm.ResultFlawless }.Where(o => o.ActiveInHierarchy).Select(o => ui.BoxOf(o)).ToList();
+        for (int i = 1; i < row.Count; i++)
         {
-            var b = ui.BoxOf(badge);
-            Assert.Equal(chip.Center.Y, b.Center.Y, 1);
-            float between = (b.Center.X - (b.Size.X / 2f)) - (chip.Center.X + (chip.Size.X / 2f));
+            Assert.Equal(chip.Center.Y, row[i].Center.Y, 1);
+            float between = (row[i].Center.X - (row[i].Size.X / 2f)) - (row[i - 1].Center.X + (row[i - 1].Size.X / 2f));
             Assert.InRange(between, 8f, 40f);
-            Assert.Equal(card.Center.X, (chip.Center.X - (chip.Size.X / 2f) + b.Center.X + (b.Size.X / 2f)) / 2f, 1);
         }
-        else
-        {
-            Assert.Equal(card.Center.X, chip.Center.X, 1);
-        }
+
+        Assert.Equal(card.Center.X, (row[0].Center.X - (row[0].Size.X / 2f) + row[^1].Center.X + (row[^1].Size.X / 2f)) / 2f, 1);
 
         // Every line and button of the card inside its frame, none on another, the same margin above the first line
         // as below the last; each text on one line in its box.

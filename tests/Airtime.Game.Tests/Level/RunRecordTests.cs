@@ -87,33 +87,68 @@ public sealed class RunRecordTests
         { "reset", false },
     };
 
+    private static GameplayHost CrossAfter(string mishap) => Cross(during: r =>
+    {
+        var lm = r.Manager;
+        switch (mishap)
+        {
+            case "fall":
+                lm.ChanceCounter = 1;
+                r.MoveCar(new Vector3(3f, FixtureTracks.FailHeight - 5f, -150f));
+                Assert.True(r.Host.RunFor(3.2f));
+                break;
+            case "revive":
+                lm.PlayAfterReviveVideo();
+                Assert.True(r.Host.RunFor(3.2f));
+                break;
+            case "reset":
+                Assert.True(r.Host.Press("RespawnButton"));
+                break;
+        }
+    });
+
+    /// <summary>Only a run without a fall, a revive or a reset earns the flawless badge on the results card.</summary>
     [Theory]
     [MemberData(nameof(Mishaps))]
-    public void Only_a_run_without_a_fall_a_revive_or_a_reset_is_called_perfect(string mishap, bool perfect)
+    public void Only_a_run_without_a_fall_a_revive_or_a_reset_gets_the_flawless_badge(string mishap, bool flawless)
     {
-        var run = Cross(during: r =>
-        {
-            var lm = r.Manager;
-            switch (mishap)
-            {
-                case "fall":
-                    lm.ChanceCounter = 1;
-                    r.MoveCar(new Vector3(3f, FixtureTracks.FailHeight - 5f, -150f));
-                    Assert.True(r.Host.RunFor(3.2f));
-                    break;
-                case "revive":
-                    lm.PlayAfterReviveVideo();
-                    Assert.True(r.Host.RunFor(3.2f));
-                    break;
-                case "reset":
-                    Assert.True(r.Host.Press("RespawnButton"));
-                    break;
-            }
-        });
+        var run = CrossAfter(mishap);
+        var lm = run.Manager;
+        Assert.Single(lm.Goodjobmsg.Children, c => c.ActiveSelf);
+        Assert.True(run.Host.RunUntil(() => lm.victoryPanel.ActiveSelf, 10f));
+        Assert.Equal(flawless, lm.LastFlawless);
+        Assert.Equal(flawless, lm.ResultFlawless!.ActiveInHierarchy);
+    }
 
-        var shown = run.Manager.Goodjobmsg.Children.Where(c => c.ActiveSelf).Select(c => c.Name).ToList();
-        Assert.Single(shown);
-        Assert.Equal(perfect, shown[0] == "Perfect");
+    /// <summary>
+    /// The finish message is one of three with equal chance, after a clean run and after a fall alike, so none of the
+    /// three may claim what only a clean run can: they are three different words of praise for getting there.
+    /// </summary>
+    [Theory]
+    [InlineData("none")]
+    [InlineData("fall")]
+    public void The_finish_message_is_one_of_three_with_equal_chance_and_each_is_true_after_a_fall(string mishap)
+    {
+        var run = CrossAfter(mishap);
+        var lm = run.Manager;
+        var texts = lm.Goodjobmsg.Children.Select(c => c.GetComponent<Airtime.Platform.Ui.UiText>()!.Text).ToList();
+        Assert.Equal(3, texts.Distinct().Count());
+        string[] cleanRunOnly = { "PERFECT", "FLAWLESS", "CLEAN", "NO FALL", "NO MISTAKE" };
+        Assert.DoesNotContain(texts, t => cleanRunOnly.Any(w => t.Contains(w, StringComparison.OrdinalIgnoreCase)));
+
+        // The line's own draw came from the run's random numbers; draw many more the same way.
+        const int draws = 3000;
+        var counts = new int[3];
+        for (int i = 0; i < draws; i++)
+        {
+            int pick = Play.Stunts.CameraPosition.ShowFinishMessage(lm, run.Host.Runtime.Random);
+            counts[pick]++;
+            Assert.Equal(pick, lm.Goodjobmsg.Children.ToList().FindIndex(c => c.ActiveSelf));
+            Assert.Single(lm.Goodjobmsg.Children, c => c.ActiveSelf);
+        }
+
+        // A third each, within four standard deviations (about 26 draws here).
+        Assert.All(counts, n => Assert.InRange(n, (draws / 3) - 104, (draws / 3) + 104));
     }
 
     [Fact]

@@ -194,7 +194,9 @@ internal static class GameplayHud
 
         var goodjob = UiKit.Layer(hud, "Goodjobmsg", active: false);
         goodjob.AddComponent<OffMe>();
-        foreach (var (name, text) in new[] { ("GoodJob", "GOOD JOB!"), ("Awesome", "AWESOME!"), ("Perfect", "PERFECT RUN!") })
+        // Drawn with equal chance at every finish, so each is true of any run that gets there; a run without a
+        // mishap has its own badge on the results.
+        foreach (var (name, text) in new[] { ("GoodJob", "GOOD JOB!"), ("Awesome", "AWESOME!"), ("MadeIt", "YOU MADE IT!") })
         {
             var msg = UiKit.Text(goodjob, name, text, new Vector2(0, 200), 130f, Gold, new Vector2(1400, 180));
             msg.Object.SetActive(false);
@@ -335,16 +337,13 @@ internal static class GameplayHud
         var chip = UiKit.Panel(view, "MedalChip", new Vector2(0, ResultsCard.PillY - viewY), new Vector2(ResultsCard.MedalWidth, ResultsCard.PillHeight), Gold);
         chip.GetComponent<UiImage>()!.CornerRadius = ResultsCard.PillHeight / 2f;
         lm.ResultMedalChip = chip.GetComponent<UiImage>();
-        lm.ResultMedalX = ResultsCard.MedalX(false);
-        lm.ResultMedalXBesideBadge = ResultsCard.MedalX(true);
+        lm.ResultPillGap = ResultsCard.PillGap;
         var medal = UiKit.Text(chip, "Medal", "", Vector2.Zero, 38f, UiKit.ButtonTextColor, new Vector2(ResultsCard.MedalWidth - 10f, ResultsCard.PillHeight - 8f));
         medal.Shadow = false;
         lm.ResultMedal = medal;
-        var badge = UiKit.Panel(view, "NewBestBadge", new Vector2(ResultsCard.BadgeX, ResultsCard.PillY - viewY), new Vector2(ResultsCard.BadgeWidth, ResultsCard.PillHeight), Go);
-        badge.GetComponent<UiImage>()!.CornerRadius = ResultsCard.PillHeight / 2f;
-        UiKit.Text(badge, "NewBest", "NEW BEST!", Vector2.Zero, 34f, UiKit.ButtonTextColor, new Vector2(ResultsCard.BadgeWidth - 10f, ResultsCard.PillHeight - 8f)).Shadow = false;
-        badge.SetActive(false);
-        lm.ResultNewBest = badge;
+        // The badges beside the medal; the results place the shown ones in a row with it.
+        lm.ResultNewBest = ResultBadge(view, "NewBestBadge", "NEW BEST!", Go, ResultsCard.PillY - viewY);
+        lm.ResultFlawless = ResultBadge(view, "FlawlessBadge", "FLAWLESS", Nos, ResultsCard.PillY - viewY);
         lm.ResultBest = UiKit.Text(view, "ResultBest", "", new Vector2(0, ResultsCard.DetailY - viewY), 30f, new Color(1, 1, 1, 0.9f), new Vector2(900, ResultsCard.DetailHeight));
         UiKit.Text(view, "Reward", "+500 $", new Vector2(0, ResultsCard.RewardY - viewY), 64f, Gold, new Vector2(900, ResultsCard.RewardHeight));
         UiKit.Text(view, "RewardNote", "coins added to your garage", new Vector2(0, ResultsCard.NoteY - viewY), 32f, new Color(1, 1, 1, 0.8f), new Vector2(900, ResultsCard.NoteHeight));
@@ -391,6 +390,15 @@ internal static class GameplayHud
         cross.Object.SetActive(false);
         gifting.cross = cross.Object;
         lm.GiftPanel = gift;
+    }
+
+    private static SceneObject ResultBadge(SceneObject view, string name, string text, Color color, float y)
+    {
+        var badge = UiKit.Panel(view, name, new Vector2(0, y), new Vector2(ResultsCard.BadgeWidth, ResultsCard.PillHeight), color);
+        badge.GetComponent<UiImage>()!.CornerRadius = ResultsCard.PillHeight / 2f;
+        UiKit.Text(badge, "Label", text, Vector2.Zero, 34f, UiKit.ButtonTextColor, new Vector2(ResultsCard.BadgeWidth - 10f, ResultsCard.PillHeight - 8f)).Shadow = false;
+        badge.SetActive(false);
+        return badge;
     }
 
     /// <summary>The won car shown where the boxes were: its model turning slowly, its name and what it does.</summary>

@@ -49,10 +49,4 @@ internal static class ResultsCard
     public const float GiftTitleY = ActionsTop - (GiftTitleHeight / 2f);
     public const float GiftCloseY = ActionsTop - ActionsHeight + (GiftCloseHeight / 2f);
     public const float GiftRowY = ((GiftTitleY - (GiftTitleHeight / 2f)) + (GiftCloseY + (GiftCloseHeight / 2f))) / 2f;
-
-    /// <summary>The medal pill's centre across the card: beside the new-best badge when there is one, else in the middle.</summary>
-    public static float MedalX(bool newBest) => newBest ? -(BadgeWidth + PillGap) / 2f : 0f;
-
-    /// <summary>The new-best badge's centre across the card, right of the medal.</summary>
-    public const float BadgeX = (MedalWidth + PillGap) / 2f;
 }

@@ -103,13 +103,15 @@ public sealed class Levelmanager : Component
     public UiText? ResultMedal;
     public UiImage? ResultMedalChip;
 
-    /// <summary>Where the medal chip sits across the results card: alone, and beside the new-best badge (set by the card's builder).</summary>
-    public float ResultMedalX;
-    public float ResultMedalXBesideBadge;
+    /// <summary>The space between the pills of the results card's medal row (set by the card's builder).</summary>
+    public float ResultPillGap;
     public UiText? ResultBest;
 
     /// <summary>The "NEW BEST!" badge beside the medal on the results.</summary>
     public SceneObject? ResultNewBest;
+
+    /// <summary>The badge of a run without a fall, a revive or a reset, beside the medal on the results.</summary>
+    public SceneObject? ResultFlawless;
 
     /// <summary>What the last finished run earned: its medal, whether it beat the saved best, whether it unlocked a level.</summary>
     public Medal LastMedal { get; private set; }
@@ -118,10 +120,17 @@ public sealed class Levelmanager : Component
 
     public bool LastUnlocked { get; private set; }
 
+    /// <summary>Whether the last finished run had no fall, revive or reset up to the finish line (up to its success
+    /// when it never crossed one).</summary>
+    public bool LastFlawless { get; private set; }
+
     public bool Flawless => Falls == 0 && Revives == 0 && Resets == 0;
 
     [NotCopied]
     private int _shownChances = int.MinValue;
+
+    [NotCopied]
+    private bool _flawlessAtLine;
 
     [NotCopied]
     private Camera? _carCamera;
@@ -333,8 +342,8 @@ public sealed class Levelmanager : Component
     }
 
     /// <summary>
-    /// The car crossed the finish line: the clock stops (at the first crossing) and the notice says what comes next.
-    /// Returns whether the run was flawless, for the finish message.
+    /// The car crossed the finish line: the clock stops (at the first crossing), the run's flawlessness is kept for
+    /// the results, and the notice says what comes next. Returns whether the run was flawless.
     /// </summary>
     public bool FinishLine()
     {
@@ -342,6 +351,7 @@ public sealed class Levelmanager : Component
         {
             RunFinished = true;
             RunTiming = false;
+            _flawlessAtLine = Flawless;
         }
 
         bool unlocks = Modes.IsValid(Mode) && CurrentLevel() >= GameState.UnlockCount(Store, Mode);
@@ -405,6 +415,7 @@ public sealed class Levelmanager : Component
         LastMedal = medals.For(RunTime);
         float? before = Modes.IsValid(Mode) ? GameState.BestTime(Store, Mode, level) : null;
         LastNewBest = Modes.IsValid(Mode) && GameState.RecordTime(Store, Mode, level, RunTime);
+        LastFlawless = RunFinished ? _flawlessAtLine : Flawless;
         RunResults.Show(this, medals, before);
     }
 

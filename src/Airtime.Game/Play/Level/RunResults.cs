@@ -1,10 +1,27 @@
 using Airtime.Game.Data;
+using Airtime.Platform.Engine;
+using Airtime.Platform.Ui;
 
 namespace Airtime.Game.Play.Level;
 
-/// <summary>The results card of a finished run: its time, its medal beside the new-best badge, and what it beat and the medal to aim for next.</summary>
+/// <summary>The results card of a finished run: its time, its medal with the new-best and flawless badges beside it,
+/// and what it beat and the medal to aim for next.</summary>
 internal static class RunResults
 {
+    /// <summary>Sets the shown pills side by side, in the given order, centred together across their parent.</summary>
+    private static void Row(float gap, params SceneObject?[] pills)
+    {
+        var shown = pills.Where(p => p is { ActiveSelf: true }).Select(p => p!).ToList();
+        static float Width(SceneObject o) => o.GetComponent<UiRect>()?.Size.X ?? 0f;
+        float x = -(shown.Sum(Width) + (gap * (shown.Count - 1))) / 2f;
+        foreach (var pill in shown)
+        {
+            float w = Width(pill);
+            pill.LocalPosition = pill.LocalPosition with { X = x + (w / 2f) };
+            x += w + gap;
+        }
+    }
+
     public static void Show(Levelmanager lm, MedalTimes medals, float? before)
     {
         if (lm.ResultTime != null)
@@ -17,14 +34,13 @@ internal static class RunResults
             lm.ResultMedal.Text = lm.LastMedal == Medal.None ? "NO MEDAL" : RunClock.Name(lm.LastMedal);
         }
 
+        lm.ResultNewBest?.SetActive(lm.LastNewBest);
+        lm.ResultFlawless?.SetActive(lm.LastFlawless);
         if (lm.ResultMedalChip != null)
         {
             lm.ResultMedalChip.Color = MedalColors.Of(lm.LastMedal);
-            var chip = lm.ResultMedalChip.Object;
-            chip.LocalPosition = chip.LocalPosition with { X = lm.LastNewBest ? lm.ResultMedalXBesideBadge : lm.ResultMedalX };
+            Row(lm.ResultPillGap, lm.ResultMedalChip.Object, lm.ResultNewBest, lm.ResultFlawless);
         }
-
-        lm.ResultNewBest?.SetActive(lm.LastNewBest);
 
         if (lm.ResultBest != null)
         {

@@ -180,10 +180,8 @@ public sealed class CameraPosition : Component
         CarParts.StartFinishDrift(car);
         RunTape.Of(level)?.Finish();
         Log.Debug("end");
-        // Praise that matches the run: the perfect-run message only without a fall, a revive or a reset.
-        bool flawless = level.FinishLine();
-        level.Goodjobmsg.SetActive(true);
-        level.Goodjobmsg.GetChild(flawless ? 2 : Random.Range(0, 2)).SetActive(true);
+        level.FinishLine();
+        ShowFinishMessage(level, Random);
         level.Gotonext.SetActive(true);
         if (Finishcam != null)
         {
@@ -197,6 +195,21 @@ public sealed class CameraPosition : Component
         }
 
         StartRoutine(nameof(CompleMe), CompleMe());
+    }
+
+    /// <summary>Shows the finish message: one of its three, drawn with equal chance whatever the run was like.</summary>
+    /// <returns>The message drawn.</returns>
+    public static int ShowFinishMessage(Levelmanager level, IRandomSource random)
+    {
+        var messages = level.Goodjobmsg;
+        messages.SetActive(true);
+        int pick = random.Range(0, messages.ChildCount);
+        for (int i = 0; i < messages.ChildCount; i++)
+        {
+            messages.GetChild(i).SetActive(i == pick);
+        }
+
+        return pick;
     }
 
     private static void SetCarCamera(Levelmanager level, bool on)

@@ -250,6 +250,69 @@ public sealed class LiveBackgroundTests
         Assert.InRange(host.Get("ShowcaseCar").GetComponent<ShowcaseDriver>()!.Resets, 0, 2);
     }
 
+    /// <summary>
+    /// Two minutes of the menu, every camera move of the background included: through whichever view is showing, the
+    /// showcase car is on screen and never mostly behind the menu's title, buttons or coin bar.
+    /// </summary>
+    [Fact]
+    public void The_background_car_shows_in_the_free_part_of_the_menu_through_every_camera_move()
+    {
+        var host = HeadlessGame.Create().Start(SceneNames.MainMenu);
+        host.RunForReal(1f);
+        var ui = host.Runtime.Ui;
+        var canvas = ui.CanvasSize;
+        string[] menu = { "Title", "TaglinePill", "PlayButton", "ExitButton", "SettingsButton", "RateButton", "MoreGamesButton", "RankButton", "PrivacyButton", "FpsButton", "CoinBar" };
+        var boxes = menu.Select(n => ui.BoxOf(host.Get(n))).ToList();
+        var car = host.Get("ShowcaseCar");
+        var renderers = new List<MeshRenderer>();
+        car.FindChild("Body")!.GetComponentsInChildren(renderers, includeInactive: false);
+        var hidden = new List<string>();
+        for (int i = 0; i < 60 * 120; i++)
+        {
+            host.Step();
+            if (i % 10 != 0)
+            {
+                continue;
+            }
+
+            var cam = host.Runtime.FindAll<Camera>().Where(c => c.IsActiveAndEnabled).MaxBy(c => c.Depth)!;
+            var o = cam.Object;
+            var toScreen = Matrix4x4.CreateLookAt(o.Position, o.Position + o.Forward, o.Up)
+                * Matrix4x4.CreatePerspectiveFieldOfView(cam.FieldOfView * MathF.PI / 180f, canvas.X / canvas.Y, cam.NearClip, cam.FarClip);
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            foreach (var r in renderers)
+            {
+                foreach (var v in r.Mesh!.Positions)
+                {
+                    var clip = Vector4.Transform(new Vector4(r.Object.TransformPoint(v), 1f), toScreen);
+                    var at = new Vector2(clip.X / clip.W * canvas.X / 2f, clip.Y / clip.W * canvas.Y / 2f);
+                    min = Vector2.Min(min, at);
+                    max = Vector2.Max(max, at);
+                }
+            }
+
+            // The part of the car's outline inside the window, and how much of that the menu covers.
+            var lo = Vector2.Max(min, -canvas / 2f);
+            var hi = Vector2.Min(max, canvas / 2f);
+            float shown = MathF.Max(0f, hi.X - lo.X) * MathF.Max(0f, hi.Y - lo.Y);
+            float covered = boxes.Sum(b =>
+            {
+                var a = Vector2.Max(lo, b.Center - (b.Size / 2f));
+                var z = Vector2.Min(hi, b.Center + (b.Size / 2f));
+                return MathF.Max(0f, z.X - a.X) * MathF.Max(0f, z.Y - a.Y);
+            });
+            float whole = (max.X - min.X) * (max.Y - min.Y);
+            if (shown < whole * 0.5f || covered > shown * 0.3f)
+            {
+                string view = o.Name + (o.GetComponent<Animator>()?.CurrentState is string s ? " " + s : "");
+                hidden.Add($"frame {i} through {view}: {shown / whole:P0} in the window, {covered / MathF.Max(shown, 1f):P0} of that covered");
+            }
+        }
+
+        Assert.True(hidden.Count == 0, string.Join("\n", hidden.Take(20)));
+    }
+
     [Fact]
     public void The_showcase_car_waits_while_the_garage_has_cleared_the_road_and_drives_on_when_it_comes_back()
     {

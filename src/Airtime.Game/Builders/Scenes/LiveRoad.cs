@@ -167,17 +167,21 @@ public static class LiveRoad
     }
 
     /// <summary>The stunt camera's moves, as paths round the car in its own axes (the camera is its child).</summary>
+    /// <remarks>Each move ends looking a little to the left of the car, so the car shows right of the middle of the
+    /// screen, clear of the menu's column of buttons on the left.</remarks>
     private static void StuntMoves(Animator anim)
     {
         var behind = new Vector3(0f, 2.6f, 8f);
         var left = new Vector3(-9f, 1.2f, -2f);
         var right = new Vector3(9f, 1.6f, -3f);
         var up = new Vector3(0f, 14f, 1.5f);
-        Move(anim, "leftstunt", behind, left, new Vector3(-10f, 0f, 0f), new Vector3(-5f, -78f, 0f), 1.4f);
-        Move(anim, "rigthstunt", behind, right, new Vector3(-10f, 0f, 0f), new Vector3(-6f, 72f, 0f), 1.4f);
+        var leftAngles = new Vector3(-5f, -78f, 0f);
+        var rightAngles = new Vector3(-6f, 128f, 0f);
+        Move(anim, "leftstunt", behind, left, new Vector3(-10f, 0f, 0f), leftAngles, 1.4f);
+        Move(anim, "rigthstunt", behind, right, new Vector3(-10f, 0f, 0f), rightAngles, 1.4f);
         Move(anim, "Up_cam", behind, up, new Vector3(-10f, 0f, 0f), new Vector3(-78f, 0f, 0f), 1.4f);
-        Move(anim, "leftstuntback", left, behind, new Vector3(-5f, -78f, 0f), new Vector3(-10f, 0f, 0f), 0.5f);
-        Move(anim, "rightbackcam", right, behind, new Vector3(-6f, 72f, 0f), new Vector3(-10f, 0f, 0f), 0.5f);
+        Move(anim, "leftstuntback", left, behind, leftAngles, new Vector3(-10f, 0f, 0f), 0.5f);
+        Move(anim, "rightbackcam", right, behind, rightAngles, new Vector3(-10f, 0f, 0f), 0.5f);
         Move(anim, "Up_camBack", up, behind, new Vector3(-78f, 0f, 0f), new Vector3(-10f, 0f, 0f), 0.5f);
     }
 

@@ -72,9 +72,12 @@ public sealed class Fetcher : IFetcher
     /// <summary>The most bytes one fetch reads; a bigger file or answer fails instead of filling memory.</summary>
     public const int MaxBytes = 16 * 1024 * 1024;
 
+    /// <summary>The longest a web fetch may take, from the request to the last byte of the answer.</summary>
+    public static readonly TimeSpan Deadline = TimeSpan.FromSeconds(10);
+
     private static readonly HttpClient Http = new(new SocketsHttpHandler { AllowAutoRedirect = false, UseProxy = false })
     {
-        Timeout = TimeSpan.FromSeconds(10),
+        Timeout = Deadline,
     };
 
     private readonly string[] _fileRoots;
@@ -165,20 +168,19 @@ public sealed class Fetcher : IFetcher
     {
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (!stream.CanSeek || stream.Length > MaxBytes)
+            // Only a regular file within the cap: a pipe would hold this worker (and whoever waits on it) for good.
+            var bytes = Storage.GameFiles.Read(path, MaxBytes);
+            if (bytes == null)
             {
-                request.Fail("File too large: " + Path.GetFileName(path));
+                request.Fail("Cannot open file: " + Path.GetFileName(path));
                 return;
             }
 
-            var bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
             request.Succeed(bytes);
         }
-        catch (FileNotFoundException)
+        catch (Storage.UnfitFileException e)
         {
-            request.Fail("Cannot open file: " + Path.GetFileName(path));
+            request.Fail((e.NotRegular ? "Not a file: " : "File too large: ") + Path.GetFileName(path) + " " + e.Reason);
         }
         catch (Exception e)
         {
@@ -190,9 +192,12 @@ public sealed class Fetcher : IFetcher
     {
         try
         {
-            using var response = await Http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            // The client's timeout ends at the headers; this deadline holds for the whole answer, so a server that
+            // trickles its body cannot keep the request (and its socket) open.
+            using var deadline = new CancellationTokenSource(Deadline);
+            using var response = await Http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
-            var body = await ReadCapped(response).ConfigureAwait(false);
+            var body = response.Content.Headers.ContentLength > MaxBytes ? null : await ReadCapped(response, deadline.Token).ConfigureAwait(false);
             if (body == null)
             {
                 request.Fail("Answer too large from " + address);
@@ -206,19 +211,23 @@ public sealed class Fetcher : IFetcher
                 request.Succeed(body, status);
             }
         }
+        catch (OperationCanceledException)
+        {
+            request.Fail($"No whole answer from {address} within {Deadline.TotalSeconds:0} s");
+        }
         catch (Exception e)
         {
             request.Fail(e.Message);
         }
     }
 
-    private static async Task<byte[]?> ReadCapped(HttpResponseMessage response)
+    private static async Task<byte[]?> ReadCapped(HttpResponseMessage response, CancellationToken deadline)
     {
-        await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+        await using var stream = await response.Content.ReadAsStreamAsync(deadline).ConfigureAwait(false);
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
         int read;
-        while ((read = await stream.ReadAsync(chunk).ConfigureAwait(false)) > 0)
+        while ((read = await stream.ReadAsync(chunk, deadline).ConfigureAwait(false)) > 0)
         {
             if (buffer.Length + read > MaxBytes)
             {

@@ -53,8 +53,8 @@ public static class StartupScene
         UiKit.Button(choices, "GiveConsent", "ADS ON", new Vector2(0, -70), controller, nameof(AdsConsentFirstController.On_consentokMainbutton), size: new Vector2(150, 56), color: new Color(1, 1, 1, 0.75f));
         choices.LocalPosition = new Vector3(-120, 130, 0);
 
-        var untick = ConsentPanel(canvas, "ConsentUntick", controller, nameof(AdsConsentFirstController.On_tickbutton));
-        var tick = ConsentPanel(canvas, "ConsentTick", controller, nameof(AdsConsentFirstController.On_Untickbutton));
+        var untick = ConsentPanel(canvas, "ConsentUntick", controller, nameof(AdsConsentFirstController.On_tickbutton), ticked: false);
+        var tick = ConsentPanel(canvas, "ConsentTick", controller, nameof(AdsConsentFirstController.On_Untickbutton), ticked: true);
 
         controller.UserSplash = splash;
         controller.consentad_untickpanel = untick;
@@ -88,9 +88,10 @@ public static class StartupScene
         return panel;
     }
 
-    private static SceneObject ConsentPanel(SceneObject canvas, string name, AdsConsentFirstController controller, string toggle)
+    private static SceneObject ConsentPanel(SceneObject canvas, string name, AdsConsentFirstController controller, string toggle, bool ticked)
     {
         var panel = PicturePanel(canvas, name, active: false);
+        PlainConsent(panel, ticked);
 
         // The box and its sentence are in the picture; the whole row answers the pointer.
         var row = UiKit.Button(panel, "TickBox", "", TickRowPosition, controller, toggle, size: TickRowSize, color: new Color(1, 1, 1, 0f));
@@ -98,6 +99,23 @@ public static class StartupScene
         UiKit.Button(panel, "OkButton", "OK", OkPosition, controller, nameof(AdsConsentFirstController.Okbutton), size: new Vector2(420, 120), shortcut: Key.Enter);
         LinkRow(panel, controller, new Vector2(0, -470));
         return panel;
+    }
+
+    /// <summary>What the consent picture says, in plain words on a plain card: shown instead of a picture that could
+    /// not be read, so the screen still asks its question and its OK still works.</summary>
+    private static void PlainConsent(SceneObject panel, bool ticked)
+    {
+        var card = UiKit.Panel(panel, AdsConsentFirstController.PlainConsentName, new Vector2(0, 40), new Vector2(1500, 860), Color.FromHex(0xF4F1EA));
+        card.SetActive(false);
+        var ink = Color.FromHex(0x1B1F2A);
+        var soft = Color.FromHex(0x3C4254);
+        UiKit.Text(card, "Heading", "Before you play: ads and your privacy", new Vector2(0, 330), 60f, ink, new Vector2(1400, 90)).Shadow = false;
+        UiKit.Text(card, "Body1", "Airtime is free to play. Short rewarded videos, which you choose to watch, pay for it:", new Vector2(0, 220), 36f, soft, new Vector2(1400, 50)).Shadow = false;
+        UiKit.Text(card, "Body2", "one video revives your car at the last checkpoint. Videos can be chosen for you", new Vector2(0, 170), 36f, soft, new Vector2(1400, 50)).Shadow = false;
+        UiKit.Text(card, "Body3", "by what you like, or shown to everyone the same.", new Vector2(0, 120), 36f, soft, new Vector2(1400, 50)).Shadow = false;
+        string row = ticked ? "[X]  Yes, show me videos chosen for me" : "[  ]  Show me videos chosen for me (tap to tick)";
+        UiKit.Text(card, "TickText", row, TickRowPosition - new Vector2(0, 40), 44f, ink, new Vector2(1200, 70)).Shadow = false;
+        UiKit.Text(card, "Change", "Change it later on the start screen: ADS ON / ADS OFF.", new Vector2(0, -370), 30f, soft, new Vector2(1400, 46)).Shadow = false;
     }
 
     private static void LinkRow(SceneObject parent, AdsConsentFirstController controller, Vector2 at)

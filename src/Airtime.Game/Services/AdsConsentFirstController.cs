@@ -16,6 +16,12 @@ public sealed class AdsConsentFirstController : Component
     public const string FirstConsentFile = "ConsentS1.jpg";
     public const string SecondConsentFile = "ConsentS2.jpg";
 
+    /// <summary>The plain card a consent panel shows when its picture cannot be read.</summary>
+    public const string PlainConsentName = "PlainConsent";
+
+    /// <summary>How long a picture may take to decode before the screen goes on without it.</summary>
+    public const float DecodeTimeLimit = 5f;
+
     public SceneObject? consentad_untickpanel;
     public SceneObject? consenttad_tickpanel;
     public SceneObject? UserSplash;
@@ -129,17 +135,23 @@ public sealed class AdsConsentFirstController : Component
         if (request.Error != null)
         {
             Log.Info("filenotfound" + request.Error);
+            ShowWithoutPicture(panel, firstConsent);
             yield break;
         }
 
-        // Decoding takes several milliseconds: off the main thread, so no frame waits for it.
+        // Decoding takes several milliseconds: off the main thread, so no frame waits for it. The decoder checks the
+        // file's structure first; should a decode still not return, the screen goes on without the picture.
         var bytes = request.Bytes;
         var decode = Task.Run(() => (JpegDecoder.TryDecode(bytes, out int w, out int h, out var rgba, out string error), w, h, rgba, error));
-        yield return new WaitUntil(() => decode.IsCompleted);
-        var (ok, width, height, pixels, why) = decode.IsCompletedSuccessfully ? decode.Result : (false, 0, 0, Array.Empty<byte>(), "out of memory");
+        float waited = 0f;
+        yield return new WaitUntil(() => decode.IsCompleted || (waited += Clock.RealDeltaTime) > DecodeTimeLimit);
+        var (ok, width, height, pixels, why) = decode.IsCompletedSuccessfully ? decode.Result
+            : decode.IsCompleted ? (false, 0, 0, Array.Empty<byte>(), "out of memory")
+            : (false, 0, 0, Array.Empty<byte>(), $"it took over {DecodeTimeLimit:0} s to decode");
         if (!ok)
         {
             Log.Info("filenotfound" + "The picture cannot be read: " + why);
+            ShowWithoutPicture(panel, firstConsent);
             yield break;
         }
 
@@ -152,6 +164,25 @@ public sealed class AdsConsentFirstController : Component
 
         image.Enabled = true;
         image.Sprite = Sprite.Whole(texture, new Vector2(0.5f, 0.5f), 128f);
+        panel!.FindChild(PlainConsentName)?.SetActive(false);
+        ShowFirstConsent(firstConsent);
+    }
+
+    /// <summary>A consent picture that could not be had: its panel shows the plain card, and the first one comes up as
+    /// it would with the picture (the OK button is on the panel, so the screen still leads to the menu).</summary>
+    private void ShowWithoutPicture(SceneObject? panel, bool firstConsent)
+    {
+        if (panel == null || (panel != consentad_untickpanel && panel != consenttad_tickpanel))
+        {
+            return; // the splash: the title behind it shows instead
+        }
+
+        panel.FindChild(PlainConsentName)?.SetActive(true);
+        ShowFirstConsent(firstConsent);
+    }
+
+    private void ShowFirstConsent(bool firstConsent)
+    {
         if (firstConsent && Store.GetInt(SaveKeys.ConsentAd, 0) == 0)
         {
             consentad_untickpanel?.SetActive(true);

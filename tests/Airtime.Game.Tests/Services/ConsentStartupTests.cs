@@ -171,12 +171,13 @@ public class ConsentStartupTests
     }
 
     [Fact]
-    public void AMissingPictureLogsFileNotFoundWithTheErrorAndLeavesThePanelAlone()
+    public void AMissingPictureLogsFileNotFoundWithTheErrorAndShowsThePlainConsentCard()
     {
         var (host, _) = Launch(withPictures: false);
         RunFor(host, 0.5f);
         Assert.True(host.Logged("filenotfoundCannot open file: AirtimeConsentS1.jpg"));
-        Assert.False(Active(host, "ConsentUntick"));
+        Assert.True(Active(host, "ConsentUntick"));
+        Assert.True(host.Get("ConsentUntick").FindChild(AdsConsentFirstController.PlainConsentName)!.ActiveSelf);
         Assert.False(host.Get("UserSplash").GetComponent<UiImage>()!.Enabled);
     }
 

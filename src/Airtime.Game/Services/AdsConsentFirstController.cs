@@ -19,7 +19,7 @@ public sealed class AdsConsentFirstController : Component
     /// <summary>The plain card a consent panel shows when its picture cannot be read.</summary>
     public const string PlainConsentName = "PlainConsent";
 
-    /// <summary>How long a picture may take to decode before the screen goes on without it.</summary>
+    /// <summary>How long (in real seconds) a picture may take to decode before the screen goes on without it.</summary>
     public const float DecodeTimeLimit = 5f;
 
     public SceneObject? consentad_untickpanel;
@@ -143,8 +143,9 @@ public sealed class AdsConsentFirstController : Component
         // file's structure first; should a decode still not return, the screen goes on without the picture.
         var bytes = request.Bytes;
         var decode = Task.Run(() => (JpegDecoder.TryDecode(bytes, out int w, out int h, out var rgba, out string error), w, h, rgba, error));
-        float waited = 0f;
-        yield return new WaitUntil(() => decode.IsCompleted || (waited += Clock.RealDeltaTime) > DecodeTimeLimit);
+        // Wall-clock time: the decode runs on a real thread, whatever the frames' times say.
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        yield return new WaitUntil(() => decode.IsCompleted || System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds > DecodeTimeLimit);
         var (ok, width, height, pixels, why) = decode.IsCompletedSuccessfully ? decode.Result
             : decode.IsCompleted ? (false, 0, 0, Array.Empty<byte>(), "out of memory")
             : (false, 0, 0, Array.Empty<byte>(), $"it took over {DecodeTimeLimit:0} s to decode");

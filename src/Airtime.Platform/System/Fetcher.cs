@@ -72,15 +72,18 @@ public sealed class Fetcher : IFetcher
     /// <summary>The most bytes one fetch reads; a bigger file or answer fails instead of filling memory.</summary>
     public const int MaxBytes = 16 * 1024 * 1024;
 
-    /// <summary>The longest a web fetch may take, from the request to the last byte of the answer.</summary>
-    public static readonly TimeSpan Deadline = TimeSpan.FromSeconds(10);
+    /// <summary>The longest a web fetch may take by default, from the request to the last byte of the answer.</summary>
+    public static readonly TimeSpan DefaultDeadline = TimeSpan.FromSeconds(10);
 
     private static readonly HttpClient Http = new(new SocketsHttpHandler { AllowAutoRedirect = false, UseProxy = false })
     {
-        Timeout = Deadline,
+        Timeout = DefaultDeadline,
     };
 
     private readonly string[] _fileRoots;
+
+    /// <summary>The longest one web fetch may take, answer included (at most <see cref="DefaultDeadline"/>).</summary>
+    public TimeSpan Deadline { get; init; } = DefaultDeadline;
 
     /// <param name="fileRoots">Folders that <c>file:</c> addresses may read from; anything else is refused.</param>
     public Fetcher(params string[] fileRoots)
@@ -105,7 +108,8 @@ public sealed class Fetcher : IFetcher
         }
         else if (address.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || address.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         {
-            _ = Task.Run(() => ReadWeb(address, request));
+            var deadline = Deadline;
+            _ = Task.Run(() => ReadWeb(address, request, deadline));
         }
         else
         {
@@ -188,13 +192,13 @@ public sealed class Fetcher : IFetcher
         }
     }
 
-    private static async Task ReadWeb(string address, FetchRequest request)
+    private static async Task ReadWeb(string address, FetchRequest request, TimeSpan limit)
     {
         try
         {
             // The client's timeout ends at the headers; this deadline holds for the whole answer, so a server that
             // trickles its body cannot keep the request (and its socket) open.
-            using var deadline = new CancellationTokenSource(Deadline);
+            using var deadline = new CancellationTokenSource(limit);
             using var response = await Http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             var body = response.Content.Headers.ContentLength > MaxBytes ? null : await ReadCapped(response, deadline.Token).ConfigureAwait(false);
@@ -213,7 +217,7 @@ public sealed class Fetcher : IFetcher
         }
         catch (OperationCanceledException)
         {
-            request.Fail($"No whole answer from {address} within {Deadline.TotalSeconds:0} s");
+            request.Fail(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"No whole answer from {address} within {limit.TotalSeconds:0.#} s"));
         }
         catch (Exception e)
         {

@@ -193,6 +193,22 @@ public class AdsManagerTests
     }
 
     [Fact]
+    public void AManagerThatRemovesItselfStartsNoNetworkAndAsksForNoAd()
+    {
+        var (host, ads, video, _) = Launch();
+        var before = (ads.Initializations, ads.Loads.Count, video.LoadedPlacements.Count);
+
+        // Every gameplay load brings its own copy; only the one from start-up talks to the networks.
+        for (int i = 0; i < 3; i++)
+        {
+            host.LoadScene("Second");
+            host.Step();
+        }
+
+        Assert.Equal(before, (ads.Initializations, ads.Loads.Count, video.LoadedPlacements.Count));
+    }
+
+    [Fact]
     public void TwoLaunchesSideBySideKeepTheirOwnInstances()
     {
         var (first, _, _, a) = Launch();

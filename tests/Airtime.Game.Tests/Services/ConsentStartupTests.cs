@@ -210,6 +210,44 @@ public class ConsentStartupTests
         Assert.False(later.Get("UserSplash").GetComponent<UiImage>()!.Enabled);
     }
 
+    public static TheoryData<string, Func<byte[], byte[]>> DamagedConsentPictures() => new()
+    {
+        { "cut to its first 3000 bytes", p => p[..3000] },
+        { "a segment running past the end", _ => new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, (byte)'J', (byte)'F', (byte)'I', 0xFF, 0xD9 } },
+        { "not a picture at all", _ => "consent"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedConsentPictures))]
+    public void ADamagedConsentPictureLeavesAPlainCardWhoseOkStillLeadsToTheMenu(string why, Func<byte[], byte[]> damage)
+    {
+        var host = HeadlessGame.Create();
+        var (_, _, files, _) = ScriptedServices.Install(host);
+        foreach (var p in Pictures)
+        {
+            var picture = ScriptedServices.ShippedPicture(StartupScene.GameIdentifier + p);
+            files.Files["file:///" + host.Runtime.Device.AssetFolder + "/" + StartupScene.GameIdentifier + p] =
+                p == AdsConsentFirstController.FirstConsentFile ? damage(picture) : picture;
+        }
+
+        host.Start();
+        Assert.True(WaitForPictures(host, () => Active(host, "ConsentUntick") && Loaded(host, "ConsentTick")), why);
+        Assert.True(host.Get("ConsentUntick").FindChild(AdsConsentFirstController.PlainConsentName)!.ActiveSelf);
+        Assert.False(HasPicture(host, "ConsentUntick"));
+
+        // The second picture was fine: ticking shows it, with no plain card over it.
+        Assert.True(host.Press("TickBox"));
+        host.Step();
+        Assert.False(host.Get("ConsentTick").FindChild(AdsConsentFirstController.PlainConsentName)!.ActiveSelf);
+        Assert.True(host.Press("TickBox"));
+        host.Step();
+
+        Assert.True(host.Press("OkButton"));
+        Assert.Equal(1, host.Store.GetInt(SaveKeys.ConsentAd));
+        RunFor(host, 8.2f);
+        Assert.Equal(SceneNames.MainMenu, host.Scene.Name);
+    }
+
     [Fact]
     public void WithdrawingAndGivingConsentDecideWhetherTheNextLaunchAsks()
     {

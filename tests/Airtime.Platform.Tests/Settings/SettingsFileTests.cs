@@ -43,6 +43,11 @@ public sealed class SettingsFileTests
     [InlineData("[1, 2, 3]")] // not an object
     [InlineData("{ \"display\": { \"shadows\": \"sometimes\" } }")] // a value of no known kind
     [InlineData("{ \"keys\": { \"Left\": [\"NotAKey\"] } }")]
+    [InlineData("{ \"keys\": { \"Gas\": [null] } }")] // once stopped the game at every launch
+    [InlineData("{ \"gamepad\": { \"Gas\": [null] } }")]
+    [InlineData("{ \"keys\": { \"Gas\": [7] } }")]
+    [InlineData("{ \"keys\": { \"Gas\": [\"99999\"] } }")] // a number the key list does not have
+    [InlineData("{ \"gamepad\": { \"Gas\": [[\"South\"]] } }")]
     public void A_damaged_file_is_set_aside_with_one_line_and_the_defaults_are_used(string text)
     {
         using var dir = new TempFolder();

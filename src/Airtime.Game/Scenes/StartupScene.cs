@@ -110,12 +110,21 @@ public static class StartupScene
         var ink = Color.FromHex(0x1B1F2A);
         var soft = Color.FromHex(0x3C4254);
         UiKit.Text(card, "Heading", "Before you play: ads and your privacy", new Vector2(0, 330), 60f, ink, new Vector2(1400, 90)).Shadow = false;
-        UiKit.Text(card, "Body1", "Airtime is free to play. Short rewarded videos, which you choose to watch, pay for it:", new Vector2(0, 220), 36f, soft, new Vector2(1400, 50)).Shadow = false;
-        UiKit.Text(card, "Body2", "one video revives your car at the last checkpoint. Videos can be chosen for you", new Vector2(0, 170), 36f, soft, new Vector2(1400, 50)).Shadow = false;
-        UiKit.Text(card, "Body3", "by what you like, or shown to everyone the same.", new Vector2(0, 120), 36f, soft, new Vector2(1400, 50)).Shadow = false;
+        string[] body =
+        {
+            "Airtime is free to play. Short rewarded videos, which you",
+            "choose to watch, pay for it: one video revives your car at the",
+            "last checkpoint. Videos can be chosen for you by what you like,",
+            "or shown to everyone the same.",
+        };
+        for (int i = 0; i < body.Length; i++)
+        {
+            UiKit.Text(card, "Body" + i, body[i], new Vector2(0, 220 - (i * 50)), 36f, soft, new Vector2(1400, 50)).Shadow = false;
+        }
+
         string row = ticked ? "[X]  Yes, show me videos chosen for me" : "[  ]  Show me videos chosen for me (tap to tick)";
         UiKit.Text(card, "TickText", row, TickRowPosition - new Vector2(0, 40), 44f, ink, new Vector2(1200, 70)).Shadow = false;
-        UiKit.Text(card, "Change", "Change it later on the start screen: ADS ON / ADS OFF.", new Vector2(0, -370), 30f, soft, new Vector2(1400, 46)).Shadow = false;
+        UiKit.Text(card, "Change", "Change it later on the start screen: ADS ON / ADS OFF.", new Vector2(0, -185), 30f, soft, new Vector2(1400, 46)).Shadow = false;
     }
 
     private static void LinkRow(SceneObject parent, AdsConsentFirstController controller, Vector2 at)

@@ -59,8 +59,8 @@ public sealed class RunRecording
     /// <summary>The longest run a recording holds: an hour, over 25 times the bot's time on the longest level.</summary>
     public const int MaxRunSeconds = 60 * 60;
 
-    /// <summary>Fixed steps in <see cref="MaxRunSeconds"/>.</summary>
-    public const int MaxSteps = (int)(MaxRunSeconds / 0.01f);
+    /// <summary>Fixed steps in <see cref="MaxRunSeconds"/> (a hundred a second).</summary>
+    public const int MaxSteps = MaxRunSeconds * 100;
 
     /// <summary>The largest body a recording inflates to: an hour at 240 frames a second with every frame, input and
     /// pose stored in its longest form (about 3.8 KB a second) fits; a body that would inflate past it is damaged.</summary>
@@ -165,11 +165,10 @@ public sealed class RunRecording
 
     // ---- file form ---------------------------------------------------------------------------
     // "ATRN", a version byte, the deflated body's length and checksum, the body's inflated length, then the body
-    // deflated. Inside, a frame time that is a
-    // whole number of quanta is stored as the change in that number (else as the bits that changed), time scales as
-    // the bits that changed, inputs as runs of equal bytes per channel, and poses as the change of their millimetre
-    // and rotation steps since the sample before (smooth motion gives small numbers): keyboard driving packs a
-    // minute into a few kilobytes.
+    // deflated. Inside, a frame time that is a whole number of quanta is stored as the change in that number (else
+    // as the bits that changed), time scales as the bits that changed, inputs as runs of equal bytes per channel, and
+    // poses as the change of their millimetre and rotation steps since the sample before (smooth motion gives small
+    // numbers): keyboard driving packs a minute into a few kilobytes.
 
     public byte[] Encode()
     {

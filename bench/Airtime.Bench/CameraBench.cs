@@ -1,8 +1,8 @@
 using System.Diagnostics;
-using Airtime.Game.Content.Cars;
-using Airtime.Game.Content.Tracks;
-using Airtime.Game.Level;
-using Airtime.Game.Level.Bot;
+using Airtime.Game.Data.Cars;
+using Airtime.Game.Data.Tracks;
+using Airtime.Game.Play.Bots;
+using Airtime.Game.Play.Level;
 using Airtime.TestSupport;
 
 namespace Airtime.Bench;
@@ -26,7 +26,7 @@ public sealed class CameraBench : IBenchmark
         int finished = 0;
         int falls = 0;
         var worst = new List<string>();
-        int count = int.TryParse(Environment.GetEnvironmentVariable("AIRTIME_CAMERA_LEVELS"), out int n) ? Math.Clamp(n, 1, LevelLibrary.Count) : LevelLibrary.Count;
+        int count = int.TryParse(Environment.GetEnvironmentVariable("AIRTIME_CAMERA_LEVELS"), out int n) ? Math.Clamp(n, 1, LevelCatalog.Count) : LevelCatalog.Count;
         // The free car, the dearest, and the free car driven by the human-like bot (which falls, and is put back).
         int[] cars = { 0, CarCatalog.Count - 1, -1 };
         for (int level = 0; level < count * cars.Length; level++)

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using Airtime.Game.Scenes;
-using Airtime.Game.State;
+using Airtime.Game.Builders.Scenes;
+using Airtime.Game.Data;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Vehicles;
 using Airtime.TestSupport;

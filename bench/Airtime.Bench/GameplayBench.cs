@@ -1,10 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Airtime.Game.Level;
-using Airtime.Game.Scenes;
-using Airtime.Game.State;
-using Airtime.Platform.Audio;
+using Airtime.Game.Data;
+using Airtime.Game.Play.Level;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 using Airtime.TestSupport;
@@ -130,10 +128,10 @@ public sealed class GameplayBench : IBenchmark
         var lm0 = Levelmanager.instance!;
         foreach (var entry in lm0.MyLevels)
         {
-            entry.GetComponent<Airtime.Game.Content.Tracks.LevelContent>()?.Prepared?.Wait();
+            entry.GetComponent<Airtime.Game.Builders.Tracks.LevelContent>()?.Prepared?.Wait();
         }
 
-        Airtime.Game.Content.Tracks.LevelWarmUp.Start(lm0.Mode).Wait();
+        Airtime.Game.Builders.Tracks.LevelWarmUp.Start(lm0.Mode).Wait();
 
         long t0 = Stopwatch.GetTimestamp();
         host.Press("ObjectiveOk");

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
-using Airtime.Game.Content.Tracks;
-using Airtime.Game.Level;
-using Airtime.Game.Level.Bot;
+using Airtime.Game.Data;
+using Airtime.Game.Data.Tracks;
+using Airtime.Game.Play.Bots;
+using Airtime.Game.Play.Level;
 using Airtime.TestSupport;
 
 namespace Airtime.Bench;
@@ -24,7 +25,7 @@ public sealed class HumanFallsBench : IBenchmark
         var only = (Environment.GetEnvironmentVariable("AIRTIME_HUMAN_LEVELS") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries)
             .Select(x => int.Parse(x, CultureInfo.InvariantCulture) - 1).ToList();
         int hardest = HardestJump();
-        var levels = only.Count > 0 ? only.Append(hardest).Distinct().ToList() : Enumerable.Range(0, LevelLibrary.Count).ToList();
+        var levels = only.Count > 0 ? only.Append(hardest).Distinct().ToList() : Enumerable.Range(0, LevelCatalog.Count).ToList();
         var rates = new Dictionary<int, FallRate>();
         foreach (int level in levels)
         {
@@ -46,7 +47,7 @@ public sealed class HumanFallsBench : IBenchmark
     public static int HardestJump()
     {
         int best = 0;
-        for (int level = 1; level < LevelLibrary.Count; level++)
+        for (int level = 1; level < LevelCatalog.Count; level++)
         {
             if (LongestGap(level) > LongestGap(best))
             {
@@ -58,7 +59,7 @@ public sealed class HumanFallsBench : IBenchmark
     }
 
     private static float LongestGap(int level) =>
-        LevelLibrary.Description(level).Pieces.Where(p => p.Kind == PieceKind.Gap).Max(p => p.Length);
+        LevelCatalog.Description(level).Pieces.Where(p => p.Kind == PieceKind.Gap).Max(p => p.Length);
 }
 
 /// <summary>How often the human-like bot falls on one level, and off which kinds of road.</summary>
@@ -69,8 +70,8 @@ public sealed record FallRate(double PerRun, int Finished, string Where)
         int falls = 0;
         int finished = 0;
         var kinds = new SortedDictionary<string, int>(StringComparer.Ordinal);
-        var line = LevelLibrary.Line(level);
-        var track = LevelLibrary.Description(level);
+        var line = LevelCatalog.Line(level);
+        var track = LevelCatalog.Description(level);
         for (int i = 0; i < runs; i++)
         {
             var r = BotRunner.Run(level, 0, maxGameSeconds: (BotTimes.Of(level) * 4f) + 60f, human: new HumanLike(Seed: (level * 97) + i),

@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using Airtime.Game.Content.Tracks;
-using Airtime.Game.Level;
-using Airtime.Game.Scenes;
-using Airtime.Game.State;
+using Airtime.Game.Builders.Tracks;
+using Airtime.Game.Data;
+using Airtime.Game.Play.Level;
 using Airtime.Platform.Storage;
 using Airtime.TestSupport;
 

@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using Airtime.Game.Content.Cars;
-using Airtime.Game.Content.Tracks;
-using Airtime.Game.Level;
-using Airtime.Game.Level.Bot;
+using Airtime.Game.Data;
+using Airtime.Game.Data.Cars;
+using Airtime.Game.Data.Tracks;
+using Airtime.Game.Play.Bots;
 using Airtime.TestSupport;
 
 namespace Airtime.Bench;
@@ -29,16 +29,16 @@ public sealed class LevelTableBench : IBenchmark
         int failures = 0;
         var botTimes = new List<string>();
         int hardest = HumanFallsBench.HardestJump();
-        var humans = new FallRate[LevelLibrary.Count];
-        for (int level = 0; level < LevelLibrary.Count; level++)
+        var humans = new FallRate[LevelCatalog.Count];
+        for (int level = 0; level < LevelCatalog.Count; level++)
         {
             humans[level] = FallRate.Of(level, HumanRuns);
         }
 
-        for (int level = 0; level < LevelLibrary.Count; level++)
+        for (int level = 0; level < LevelCatalog.Count; level++)
         {
-            var d = LevelLibrary.Description(level);
-            var line = LevelLibrary.Line(level);
+            var d = LevelCatalog.Description(level);
+            var line = LevelCatalog.Line(level);
             var cells = new List<string>();
             foreach (int car in Cars)
             {
@@ -78,7 +78,7 @@ public sealed class LevelTableBench : IBenchmark
 
         Console.Write(md.ToString());
         Console.WriteLine();
-        Console.WriteLine($"runs: {LevelLibrary.Count * Cars.Length}, not finished: {failures}, real time {wall.Elapsed.TotalSeconds:0} s");
+        Console.WriteLine($"runs: {LevelCatalog.Count * Cars.Length}, not finished: {failures}, real time {wall.Elapsed.TotalSeconds:0} s");
         Console.WriteLine($"levels where the human-like bot falls more than on the longest jump (level {hardest + 1}): {humans.Count(h => h.PerRun > humans[hardest].PerRun)}");
         Console.WriteLine("bot times for the medals (free car): " + string.Join(", ", botTimes));
         var path = Environment.GetEnvironmentVariable("AIRTIME_LEVELS_MD");

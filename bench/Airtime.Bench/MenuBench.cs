@@ -1,8 +1,7 @@
 using System.Diagnostics;
-using Airtime.Game.Menus;
-using Airtime.Game.Scenes;
-using Airtime.Game.State;
-using Airtime.Game.Stunts;
+using Airtime.Game.Data;
+using Airtime.Game.FrontEnd;
+using Airtime.Game.Play.Stunts;
 using Airtime.Platform.Engine;
 using Airtime.TestSupport;
 

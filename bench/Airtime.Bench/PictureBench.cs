@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Airtime.Game.Scenes;
+using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Services;
 using Airtime.Platform.Ui;
 

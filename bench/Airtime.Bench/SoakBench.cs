@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Airtime.Game.Scenes;
-using Airtime.Game.State;
+using Airtime.Game.Data;
 using Airtime.Platform.Hosting;
 using Airtime.TestSupport;
 

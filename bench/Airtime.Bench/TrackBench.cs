@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Airtime.Game.Content.Tracks;
+using Airtime.Game.Builders.Tracks;
+using Airtime.Game.Data.Tracks;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Rendering;

@@ -6,6 +6,8 @@ using Airtime.Platform.Audio;
 using Airtime.Desktop.Input;
 using Airtime.Desktop.Rendering;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Hosting;
+using Airtime.Platform.Services;
 using Airtime.Platform.Settings;
 using Airtime.Platform.Storage;
 using Raylib_cs;
@@ -21,12 +23,14 @@ public static class DesktopHost
     public static int Run(LaunchOptions options, IReadOnlyList<SceneDefinition> buildList)
     {
         var log = new Log();
-        log.AddSink(new ConsoleLogSink());
+        // The terminal shows milestones, warnings and errors; the file keeps everything from info up. Both fold a
+        // line repeated within a second into one line with a count.
+        log.AddSink(new LogFilter(new ConsoleLogSink(), LogLevel.Notice));
         FileLogSink? fileLog = null;
         try
         {
             fileLog = new FileLogSink(SavePaths.DefaultLogFile());
-            log.AddSink(fileLog);
+            log.AddSink(new LogFilter(fileLog, LogLevel.Info));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -42,6 +46,7 @@ public static class DesktopHost
         catch (Exception e)
         {
             log.Error($"The save file {savePath} cannot be opened: {e.Message}");
+            log.Flush();
             fileLog?.Dispose();
             return 1;
         }
@@ -58,6 +63,7 @@ public static class DesktopHost
         finally
         {
             store.Dispose();
+            log.Flush();
             fileLog?.Dispose();
         }
     }
@@ -107,8 +113,8 @@ public static class DesktopHost
             Store = store,
             Log = log,
             Random = new SystemRandomSource(options.Seed),
-            Device = window.Device,
         });
+        DeviceServices.Install(runtime, window.Device);
         var frame = new GameFrame(runtime, window);
         DesktopServices.Install(runtime, log);
         SettingsService.Install(runtime, settingsFile, window, options.Overrides, saved);
@@ -438,7 +444,7 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
         Raylib.UnloadImage(image);
         if (ok)
         {
-            log.Info($"Screenshot saved to {full}.");
+            log.Notice($"Screenshot saved to {full}.");
         }
         else
         {

@@ -1,6 +1,7 @@
 using System.Net.NetworkInformation;
 using Airtime.Platform.Analytics;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Services;
 using Airtime.Platform.Storage;
 
 namespace Airtime.Desktop;

@@ -41,7 +41,7 @@ public sealed record LaunchOptions
     public ShadowMode Shadows { get; init; } = ShadowMode.Auto;
 
     /// <summary>Buttons to press at given frames (--press NAME@FRAME).</summary>
-    public IReadOnlyList<Airtime.Game.Scenes.ScriptedPress> Presses { get; init; } = Array.Empty<Airtime.Game.Scenes.ScriptedPress>();
+    public IReadOnlyList<Airtime.Game.Builders.Scenes.ScriptedPress> Presses { get; init; } = Array.Empty<Airtime.Game.Builders.Scenes.ScriptedPress>();
 
     /// <summary>The settings the command line set for this run, over the settings file's (which they never change).</summary>
     public SettingsOverrides Overrides { get; init; } = new();
@@ -187,7 +187,7 @@ public static class Arguments
             shadowMode = mode.Value;
         }
 
-        var presses = new List<Airtime.Game.Scenes.ScriptedPress>();
+        var presses = new List<Airtime.Game.Builders.Scenes.ScriptedPress>();
         foreach (var text in result.GetValue(press) ?? Array.Empty<string>())
         {
             int at = text.LastIndexOf('@');
@@ -196,7 +196,7 @@ public static class Arguments
                 return Fail($"--press expects NAME@FRAME with a frame above 0, e.g. PlayButton@120; got '{text}'.");
             }
 
-            presses.Add(new Airtime.Game.Scenes.ScriptedPress(text[..at], frame));
+            presses.Add(new Airtime.Game.Builders.Scenes.ScriptedPress(text[..at], frame));
         }
 
         bool? ghostOn = null;

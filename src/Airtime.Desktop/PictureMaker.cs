@@ -1,6 +1,6 @@
 using System.Numerics;
 using Airtime.Desktop.Rendering;
-using Airtime.Game.Scenes;
+using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Services;
 using Airtime.Platform.Ui;
 using Raylib_cs;

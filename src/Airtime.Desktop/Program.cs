@@ -1,6 +1,6 @@
 using Airtime.Desktop;
-using Airtime.Game.Runs;
-using Airtime.Game.Scenes;
+using Airtime.Game.Builders.Scenes;
+using Airtime.Game.Play.Runs;
 using Airtime.Platform.Storage;
 
 if (args.Length == 2 && args[0] == "make-pictures")

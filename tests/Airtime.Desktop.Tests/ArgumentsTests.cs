@@ -1,4 +1,3 @@
-using Airtime.Desktop;
 using Airtime.Platform.Settings;
 
 namespace Airtime.Desktop.Tests;
@@ -42,7 +41,7 @@ public class ArgumentsTests
         Assert.True(o.NoVsync);
         Assert.True(o.Msaa);
         Assert.Equal(ShadowMode.Contact, o.Shadows);
-        Assert.Equal(new[] { new Airtime.Game.Scenes.ScriptedPress("PlayButton", 120), new Airtime.Game.Scenes.ScriptedPress("Mode@2", 300) }, o.Presses);
+        Assert.Equal(new[] { new Airtime.Game.Builders.Scenes.ScriptedPress("PlayButton", 120), new Airtime.Game.Builders.Scenes.ScriptedPress("Mode@2", 300) }, o.Presses);
         Assert.Equal(new SettingsOverrides { Size = new DisplayMode(1920, 1080), Fullscreen = true, Vsync = false, Shadows = ShadowSetting.Contact }, o.Overrides);
         Assert.False(o.Ghost);
         Assert.True(Arguments.Parse(new[] { "--ghost", "on" }, Scenes).Options!.Ghost);

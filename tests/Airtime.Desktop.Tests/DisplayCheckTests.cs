@@ -1,4 +1,3 @@
-using Airtime.Desktop;
 
 namespace Airtime.Desktop.Tests;
 

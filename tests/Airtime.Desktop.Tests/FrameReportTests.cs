@@ -1,4 +1,3 @@
-using Airtime.Desktop;
 using Airtime.Desktop.Rendering;
 
 namespace Airtime.Desktop.Tests;

@@ -1,8 +1,7 @@
-using Airtime.Game.Level;
-using Airtime.Game.Level.Bot;
-using Airtime.Game.Scenes;
-using Airtime.Game.State;
-using Airtime.Platform.Engine;
+using Airtime.Game.Builders.Scenes;
+using Airtime.Game.Data;
+using Airtime.Game.Play.Bots;
+using Airtime.Game.Play.Level;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Storage;
 

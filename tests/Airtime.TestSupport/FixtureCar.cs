@@ -1,6 +1,5 @@
 using System.Numerics;
-using Airtime.Game.Level;
-using Airtime.Game.Stunts;
+using Airtime.Game.Play.Level;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
 using Airtime.Platform.Vehicles;

@@ -1,5 +1,5 @@
-using Airtime.Game.Level;
-using Airtime.Game.Scenes;
+using Airtime.Game.Builders.Scenes;
+using Airtime.Game.Play.Level;
 using Airtime.Platform.Engine;
 
 namespace Airtime.TestSupport;

@@ -1,9 +1,10 @@
 using System.Numerics;
-using Airtime.Game.Level;
-using Airtime.Game.Stunts;
+using Airtime.Game.Play.Level;
+using Airtime.Game.Play.Stunts;
 using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
+using Airtime.Platform.Ui;
 
 namespace Airtime.TestSupport;
 

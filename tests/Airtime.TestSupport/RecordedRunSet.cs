@@ -1,6 +1,5 @@
 using System.Globalization;
-using Airtime.Game.Runs;
-using Airtime.Game.State;
+using Airtime.Game.Data;
 
 namespace Airtime.TestSupport;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Airtime.Game.Level;
-using Airtime.Game.Scenes;
-using Airtime.Game.State;
+using Airtime.Game.Data;
+using Airtime.Game.Play.Level;
 using Airtime.Platform.Audio;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Vehicles;

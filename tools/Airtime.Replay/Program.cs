@@ -1,5 +1,5 @@
 using System.Globalization;
-using Airtime.Game.Runs;
+using Airtime.Game.Play.Runs;
 using Airtime.TestSupport;
 
 // Replays run recordings headless and prints where they end; "record" drives the guarding set of bot runs again.

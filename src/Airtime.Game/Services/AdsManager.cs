@@ -1,7 +1,8 @@
 using System.Globalization;
-using Airtime.Game.State;
+using Airtime.Game.Data;
 using Airtime.Platform.Ads;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Services;
 
 namespace Airtime.Game.Services;
 
@@ -39,11 +40,13 @@ public sealed class AdsManager : Component
 
     private AdServices? _ads;
 
+    private static readonly LaunchSlot<AdsManager> Slot = new();
+
     /// <summary>The one surviving instance; null until the first one starts.</summary>
     public static AdsManager? Instance
     {
-        get => LaunchState.Current.AdsManager;
-        set => LaunchState.Current.AdsManager = value;
+        get => Slot.Value;
+        set => Slot.Value = value;
     }
 
     private AdServices Ads => _ads ??= GameServices.Ads(Runtime);

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Globalization;
-using Airtime.Game.State;
+using Airtime.Game.Data;
 using Airtime.Platform.Analytics;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Services;
 
 namespace Airtime.Game.Services;
 
@@ -20,11 +21,13 @@ public sealed class AnalyticsHandler : Component
     /// <summary>Result of the most recently completed probe.</summary>
     public bool NetworkService;
 
+    private static readonly LaunchSlot<AnalyticsHandler> Slot = new();
+
     /// <summary>The most recently created reporter.</summary>
     public static AnalyticsHandler? instance
     {
-        get => LaunchState.Current.AnalyticsHandler;
-        set => LaunchState.Current.AnalyticsHandler = value;
+        get => Slot.Value;
+        set => Slot.Value = value;
     }
 
     private IAnalyticsService Analytics => PlatformServices.Of(Runtime).Analytics;

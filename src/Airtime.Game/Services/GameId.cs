@@ -1,4 +1,4 @@
-using Airtime.Game.State;
+using Airtime.Game.Data;
 using Airtime.Platform.Engine;
 
 namespace Airtime.Game.Services;

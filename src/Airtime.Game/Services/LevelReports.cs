@@ -1,5 +1,5 @@
 using System.Globalization;
-using Airtime.Game.State;
+using Airtime.Game.Data;
 using Airtime.Platform.Engine;
 
 namespace Airtime.Game.Services;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net.Http;
 using System.Text;
 using Airtime.Platform.Engine;
 
@@ -175,7 +174,7 @@ public sealed class FileAnalytics : IAnalyticsService
             }
 
             // Appending to a pipe would wait for a reader, on the frame that logged the event.
-            Storage.GameFiles.CheckWritable(_path);
+            GameFiles.CheckWritable(_path);
             var info = new FileInfo(_path);
             if (info.Exists && info.Length + line.Length > MaxFileBytes)
             {
@@ -184,7 +183,7 @@ public sealed class FileAnalytics : IAnalyticsService
 
             File.AppendAllText(_path, line);
         }
-        catch (Storage.UnfitFileException e)
+        catch (UnfitFileException e)
         {
             // Said once; the events still go to the upload address, if there is one.
             _fileRefused = true;

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Airtime.Platform.Engine;
-using Airtime.Platform.Storage;
 using Airtime.Platform.Vehicles;
 
 namespace Airtime.Platform.Settings;

@@ -1,3 +1,5 @@
+using Airtime.Platform.Engine;
+
 namespace Airtime.Platform.Storage;
 
 /// <summary>An in-memory store for tests and tools: same rules as the saved one, nothing kept on disk.</summary>

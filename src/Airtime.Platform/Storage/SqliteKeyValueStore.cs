@@ -86,7 +86,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     /// </summary>
     public static SqliteKeyValueStore Open(string path, Log log) => Open(path, log, () => DateTime.Now);
 
-    internal static SqliteKeyValueStore Open(string path, Log log, Func<DateTime> now, StoreFaults? faults = null)
+    internal static SqliteKeyValueStore Open(string path, Log log, Func<DateTime> now, ISaveDisk? disk = null)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(log);
@@ -117,10 +117,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
 
         // Judge the header ourselves first: SQLite opening a stranger's file can rewrite or delete its -wal.
-        var check = CheckHeader(full, faults, out string problem);
+        var check = CheckHeader(full, disk, out string problem);
         if (check == Verdict.Usable)
         {
-            var opened = TryOpen(full, log, faults, out problem, out check);
+            var opened = TryOpen(full, log, disk, out problem, out check);
             if (opened != null)
             {
                 return opened;
@@ -150,7 +150,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             return OpenInMemory(log);
         }
 
-        var store = TryOpen(full, log, faults, out string freshProblem, out _);
+        var store = TryOpen(full, log, disk, out string freshProblem, out _);
         if (store == null)
         {
             log.Error($"Save file {full} was not a usable save ({problem}); moved it to {moved}, but a fresh save could not be started ({freshProblem}); progress will not be kept this session.");
@@ -327,7 +327,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         DefaultTimeout = BusyTimeoutMs / 1000,
     }.ToString();
 
-    private static SqliteKeyValueStore? TryOpen(string path, Log log, StoreFaults? faults, out string problem, out Verdict verdict)
+    private static SqliteKeyValueStore? TryOpen(string path, Log log, ISaveDisk? disk, out string problem, out Verdict verdict)
     {
         problem = string.Empty;
         verdict = Verdict.Usable;
@@ -336,10 +336,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         {
             connection = new SqliteConnection(ConnectionString(path));
             connection.Open();
-            if (faults?.OpenError is int code && path != ":memory:")
-            {
-                throw new SqliteException("SQLite Error " + code + ": injected", code, code);
-            }
+            disk?.Opened(connection);
 
             Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutMs};");
 
@@ -390,19 +387,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     }
 
     /// <summary>Reads the file's header: whether it may be our save, is plainly not one, or cannot be read at all.</summary>
-    private static Verdict CheckHeader(string path, StoreFaults? faults, out string problem)
+    private static Verdict CheckHeader(string path, ISaveDisk? disk, out string problem)
     {
         problem = string.Empty;
         var header = new byte[100];
         int read;
         try
         {
-            if (faults?.HeaderRead is { } fault)
-            {
-                throw fault;
-            }
-
-            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var f = disk?.OpenHeader(path) ?? new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             if (f.Length == 0)
             {
                 return Verdict.Usable; // SQLite treats an empty file as a new database
@@ -572,12 +564,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     }
 }
 
-/// <summary>Failures a test asks for that it cannot make for real (it may run as root, on a roomy disk).</summary>
-internal sealed class StoreFaults
+/// <summary>The two places where opening a save meets the disk; a test stands in here for failures it cannot make for
+/// real (it may run as root, on a roomy disk).</summary>
+internal interface ISaveDisk
 {
-    /// <summary>Thrown where the save's header is read, as a file without read permission does.</summary>
-    public Exception? HeaderRead { get; init; }
+    /// <summary>Opens the save file to read its header (null: as the store would).</summary>
+    Stream? OpenHeader(string path);
 
-    /// <summary>A SQLite result code the opening of the save fails with (e.g. 10 for an I/O error, 13 for a full disk).</summary>
-    public int? OpenError { get; init; }
+    /// <summary>Sees the save's connection once SQLite has opened it, before it is used; may throw as SQLite would.</summary>
+    void Opened(SqliteConnection connection);
 }

@@ -1,6 +1,5 @@
-using Airtime.Game.Content.Tracks;
-using Airtime.Game.Level.Bot;
-using Airtime.Game.State;
+using Airtime.Game.Data;
+using Airtime.Game.Data.Tracks;
 using Airtime.TestSupport;
 
 namespace Airtime.Game.Tests.Bot;
@@ -16,7 +15,7 @@ public abstract class BotSweep
     public static TheoryData<int> Levels(int share)
     {
         var data = new TheoryData<int>();
-        for (int i = share; i < LevelLibrary.Count; i += Shares)
+        for (int i = share; i < LevelCatalog.Count; i += Shares)
         {
             data.Add(i);
         }
@@ -29,13 +28,13 @@ public abstract class BotSweep
         foreach (int vehicle in new[] { 0, 14 })
         {
             var run = BotRunner.Run(level, vehicle);
-            string what = $"level {level}, vehicle {vehicle}: stopped at {run.Distance:0} m of {LevelLibrary.Line(level).Length:0}, falls at [{string.Join(", ", run.Falls.Select(f => f.ToString("0")))}]";
+            string what = $"level {level}, vehicle {vehicle}: stopped at {run.Distance:0} m of {LevelCatalog.Line(level).Length:0}, falls at [{string.Join(", ", run.Falls.Select(f => f.ToString("0")))}]";
             Assert.False(run.FailPanel, what);
             Assert.True(run.Success, what);
 
             // Every ramp left close to its planned speed: the landings are planned for a narrow band on later levels.
             Assert.All(run.Launches, l => Assert.InRange(l.Actual, l.Planned * 0.95f, l.Planned * 1.05f));
-            Assert.Equal(LevelLibrary.Description(level).Pieces.Count(p => p.Kind == PieceKind.Gap), run.Launches.Count);
+            Assert.Equal(LevelCatalog.Description(level).Pieces.Count(p => p.Kind == PieceKind.Gap), run.Launches.Count);
         }
     }
 }

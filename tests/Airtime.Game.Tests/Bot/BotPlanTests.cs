@@ -1,5 +1,5 @@
-using Airtime.Game.Content.Tracks;
-using Airtime.Game.Level.Bot;
+using Airtime.Game.Data.Tracks;
+using Airtime.Game.Play.Bots;
 
 namespace Airtime.Game.Tests.Bot;
 
@@ -12,7 +12,7 @@ public class BotPlanTests
     public void The_speed_envelope_meets_every_limit_and_can_be_braked_to(int level)
     {
         const float braking = 7f;
-        var plan = new BotPlan(LevelLibrary.Line(level));
+        var plan = new BotPlan(LevelCatalog.Line(level));
         float previous = plan.SpeedAt(0f, braking, out _);
         for (float s = 1f; s < plan.Line.Length; s += 1f)
         {

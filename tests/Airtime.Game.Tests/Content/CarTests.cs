@@ -1,7 +1,7 @@
 using System.Numerics;
-using Airtime.Game.Content.Cars;
-using Airtime.Game.Level;
-using Airtime.Game.Stunts;
+using Airtime.Game.Builders.Cars;
+using Airtime.Game.Data.Cars;
+using Airtime.Game.Play.Level;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Physics;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Airtime.Game.Content.Tracks;
+using Airtime.Game.Data.Art;
 using Airtime.Platform.Rendering;
 
 namespace Airtime.Game.Tests.Content;

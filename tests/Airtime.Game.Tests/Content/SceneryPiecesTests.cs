@@ -1,6 +1,6 @@
 using System.Numerics;
-using Airtime.Game.Content.Tracks;
-using Airtime.Game.State;
+using Airtime.Game.Builders.Tracks;
+using Airtime.Game.Data;
 using Airtime.Platform.Rendering;
 
 namespace Airtime.Game.Tests.Content;

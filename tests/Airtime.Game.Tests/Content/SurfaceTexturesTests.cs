@@ -1,5 +1,5 @@
-using Airtime.Game.Content.Art;
-using Airtime.Game.Content.Tracks;
+using Airtime.Game.Data.Art;
+using Airtime.Game.Data.Tracks;
 using Airtime.Platform.Rendering;
 
 namespace Airtime.Game.Tests.Content;

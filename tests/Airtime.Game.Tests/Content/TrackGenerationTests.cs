@@ -1,5 +1,6 @@
-using Airtime.Game.Content.Tracks;
-using Airtime.Game.State;
+using Airtime.Game.Builders.Tracks;
+using Airtime.Game.Data;
+using Airtime.Game.Data.Tracks;
 using Airtime.Platform.Engine;
 
 namespace Airtime.Game.Tests.Content;
@@ -142,7 +143,7 @@ public class TrackGenerationTests
     public void Each_mode_names_the_levels_its_own_way_and_sunny_keeps_the_generated_names()
     {
         var names = new HashSet<string>();
-        for (int level = 0; level < LevelLibrary.Count; level++)
+        for (int level = 0; level < LevelCatalog.Count; level++)
         {
             Assert.Equal(All[level].Name, LevelNames.Of(Modes.Sunny, level));
             foreach (int mode in new[] { Modes.Snow, Modes.Night, Modes.Desert })

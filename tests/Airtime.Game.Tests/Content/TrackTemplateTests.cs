@@ -1,7 +1,8 @@
 using System.Numerics;
-using Airtime.Game.Content.Tracks;
-using Airtime.Game.Level;
-using Airtime.Game.Stunts;
+using Airtime.Game.Builders.Tracks;
+using Airtime.Game.Data.Tracks;
+using Airtime.Game.Play.Level;
+using Airtime.Game.Play.Stunts;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Physics;

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Airtime.Game.Content.Cars;
-using Airtime.Game.Level;
-using Airtime.Game.Scenes;
-using Airtime.Game.State;
+using Airtime.Game.Builders.Cars;
+using Airtime.Game.Data;
+using Airtime.Game.Data.Cars;
+using Airtime.Game.Play.Level;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Physics;
 using Airtime.Platform.Rendering;

@@ -1,4 +1,4 @@
-using Airtime.Game.Level;
+using Airtime.Game.Play.Level;
 
 namespace Airtime.Game.Tests.Level;
 

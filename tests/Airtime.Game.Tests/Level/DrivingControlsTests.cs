@@ -1,5 +1,4 @@
-using Airtime.Game.Scenes;
-using Airtime.Game.State;
+using Airtime.Game.Data;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Ui;
 using Airtime.Platform.Vehicles;

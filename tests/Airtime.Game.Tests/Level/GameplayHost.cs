@@ -1,10 +1,9 @@
-using Airtime.Game.Level;
-using Airtime.Game.Scenes;
-using Airtime.Game.State;
 using System.Numerics;
+using Airtime.Game.Data;
+using Airtime.Game.Play.Level;
 using Airtime.Platform.Engine;
-using Airtime.Platform.Physics;
 using Airtime.Platform.Hosting;
+using Airtime.Platform.Physics;
 using Airtime.Platform.Storage;
 using Airtime.TestSupport;
 

@@ -1,6 +1,7 @@
-using Airtime.Game.Content.Cars;
-using Airtime.Game.Menus;
-using Airtime.Game.State;
+using Airtime.Game.Builders.Cars;
+using Airtime.Game.Data;
+using Airtime.Game.Data.Cars;
+using Airtime.Game.FrontEnd;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
 using Airtime.Platform.Ui;

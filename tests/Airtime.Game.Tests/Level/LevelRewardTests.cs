@@ -1,9 +1,9 @@
+using Airtime.Game.Data;
+using Airtime.Game.FrontEnd;
+using Airtime.Game.Play.Level;
+using Airtime.Platform.Engine;
 using Airtime.Platform.Storage;
 using Airtime.TestSupport;
-using Airtime.Game.Level;
-using Airtime.Game.Menus;
-using Airtime.Game.Scenes;
-using Airtime.Game.State;
 
 namespace Airtime.Game.Tests.Level;
 

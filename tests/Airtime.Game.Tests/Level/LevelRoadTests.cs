@@ -1,6 +1,5 @@
-using Airtime.Game.Scenes;
-using Airtime.Game.State;
-using Airtime.Game.Stunts;
+using Airtime.Game.Data;
+using Airtime.Game.Play.Stunts;
 using Airtime.Platform.Engine;
 
 namespace Airtime.Game.Tests.Level;

@@ -1,4 +1,3 @@
-using Airtime.Game.Level;
 
 namespace Airtime.Game.Tests.Level;
 
@@ -23,7 +22,7 @@ public sealed class LevelRunTimelineTests
         Assert.InRange(spawned - built, 0.1, 0.1 + (1.5 / 60));
         Assert.True(lm.Mycounter.ActiveSelf);
         Assert.False(lm.controls.ActiveSelf);
-        var grip = lm.MainPlayer!.GetComponent<Airtime.Game.Stunts.HandleTyreGrip>()!;
+        var grip = lm.MainPlayer!.GetComponent<Airtime.Game.Play.Level.HandleTyreGrip>()!;
         Assert.True(lm.MainPlayer.GetComponent<Airtime.Platform.Vehicles.VehicleController>()!.Enabled);
         Assert.False(grip.Enabled);
 

@@ -1,11 +1,11 @@
 using System.Numerics;
-using Airtime.Game.Level;
-using Airtime.Game.Level.Bot;
-using Airtime.Game.Scenes;
-using Airtime.Game.State;
+using Airtime.Game.Builders.Scenes;
+using Airtime.Game.Data;
+using Airtime.Game.Play.Level;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Rendering;
 using Airtime.Platform.Storage;
+using Airtime.TestSupport;
 
 namespace Airtime.Game.Tests.Level;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Airtime.Game.Level;
-using Airtime.Game.Scenes;
-using Airtime.Game.State;
+using Airtime.Game.Builders.Scenes;
+using Airtime.Game.Data;
+using Airtime.Game.Play.Level;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Storage;
 using Airtime.Platform.Ui;

@@ -1,10 +1,7 @@
-using System.Numerics;
 using System.Text.RegularExpressions;
-using Airtime.Game.Content;
-using Airtime.Game.Level;
-using Airtime.Game.Menus;
-using Airtime.Game.State;
-using Airtime.Platform.Engine;
+using Airtime.Game.Data;
+using Airtime.Game.Play.Level;
+using Airtime.Platform.Services;
 using Airtime.Platform.Ui;
 
 namespace Airtime.Game.Tests.Level;

@@ -1,8 +1,6 @@
 using System.Numerics;
-using Airtime.Game.Content;
-using Airtime.Game.Level;
-using Airtime.Game.Level.Bot;
-using Airtime.Game.State;
+using Airtime.Game.Data;
+using Airtime.Game.Play.Level;
 using Airtime.TestSupport;
 
 namespace Airtime.Game.Tests.Level;
@@ -133,7 +131,7 @@ public sealed class RunRecordTests
         string Text(string name) => card.FindInTree(name)!.GetComponent<Airtime.Platform.Ui.UiText>()!.Text;
 
         var medals = MedalTimes.ForLevel(Level);
-        Assert.Equal("LEVEL 2  ·  " + Airtime.Game.Content.Tracks.LevelNames.Of(Modes.Night, Level).ToUpperInvariant(), Text("Title"));
+        Assert.Equal("LEVEL 2  ·  " + Airtime.Game.Data.Tracks.LevelNames.Of(Modes.Night, Level).ToUpperInvariant(), Text("Title"));
         Assert.Contains("GOLD " + RunClock.Format(medals.Gold), Text("MedalTimes"));
         Assert.Contains("BRONZE " + RunClock.Format(medals.Bronze), Text("MedalTimes"));
         Assert.Equal("YOUR BEST 0:25.0  " + RunClock.Name(medals.For(25f)), Text("BestTime"));

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Airtime.Game.Content;
 using Airtime.Platform.Audio;
 using Airtime.Platform.Physics;
 using Airtime.TestSupport;

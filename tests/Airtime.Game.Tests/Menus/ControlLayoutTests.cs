@@ -1,13 +1,12 @@
 using System.Numerics;
-using Airtime.Game.Menus;
-using Airtime.Game.Scenes;
-using Airtime.Game.State;
+using Airtime.Game.Builders.Scenes;
+using Airtime.Game.Data;
+using Airtime.Game.FrontEnd;
 using Airtime.Game.Tests.Level;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Storage;
 using Airtime.Platform.Ui;
-using Airtime.TestSupport;
 
 namespace Airtime.Game.Tests.Menus;
 

@@ -1,13 +1,13 @@
 using System.Numerics;
-using Airtime.Game.Level;
-using Airtime.Game.Menus;
-using Airtime.Game.Scenes;
-using Airtime.Game.State;
-using Airtime.Game.Stunts;
+using Airtime.Game.Data;
+using Airtime.Game.FrontEnd;
+using Airtime.Game.Play.Level;
+using Airtime.Game.Play.Stunts;
 using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Rendering;
+using Airtime.Platform.Ui;
 using Airtime.TestSupport;
 
 namespace Airtime.Game.Tests.Menus;

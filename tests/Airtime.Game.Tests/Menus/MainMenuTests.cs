@@ -1,9 +1,11 @@
-using Airtime.Game.Menus;
-using Airtime.Game.Scenes;
-using Airtime.Game.State;
+using Airtime.Game.Builders.Scenes;
+using Airtime.Game.Data;
+using Airtime.Game.FrontEnd;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
+using Airtime.Platform.Services;
 using Airtime.Platform.Storage;
+using Airtime.Platform.Ui;
 using Airtime.TestSupport;
 
 namespace Airtime.Game.Tests.Menus;
@@ -144,7 +146,7 @@ public sealed class MainMenuTests
         Assert.True(PanelShown(host, "ModePanel"));
         Assert.False(PanelShown(host, "Mainpanel"));
         Assert.True(Shown(host, "Garage"));
-        Assert.StartsWith("Showroom" + Airtime.Game.Content.Cars.CarCatalog.All[0].Name, menu.ActiveCar!.Name);
+        Assert.StartsWith("Showroom" + Airtime.Game.Data.Cars.CarCatalog.All[0].Name, menu.ActiveCar!.Name);
         Press(host, "ModeBack");
         Assert.True(PanelShown(host, "playerpanel"));
     }

@@ -1,8 +1,8 @@
-using Airtime.Game.Level;
-using Airtime.Game.Menus;
-using Airtime.Game.Runs;
-using Airtime.Game.Scenes;
-using Airtime.Game.State;
+using Airtime.Game.Builders.Scenes;
+using Airtime.Game.Data;
+using Airtime.Game.FrontEnd;
+using Airtime.Game.Play.Level;
+using Airtime.Game.Play.Runs;
 using Airtime.Game.Tests.Level;
 using Airtime.Platform.Audio;
 using Airtime.Platform.Engine;
@@ -103,7 +103,7 @@ public sealed class SettingsScreenTests
         Assert.Equal(SettingsScreen.SoundPage, menu.Page);
         Pad(GamepadButton.DpadLeft);
         Assert.Equal(0.9f, host.Runtime.Audio.MasterVolume, 3);
-        Pad(GamepadButton.East);
+        Pad(GamepadButton.Select);
         Assert.False(menu.IsOpen);
     }
 
@@ -198,6 +198,28 @@ public sealed class SettingsScreenTests
     }
 
     [Fact]
+    public void The_menu_keys_page_lists_the_menu_actions_and_rebinds_them_next_to_the_driving_keys()
+    {
+        var (host, menu) = FromMainMenu();
+        Assert.True(host.Press("TabMENUKEYS"));
+        host.Step();
+        Assert.Equal(SettingsScreen.MenuKeysPage, menu.Page);
+        Assert.Equal(("ESC", "BACK"), (SlotText(host, "BindBack", 0), SlotText(host, "BindBack", 3)));
+        Assert.Equal("P", SlotText(host, "BindReplayPause", 0));
+
+        // The menus share keys with the driving, not among themselves: the up arrow trades places with menu down's
+        // arrow, and stays the gas.
+        Bind(host, "BindMenuDown", 0, Key.Up);
+        var keys = DrivingKeys.Of(host.Runtime);
+        Assert.Equal((Key.Up, Key.Down, Key.Up), (keys.KeyAt(ControlAction.MenuDown, 0), keys.KeyAt(ControlAction.MenuUp, 0), keys.KeyAt(ControlAction.Gas, 0)));
+        Assert.Contains("MENU UP", menu.Message!.Text);
+
+        Bind(host, "BindReplayPause", 0, Key.J);
+        Assert.Equal(Key.J, keys.KeyAt(ControlAction.ReplayPause, 0));
+        Assert.Equal("J", SlotText(host, "BindReplayPause", 0));
+    }
+
+    [Fact]
     public void The_ghost_switch_of_the_settings_is_the_one_the_pause_panel_and_the_run_read()
     {
         var (host, menu) = FromMainMenu();
@@ -239,9 +261,11 @@ public sealed class SettingsScreenTests
     {
         var (run, menu) = FromPause();
         var host = run.Host;
-        host.TapKey(Key.Tab);
-        host.TapKey(Key.Tab);
-        host.TapKey(Key.Tab);
+        for (int i = 0; i < SettingsScreen.LayoutPage; i++)
+        {
+            host.TapKey(Key.Tab);
+        }
+
         Assert.Equal(SettingsScreen.LayoutPage, menu.Page);
         host.TapKey(Key.Enter);
         host.Step();

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Airtime.Game.Level;
-using Airtime.Game.Runs;
-using Airtime.Game.Scenes;
-using Airtime.Game.State;
+using Airtime.Game.Builders.Scenes;
+using Airtime.Game.Data;
+using Airtime.Game.Play.Level;
+using Airtime.Game.Play.Runs;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Physics;

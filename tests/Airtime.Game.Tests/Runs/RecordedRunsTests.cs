@@ -1,4 +1,4 @@
-using Airtime.Game.Runs;
+using Airtime.Game.Play.Runs;
 using Airtime.TestSupport;
 
 namespace Airtime.Game.Tests.Runs;

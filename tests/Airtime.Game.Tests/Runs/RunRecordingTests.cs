@@ -1,5 +1,6 @@
 using System.Numerics;
-using Airtime.Game.Runs;
+using Airtime.Game.Play.Level;
+using Airtime.Game.Play.Runs;
 using Airtime.Platform.Engine;
 
 namespace Airtime.Game.Tests.Runs;

@@ -1,6 +1,6 @@
-using Airtime.Game.Level;
-using Airtime.Game.Runs;
-using Airtime.Game.State;
+using Airtime.Game.Data;
+using Airtime.Game.Play.Level;
+using Airtime.Game.Play.Runs;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Storage;
 using Airtime.TestSupport;

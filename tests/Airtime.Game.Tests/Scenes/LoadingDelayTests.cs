@@ -1,4 +1,4 @@
-using Airtime.Game.State;
+using Airtime.Game.FrontEnd;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Ui;

@@ -1,8 +1,8 @@
-using Airtime.Game.Level;
-using Airtime.Game.Menus;
-using Airtime.Game.Scenes;
-using Airtime.Game.State;
+using Airtime.Game.Data;
+using Airtime.Game.FrontEnd;
+using Airtime.Platform.Audio;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Services;
 using Airtime.Platform.Storage;
 using Airtime.Platform.Ui;
 using Airtime.TestSupport;
@@ -97,8 +97,8 @@ public class SceneFlowTests
         var first = Badge(sel.SnowLevels, 0);
         Assert.True(first.ActiveSelf);
         Assert.Equal(RunClock.Format(gold), first.FindChild("Label")!.GetComponent<UiText>()!.Text);
-        Assert.Equal(Levelmanager.MedalColor(Medal.Gold), first.FindChild("Medal")!.GetComponent<UiImage>()!.Color);
-        Assert.Equal(Levelmanager.MedalColor(Medal.None), Badge(sel.SnowLevels, 2).FindChild("Medal")!.GetComponent<UiImage>()!.Color);
+        Assert.Equal(MedalColors.Of(Medal.Gold), first.FindChild("Medal")!.GetComponent<UiImage>()!.Color);
+        Assert.Equal(MedalColors.Of(Medal.None), Badge(sel.SnowLevels, 2).FindChild("Medal")!.GetComponent<UiImage>()!.Color);
         Assert.False(Badge(sel.SnowLevels, 1).ActiveSelf);
         Assert.False(Badge(sel.SunnyLevels, 0).ActiveSelf);
     }
@@ -153,7 +153,7 @@ public class SceneFlowTests
         Assert.Equal(SceneNames.MainMenu, host.Scene.Name);
         Assert.Equal(1f, host.Clock.TimeScale);
         Assert.Equal(1f, host.Runtime.Audio.Volume);
-        Assert.Equal(Airtime.Platform.Engine.DeviceServices.NeverSleep, host.Runtime.Device.SleepTimeout);
+        Assert.Equal(Airtime.Platform.Services.DeviceServices.NeverSleep, host.Runtime.Device.SleepTimeout);
     }
 
     [Fact]

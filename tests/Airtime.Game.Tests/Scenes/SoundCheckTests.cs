@@ -1,6 +1,5 @@
-using Airtime.TestSupport;
-using Airtime.Game.Scenes;
 using Airtime.Platform.Audio;
+using Airtime.TestSupport;
 
 namespace Airtime.Game.Tests.Scenes;
 

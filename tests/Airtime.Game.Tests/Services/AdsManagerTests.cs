@@ -1,8 +1,9 @@
-using Airtime.Game.Scenes;
+using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Services;
 using Airtime.Platform.Ads;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
+using Airtime.Platform.Services;
 
 namespace Airtime.Game.Tests.Services;
 

@@ -1,8 +1,9 @@
-using Airtime.Game.Scenes;
+using Airtime.Game.Builders.Scenes;
+using Airtime.Game.Data;
 using Airtime.Game.Services;
-using Airtime.Game.State;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
+using Airtime.Platform.Services;
 using Airtime.Platform.Storage;
 using Airtime.Platform.Ui;
 using Airtime.TestSupport;
@@ -161,7 +162,7 @@ public class ConsentStartupTests
     public void ThePictureAddressIsTheAssetFolderThenTheGameIdThenTheFile(string gameId, string platform, string expected)
     {
         var host = new HeadlessHost(new List<Platform.Engine.SceneDefinition> { new("S", s => s.CreateObject("C").AddComponent<AdsConsentFirstController>()) });
-        typeof(Platform.Engine.DeviceServices).GetProperty(nameof(Platform.Engine.DeviceServices.PlatformId))!.SetValue(host.Runtime.Device, platform);
+        typeof(Platform.Services.DeviceServices).GetProperty(nameof(Platform.Services.DeviceServices.PlatformId))!.SetValue(host.Runtime.Device, platform);
         host.Store.SetString(SaveKeys.GameId, gameId);
         host.Store.SetInt(SaveKeys.ConsentAd, 1);
         ScriptedServices.Install(host);

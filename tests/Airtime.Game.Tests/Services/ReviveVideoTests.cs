@@ -1,9 +1,9 @@
-using Airtime.Game.Level;
-using Airtime.Game.Scenes;
+using Airtime.Game.Data;
+using Airtime.Game.Play.Level;
 using Airtime.Game.Services;
-using Airtime.Game.State;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Physics;
+using Airtime.Platform.Services;
 using Airtime.TestSupport;
 
 namespace Airtime.Game.Tests.Services;
@@ -75,7 +75,7 @@ public class ReviveVideoTests
         var host = HeadlessGame.Create(gameplay: FixtureGameplay.Build);
         host.Start(SceneNames.Gameplay);
         host.Step(3);
-        var analytics = (Platform.Analytics.MemoryAnalytics)Platform.Engine.PlatformServices.Of(host.Runtime).Analytics;
+        var analytics = (Platform.Analytics.MemoryAnalytics)Platform.Services.PlatformServices.Of(host.Runtime).Analytics;
         var handler = AnalyticsHandler.instance!;
         handler.NetworkService = true;
         Assert.True(host.Press("ObjectiveOk"));

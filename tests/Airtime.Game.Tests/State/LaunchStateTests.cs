@@ -1,8 +1,7 @@
-using Airtime.Game.Level;
-using Airtime.Game.Menus;
-using Airtime.Game.Scenes;
-using Airtime.Game.State;
-using Airtime.Game.Stunts;
+using Airtime.Game.Data;
+using Airtime.Game.FrontEnd;
+using Airtime.Game.Play.Level;
+using Airtime.Game.Play.Stunts;
 using Airtime.Platform.Hosting;
 using Airtime.TestSupport;
 

@@ -1,4 +1,4 @@
-using Airtime.Game.State;
+using Airtime.Game.Data;
 
 namespace Airtime.Game.Tests.State;
 

@@ -1,5 +1,5 @@
-using Airtime.Game.Scenes;
-using Airtime.Game.State;
+using Airtime.Game.Data;
+using Airtime.Game.FrontEnd;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Storage;
 using Airtime.TestSupport;

@@ -1,6 +1,5 @@
-using Airtime.Game.Stunts;
+using Airtime.Game.Play.Stunts;
 using Airtime.Game.Tests.Level;
-using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
 
 namespace Airtime.Game.Tests.Stunts;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Airtime.Game.Stunts;
+using Airtime.Game.Play.Level;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Physics;

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Airtime.Game.Content.Tracks;
-using Airtime.Game.Level;
-using Airtime.Game.Level.Bot;
-using Airtime.Game.Scenes;
-using Airtime.Game.State;
+using Airtime.Game.Builders.Scenes;
+using Airtime.Game.Data;
+using Airtime.Game.Data.Tracks;
+using Airtime.Game.Play.Bots;
+using Airtime.Game.Play.Level;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Storage;
 using Airtime.TestSupport;
@@ -67,7 +67,7 @@ public sealed class PlayerViewTests
         Assert.True(host.RunFor(4f));
 
         var cam = CameraWatch.Active(host.Runtime)!;
-        float lowestRoad = LevelLibrary.Line(0).Bounds().Min.Y + lm.Openlevel!.Position.Y;
+        float lowestRoad = LevelCatalog.Line(0).Bounds().Min.Y + lm.Openlevel!.Position.Y;
         Assert.True(car.Position.Y < lowestRoad - 50f, $"car at {car.Position}");
         Assert.True(lm.CarCam == cam.Object, cam.Object.Name);
         Assert.True(cam.Object.Position.Y >= lowestRoad - 1.01f, $"camera at {cam.Object.Position}, road at {lowestRoad}");

@@ -1,10 +1,8 @@
 using System.Numerics;
-using Airtime.Game.Content;
-using Airtime.Game.Level;
-using Airtime.Game.State;
-using Airtime.Game.Stunts;
+using Airtime.Game.Data;
+using Airtime.Game.Play.Level;
+using Airtime.Game.Play.Stunts;
 using Airtime.Game.Tests.Level;
-using Airtime.Platform.Audio;
 using Airtime.Platform.Cameras;
 using Airtime.Platform.Physics;
 using Airtime.Platform.Rendering;

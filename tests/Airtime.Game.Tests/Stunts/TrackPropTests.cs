@@ -1,5 +1,5 @@
 using System.Numerics;
-using Airtime.Game.Stunts;
+using Airtime.Game.Play.Stunts;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 

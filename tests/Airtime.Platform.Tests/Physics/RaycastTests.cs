@@ -1,5 +1,4 @@
 using System.Numerics;
-using Airtime.Platform.Engine;
 using Airtime.Platform.Physics;
 
 namespace Airtime.Platform.Tests.Physics;

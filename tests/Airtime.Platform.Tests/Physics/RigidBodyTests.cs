@@ -1,5 +1,4 @@
 using System.Numerics;
-using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Physics;
 

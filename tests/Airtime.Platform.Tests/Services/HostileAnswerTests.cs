@@ -1,5 +1,6 @@
 using Airtime.Platform.Analytics;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Services;
 using Airtime.Tests.Shared;
 
 namespace Airtime.Platform.Tests.Services;

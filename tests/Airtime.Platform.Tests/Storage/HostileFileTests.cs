@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Services;
 using Airtime.Platform.Settings;
 using Airtime.Platform.Storage;
 

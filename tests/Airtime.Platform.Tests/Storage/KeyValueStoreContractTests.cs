@@ -1,3 +1,4 @@
+using Airtime.Platform.Engine;
 using Airtime.Platform.Storage;
 
 namespace Airtime.Platform.Tests.Storage;

@@ -1,5 +1,4 @@
 using Airtime.Platform.Storage;
-using Microsoft.Data.Sqlite;
 
 namespace Airtime.Platform.Tests.Storage;
 

@@ -1,0 +1,193 @@
+using System.Globalization;
+using Airtime.Game.Data;
+using Airtime.Platform.Engine;
+
+namespace Airtime.Game.Play.Runs;
+
+/// <summary>Where recorded runs are kept, by file name.</summary>
+public interface IRunFiles
+{
+    /// <summary>The file's bytes, or null when there is none.</summary>
+    /// <exception cref="IOException">It cannot be read, is not a regular file or is larger than any recording.</exception>
+    byte[]? Read(string name);
+
+    void Write(string name, byte[] data);
+
+    /// <summary>Moves a damaged file out of the way under a new name (never deleting it); returns that name.</summary>
+    string SetAside(string name, DateTime now);
+}
+
+/// <summary>Recorded runs kept in memory for one launch (tests, and launches with no data folder).</summary>
+public sealed class MemoryRunFiles : IRunFiles
+{
+    private readonly Dictionary<string, byte[]> _files = new();
+
+    public IReadOnlyDictionary<string, byte[]> Files => _files;
+
+    public byte[]? Read(string name) => _files.TryGetValue(name, out var d) ? d : null;
+
+    public void Write(string name, byte[] data) => _files[name] = data;
+
+    public string SetAside(string name, DateTime now)
+    {
+        string aside = RunArchive.AsideName(name, now, _files.ContainsKey);
+        _files[aside] = _files[name];
+        _files.Remove(name);
+        return aside;
+    }
+}
+
+/// <summary>Recorded runs as files in a folder beside the save (created on the first write).</summary>
+public sealed class FolderRunFiles : IRunFiles
+{
+    public FolderRunFiles(string folder)
+    {
+        Folder = folder;
+    }
+
+    public string Folder { get; }
+
+    public byte[]? Read(string name) => GameFiles.Read(Path.Combine(Folder, name), RunRecording.MaxFileBytes);
+
+    public string SetAside(string name, DateTime now)
+    {
+        string aside = RunArchive.AsideName(name, now, n => Path.Exists(Path.Combine(Folder, n)));
+        File.Move(Path.Combine(Folder, name), Path.Combine(Folder, aside), overwrite: false);
+        return aside;
+    }
+
+    public void Write(string name, byte[] data)
+    {
+        Directory.CreateDirectory(Folder);
+        string path = Path.Combine(Folder, name);
+
+        // Written beside and moved over, so a crash mid-write never leaves half a best run.
+        string temp = path + ".tmp";
+        File.WriteAllBytes(temp, data);
+        File.Move(temp, path, overwrite: true);
+    }
+}
+
+/// <summary>The launch's recorded runs: the best run per mode and level, the last finished run, and a replay asked for.</summary>
+public sealed class RunArchive
+{
+    /// <summary>Where best runs are read from and written to; in memory unless the launch gives a folder.</summary>
+    public IRunFiles Files { get; set; } = new MemoryRunFiles();
+
+    /// <summary>The run finished last in this launch (what "watch replay" shows).</summary>
+    public RunRecording? LastFinished { get; set; }
+
+    /// <summary>A run the next gameplay scene plays back instead of a new run.</summary>
+    public RunRecording? PendingReplay { get; set; }
+
+    /// <summary>Round frame times while recording (a real clock); fixed test frame times pack well as they are.</summary>
+    public bool QuantiseFrameTimes { get; set; }
+
+    /// <summary>Ghost on or off for this launch whatever the saved setting says (the command line).</summary>
+    public bool? GhostOverride { get; set; }
+
+    /// <summary>The clock damaged files are stamped with when they are set aside.</summary>
+    public Func<DateTime> Now { get; set; } = () => DateTime.Now;
+
+    public static RunArchive Of(Runtime runtime) => runtime.GetService(static _ => new RunArchive());
+
+    /// <summary>"best-m0-l0.run.damaged-20270102-124500", with "~2" and on when that is taken.</summary>
+    public static string AsideName(string name, DateTime now, Func<string, bool> taken)
+    {
+        string stem = name + ".damaged-" + now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string aside = stem;
+        for (int n = 2; taken(aside); n++)
+        {
+            aside = stem + "~" + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return aside;
+    }
+
+    public static string BestFileName(int mode, int level) =>
+        string.Create(CultureInfo.InvariantCulture, $"best-m{mode}-l{level}.run");
+
+    public bool GhostOn(IKeyValueStore store) => GhostOverride ?? store.GetInt(SaveKeys.Ghost, 1) != 0;
+
+    public static void SetGhostOn(IKeyValueStore store, bool on) => store.SetInt(SaveKeys.Ghost, on ? 1 : 0);
+
+    /// <summary>The best finished run of a level, or null. A file that cannot be read (or is not a regular file, or is
+    /// larger than any recording) is ignored with one log line; a damaged one is also set aside, so the next best run
+    /// does not replace it and it is not reported again.</summary>
+    public RunRecording? Best(int mode, int level, Log log)
+    {
+        string name = BestFileName(mode, level);
+        byte[]? data;
+        try
+        {
+            data = Files.Read(name);
+        }
+        catch (UnfitFileException e)
+        {
+            log.Warning($"Best run {name} {e.Reason}; it is left as it is and the race has no ghost.");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Best run {name} cannot be read ({e.Message}); racing without a ghost.");
+            return null;
+        }
+
+        if (data == null)
+        {
+            return null;
+        }
+
+        try
+        {
+            var run = RunRecording.Decode(data);
+            if (run.Mode != mode || run.Level != level || !run.Finished)
+            {
+                throw new InvalidDataException("it is not a finished run of this level");
+            }
+
+            return run;
+        }
+        catch (InvalidDataException e)
+        {
+            string aside;
+            try
+            {
+                aside = "set aside as " + Files.SetAside(name, Now());
+            }
+            catch (Exception m) when (m is IOException or UnauthorizedAccessException)
+            {
+                aside = "could not be set aside (" + m.Message + ")";
+            }
+
+            log.Warning($"Best run {name} is damaged and is ignored ({aside}): {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Keeps a finished run as the level's best if it is faster than the best so far; true when it was kept.</summary>
+    public bool Offer(RunRecording run, Log log)
+    {
+        if (!run.Finished)
+        {
+            return false;
+        }
+
+        var best = Best(run.Mode, run.Level, log);
+        if (best != null && best.RunSteps <= run.RunSteps)
+        {
+            return false;
+        }
+
+        try
+        {
+            Files.Write(BestFileName(run.Mode, run.Level), run.Encode());
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"The best run cannot be saved ({e.Message}).");
+            return false;
+        }
+    }
+}

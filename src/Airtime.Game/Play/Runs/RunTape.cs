@@ -1,0 +1,496 @@
+using System.Numerics;
+using Airtime.Game.Data;
+using Airtime.Game.Play.Level;
+using Airtime.Platform.Engine;
+using Airtime.Platform.Ui;
+using Airtime.Platform.Vehicles;
+
+namespace Airtime.Game.Play.Runs;
+
+/// <summary>
+/// Records the level run (frames, per-step driver inputs, level events, checkpoints, poses) from the objective's OK
+/// to the success panel, or plays a recorded run back through the same level when one was asked for.
+/// </summary>
+/// <remarks>
+/// It sits on the level manager's object. While recording it also quantises the car's inputs to the bytes it stores,
+/// so the run it keeps is exactly the run that was driven. While playing back it feeds the clock the recorded frame
+/// times and time scales, drives the car with the recorded inputs and repeats the player's resets and revives on the
+/// frames they happened: everything else (zones, checkpoints, slow motion, the finish) then follows by itself.
+/// </remarks>
+public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IRunRecorder
+{
+    /// <summary>Replay speeds the viewer cycles through; below 1 the replay holds between recorded frames.</summary>
+    public static readonly float[] Speeds = { 1f, 0.5f, 0.25f };
+
+    [NotCopied]
+    private RunRecording? _run;
+
+    [NotCopied]
+    private bool _recording;
+
+    [NotCopied]
+    private bool _replayBegun;
+
+    [NotCopied]
+    private long _startStep;
+
+    [NotCopied]
+    private int _nextFrame;
+
+    [NotCopied]
+    private int _nextEvent;
+
+    [NotCopied]
+    private bool _injecting;
+
+    [NotCopied]
+    private float _speedCredit;
+
+    [NotCopied]
+    private VehicleController? _car;
+
+    /// <summary>The run being recorded, or the run being played back.</summary>
+    public RunRecording? Run => _run;
+
+    /// <summary>The ghost car racing this run, once one is spawned (gone again when its scene ends).</summary>
+    [NotCopied]
+    public GhostCar? Ghost;
+
+    public bool Replaying { get; private set; }
+
+    /// <summary>The replay has fed every recorded frame and holds still.</summary>
+    public bool ReplayOver { get; private set; }
+
+    /// <summary>The replay is held (the viewer's pause).</summary>
+    public bool Paused { get; set; }
+
+    /// <summary>
+    /// While recording, hand the clock frame times rounded to a tenth of a millisecond, which pack to a byte a frame
+    /// (a real clock's frame times differ in every bit; the 0.05 ms at most this moves a frame is not felt).
+    /// </summary>
+    public bool QuantiseFrameTimes;
+
+    /// <summary>Recorded frames per shown frame, at most 1.</summary>
+    public float Speed { get; set; } = 1f;
+
+    /// <summary>The finished run just recorded became the level's best.</summary>
+    public bool NewBest { get; private set; }
+
+    /// <summary>The best run of this level when the run began (what the ghost drives), if any.</summary>
+    public RunRecording? Rival { get; private set; }
+
+    /// <summary>Fixed steps since the recording (or the replay) began.</summary>
+    public int Step => _run == null ? 0 : (int)(Clock.FixedStepCount - _startStep);
+
+    /// <summary>The driving controls came up at this step of the current run; -1 before.</summary>
+    public int DriveStartStep { get; private set; } = -1;
+
+    /// <summary>Where the car is, as the replay finished it (for checking against the recording).</summary>
+    public Vector3 ReplayFinalPosition { get; private set; }
+
+    public Vector3 ReplayFinalVelocity { get; private set; }
+
+    /// <summary>The step the replayed car crossed the finish line at; -1 before.</summary>
+    public int ReplayFinishStep { get; private set; } = -1;
+
+    /// <summary>Checkpoints passed in the current run (recorded or replayed), by step.</summary>
+    public List<int> CheckpointSteps { get; } = new(64);
+
+    /// <summary>The tape of the running level, if it has one.</summary>
+    public static RunTape? Of(Levelmanager? lm) => lm?.Object.GetComponent<RunTape>();
+
+    /// <summary>
+    /// Lets a level event through: recorded when recording, and while replaying only when the replay itself repeats it
+    /// (so a click during a replay cannot change the run being watched).
+    /// </summary>
+    public bool Allow(RunEventKind kind)
+    {
+        if (Replaying)
+        {
+            return _injecting;
+        }
+
+        if (_recording && _run != null)
+        {
+            _run.Events.Add(new RunEvent(_run.Frames.Count, kind));
+        }
+
+        return true;
+    }
+
+    protected override void Started()
+    {
+        var archive = RunArchive.Of(Runtime);
+        if (archive.PendingReplay is { } run)
+        {
+            archive.PendingReplay = null;
+            _run = run;
+            Replaying = true;
+        }
+    }
+
+    protected override void Frame()
+    {
+        if (Replaying && !_replayBegun)
+        {
+            BeginReplay();
+        }
+    }
+
+    protected override void LateFrame()
+    {
+        // The car spawns in a routine; take it before its first step.
+        var car = Levelmanager.instance?.MainPlayer?.GetComponent<VehicleController>();
+        if (car != null && car != _car && (_recording || Replaying))
+        {
+            _car = car;
+            car.StepTap = this;
+            if (Replaying)
+            {
+                car.ExternalController = true;
+            }
+        }
+    }
+
+    protected override void Destroyed() => Release();
+
+    protected override void Hidden() => Release();
+
+    private void Release()
+    {
+        if (Object.Scene != null && Clock.FrameTimes == this)
+        {
+            Clock.FrameTimes = null;
+        }
+
+        _recording = false;
+    }
+
+    // ---- recording ---------------------------------------------------------------------------
+
+    /// <summary>
+    /// The objective shows: the recording's room and the level's best run (the ghost) are made ready on a worker, so
+    /// the frame the run starts in does not allocate megabytes or read a file.
+    /// </summary>
+    public void PrepareRecording(int mode, int level)
+    {
+        if (Replaying || _recording)
+        {
+            return;
+        }
+
+        var archive = RunArchive.Of(Runtime);
+        var log = Log;
+        _aheadFor = (mode, level);
+        _roomAhead = Task.Run(static () => RunRecording.WithRoomFor(10f, 144));
+        _rivalAhead = Task.Run(() => archive.Best(mode, level, log));
+    }
+
+    [NotCopied]
+    private Task<RunRecording>? _roomAhead;
+
+    [NotCopied]
+    private Task<RunRecording?>? _rivalAhead;
+
+    [NotCopied]
+    private (int Mode, int Level) _aheadFor = (-1, -1);
+
+    /// <summary>What a worker got ready, or null when it was for another level or has failed.</summary>
+    private static T? Ready<T>(ref Task<T>? task)
+        where T : class?
+    {
+        var t = task;
+        task = null;
+        try
+        {
+            return t?.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The objective was confirmed: the run starts here.</summary>
+    public void BeginRecording(Levelmanager lm)
+    {
+        if (Replaying || _recording)
+        {
+            return;
+        }
+
+        var archive = RunArchive.Of(Runtime);
+        bool ahead = _aheadFor == (lm.Mode, lm.mylvl - 1) && _rivalAhead != null;
+        _aheadFor = (-1, -1);
+
+        // Room for ten minutes at 144 frames a second, taken once at the start.
+        _run = Ready(ref _roomAhead) ?? RunRecording.WithRoomFor(10f, 144);
+        var rival = Ready(ref _rivalAhead);
+        _run.Mode = lm.Mode;
+        _run.Level = lm.mylvl - 1;
+        _run.Vehicle = lm.SpawnVehicle();
+        _run.StartRemainder = Clock.StepRemainder;
+        _startStep = Clock.FixedStepCount;
+        _recording = true;
+        QuantiseFrameTimes |= archive.QuantiseFrameTimes;
+        Clock.FrameTimes = this;
+        Rival = ahead ? rival : archive.Best(_run.Mode, _run.Level, Log);
+        if (Rival != null && archive.GhostOn(Store))
+        {
+            GhostCar.Spawn(lm, this, Rival);
+        }
+    }
+
+    /// <summary>The car crossed the finish line in this step.</summary>
+    public void Finish()
+    {
+        if (Replaying)
+        {
+            ReplayFinishStep = Step;
+        }
+        else if (_recording && _run != null && _run.FinishStep < 0)
+        {
+            _run.FinishStep = Step;
+        }
+    }
+
+    /// <summary>A checkpoint was passed in this step.</summary>
+    public void Checkpoint()
+    {
+        if (_run == null || !(_recording || Replaying))
+        {
+            return;
+        }
+
+        CheckpointSteps.Add(Step);
+        if (_recording)
+        {
+            _run.Checkpoints.Add(Step);
+        }
+    }
+
+    /// <summary>The success panel comes up: the recording ends, and a finished run may become the best.</summary>
+    /// <returns>False while replaying: the replay shows the end of the run, it does not win it again.</returns>
+    public bool Complete()
+    {
+        var body = _car?.Body;
+        if (Replaying)
+        {
+            ReplayFinalPosition = body?.Position ?? Vector3.Zero;
+            ReplayFinalVelocity = body?.Velocity ?? Vector3.Zero;
+            return false;
+        }
+
+        if (!_recording || _run == null)
+        {
+            return true;
+        }
+
+        _recording = false;
+        Clock.FrameTimes = null;
+        _run.TotalSteps = Step;
+        _run.FinalPosition = body?.Position ?? Vector3.Zero;
+        _run.FinalVelocity = body?.Velocity ?? Vector3.Zero;
+
+        // The run is kept (best, last finished): give back the room it did not use.
+        _run.Frames.TrimExcess();
+        _run.Inputs.TrimExcess();
+        _run.Poses.TrimExcess();
+        if (_run.Finished)
+        {
+            var archive = RunArchive.Of(Runtime);
+            archive.LastFinished = _run;
+            NewBest = archive.Offer(_run, Log);
+        }
+
+        return true;
+    }
+
+    /// <summary>"Watch replay": plays the run just finished again in a fresh gameplay scene.</summary>
+    public void WatchReplay()
+    {
+        var archive = RunArchive.Of(Runtime);
+        var run = Replaying ? _run : archive.LastFinished;
+        if (run == null)
+        {
+            return;
+        }
+
+        archive.PendingReplay = run;
+        Clock.TimeScale = 1f;
+        Runtime.LoadScene(SceneNames.Gameplay);
+    }
+
+    // ---- replay ------------------------------------------------------------------------------
+
+    private void BeginReplay()
+    {
+        var lm = Levelmanager.instance;
+        if (lm == null || _run == null)
+        {
+            return;
+        }
+
+        _replayBegun = true;
+        lm.Mode = _run.Mode;
+        lm.LevelOverride = _run.Level;
+        lm.VehicleOverride = _run.Vehicle;
+
+        // Through the objective's own button (the confirm of the panel on show), so its panel closes as it did in the run.
+        bool confirmed = lm.Openlevel != null || Runtime.Ui.Press(ControlAction.Confirm);
+        if (!confirmed)
+        {
+            lm.Obj_Ok();
+        }
+
+        _startStep = Clock.FixedStepCount;
+        Clock.StepRemainder = _run.StartRemainder;
+        Clock.FrameTimes = this;
+    }
+
+    float IFrameTimeSource.NextFrame(Clock clock, float realDeltaTime)
+    {
+        if (_recording && _run != null)
+        {
+            // Paused frames run no steps and move no game time: the replay leaves them out.
+            float dt = realDeltaTime < 0f || float.IsNaN(realDeltaTime) ? 0f : MathF.Min(realDeltaTime, clock.MaxFrameTime);
+            if (QuantiseFrameTimes)
+            {
+                dt = RunRecording.QuantiseFrameTime(dt);
+            }
+
+            if (clock.TimeScale > 0f)
+            {
+                _run.Frames.Add(new RunFrame(dt, clock.TimeScale));
+            }
+
+            return dt;
+        }
+
+        if (!Replaying || _run == null)
+        {
+            return realDeltaTime;
+        }
+
+        if (_nextFrame >= _run.Frames.Count)
+        {
+            ReplayOver = true;
+            clock.TimeScale = 0f;
+            return realDeltaTime;
+        }
+
+        // The viewer's pause, or the game's pause panel over the replay, holds it.
+        bool held = Paused || (Levelmanager.instance?.PausePanel.ActiveSelf ?? false);
+        if (!held)
+        {
+            _speedCredit += Math.Clamp(Speed, 0f, 1f);
+        }
+
+        if (held || _speedCredit < 0.999f)
+        {
+            clock.TimeScale = 0f;
+            return realDeltaTime;
+        }
+
+        _speedCredit -= 1f;
+        RepeatEvents(_nextFrame);
+        var f = _run.Frames[_nextFrame++];
+        clock.TimeScale = f.TimeScale;
+        return f.RealDeltaTime;
+    }
+
+    private void RepeatEvents(int frame)
+    {
+        var lm = Levelmanager.instance;
+        while (_run != null && _nextEvent < _run.Events.Count && _run.Events[_nextEvent].Frame <= frame)
+        {
+            var e = _run.Events[_nextEvent++];
+            if (lm == null)
+            {
+                continue;
+            }
+
+            _injecting = true;
+            try
+            {
+                if (e.Kind == RunEventKind.Respawn)
+                {
+                    lm.respawnmy();
+                }
+                else
+                {
+                    lm.FailPanel.GetComponent<GameplayPanel>()?.Close();
+                    lm.PlayAfterReviveVideo();
+                }
+            }
+            finally
+            {
+                _injecting = false;
+            }
+        }
+    }
+
+    void IStepInputTap.Step(VehicleController car)
+    {
+        var run = _run;
+        if (run == null)
+        {
+            return;
+        }
+
+        int step = Step;
+        if (DriveStartStep < 0 && Levelmanager.instance is { } lm && lm.controls.ActiveSelf)
+        {
+            DriveStartStep = step;
+            if (_recording)
+            {
+                run.DriveStartStep = step;
+            }
+        }
+
+        if (Replaying)
+        {
+            car.ExternalController = true;
+            int i = step - run.CarStartStep;
+            if (i >= 0 && i < run.Inputs.Count)
+            {
+                Apply(car, run.Inputs[i]);
+            }
+
+            return;
+        }
+
+        if (!_recording)
+        {
+            return;
+        }
+
+        if (run.CarStartStep < 0)
+        {
+            run.CarStartStep = step;
+        }
+
+        var input = StepInput.From(car.throttle, car.brake, car.steering, car.handbrake, car.boost);
+        while (run.CarStartStep + run.Inputs.Count < step)
+        {
+            run.Inputs.Add(run.Inputs.Count > 0 ? run.Inputs[^1] : input);
+        }
+
+        Apply(car, input);
+        run.Inputs.Add(input);
+
+        while (run.Poses.Count * RunRecording.PoseInterval <= step - run.CarStartStep && car.Body is { } body)
+        {
+            run.Poses.Add(new RunPose(body.Position, body.Rotation));
+        }
+    }
+
+    private static void Apply(VehicleController car, StepInput input)
+    {
+        car.throttle = input.ThrottleValue;
+        car.brake = input.BrakeValue;
+        car.steering = input.SteeringValue;
+        car.handbrake = input.HandbrakeValue;
+        car.boost = input.BoostValue;
+    }
+}

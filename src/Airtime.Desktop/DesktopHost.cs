@@ -135,6 +135,11 @@ public static class DesktopHost
             Console.WriteLine(window.RendererLine);
         }
 
+        if (window.PixelLines is string pixels)
+        {
+            Console.WriteLine(pixels);
+        }
+
         return window.ExitCode;
     }
 
@@ -211,6 +216,8 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
     private readonly DesktopHost.DebugOverlay _overlay;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly string _glRenderer;
+    private readonly PassCounter? _counter;
+    private readonly string? _counterProblem;
     private long _frame;
     private bool _closing;
     private int _width;
@@ -248,6 +255,12 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
         _sceneRenderer.ShadowMaps = ShadowMapsFor(ShadowSetting.Auto);
         _uiRenderer = new UiRenderer(_text, assets, log.Error);
         _overlay = new DesktopHost.DebugOverlay(_text);
+        if (options.PixelCounts)
+        {
+            _counter = PassCounter.Create(FrameReport.WarmupFrames, out var problem);
+            _counterProblem = problem;
+            _sceneRenderer.Counter = _counter;
+        }
         Device = new DeviceServices
         {
             PlatformId = "Desktop",
@@ -269,6 +282,9 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
 
     public string PictureUploads => _uiRenderer.PictureUploads;
 
+    /// <summary>With --pixel-counts, the fragments and triangles of each pass (or why they could not be counted).</summary>
+    public string? PixelLines => !_options.PixelCounts ? null : _counter?.Format() ?? $"pixels: not counted, {_counterProblem}";
+
     public string RendererLine =>
         $"renderer: {(_glRenderer.Length > 0 ? _glRenderer : "unknown")}; shadows: {(_sceneRenderer.ShadowMaps ? "shadow map" : "contact patches")}";
 
@@ -276,6 +292,9 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
     {
         _runtime = runtime;
         _frameStart = _clock.Elapsed.TotalMilliseconds;
+
+        // Before the allocation count starts: the figures' lists grow here.
+        _counter?.Collect();
         if (_frame > 0 && _options.FpsReport)
         {
             // The frame before this one is complete now, swap included.
@@ -313,8 +332,10 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
     {
         _worldStart = _clock.Elapsed.TotalMilliseconds;
         Raylib.BeginDrawing();
+        _counter?.BeginFrame(_width, _height);
         _sceneRenderer.Draw(runtime, _width, _height);
         _worldDone = _clock.Elapsed.TotalMilliseconds;
+        _counter?.Begin(DrawPass.Interface);
         _uiRenderer.Draw(runtime, _width, _height);
     }
 
@@ -333,6 +354,13 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
         if (last && _options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath, _log))
         {
             ExitCode = 1;
+        }
+
+        if (_counter != null)
+        {
+            // The interface is batched: what is queued must be drawn while its queries are open.
+            Rlgl.DrawRenderBatchActive();
+            _counter.End();
         }
 
         _lastWork = _clock.Elapsed.TotalMilliseconds - _frameStart;
@@ -475,6 +503,7 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
 
     public void Dispose()
     {
+        _counter?.Dispose();
         _uiRenderer.Dispose();
         _sceneRenderer.Dispose();
         _text.Dispose();

@@ -30,6 +30,9 @@ public sealed record LaunchOptions
 
     public bool FpsReport { get; init; }
 
+    /// <summary>Count each pass's shaded fragments and triangles with GL queries and print them on exit.</summary>
+    public bool PixelCounts { get; init; }
+
     public bool NoVsync { get; init; }
 
     public bool Msaa { get; init; }
@@ -88,6 +91,7 @@ public static class Arguments
         var screenshot = new Option<string>("--screenshot") { Description = "Save a PNG of the last frame", HelpName = "PATH" };
         var seed = new Option<string>("--seed") { Description = "Seed for the game's random numbers", HelpName = "N" };
         var fpsReport = new Option<bool>("--fps-report") { Description = "Print median and 1%-low frame times on exit" };
+        var pixelCounts = new Option<bool>("--pixel-counts") { Description = "Print the fragments shaded (overdraw) and triangles sent per pass on exit (GL queries; off in normal play)" };
         var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display's refresh" };
         var msaa = new Option<bool>("--msaa") { Description = "Smooth polygon edges (4x multisampling; doubles the frame time on software GL)" };
         var autoDrive = new Option<bool>("--autodrive") { Description = "Let the bot drive the levels" };
@@ -97,7 +101,7 @@ public static class Arguments
         var press = new Option<string[]>("--press") { Description = "Press the button of this name at this frame (repeatable), e.g. PlayButton@120", HelpName = "NAME@FRAME" };
         var root = new RootCommand("Airtime: a car stunt driving game.")
         {
-            save, size, fullscreen, scene, frames, screenshot, seed, fpsReport, noVsync, msaa, autoDrive, shadows, press, ghost,
+            save, size, fullscreen, scene, frames, screenshot, seed, fpsReport, pixelCounts, noVsync, msaa, autoDrive, shadows, press, ghost,
         };
 
         var result = root.Parse(args);
@@ -227,6 +231,7 @@ public static class Arguments
             ScreenshotPath = shotPath,
             Seed = seedValue,
             FpsReport = result.GetValue(fpsReport),
+            PixelCounts = result.GetValue(pixelCounts),
             NoVsync = result.GetValue(noVsync),
             Msaa = result.GetValue(msaa),
             AutoDrive = result.GetValue(autoDrive),

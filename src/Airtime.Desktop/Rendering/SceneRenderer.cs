@@ -118,6 +118,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public RenderStats Stats => _stats;
 
+    /// <summary>When set, each pass's fragments and triangles are counted (the frame report's pixel figures).</summary>
+    public PassCounter? Counter { get; set; }
+
     /// <summary>Whether the sun's shadow map is drawn and sampled; when off, lit surfaces take the full sun.</summary>
     public bool ShadowMaps { get; set; } = true;
 
@@ -165,18 +168,23 @@ public sealed unsafe class SceneRenderer : IDisposable
                 WarmUp();
             }
 
+            Counter?.Begin(DrawPass.Opaque);
             DrawOpaque();
         }
 
         long t3 = Stopwatch.GetTimestamp();
         _stats.OpaqueMs = Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
+        Counter?.Begin(DrawPass.Sky);
         DrawSky(sky);
         _stats.SkyMs = Stopwatch.GetElapsedTime(t3).TotalMilliseconds;
         if (_camera != null)
         {
+            Counter?.Begin(DrawPass.Transparent);
             DrawTransparent();
             DrawLines();
         }
+
+        Counter?.End();
 
         Raylib.EndMode3D();
 
@@ -550,6 +558,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         Raylib.BeginTextureMode(_shadowMap.Target);
         Raylib.ClearBackground(RlColor.White);
+        Counter?.Begin(DrawPass.Shadow);
         Rlgl.SetClipPlanes(1.0, ShadowDepth);
         var eye = _shadowFocus - (_lightDir * (ShadowDepth * 0.5f));
         var lightCam = new Camera3D(eye, _shadowFocus, _lightUp, ShadowHalfExtent * 2f, CameraProjection.Orthographic);
@@ -592,6 +601,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         EndSubmit();
+        Counter?.End();
         // Start rasterising the map now; the world pass that reads it is queued behind it.
         GlNative.Flush();
         Raylib.EndMode3D();
@@ -627,6 +637,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         int sinceFlush = 0;
         foreach (var b in _activeBatches)
         {
+            if (b.Material!.Backdrop && Counter != null)
+            {
+                Counter.Begin(DrawPass.Backdrop);
+            }
+
             bool instanced = b.Pass is OpaquePass.Instanced or OpaquePass.VertexLitInstanced;
             var pass = b.Pass switch
             {

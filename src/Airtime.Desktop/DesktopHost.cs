@@ -257,7 +257,7 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
         _overlay = new DesktopHost.DebugOverlay(_text);
         if (options.PixelCounts)
         {
-            _counter = PassCounter.Create(FrameReport.WarmupFrames, out var problem);
+            _counter = PassCounter.Create(Math.Max(FrameReport.WarmupFrames, options.PixelCountsFrom), out var problem);
             _counterProblem = problem;
             _sceneRenderer.Counter = _counter;
         }

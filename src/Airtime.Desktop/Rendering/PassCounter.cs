@@ -12,6 +12,9 @@ public enum DrawPass
     Backdrop,
     Sky,
     Transparent,
+
+    /// <summary>The world's picture stretched over the window, at a render scale below 100 %.</summary>
+    Upscale,
     Interface,
 }
 
@@ -86,6 +89,9 @@ public sealed unsafe class PassCounter : IDisposable
 
         _skip = warmup;
     }
+
+    /// <summary>Told, as each frame's figures are read, whether that frame's sky (when drawn) left any pixel.</summary>
+    public Action<long, bool>? SkySeen { get; set; }
 
     /// <summary>A counter for the current context, or null (with why) when its GL cannot count fragments.</summary>
     public static PassCounter? Create(int warmupFrames, out string problem)
@@ -178,6 +184,13 @@ public sealed unsafe class PassCounter : IDisposable
         if (_skip > 0)
         {
             _skip--;
+            if (_used[(slot * Passes) + (int)DrawPass.Sky])
+            {
+                ulong samples = 0;
+                _getResult(_ids[(((slot * Passes) + (int)DrawPass.Sky) * Kinds) + 1], QueryResult, &samples);
+                SkySeen?.Invoke(_frameOf[slot], samples > 0);
+            }
+
             return;
         }
 
@@ -198,9 +211,14 @@ public sealed unsafe class PassCounter : IDisposable
 
             var pass = (DrawPass)p;
             long shaded = _values[p, 0][^1];
-            world += pass is DrawPass.Shadow or DrawPass.Interface ? 0 : shaded;
+            world += pass is DrawPass.Shadow or DrawPass.Interface or DrawPass.Upscale ? 0 : shaded;
             all += pass is DrawPass.Shadow ? 0 : shaded;
             sent += _values[p, 2][^1];
+        }
+
+        if (_used[(slot * Passes) + (int)DrawPass.Sky])
+        {
+            SkySeen?.Invoke(_frameOf[slot], _values[(int)DrawPass.Sky, 1][^1] > 0);
         }
 
         _worldShaded.Add(world);

@@ -435,6 +435,7 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
         }
 
         _sceneRenderer.ShadowMaps = ShadowMapsFor(settings.Shadows);
+        _sceneRenderer.RenderScale = settings.RenderScale / 100f;
         Device.DrawsShadowMaps = _sceneRenderer.ShadowMaps;
     }
 

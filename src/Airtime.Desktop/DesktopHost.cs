@@ -121,10 +121,14 @@ public static class DesktopHost
         runtime.Start(options.Scene);
 
         var startUp = new StartUpTiming();
+
+        // Counting pixels, the game steps a sixtieth of a second a frame whatever the frame took: two builds, or a
+        // busy machine and a quiet one, then count the same frames of the same run.
+        bool steady = options.PixelCounts;
         while (!window.Finished)
         {
             long t0 = Stopwatch.GetTimestamp();
-            frame.Run(Raylib.GetFrameTime());
+            frame.Run(steady ? 1f / 60f : Raylib.GetFrameTime());
             startUp.FrameDone(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
 

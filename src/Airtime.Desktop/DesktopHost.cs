@@ -121,10 +121,14 @@ public static class DesktopHost
         runtime.Start(options.Scene);
 
         var startUp = new StartUpTiming();
+
+        // Counting pixels, the game steps a sixtieth of a second a frame whatever the frame took: two builds, or a
+        // busy machine and a quiet one, then count the same frames of the same run.
+        bool steady = options.PixelCounts;
         while (!window.Finished)
         {
             long t0 = Stopwatch.GetTimestamp();
-            frame.Run(Raylib.GetFrameTime());
+            frame.Run(steady ? 1f / 60f : Raylib.GetFrameTime());
             startUp.FrameDone(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
 
@@ -133,6 +137,11 @@ public static class DesktopHost
             Console.WriteLine(startUp.Format() + "; " + window.PictureUploads);
             Console.WriteLine(window.Report.Format(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
             Console.WriteLine(window.RendererLine);
+        }
+
+        if (window.PixelLines is string pixels)
+        {
+            Console.WriteLine(pixels);
         }
 
         return window.ExitCode;
@@ -211,6 +220,8 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
     private readonly DesktopHost.DebugOverlay _overlay;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly string _glRenderer;
+    private readonly PassCounter? _counter;
+    private readonly string? _counterProblem;
     private long _frame;
     private bool _closing;
     private int _width;
@@ -248,6 +259,12 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
         _sceneRenderer.ShadowMaps = ShadowMapsFor(ShadowSetting.Auto);
         _uiRenderer = new UiRenderer(_text, assets, log.Error);
         _overlay = new DesktopHost.DebugOverlay(_text);
+        if (options.PixelCounts)
+        {
+            _counter = PassCounter.Create(Math.Max(FrameReport.WarmupFrames, options.PixelCountsFrom), out var problem);
+            _counterProblem = problem;
+            _sceneRenderer.Counter = _counter;
+        }
         Device = new DeviceServices
         {
             PlatformId = "Desktop",
@@ -269,6 +286,9 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
 
     public string PictureUploads => _uiRenderer.PictureUploads;
 
+    /// <summary>With --pixel-counts, the fragments and triangles of each pass (or why they could not be counted).</summary>
+    public string? PixelLines => !_options.PixelCounts ? null : _counter?.Format() ?? $"pixels: not counted, {_counterProblem}";
+
     public string RendererLine =>
         $"renderer: {(_glRenderer.Length > 0 ? _glRenderer : "unknown")}; shadows: {(_sceneRenderer.ShadowMaps ? "shadow map" : "contact patches")}";
 
@@ -276,6 +296,9 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
     {
         _runtime = runtime;
         _frameStart = _clock.Elapsed.TotalMilliseconds;
+
+        // Before the allocation count starts: the figures' lists grow here.
+        _counter?.Collect();
         if (_frame > 0 && _options.FpsReport)
         {
             // The frame before this one is complete now, swap included.
@@ -313,8 +336,10 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
     {
         _worldStart = _clock.Elapsed.TotalMilliseconds;
         Raylib.BeginDrawing();
+        _counter?.BeginFrame(_width, _height);
         _sceneRenderer.Draw(runtime, _width, _height);
         _worldDone = _clock.Elapsed.TotalMilliseconds;
+        _counter?.Begin(DrawPass.Interface);
         _uiRenderer.Draw(runtime, _width, _height);
     }
 
@@ -333,6 +358,13 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
         if (last && _options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath, _log))
         {
             ExitCode = 1;
+        }
+
+        if (_counter != null)
+        {
+            // The interface is batched: what is queued must be drawn while its queries are open.
+            Rlgl.DrawRenderBatchActive();
+            _counter.End();
         }
 
         _lastWork = _clock.Elapsed.TotalMilliseconds - _frameStart;
@@ -407,6 +439,7 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
         }
 
         _sceneRenderer.ShadowMaps = ShadowMapsFor(settings.Shadows);
+        _sceneRenderer.RenderScale = settings.RenderScale / 100f;
         Device.DrawsShadowMaps = _sceneRenderer.ShadowMaps;
     }
 
@@ -475,6 +508,7 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
 
     public void Dispose()
     {
+        _counter?.Dispose();
         _uiRenderer.Dispose();
         _sceneRenderer.Dispose();
         _text.Dispose();

@@ -124,6 +124,7 @@ public sealed class SettingsFile
                 ["vsync"] = s.Vsync,
                 ["frameCap"] = s.FrameCap,
                 ["shadows"] = s.Shadows.ToString().ToLowerInvariant(),
+                ["renderScale"] = s.RenderScale,
                 ["fpsDisplay"] = s.FpsDisplay,
             },
             ["sound"] = new JsonObject
@@ -151,6 +152,7 @@ public sealed class SettingsFile
             s.Fullscreen = Bool(d, "fullscreen", s.Fullscreen);
             s.Vsync = Bool(d, "vsync", s.Vsync);
             s.FrameCap = Int(d, "frameCap", s.FrameCap);
+            s.RenderScale = Int(d, "renderScale", s.RenderScale);
             s.FpsDisplay = Bool(d, "fpsDisplay", s.FpsDisplay);
             if (d["shadows"] is JsonNode sh)
             {

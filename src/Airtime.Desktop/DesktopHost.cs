@@ -207,7 +207,7 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
     private readonly TextRenderer _text;
     private readonly SceneRenderer _sceneRenderer;
     private readonly UiRenderer _uiRenderer;
-    private readonly InputMapper _input = new();
+    private readonly InputMapper _input;
     private readonly DesktopHost.DebugOverlay _overlay;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly string _glRenderer;
@@ -248,6 +248,8 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
         _sceneRenderer.ShadowMaps = ShadowMapsFor(ShadowSetting.Auto);
         _uiRenderer = new UiRenderer(_text, assets, log.Error);
         _overlay = new DesktopHost.DebugOverlay(_text);
+        _input = new InputMapper();
+        log.Info("The mouse buttons are read from the " + _input.ButtonSource + ".");
         Device = new DeviceServices
         {
             PlatformId = "Desktop",
@@ -475,6 +477,7 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
 
     public void Dispose()
     {
+        _input.Dispose();
         _uiRenderer.Dispose();
         _sceneRenderer.Dispose();
         _text.Dispose();

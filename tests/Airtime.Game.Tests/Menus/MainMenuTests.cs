@@ -216,25 +216,65 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void On_the_world_screen_the_first_enter_shows_the_ring_on_the_first_world_and_the_next_picks_it()
+    public void Enter_on_the_world_city_and_track_screens_picks_the_remembered_underlined_tile()
     {
-        var host = Menu();
+        var store = new MemoryKeyValueStore();
+        store.SetInt(SaveKeys.SunnyLocks, 11);
+        store.SetInt(SaveKeys.Mode, Modes.Night);
+        store.SetInt(SaveKeys.City, 1);
+        store.SetInt(SaveKeys.Track, 2);
+        var host = Menu(store);
+        bool Underlined(string tile) => host.Get(tile).FindChild("ChosenMark")!.GetComponent<UiImage>()!.Enabled;
         Press(host, "PlayButton");
         Press(host, "SelectCarButton");
         Assert.True(PanelShown(host, "ModePanel"));
-        Assert.Null(host.Runtime.Ui.Focus.Focused);
+        Assert.True(Underlined("Mode2") && !Underlined("Mode0"));
 
-        host.TapKey(Key.Enter);
-        Assert.Equal("Mode0", host.Runtime.Ui.Focus.Focused?.Object.Name);
-        Assert.True(PanelShown(host, "ModePanel"));
         host.TapKey(Key.Enter);
         host.RunForReal(0.5f);
         Assert.True(Shown(host, "citypanel"));
+        Assert.True(Underlined("City1"));
+        host.TapKey(Key.Enter);
+        host.Step();
+        Assert.True(Shown(host, "TrackPanel"));
+
+        // A world picked with the mouse becomes the remembered one: back on the world screen, its underline and
+        // Enter have moved to it.
+        Press(host, "TrackBack");
+        Press(host, "CityBack");
+        host.Tap("Mode3");
+        host.RunForReal(0.5f);
+        Assert.Equal(Modes.Desert, store.GetInt(SaveKeys.Mode));
+        Press(host, "CityBack");
+        Assert.True(Underlined("Mode3") && !Underlined("Mode2"));
+        host.TapKey(Key.Enter);
+        host.RunForReal(0.5f);
+        Assert.True(Shown(host, "citypanel"));
+        host.TapKey(Key.Enter);
+        host.Step();
+        host.TapKey(Key.Enter);
+        host.Step();
+        Assert.Equal(SceneNames.LevelSelection, host.Scene.Name);
+        Assert.Equal((Modes.Desert, 1, 2), (store.GetInt(SaveKeys.Mode), store.GetInt(SaveKeys.City), store.GetInt(SaveKeys.Track)));
+    }
+
+    [Fact]
+    public void A_remembered_world_that_is_locked_takes_no_enter_and_the_ring_starts_on_an_open_one()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(SaveKeys.Mode, Modes.Desert);
+        var host = Menu(store);
+        Press(host, "PlayButton");
+        Press(host, "SelectCarButton");
+        host.TapKey(Key.Enter);
+        host.RunForReal(0.5f);
+        Assert.True(PanelShown(host, "ModePanel"));
+        Assert.Equal("Mode0", host.Runtime.Ui.Focus.Focused?.Object.Name);
 
         // The mouse never brings the ring up.
-        Press(host, "CityBack");
         host.Tap("Mode0");
         host.RunForReal(0.5f);
+        Assert.True(Shown(host, "citypanel"));
         Assert.Null(host.Runtime.Ui.Focus.Focused);
     }
 }

@@ -500,13 +500,8 @@ public sealed class VehicleSelection : Component
         SoundSource.Play();
     }
 
-    private void Open(string url)
-    {
-        if (!string.IsNullOrEmpty(url))
-        {
-            Runtime.Device.OpenUrl(url);
-        }
-    }
+    // An empty address reaches the device too, which says on screen that there is no such page.
+    private void Open(string url) => Runtime.Device.OpenUrl(url);
 
     private static void PlayState(SceneObject? panel, string state) => panel?.GetComponent<Animator>()?.Play(state);
 

@@ -169,17 +169,76 @@ public sealed class MainMenuTests
         Assert.True(host.Runtime.Device.QuitRequested);
     }
 
+    private static readonly Dictionary<string, string> SomeLinks = new()
+    {
+        [OutsideAddresses.RateUsName] = "https://example.invalid/rate",
+        [OutsideAddresses.PrivacyName] = "https://example.invalid/privacy",
+        [OutsideAddresses.MoreGamesName] = "https://example.invalid/games",
+        [OutsideAddresses.GamePrefix + "Hill Climber"] = "https://example.invalid/hill",
+        [OutsideAddresses.GamePrefix + "Typo"] = "example.invalid/typo",
+        [OutsideAddresses.GamePrefix + "Drift Rush"] = "https://example.invalid/drift",
+    };
+
+    private static HeadlessHost MenuWithLinks(IReadOnlyDictionary<string, string> links)
+    {
+        var host = HeadlessGame.Create();
+        foreach (var (name, url) in links)
+        {
+            Platform.Settings.SettingsService.Of(host.Runtime).Current.Links[name] = url;
+        }
+
+        host.Start(SceneNames.MainMenu);
+        host.RunForReal(0.5f);
+        return host;
+    }
+
+    [Fact]
+    public void With_no_pages_configured_no_link_button_is_offered_and_the_row_stays_centred()
+    {
+        var host = Menu();
+        Assert.All(new[] { "RateButton", "PrivacyButton", "MoreGamesButton" }, b => Assert.Null(host.Find(b, includeInactive: true)));
+        Assert.Equal(0f, host.Runtime.Ui.BoxOf(host.Get("RankButton")).Center.X, 1);
+        Assert.Empty(host.OpenedUrls);
+    }
+
+    [Fact]
+    public void A_page_that_does_not_open_says_so_on_screen_for_a_few_seconds_over_every_scene()
+    {
+        var host = Menu();
+        host.FindComponent<VehicleSelection>()!.RateUs(); // no page configured
+        host.Step();
+        var notice = host.FindComponent<Airtime.Game.Services.LinkNotice>()!;
+        Assert.Equal("This page is not available.", notice.Showing);
+        Assert.Contains(host.Labels, l => l.Text == "This page is not available.");
+
+        // The desktop's opener gives up later (no browser, say); the notice follows the next scene.
+        host.LoadScene(SceneNames.LevelSelection);
+        host.Runtime.Device.ReportLinkFailure("The page could not be opened.");
+        host.Step();
+        Assert.Single(host.Runtime.FindAll<Airtime.Game.Services.LinkNotice>());
+        Assert.Equal("The page could not be opened.", notice.Showing);
+        host.RunForReal((float)Airtime.Game.Services.LinkNotice.ShownSeconds + 0.2f);
+        Assert.Null(notice.Showing);
+        Assert.DoesNotContain(host.Labels, l => l.Text.Contains("page", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_links_open_their_addresses_and_the_panels_switch_as_written()
     {
-        var host = Menu();
+        var host = MenuWithLinks(SomeLinks);
+        var row = new[] { "RateButton", "MoreGamesButton", "RankButton", "PrivacyButton" }.Select(b => host.Runtime.Ui.BoxOf(host.Get(b)).Center.X).ToArray();
+        Assert.Equal(new[] { -510f, -170f, 170f, 510f }, row);
         Press(host, "RateButton");
         Press(host, "PrivacyButton");
         Press(host, "MoreGamesButton");
-        Press(host, "Promo9");
-        var menu = host.FindComponent<VehicleSelection>()!;
-        menu.MoreApps();
-        Assert.Equal(new[] { OutsideAddresses.RateUs, OutsideAddresses.Privacy, OutsideAddresses.Promoted[8].Url, OutsideAddresses.MoreGames }, host.OpenedUrls);
+
+        // The panel holds the promoted games with a web address, in the file's order, and the maker's whole list.
+        Assert.Equal("DRIFT RUSH", host.Get("Promo2").GetComponentInChildren<UiText>()!.Text);
+        Assert.Null(host.Find("Promo3", includeInactive: true));
+        Press(host, "Promo2");
+        Press(host, "AllGamesButton");
+        Assert.Equal(new[] { SomeLinks["rate-us"], SomeLinks["privacy"], SomeLinks["game:Drift Rush"], SomeLinks["more-games"] }, host.OpenedUrls);
+        Assert.Equal(0, host.Runtime.Device.LinkFailures);
 
         Press(host, "MoreGamesClose");
         Press(host, "RankButton");
@@ -188,6 +247,7 @@ public sealed class MainMenuTests
         Press(host, "RankBack");
         Assert.True(Shown(host, "Shop"));
 
+        var menu = host.FindComponent<VehicleSelection>()!;
         menu.gotomap();
         host.Step();
         Assert.True(host.Logged("The cuurent player value:0"));

@@ -188,6 +188,25 @@ public class ConsentStartupTests
     }
 
     [Fact]
+    public void TheSplashAndConsentOfferOnlyTheLinksThatHaveAPageCentredInTheirRow()
+    {
+        var (bare, _) = Launch();
+        Assert.DoesNotContain(bare.Runtime.FindAll<UiButton>(includeInactive: true), b => b.Object.Name is "PrivacyButton" or "MoreGamesButton");
+
+        var host = HeadlessGame.Create();
+        ScriptedServices.Install(host);
+        Platform.Settings.SettingsService.Of(host.Runtime).Current.Links[OutsideAddresses.PrivacyName] = "https://example.invalid/privacy";
+        host.Start();
+        host.Step();
+        var privacy = host.Runtime.FindAll<UiButton>(includeInactive: true).Where(b => b.Object.Name == "PrivacyButton").ToList();
+        Assert.Equal(3, privacy.Count); // the splash and both consent pictures
+        Assert.All(privacy, b => Assert.Equal(0f, b.Object.LocalPosition.X));
+        Assert.DoesNotContain(host.Runtime.FindAll<UiButton>(includeInactive: true), b => b.Object.Name == "MoreGamesButton");
+        host.FindComponent<AdsConsentFirstController>()!.PrivacyOpen();
+        Assert.Equal(new[] { "https://example.invalid/privacy" }, host.OpenedUrls);
+    }
+
+    [Fact]
     public void OkBeforeTheFirstPictureArrivesKeepsTheUntickedPanelHidden()
     {
         var (host, files) = Launch(hold: true);

@@ -26,6 +26,9 @@ public sealed class AdsConsentFirstController : Component
     /// <summary>The maker's page of games in the app store.</summary>
     public string MoreGamesPage = "";
 
+    /// <summary>The line that tells a returning player the splash can be passed; shown on the launches where it can.</summary>
+    public SceneObject? PassHint;
+
     public string imagePath1 = "";
     public string imagePath2 = "";
 
@@ -39,6 +42,7 @@ public sealed class AdsConsentFirstController : Component
         if (Store.GetInt(SaveKeys.ConsentAd, 0) != 0)
         {
             _passable = true;
+            PassHint?.SetActive(true);
             consentad_untickpanel?.SetActive(false);
             UserSplashScreen();
             StartRoutine(nameof(WaitForMainMenu), WaitForMainMenu());

@@ -143,6 +143,7 @@ public class ConsentStartupTests
         var (host, _) = Launch(store);
         Assert.True(WaitForPictures(host, () => HasPicture(host, "UserSplash")));
         RunFor(host, 1f);
+        Assert.True(host.Get("PassHint").ActiveInHierarchy);
         act(host);
         host.Step();
         Assert.True((goesOn ? SceneNames.MainMenu : SceneNames.Startup) == host.Scene.Name, what);
@@ -156,6 +157,7 @@ public class ConsentStartupTests
         Assert.True(WaitForPictures(host, () => Loaded(host, "UserSplash", "ConsentUntick", "ConsentTick")));
         Assert.True(host.Press("OkButton"));
         host.Step();
+        Assert.False(host.Get("PassHint").ActiveInHierarchy);
         host.TapKey(Key.Space);
         host.Tap("UserSplash");
         PadTap(host, GamepadButton.South);

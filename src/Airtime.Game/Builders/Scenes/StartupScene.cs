@@ -45,6 +45,13 @@ public static class StartupScene
         delay.Bar = loading;
         delay.TimeDelay = 8f;
         LinkRow(splash, controller, links, new Vector2(0, -495));
+        // On a dark pill of its own: the picture's road runs behind it.
+        var hint = UiKit.Panel(splash, "PassHint", new Vector2(0, -392), new Vector2(340, 50), new Color(0.08f, 0.09f, 0.13f, 0.85f));
+        hint.GetComponent<UiImage>()!.CornerRadius = 25f;
+        hint.GetComponent<UiImage>()!.RaycastTarget = false;
+        UiKit.Text(hint, "PassHintText", "PRESS ANY KEY", Vector2.Zero, 28f, new Color(1, 1, 1, 0.9f), new Vector2(320, 44));
+        hint.SetActive(false);
+        controller.PassHint = hint;
         var choices = UiKit.Rect(splash, "AdChoices", new Vector2(-170, 60), new Vector2(300, 110), new Vector2(0.5f, -0.5f));
         UiKit.Text(choices, "AdChoicesTitle", "AD CHOICES", new Vector2(0, 62), 26f, Color.White, new Vector2(300, 40));
         UiKit.Button(choices, "WithdrawConsent", "ADS OFF", new Vector2(0, 0), controller, static a => a.On_withdraw(), size: new Vector2(150, 56), color: new Color(1, 1, 1, 0.75f));

@@ -57,15 +57,10 @@ public sealed class DeviceSettings
     /// <summary>Keys and gamepad buttons per action; an action absent here keeps its default.</summary>
     public Dictionary<ControlAction, (Key[] Keys, GamepadButton[] Buttons)> Bindings { get; set; } = new();
 
-    /// <summary>Outside web addresses by name (the game's names: its rating page, its maker's games, its privacy policy,
-    /// promoted games); a name that is absent or empty has no page, and the game offers no link to it.</summary>
-    public Dictionary<string, string> Links { get; set; } = new();
-
     public DeviceSettings Clone()
     {
         var copy = (DeviceSettings)MemberwiseClone();
         copy.Bindings = Bindings.ToDictionary(p => p.Key, p => ((Key[])p.Value.Keys.Clone(), (GamepadButton[])p.Value.Buttons.Clone()));
-        copy.Links = new Dictionary<string, string>(Links);
         return copy;
     }
 

@@ -120,17 +120,6 @@ public sealed class SettingsFile
             ["keys"] = keys,
             ["gamepad"] = pad,
         };
-        if (s.Links.Count > 0)
-        {
-            var links = new JsonObject();
-            foreach (var (name, url) in s.Links)
-            {
-                links[name] = url;
-            }
-
-            root["links"] = links;
-        }
-
         return root.ToJsonString(Indented) + "\n";
     }
 
@@ -161,13 +150,6 @@ public sealed class SettingsFile
             s.EffectsVolume = Float(snd, "effects", s.EffectsVolume);
         }
 
-        if (root["links"] is JsonObject links)
-        {
-            foreach (var (name, url) in links)
-            {
-                s.Links[name] = url?.GetValue<string>() ?? "";
-            }
-        }
 
         var keys = root["keys"] as JsonObject;
         var pad = root["gamepad"] as JsonObject;

@@ -182,11 +182,7 @@ public sealed class MainMenuTests
     private static HeadlessHost MenuWithLinks(IReadOnlyDictionary<string, string> links)
     {
         var host = HeadlessGame.Create();
-        foreach (var (name, url) in links)
-        {
-            Platform.Settings.SettingsService.Of(host.Runtime).Current.Links[name] = url;
-        }
-
+        Services.ScriptedServices.Install(host, pages: links);
         host.Start(SceneNames.MainMenu);
         host.RunForReal(0.5f);
         return host;
@@ -237,7 +233,7 @@ public sealed class MainMenuTests
         Assert.Null(host.Find("Promo3", includeInactive: true));
         Press(host, "Promo2");
         Press(host, "AllGamesButton");
-        Assert.Equal(new[] { SomeLinks["rate-us"], SomeLinks["privacy"], SomeLinks["game:Drift Rush"], SomeLinks["more-games"] }, host.OpenedUrls);
+        Assert.Equal(new[] { SomeLinks[OutsideAddresses.RateUsName], SomeLinks[OutsideAddresses.PrivacyName], SomeLinks["game.Drift Rush"], SomeLinks[OutsideAddresses.MoreGamesName] }, host.OpenedUrls);
         Assert.Equal(0, host.Runtime.Device.LinkFailures);
 
         Press(host, "MoreGamesClose");

@@ -196,8 +196,7 @@ public class ConsentStartupTests
         Assert.DoesNotContain(bare.Runtime.FindAll<UiButton>(includeInactive: true), b => b.Object.Name is "PrivacyButton" or "MoreGamesButton");
 
         var host = HeadlessGame.Create();
-        ScriptedServices.Install(host);
-        Platform.Settings.SettingsService.Of(host.Runtime).Current.Links[OutsideAddresses.PrivacyName] = "https://example.invalid/privacy";
+        ScriptedServices.Install(host, pages: new Dictionary<string, string> { [OutsideAddresses.PrivacyName] = "https://example.invalid/privacy" });
         host.Start();
         host.Step();
         var privacy = host.Runtime.FindAll<UiButton>(includeInactive: true).Where(b => b.Object.Name == "PrivacyButton").ToList();

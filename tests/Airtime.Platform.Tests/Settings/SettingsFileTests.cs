@@ -30,16 +30,12 @@ public sealed class SettingsFileTests
             EffectsVolume = 0.7f,
         };
         s.Bindings[ControlAction.Left] = ([Key.J, Key.A], [GamepadButton.West]);
-        s.Links["privacy"] = "https://example.invalid/privacy";
-        s.Links["game:Two Words"] = "";
 
         Assert.True(file.Save(s));
         var back = file.Load();
 
         Assert.Equal(SettingsFile.Format(s), SettingsFile.Format(back));
         Assert.Equal([Key.J, Key.A], back.Bindings[ControlAction.Left].Keys);
-        Assert.Equal(s.Links, back.Links);
-        Assert.DoesNotContain("links", SettingsFile.Format(new DeviceSettings()), StringComparison.Ordinal);
         Assert.Equal(["settings.json"], Directory.GetFiles(Path.GetDirectoryName(file.Path)!).Select(Path.GetFileName));
     }
 

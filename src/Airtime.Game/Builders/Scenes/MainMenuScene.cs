@@ -548,7 +548,9 @@ public static class MainMenuScene
         {
             var (name, url) = addresses.Promoted[i];
             links.Links.Add(url);
-            var at = new Vector2(-460 + ((i % 3) * 460), 220 - ((i / 3) * 230));
+            // Rows of three, each row and the whole block centred, as nine fill the panel.
+            int rows = (addresses.Promoted.Count + 2) / 3, inRow = Math.Min(3, addresses.Promoted.Count - (i / 3 * 3));
+            var at = new Vector2(((i % 3) - ((inRow - 1) / 2f)) * 460, ((((rows - 1) / 2f) - (i / 3)) * 230) - 10);
             var tile = UiKit.Button(panel, "Promo" + (i + 1).ToString(CultureInfo.InvariantCulture), name.ToUpperInvariant(), at, links, PromoOpens[i], size: new Vector2(420, 200), color: Color.Lerp(UiKit.AccentColor, ModeColors[i % 4], 0.5f));
             tile.Object.GetComponentInChildren<UiText>()!.FontSize = 40f;
         }

@@ -55,12 +55,12 @@ public static class FrontEndScenes
                 var number = b.Object.GetChild(2);
                 number.GetComponent<UiText>()!.FontSize = 56f;
                 number.LocalPosition = new Vector3(0, 12, 0);
-                var badge = UiKit.Panel(b.Object, FrontEnd.LevelMedals.BadgeName, new Vector2(0, -38), new Vector2(120, 30), new Color(0.07f, 0.09f, 0.15f, 0.92f));
-                badge.GetComponent<UiImage>()!.CornerRadius = 15f;
+                var badge = UiKit.Panel(b.Object, FrontEnd.LevelMedals.BadgeName, new Vector2(0, -38), new Vector2(122, 32), new Color(0.07f, 0.09f, 0.15f, 0.92f));
+                badge.GetComponent<UiImage>()!.CornerRadius = 16f;
                 var parts = badge.AddComponent<FrontEnd.MedalBadge>();
                 parts.Dot = UiKit.Panel(badge, "Medal", new Vector2(-44, 0), new Vector2(18, 18), Color.White).GetComponent<UiImage>()!;
                 parts.Dot.CornerRadius = 9f;
-                parts.Text = UiKit.Text(badge, "Label", "", new Vector2(12, 0), 22f, Color.White, new Vector2(88, 28));
+                parts.Text = UiKit.Text(badge, "Label", "", new Vector2(12, 0), 24f, Color.White, new Vector2(92, 30));
                 badge.SetActive(false);
                 var anim = b.Object.AddComponent<Animator>();
                 anim.AddState("Attract",

@@ -134,6 +134,15 @@ public sealed class LevelSelectionTests
         int Ring() => levels.IndexOf(host.Runtime.Ui.Focus.Focused!.Object);
         Assert.Equal(64, Ring());
 
+        // The pad's directions move the ring as the arrows do.
+        Pad(host, GamepadButton.DpadLeft);
+        Assert.Equal(63, Ring());
+        Pad(host, GamepadButton.DpadUp);
+        Assert.Equal(63 - LevelSelection.Columns, Ring());
+        Pad(host, GamepadButton.DpadDown);
+        Pad(host, GamepadButton.DpadRight);
+        Assert.Equal(64, Ring());
+
         // Left and up walk the whole grid back to level 1; right and down walk it to the end again.
         var seen = new HashSet<int> { Ring() };
         for (int row = 0; row < LevelSelection.Rows; row++)
@@ -209,6 +218,14 @@ public sealed class LevelSelectionTests
             host.TapKey(key);
             Assert.True(Ring() <= 5, $"{key} went to level {Ring() + 1}");
         }
+    }
+
+    private static void Pad(Platform.Hosting.HeadlessHost host, GamepadButton button)
+    {
+        host.Input.SetGamepadButton(button, true);
+        host.Step();
+        host.Input.SetGamepadButton(button, false);
+        host.Step();
     }
 
     private static void Wheel(Platform.Hosting.HeadlessHost host, float notches)

@@ -36,18 +36,10 @@ public sealed class InputMapper : IDisposable
     private bool _hadFocus = true;
     private readonly OwnPress _ourButton = new();
 
-    /// <param name="rawButtons">Whether to read the left button from the X server's raw events (when it has them).</param>
-    public InputMapper(bool rawButtons = true)
+    public InputMapper()
     {
-        if (rawButtons)
-        {
-            _buttons = X11ButtonWatch.TryOpen(out string why);
-            ButtonSource = _buttons != null ? "X input raw events" : "window library (" + why + ")";
-        }
-        else
-        {
-            ButtonSource = "window library";
-        }
+        _buttons = X11ButtonWatch.TryOpen(out string why);
+        ButtonSource = _buttons != null ? "X input raw events" : "window library (" + why + ")";
     }
 
     /// <summary>Where the left button is read from, for the log.</summary>

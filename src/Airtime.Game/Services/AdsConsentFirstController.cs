@@ -32,9 +32,11 @@ public sealed class AdsConsentFirstController : Component
     public string imagePath1 = "";
     public string imagePath2 = "";
 
-    // A launch whose consent was confirmed before it started: the player has seen the splash.
+    // A launch whose consent was confirmed before it started (the player has seen the splash) can pass it.
     private bool _passable;
     private bool _leaving;
+
+    // Whether the focus ring was on one of the splash's buttons at the end of the last frame.
     private bool _ringShown;
 
     protected override void Started()

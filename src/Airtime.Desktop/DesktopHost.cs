@@ -216,7 +216,8 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
     private readonly TextRenderer _text;
     private readonly SceneRenderer _sceneRenderer;
     private readonly UiRenderer _uiRenderer;
-    private readonly InputMapper _input = new();
+    private readonly InputMapper _input;
+    private readonly List<Process> _openers = new();
     private readonly DesktopHost.DebugOverlay _overlay;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly string _glRenderer;
@@ -265,6 +266,8 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
             _counterProblem = problem;
             _sceneRenderer.Counter = _counter;
         }
+        _input = new InputMapper();
+        log.Info("The mouse buttons are read from the " + _input.ButtonSource + ".");
         Device = new DeviceServices
         {
             PlatformId = "Desktop",
@@ -318,6 +321,11 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F3))
         {
             _overlay.Visible = !_overlay.Visible;
+        }
+
+        if (_openers.Count > 0)
+        {
+            CheckOpeners();
         }
 
         _width = Raylib.GetScreenWidth();
@@ -491,24 +499,61 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
         {
+            Device.ReportLinkFailure("This page is not available.");
             return;
         }
 
+        // The desktop's own opener: xdg-open on Linux, open on macOS, the shell on Windows.
+        string opener = OperatingSystem.IsWindows() ? "the shell" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         try
         {
-            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-            start.ArgumentList.Add(uri.AbsoluteUri);
-            Process.Start(start)?.Dispose();
+            var start = OperatingSystem.IsWindows()
+                ? new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true }
+                : new ProcessStartInfo(opener) { UseShellExecute = false, ArgumentList = { uri.AbsoluteUri } };
+            var process = Process.Start(start);
+            if (process != null)
+            {
+                _openers.Add(process);
+            }
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            // No desktop opener installed: nothing to do but not crash.
+            _log.Warning($"The page {uri.AbsoluteUri} could not be opened: {opener} cannot be started ({e.Message}).");
+            Device.ReportLinkFailure("No program to open web pages was found.");
+        }
+    }
+
+    // An opener that gives up (no browser, say) exits with a failure code, usually within a second.
+    private void CheckOpeners()
+    {
+        for (int i = _openers.Count - 1; i >= 0; i--)
+        {
+            var p = _openers[i];
+            if (!p.HasExited)
+            {
+                continue;
+            }
+
+            if (p.ExitCode != 0)
+            {
+                _log.Warning($"The web page opener failed (exit code {p.ExitCode}).");
+                Device.ReportLinkFailure("The page could not be opened.");
+            }
+
+            p.Dispose();
+            _openers.RemoveAt(i);
         }
     }
 
     public void Dispose()
     {
         _counter?.Dispose();
+        _input.Dispose();
+        foreach (var p in _openers)
+        {
+            p.Dispose();
+        }
+
         _uiRenderer.Dispose();
         _sceneRenderer.Dispose();
         _text.Dispose();

@@ -83,16 +83,9 @@ public sealed class VehicleSelection : Component
     {
         activeObjectIdx = 0;
         GameState.SetOwned(Store, 0);
-        for (int i = 0; i < Modes.Count; i++)
-        {
-            SetAnimated(Modes, i, false);
-            SetAnimated(cities, i, false);
-            SetAnimated(tracks, i, false);
-        }
-
-        SetAnimated(Modes, Store.GetInt(SaveKeys.Mode), true);
-        SetAnimated(cities, Store.GetInt(SaveKeys.City), true);
-        SetAnimated(tracks, Store.GetInt(SaveKeys.Track), true);
+        Remember(Modes, Store.GetInt(SaveKeys.Mode));
+        Remember(cities, Store.GetInt(SaveKeys.City));
+        Remember(tracks, Store.GetInt(SaveKeys.Track));
     }
 
     protected override void Started()
@@ -325,6 +318,7 @@ public sealed class VehicleSelection : Component
     public void SelectMode(int ValueMode)
     {
         Store.SetInt(SaveKeys.Mode, ValueMode);
+        Remember(Modes, ValueMode);
         ModePanel?.SetActive(false);
         citypanel?.SetActive(true);
     }
@@ -339,6 +333,7 @@ public sealed class VehicleSelection : Component
     {
         PlayClip(0);
         Store.SetInt(SaveKeys.City, city);
+        Remember(cities, city);
         citypanel?.SetActive(false);
         trackpanel?.SetActive(true);
     }
@@ -509,13 +504,8 @@ public sealed class VehicleSelection : Component
         SoundSource.Play();
     }
 
-    private void Open(string url)
-    {
-        if (!string.IsNullOrEmpty(url))
-        {
-            Runtime.Device.OpenUrl(url);
-        }
-    }
+    // An empty address reaches the device too, which says on screen that there is no such page.
+    private void Open(string url) => Runtime.Device.OpenUrl(url);
 
     private static void PlayState(SceneObject? panel, string state) => panel?.GetComponent<Animator>()?.Play(state);
 
@@ -524,6 +514,21 @@ public sealed class VehicleSelection : Component
         if (button != null)
         {
             button.Interactable = on;
+        }
+    }
+
+    /// <summary>The stored choice of a screen pulses with its underline and is the screen's default: Enter (or the
+    /// pad's confirm) presses it, and the first arrow starts the ring on it.</summary>
+    private static void Remember(List<SceneObject> list, int chosen)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            SetAnimated(list, i, i == chosen);
+            var button = list[i].GetComponent<UiButton>();
+            if (button != null)
+            {
+                button.Shortcut = i == chosen ? ControlAction.Confirm : null;
+            }
         }
     }
 

@@ -4,11 +4,13 @@ using Airtime.Game.Data;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Services;
 using Airtime.Platform.Ui;
+using Airtime.Platform.Vehicles;
 
 namespace Airtime.Game.Services;
 
 /// <summary>Runs the start-up scene: the advertising consent screen on the first launch, the splash on every launch,
-/// and the main menu 8 seconds after the confirmation (first launch) or after start-up (later launches).</summary>
+/// and the main menu 8 seconds after the confirmation (first launch) or after start-up (later launches). On a later
+/// launch any key, click or gamepad button goes on to the menu at once.</summary>
 /// <remarks>The pictures are JPEG files in the asset folder, named after the game identifier saved under "GameId".</remarks>
 public sealed class AdsConsentFirstController : Component
 {
@@ -30,13 +32,25 @@ public sealed class AdsConsentFirstController : Component
     /// <summary>The maker's page of games in the app store.</summary>
     public string MoreGamesPage = "";
 
+    /// <summary>The line that tells a returning player the splash can be passed; shown on the launches where it can.</summary>
+    public SceneObject? PassHint;
+
     public string imagePath1 = "";
     public string imagePath2 = "";
+
+    // A launch whose consent was confirmed before it started (the player has seen the splash) can pass it.
+    private bool _passable;
+    private bool _leaving;
+
+    // Whether the focus ring was on one of the splash's buttons at the end of the last frame.
+    private bool _ringShown;
 
     protected override void Started()
     {
         if (Store.GetInt(SaveKeys.ConsentAd, 0) != 0)
         {
+            _passable = true;
+            PassHint?.SetActive(true);
             consentad_untickpanel?.SetActive(false);
             UserSplashScreen();
             StartRoutine(nameof(WaitForMainMenu), WaitForMainMenu());
@@ -111,7 +125,66 @@ public sealed class AdsConsentFirstController : Component
     {
         yield return new WaitSeconds(3f);
         yield return new WaitSeconds(5f);
+        _leaving = true;
         Runtime.LoadScene(SceneNames.MainMenu);
+    }
+
+    protected override void Frame()
+    {
+        if (_passable && !_leaving && WantsOn())
+        {
+            _leaving = true;
+            StopRoutine(nameof(WaitForMainMenu));
+            Runtime.LoadScene(SceneNames.MainMenu);
+        }
+    }
+
+    // Confirm with no ring shows it (see UiFocus): only a ring shown before this frame takes confirm for a button.
+    protected override void LateFrame() => _ringShown = Runtime.Ui.Focus.Focused != null;
+
+    /// <summary>Whether this frame's input asks to go on: a key, a gamepad button, or a click that is not on one of the
+    /// splash's buttons. What the screen's own buttons use stays theirs: a click on one, the arrows and the pad's
+    /// directions that move the focus ring among them, confirm on the button the ring was on; and the window's own
+    /// keys (F3 and F11).</summary>
+    private bool WantsOn()
+    {
+        var input = Input;
+        var ui = Runtime.Ui;
+        if (input.PointerPressed)
+        {
+            var hit = ui.HitTest(input.PointerPosition);
+            if (hit?.GetComponentInParent<UiButton>() == null)
+            {
+                return true;
+            }
+        }
+
+        var actions = DrivingKeys.Of(Runtime);
+        bool focusUse = actions.Pressed(input, ControlAction.MenuLeft) || actions.Pressed(input, ControlAction.MenuRight)
+            || actions.Pressed(input, ControlAction.MenuUp) || actions.Pressed(input, ControlAction.MenuDown)
+            || (_ringShown && actions.Pressed(input, ControlAction.Confirm));
+        if (focusUse)
+        {
+            return false;
+        }
+
+        for (var k = Key.None + 1; k < Key.Count; k++)
+        {
+            if (k is not (Key.F3 or Key.F11) && input.WasKeyPressed(k))
+            {
+                return true;
+            }
+        }
+
+        for (var b = (GamepadButton)0; b < GamepadButton.Count; b++)
+        {
+            if (input.WasGamepadPressed(b))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private IEnumerator LoadPicture(SceneObject? panel, string address, bool firstConsent)

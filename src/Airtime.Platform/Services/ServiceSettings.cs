@@ -6,7 +6,8 @@ namespace Airtime.Platform.Services;
 /// traffic: the connectivity probe reports "not connected" and analytics stay in the local file.</summary>
 /// <remarks>
 /// Read from the environment (<c>AIRTIME_PROBE_HOST</c>, <c>AIRTIME_ANALYTICS_UPLOAD</c>), else from
-/// <c>$XDG_CONFIG_HOME/airtime/services.conf</c> (<c>probe_host = …</c>, <c>analytics_upload = …</c>).
+/// <c>$XDG_CONFIG_HOME/airtime/services.conf</c> (<c>probe_host = …</c>, <c>analytics_upload = …</c>); the outside
+/// pages from the file only (<c>privacy_page = …</c>, <c>game.Some Name = …</c>: see <see cref="Pages"/>).
 /// </remarks>
 public sealed record ServiceSettings
 {
@@ -18,6 +19,10 @@ public sealed record ServiceSettings
 
     /// <summary>Address analytics events are posted to (http or https), or empty.</summary>
     public string AnalyticsUpload { get; init; } = "";
+
+    /// <summary>The outside pages the game links to, by the file's key: every key that ends in "_page" or starts with
+    /// "game.", in the file's order. None is shipped; what each is for is the game's business.</summary>
+    public IReadOnlyDictionary<string, string> Pages { get; init; } = new Dictionary<string, string>();
 
     /// <summary>The largest file read: a few addresses and comments fit many times over.</summary>
     public const int MaxFileBytes = 64 * 1024;
@@ -63,6 +68,8 @@ public sealed record ServiceSettings
         {
             ProbeHost = Pick(env(ProbeHostVariable), file.GetValueOrDefault("probe_host")),
             AnalyticsUpload = Pick(env(UploadVariable), file.GetValueOrDefault("analytics_upload")),
+            Pages = file.Where(p => p.Key.EndsWith("_page", StringComparison.OrdinalIgnoreCase) || p.Key.StartsWith("game.", StringComparison.OrdinalIgnoreCase))
+                .ToDictionary(p => p.Key, p => p.Value, StringComparer.OrdinalIgnoreCase),
         };
     }
 

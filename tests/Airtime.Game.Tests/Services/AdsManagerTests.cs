@@ -235,6 +235,9 @@ public class AdsManagerTests
     public void LinksAndExitGoToTheDevice()
     {
         var (host, _, _, manager) = Launch();
+        manager.RateUsLink = "https://example.invalid/rate";
+        manager.MoreGamesLink = "https://example.invalid/games";
+        manager.PrivacyLink = "https://example.invalid/privacy";
         manager.RateUs();
         manager.MoreGames();
         manager.PrivacyPolicy();

@@ -6,8 +6,7 @@ using Airtime.Platform.Rendering;
 namespace Airtime.Platform.Ui;
 
 /// <summary>A handler bound to a control: a component's public operation with no argument or one integer.</summary>
-[CopiedWithTemplate]
-public sealed class Binding
+public sealed class Binding : CopiedWithTemplate
 {
     public Binding()
     {

@@ -106,6 +106,11 @@ public static class Arguments
             return Fail(result.Errors[0].Message);
         }
 
+        if (result.GetResult(root.Options.OfType<VersionOption>().First()) != null)
+        {
+            return new ParseOutcome(null, 0, "airtime " + GameVersion.Text);
+        }
+
         if (result.Action is HelpAction)
         {
             var text = new StringWriter();

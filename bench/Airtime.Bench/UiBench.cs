@@ -14,8 +14,8 @@ public sealed class UiBench : IBenchmark
     {
         Target target = null!;
         var host = new HeadlessHost(new[] { new SceneDefinition("Bench", s => target = s.CreateObject("Menu").AddComponent<Target>()) }).Start();
-        var plain = new Binding(target, nameof(Target.Play));
-        var withLevel = new Binding(target, nameof(Target.SelectLevel), 12);
+        var plain = Binding.Of(target, static t => t.Play());
+        var withLevel = Binding.Of(target, static (t, level) => t.SelectLevel(level), 12);
         Measure(host.Runtime, "no argument", plain);
         Measure(host.Runtime, "int argument", withLevel);
     }

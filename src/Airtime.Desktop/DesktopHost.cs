@@ -6,6 +6,8 @@ using Airtime.Platform.Audio;
 using Airtime.Desktop.Input;
 using Airtime.Desktop.Rendering;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Hosting;
+using Airtime.Platform.Services;
 using Airtime.Platform.Settings;
 using Airtime.Platform.Storage;
 using Raylib_cs;
@@ -21,12 +23,14 @@ public static class DesktopHost
     public static int Run(LaunchOptions options, IReadOnlyList<SceneDefinition> buildList)
     {
         var log = new Log();
-        log.AddSink(new ConsoleLogSink());
+        // The terminal shows milestones, warnings and errors; the file keeps everything from info up. Both fold a
+        // line repeated within a second into one line with a count.
+        log.AddSink(new LogFilter(new ConsoleLogSink(), LogLevel.Notice));
         FileLogSink? fileLog = null;
         try
         {
             fileLog = new FileLogSink(SavePaths.DefaultLogFile());
-            log.AddSink(fileLog);
+            log.AddSink(new LogFilter(fileLog, LogLevel.Info));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -42,6 +46,7 @@ public static class DesktopHost
         catch (Exception e)
         {
             log.Error($"The save file {savePath} cannot be opened: {e.Message}");
+            log.Flush();
             fileLog?.Dispose();
             return 1;
         }
@@ -58,6 +63,7 @@ public static class DesktopHost
         finally
         {
             store.Dispose();
+            log.Flush();
             fileLog?.Dispose();
         }
     }
@@ -107,18 +113,22 @@ public static class DesktopHost
             Store = store,
             Log = log,
             Random = new SystemRandomSource(options.Seed),
-            Device = window.Device,
         });
+        DeviceServices.Install(runtime, window.Device);
         var frame = new GameFrame(runtime, window);
         DesktopServices.Install(runtime, log);
         SettingsService.Install(runtime, settingsFile, window, options.Overrides, saved);
         runtime.Start(options.Scene);
 
         var startUp = new StartUpTiming();
+
+        // Counting pixels, the game steps a sixtieth of a second a frame whatever the frame took: two builds, or a
+        // busy machine and a quiet one, then count the same frames of the same run.
+        bool steady = options.PixelCounts;
         while (!window.Finished)
         {
             long t0 = Stopwatch.GetTimestamp();
-            frame.Run(Raylib.GetFrameTime());
+            frame.Run(steady ? 1f / 60f : Raylib.GetFrameTime());
             startUp.FrameDone(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
 
@@ -127,6 +137,11 @@ public static class DesktopHost
             Console.WriteLine(startUp.Format() + "; " + window.PictureUploads);
             Console.WriteLine(window.Report.Format(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
             Console.WriteLine(window.RendererLine);
+        }
+
+        if (window.PixelLines is string pixels)
+        {
+            Console.WriteLine(pixels);
         }
 
         return window.ExitCode;
@@ -205,6 +220,8 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
     private readonly DesktopHost.DebugOverlay _overlay;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly string _glRenderer;
+    private readonly PassCounter? _counter;
+    private readonly string? _counterProblem;
     private long _frame;
     private bool _closing;
     private int _width;
@@ -242,6 +259,12 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
         _sceneRenderer.ShadowMaps = ShadowMapsFor(ShadowSetting.Auto);
         _uiRenderer = new UiRenderer(_text, assets, log.Error);
         _overlay = new DesktopHost.DebugOverlay(_text);
+        if (options.PixelCounts)
+        {
+            _counter = PassCounter.Create(Math.Max(FrameReport.WarmupFrames, options.PixelCountsFrom), out var problem);
+            _counterProblem = problem;
+            _sceneRenderer.Counter = _counter;
+        }
         Device = new DeviceServices
         {
             PlatformId = "Desktop",
@@ -263,6 +286,9 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
 
     public string PictureUploads => _uiRenderer.PictureUploads;
 
+    /// <summary>With --pixel-counts, the fragments and triangles of each pass (or why they could not be counted).</summary>
+    public string? PixelLines => !_options.PixelCounts ? null : _counter?.Format() ?? $"pixels: not counted, {_counterProblem}";
+
     public string RendererLine =>
         $"renderer: {(_glRenderer.Length > 0 ? _glRenderer : "unknown")}; shadows: {(_sceneRenderer.ShadowMaps ? "shadow map" : "contact patches")}";
 
@@ -270,6 +296,9 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
     {
         _runtime = runtime;
         _frameStart = _clock.Elapsed.TotalMilliseconds;
+
+        // Before the allocation count starts: the figures' lists grow here.
+        _counter?.Collect();
         if (_frame > 0 && _options.FpsReport)
         {
             // The frame before this one is complete now, swap included.
@@ -307,8 +336,10 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
     {
         _worldStart = _clock.Elapsed.TotalMilliseconds;
         Raylib.BeginDrawing();
+        _counter?.BeginFrame(_width, _height);
         _sceneRenderer.Draw(runtime, _width, _height);
         _worldDone = _clock.Elapsed.TotalMilliseconds;
+        _counter?.Begin(DrawPass.Interface);
         _uiRenderer.Draw(runtime, _width, _height);
     }
 
@@ -327,6 +358,13 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
         if (last && _options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath, _log))
         {
             ExitCode = 1;
+        }
+
+        if (_counter != null)
+        {
+            // The interface is batched: what is queued must be drawn while its queries are open.
+            Rlgl.DrawRenderBatchActive();
+            _counter.End();
         }
 
         _lastWork = _clock.Elapsed.TotalMilliseconds - _frameStart;
@@ -401,6 +439,7 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
         }
 
         _sceneRenderer.ShadowMaps = ShadowMapsFor(settings.Shadows);
+        _sceneRenderer.RenderScale = settings.RenderScale / 100f;
         Device.DrawsShadowMaps = _sceneRenderer.ShadowMaps;
     }
 
@@ -438,7 +477,7 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
         Raylib.UnloadImage(image);
         if (ok)
         {
-            log.Info($"Screenshot saved to {full}.");
+            log.Notice($"Screenshot saved to {full}.");
         }
         else
         {
@@ -469,6 +508,7 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
 
     public void Dispose()
     {
+        _counter?.Dispose();
         _uiRenderer.Dispose();
         _sceneRenderer.Dispose();
         _text.Dispose();

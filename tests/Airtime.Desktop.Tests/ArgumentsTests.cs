@@ -48,6 +48,17 @@ public class ArgumentsTests
     }
 
     [Theory]
+    [InlineData(new string[0], false, 0)]
+    [InlineData(new[] { "--pixel-counts" }, true, 0)]
+    [InlineData(new[] { "--pixel-counts", "--fps-report" }, true, 0)]
+    [InlineData(new[] { "--pixel-counts", "300", "--fps-report" }, true, 300)]
+    public void PixelCountsAreOffUnlessAskedForAndMayStartAtAFrame(string[] args, bool on, int from)
+    {
+        var o = Arguments.Parse(args, Scenes).Options!;
+        Assert.Equal((on, from), (o.PixelCounts, o.PixelCountsFrom));
+    }
+
+    [Theory]
     [InlineData("--size", "1280")]
     [InlineData("--size", "1280x")]
     [InlineData("--size", "x720")]
@@ -65,6 +76,8 @@ public class ArgumentsTests
     [InlineData("--press", "PlayButton@0")]
     [InlineData("--press", "PlayButton@soon")]
     [InlineData("--ghost", "yes")]
+    [InlineData("--pixel-counts", "0")]
+    [InlineData("--pixel-counts", "soon")]
     public void ABadArgumentGivesOneMessageAndExitCodeTwo(string option, string value)
     {
         var o = Arguments.Parse(new[] { option, value }, Scenes);

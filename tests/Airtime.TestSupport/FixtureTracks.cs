@@ -4,6 +4,7 @@ using Airtime.Game.Play.Stunts;
 using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
+using Airtime.Platform.Ui;
 
 namespace Airtime.TestSupport;
 

@@ -1,7 +1,6 @@
 using Airtime.Game.Builders.Scenes;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
-using Airtime.Platform.Storage;
 
 namespace Airtime.TestSupport;
 

@@ -3,6 +3,7 @@ using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data;
 using Airtime.Game.Play.Level;
 using Airtime.Game.Play.Runs;
+using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Storage;
 

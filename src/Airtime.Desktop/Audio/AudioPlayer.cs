@@ -26,7 +26,7 @@ public sealed class AudioPlayer : IDisposable
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready)
         {
-            log.Info("No sound device: the game runs silently.");
+            log.Warning("No sound device: the game runs silently.");
         }
     }
 

@@ -1,4 +1,4 @@
-using Airtime.Platform.Storage;
+using Airtime.Platform.Engine;
 
 namespace Airtime.Game.Data;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Airtime.Game.Data;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Services;
 using Airtime.Platform.Ui;
 
 namespace Airtime.Game.FrontEnd;

@@ -27,32 +27,37 @@ public sealed class LevelMedals : Component
     {
         for (int level = 0; level < buttons.Count; level++)
         {
-            var badge = buttons[level].FindChild(BadgeName);
+            var badge = buttons[level].GetComponentInChildren<MedalBadge>();
             if (badge == null)
             {
                 continue;
             }
 
             float? best = GameState.BestTime(Store, mode, level);
-            badge.SetActive(best != null);
+            badge.Object.SetActive(best != null);
             if (best is not float t)
             {
                 continue;
             }
 
             var medal = MedalTimes.ForLevel(level).For(t);
-            var dot = badge.FindChild("Medal")?.GetComponent<UiImage>();
-            if (dot != null)
+            if (badge.Dot is { } dot)
             {
                 dot.Color = MedalColors.Of(medal);
             }
 
-            var text = badge.FindChild("Label")?.GetComponent<UiText>();
-            if (text != null)
+            if (badge.Text is { } text)
             {
                 text.Color = medal == Medal.None ? Platform.Rendering.Color.White : MedalColors.Of(medal);
                 text.Text = RunClock.Format(t);
             }
         }
     }
+}
+
+/// <summary>A level button's medal badge (<see cref="LevelMedals.BadgeName"/>): its medal dot and its best time.</summary>
+public sealed class MedalBadge : Component
+{
+    public UiImage? Dot;
+    public UiText? Text;
 }

@@ -1,6 +1,7 @@
 using Airtime.Game.Data;
 using Airtime.Game.Play.Level;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Ui;
 
 namespace Airtime.Game.FrontEnd;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Services;
 
 namespace Airtime.Game.FrontEnd;
 

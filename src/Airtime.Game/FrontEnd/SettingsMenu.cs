@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Airtime.Game.Play.Runs;
 using Airtime.Platform.Engine;
@@ -7,21 +6,6 @@ using Airtime.Platform.Ui;
 using Airtime.Platform.Vehicles;
 
 namespace Airtime.Game.FrontEnd;
-
-/// <summary>A value on the settings screen that the player steps through.</summary>
-public enum SettingId
-{
-    WindowSize,
-    Fullscreen,
-    Vsync,
-    FrameCap,
-    Shadows,
-    FpsReadout,
-    Ghost,
-    MasterVolume,
-    MusicVolume,
-    EffectsVolume,
-}
 
 /// <summary>One line of a settings page that the focus can sit on: a stepped value or a row of buttons.</summary>
 public sealed class SettingsRow
@@ -40,14 +24,12 @@ public sealed class SettingsRow
 }
 
 /// <summary>The settings screen: display, sound, controls and the control layout editor. Every change is applied at
-/// once and kept in the settings file (the layout in the store). Mouse, keyboard (arrows, Enter, Escape, Tab) and
-/// gamepad (D-pad, A, B, shoulders) all work.</summary>
+/// once and kept in the settings file (the layout in the store). Mouse, keyboard (the menu keys, Tab) and gamepad
+/// (the menu buttons, shoulders) all work; back or pause closes it.</summary>
 public sealed class SettingsMenu : Component
 {
     /// <summary>Keyboard columns, then gamepad columns, of each action's line on the controls page.</summary>
     public const int SlotsPerAction = DrivingKeys.KeySlots + DrivingKeys.ButtonSlots;
-
-    private const double CaptureTimeout = 8.0;
 
     public List<SceneObject> Pages = new();
     public List<UiButton> Tabs = new();
@@ -56,6 +38,9 @@ public sealed class SettingsMenu : Component
 
     /// <summary>The labels of the controls page's slots, by action × <see cref="SlotsPerAction"/> + column.</summary>
     public List<UiText> SlotLabels = new();
+
+    /// <summary>The controls page's slot buttons, in the same order as <see cref="SlotLabels"/>.</summary>
+    public List<UiButton> SlotButtons = new();
     public UiText? Message;
     public SceneObject? Highlight;
     public SceneObject? LayoutEditor;
@@ -86,10 +71,7 @@ public sealed class SettingsMenu : Component
     private bool _skipInput;
 
     [NotCopied]
-    private int _captureSlot = -1;
-
-    [NotCopied]
-    private double _captureSince;
+    private KeyRebinding? _rebinding;
 
     [NotCopied]
     private float _stickLatch;
@@ -98,7 +80,7 @@ public sealed class SettingsMenu : Component
 
     public bool IsOpen => Object.ActiveSelf;
 
-    public bool IsCapturing => _captureSlot >= 0;
+    public bool IsCapturing => Rebinding.Capturing;
 
     public bool EditingLayout => LayoutEditor != null && LayoutEditor.ActiveSelf;
 
@@ -131,20 +113,22 @@ public sealed class SettingsMenu : Component
 
     private SettingsService Settings => SettingsService.Of(Runtime);
 
+    private KeyRebinding Rebinding => _rebinding ??= new KeyRebinding(this);
+
     public void Open()
     {
         Object.SetActive(true);
         LayoutEditor?.SetActive(false);
         SetCover(false);
         _skipInput = true;
-        _captureSlot = -1;
+        Rebinding.Cancel();
         ShowTab(_page);
         Say("");
     }
 
     public void Close()
     {
-        _captureSlot = -1;
+        Rebinding.Cancel();
         LayoutEditor?.SetActive(false);
         Object.SetActive(false);
         SetCover(true);
@@ -186,27 +170,19 @@ public sealed class SettingsMenu : Component
 
     public void Previous(int setting) => StepSetting((SettingId)setting, -1);
 
-    /// <summary>Waits for the next key (or gamepad button) for one slot of the controls page.</summary>
+    /// <summary>Waits for the next key (or gamepad button) for one slot of the controls pages.</summary>
     public void Capture(int slot)
     {
-        if (slot < 0 || slot >= (int)ControlAction.Count * SlotsPerAction)
+        if (Rebinding.Start(slot))
         {
-            return;
+            _skipInput = true;
+            Refresh();
         }
-
-        _captureSlot = slot;
-        _captureSince = Clock.RealTime;
-        _skipInput = true;
-        var (action, column) = (ActionOf(slot), slot % SlotsPerAction);
-        Say(column < DrivingKeys.KeySlots
-            ? $"Press a key for {ActionName(action)}  (Esc cancels, Backspace clears)"
-            : $"Press a gamepad button for {ActionName(action)}  (Esc cancels, Backspace clears)");
-        Refresh();
     }
 
     public void ResetBindings()
     {
-        _captureSlot = -1;
+        Rebinding.Cancel();
         Settings.Keys.ResetToDefaults();
         Say("Controls back to their defaults.");
         Refresh();
@@ -233,46 +209,9 @@ public sealed class SettingsMenu : Component
     }
 
     /// <summary>Binds one slot directly, as a captured key would (the screen and the tests share this path).</summary>
-    public BindOutcome Bind(int slot, Key key)
-    {
-        var action = ActionOf(slot);
-        int column = slot % SlotsPerAction;
-        if (column >= DrivingKeys.KeySlots)
-        {
-            return BindOutcome.Refused;
-        }
+    public BindOutcome Bind(int slot, Key key) => Rebinding.Bind(slot, key);
 
-        var keys = Settings.Keys;
-        var old = keys.KeyAt(action, column);
-        var owner = OwnerOf(keys, key);
-        var outcome = keys.BindKey(action, column, key);
-        Say(outcome switch
-        {
-            BindOutcome.Swapped when owner == action => $"{ActionName(action)}: {KeyName(key)} and {KeyName(old)} traded places.",
-            BindOutcome.Swapped when !keys.Keys(owner).Contains(old) || old == Key.None => $"{KeyName(key)} moved here from {ActionName(owner)}.",
-            BindOutcome.Swapped => $"{KeyName(key)} moved here from {ActionName(owner)}, which now has {KeyName(old)}.",
-            BindOutcome.Refused when DrivingKeys.IsReserved(key) => $"{KeyName(key)} is kept for the game window; pick another key.",
-            BindOutcome.Refused => $"{KeyName(key)} is the only key of {ActionName(owner)}; give it another key first.",
-            _ => $"{ActionName(action)}: {KeyName(key)}",
-        });
-        Refresh();
-        return outcome;
-    }
-
-    public BindOutcome BindPad(int slot, GamepadButton button)
-    {
-        var action = ActionOf(slot);
-        int column = (slot % SlotsPerAction) - DrivingKeys.KeySlots;
-        if (column < 0)
-        {
-            return BindOutcome.Refused;
-        }
-
-        var outcome = Settings.Keys.BindButton(action, column, button);
-        Say(outcome == BindOutcome.Swapped ? $"{PadName(button)} swapped with another control." : $"{ActionName(action)}: {PadName(button)}");
-        Refresh();
-        return outcome;
-    }
+    public BindOutcome BindPad(int slot, GamepadButton button) => Rebinding.BindPad(slot, button);
 
     protected override void Frame()
     {
@@ -286,12 +225,12 @@ public sealed class SettingsMenu : Component
         var input = Input;
         if (IsCapturing)
         {
-            ReadCapture(input);
+            Rebinding.Read(input);
             return;
         }
 
         var keys = Settings.Keys;
-        bool back = input.WasKeyPressed(Key.Escape) || input.WasGamepadPressed(GamepadButton.East);
+        bool back = keys.Pressed(input, ControlAction.Back) || keys.Pressed(input, ControlAction.Pause);
         if (EditingLayout)
         {
             if (back)
@@ -300,7 +239,7 @@ public sealed class SettingsMenu : Component
                 return;
             }
 
-            EditorStep(input);
+            _cell = LayoutEditorKeys.Step(this, keys, input, _cell);
             return;
         }
 
@@ -327,7 +266,7 @@ public sealed class SettingsMenu : Component
             return;
         }
 
-        int dy = Vertical(input);
+        int dy = Vertical(keys, input);
         if (dy != 0)
         {
             _row = Math.Clamp(_row + dy, 0, _visible.Count - 1);
@@ -335,7 +274,7 @@ public sealed class SettingsMenu : Component
         }
 
         var row = _visible[_row];
-        int dx = Horizontal(input);
+        int dx = Horizontal(keys, input);
         if (dx != 0)
         {
             if (row.Setting is SettingId id)
@@ -348,7 +287,7 @@ public sealed class SettingsMenu : Component
             }
         }
 
-        if (Activate(input))
+        if (keys.Pressed(input, ControlAction.Confirm))
         {
             if (row.Setting is SettingId id)
             {
@@ -359,9 +298,9 @@ public sealed class SettingsMenu : Component
                 row.Cells[_cell].Click();
             }
         }
-        else if (input.WasKeyPressed(Key.Backspace) && _page == 2 && SlotOf(row.Cells[_cell]) is int slot)
+        else if (input.WasKeyPressed(Key.Backspace) && SlotOf(row.Cells[_cell]) is int slot)
         {
-            ClearSlot(keys, slot);
+            Rebinding.Clear(slot);
         }
 
         Refresh();
@@ -369,252 +308,25 @@ public sealed class SettingsMenu : Component
 
     protected override void LateFrame() => PlaceHighlight();
 
-    // The editor without a mouse: Tab or the shoulders pick a copy or a button; a picked copy moves while an arrow,
-    // the D-pad or the stick is held; Enter or A on a copy goes on to SAVE, on a button clicks it.
-    private void EditorStep(InputState input)
-    {
-        int copies = EditorCopies.Count, n = copies + EditorButtons.Count;
-        if (n == 0)
-        {
-            return;
-        }
-
-        if (input.WasKeyPressed(Key.Tab) || input.WasGamepadPressed(GamepadButton.RightShoulder))
-        {
-            _cell = (_cell + 1) % n;
-        }
-        else if (input.WasGamepadPressed(GamepadButton.LeftShoulder))
-        {
-            _cell = (_cell + n - 1) % n;
-        }
-
-        _cell = Math.Clamp(_cell, 0, n - 1);
-        if (_cell < copies)
-        {
-            var copy = EditorCopies[_cell];
-            var dir = new Vector2(
-                (Held(input, Key.Right, GamepadButton.DpadRight) ? 1f : 0f) - (Held(input, Key.Left, GamepadButton.DpadLeft) ? 1f : 0f),
-                (Held(input, Key.Up, GamepadButton.DpadUp) ? 1f : 0f) - (Held(input, Key.Down, GamepadButton.DpadDown) ? 1f : 0f));
-            var stick = new Vector2(input.Axis(GamepadAxis.LeftX), -input.Axis(GamepadAxis.LeftY));
-            if (stick.Length() > DrivingKeys.StickDeadZone)
-            {
-                dir += stick;
-            }
-
-            if (dir != Vector2.Zero)
-            {
-                copy.LocalPosition += new Vector3(dir * NudgeSpeed * Clock.RealDeltaTime, 0f);
-                KeepOnScreen.Clamp(Runtime.Ui, copy);
-            }
-
-            if (Activate(input))
-            {
-                _cell = copies;
-            }
-
-            return;
-        }
-
-        int button = _cell - copies + Horizontal(input);
-        _cell = copies + Math.Clamp(button, 0, EditorButtons.Count - 1);
-        if (Activate(input))
-        {
-            EditorButtons[_cell - copies].Click();
-        }
-    }
-
-    private static bool Held(InputState input, Key key, GamepadButton button) => input.IsKeyDown(key) || input.IsGamepadDown(button);
-
-    private void ReadCapture(InputState input)
-    {
-        int slot = _captureSlot;
-        int column = slot % SlotsPerAction;
-        if (input.WasKeyPressed(Key.Escape) || Clock.RealTime - _captureSince > CaptureTimeout)
-        {
-            _captureSlot = -1;
-            Say("");
-            Refresh();
-            return;
-        }
-
-        if (input.WasKeyPressed(Key.Backspace))
-        {
-            _captureSlot = -1;
-            ClearSlot(Settings.Keys, slot);
-            return;
-        }
-
-        if (column < DrivingKeys.KeySlots)
-        {
-            for (var k = Key.A; k < Key.Count; k++)
-            {
-                if (input.WasKeyPressed(k))
-                {
-                    _captureSlot = -1;
-                    Bind(slot, k);
-                    return;
-                }
-            }
-        }
-        else
-        {
-            for (var b = (GamepadButton)0; b < GamepadButton.Count; b++)
-            {
-                if (input.WasGamepadPressed(b))
-                {
-                    _captureSlot = -1;
-                    BindPad(slot, b);
-                    return;
-                }
-            }
-        }
-    }
-
-    private void ClearSlot(DrivingKeys keys, int slot)
-    {
-        var action = ActionOf(slot);
-        int column = slot % SlotsPerAction;
-        if (column < DrivingKeys.KeySlots)
-        {
-            Say(keys.ClearKey(action, column) == BindOutcome.Refused
-                ? $"{ActionName(action)} needs at least one key."
-                : $"{ActionName(action)}: key removed");
-        }
-        else
-        {
-            keys.ClearButton(action, column - DrivingKeys.KeySlots);
-            Say($"{ActionName(action)}: gamepad button removed");
-        }
-
-        Refresh();
-    }
-
     private void StepSetting(SettingId id, int step)
     {
-        var settings = Settings;
-        var now = settings.Current;
-        switch (id)
-        {
-            case SettingId.WindowSize:
-                var modes = SizeChoices(settings);
-                int at = modes.IndexOf(new DisplayMode(now.Width, now.Height));
-                var next = modes[Wrap(at + step, modes.Count)];
-                settings.Change(s => (s.Width, s.Height) = (next.Width, next.Height));
-                break;
-            case SettingId.Fullscreen:
-                settings.Change(s => s.Fullscreen = !s.Fullscreen);
-                break;
-            case SettingId.Vsync:
-                settings.Change(s => s.Vsync = !s.Vsync);
-                break;
-            case SettingId.FrameCap:
-                var caps = DeviceSettings.FrameCaps;
-                int cap = Array.IndexOf(caps, now.FrameCap);
-                int chosen = caps[Wrap(cap + step, caps.Length)];
-                settings.Change(s => s.FrameCap = chosen);
-                break;
-            case SettingId.Shadows:
-                var shadow = (ShadowSetting)Wrap((int)now.Shadows + step, 3);
-                settings.Change(s => s.Shadows = shadow);
-                break;
-            case SettingId.FpsReadout:
-                settings.Change(s => s.FpsDisplay = !s.FpsDisplay);
-                fpsDisplay.Sync(Runtime, Object.Scene!);
-                break;
-            case SettingId.Ghost:
-                // Racing the ghost is the player's choice, kept with the save like the pause panel's switch.
-                RunArchive.SetGhostOn(Store, !RunArchive.Of(Runtime).GhostOn(Store));
-                break;
-            case SettingId.MasterVolume:
-                settings.Change(s => s.MasterVolume = StepVolume(s.MasterVolume, step));
-                break;
-            case SettingId.MusicVolume:
-                settings.Change(s => s.MusicVolume = StepVolume(s.MusicVolume, step));
-                break;
-            case SettingId.EffectsVolume:
-                settings.Change(s => s.EffectsVolume = StepVolume(s.EffectsVolume, step));
-                break;
-        }
-
+        SettingsValues.Step(Runtime, Object.Scene!, id, step);
         Refresh();
     }
 
     /// <summary>The monitor's sizes, with the window's present size among them.</summary>
-    public static List<DisplayMode> SizeChoices(SettingsService settings)
-    {
-        var list = settings.Display.Modes.ToList();
-        var now = new DisplayMode(settings.Current.Width, settings.Current.Height);
-        if (!list.Contains(now))
-        {
-            list.Add(now);
-            list.Sort(static (a, b) => ((long)a.Width * a.Height).CompareTo((long)b.Width * b.Height));
-        }
+    public static List<DisplayMode> SizeChoices(SettingsService settings) => SettingsValues.SizeChoices(settings);
 
-        return list;
-    }
+    public static string ValueText(SettingId id, DeviceSettings s, bool ghostOn) => SettingsValues.ValueText(id, s, ghostOn);
 
-    public static string ValueText(SettingId id, DeviceSettings s, bool ghostOn) => id switch
-    {
-        SettingId.WindowSize => $"{s.Width} x {s.Height}",
-        SettingId.Fullscreen => OnOff(s.Fullscreen),
-        SettingId.Vsync => OnOff(s.Vsync),
-        SettingId.FrameCap => s.FrameCap == 0 ? "NO CAP" : s.FrameCap.ToString(CultureInfo.InvariantCulture) + " FPS",
-        SettingId.Shadows => s.Shadows.ToString().ToUpperInvariant(),
-        SettingId.FpsReadout => OnOff(s.FpsDisplay),
-        SettingId.Ghost => OnOff(ghostOn),
-        SettingId.MasterVolume => Percent(s.MasterVolume),
-        SettingId.MusicVolume => Percent(s.MusicVolume),
-        SettingId.EffectsVolume => Percent(s.EffectsVolume),
-        _ => "",
-    };
+    public static string ActionName(ControlAction a) => ControlNames.ActionName(a);
 
-    public static string ActionName(ControlAction a) => a switch
-    {
-        ControlAction.Left => "STEER LEFT",
-        ControlAction.Right => "STEER RIGHT",
-        ControlAction.Gas => "GAS",
-        ControlAction.Brake => "BRAKE",
-        ControlAction.Handbrake => "HANDBRAKE",
-        ControlAction.Nos => "NOS",
-        ControlAction.Pause => "PAUSE",
-        ControlAction.Confirm => "CONFIRM",
-        ControlAction.ResetCar => "RESET CAR",
-        _ => "",
-    };
+    public static string KeyName(Key k) => ControlNames.KeyName(k);
 
-    public static string KeyName(Key k) => k switch
-    {
-        Key.None => "—",
-        >= Key.D0 and <= Key.D9 => ((int)(k - Key.D0)).ToString(CultureInfo.InvariantCulture),
-        Key.LeftShift => "L-SHIFT",
-        Key.RightShift => "R-SHIFT",
-        Key.LeftControl => "L-CTRL",
-        Key.RightControl => "R-CTRL",
-        Key.LeftAlt => "L-ALT",
-        Key.RightAlt => "R-ALT",
-        Key.Escape => "ESC",
-        Key.Backspace => "BKSP",
-        _ => k.ToString().ToUpperInvariant(),
-    };
+    public static string PadName(GamepadButton b) => ControlNames.PadName(b);
 
-    public static string PadName(GamepadButton b) => b switch
-    {
-        GamepadButton.South => "A",
-        GamepadButton.East => "B",
-        GamepadButton.West => "X",
-        GamepadButton.North => "Y",
-        GamepadButton.LeftShoulder => "LB",
-        GamepadButton.RightShoulder => "RB",
-        GamepadButton.Start => "START",
-        GamepadButton.Select => "BACK",
-        GamepadButton.DpadUp => "D-UP",
-        GamepadButton.DpadDown => "D-DOWN",
-        GamepadButton.DpadLeft => "D-LEFT",
-        GamepadButton.DpadRight => "D-RIGHT",
-        _ => "—",
-    };
-
-    private void Refresh()
+    /// <summary>Shows every value and slot as it is now.</summary>
+    internal void Refresh()
     {
         if (Object.Scene == null)
         {
@@ -627,14 +339,9 @@ public sealed class SettingsMenu : Component
             text.Text = ValueText(id, s, RunArchive.Of(Runtime).GhostOn(Store));
         }
 
-        var keys = Settings.Keys;
         for (int i = 0; i < SlotLabels.Count; i++)
         {
-            var action = ActionOf(i);
-            int column = i % SlotsPerAction;
-            SlotLabels[i].Text = i == _captureSlot ? "…"
-                : column < DrivingKeys.KeySlots ? KeyName(keys.KeyAt(action, column))
-                : PadName(keys.ButtonAt(action, column - DrivingKeys.KeySlots));
+            SlotLabels[i].Text = Rebinding.SlotText(i);
         }
     }
 
@@ -664,7 +371,8 @@ public sealed class SettingsMenu : Component
         }
     }
 
-    private void Say(string text)
+    /// <summary>Puts a line in the screen's message (what a rebind did, what to press).</summary>
+    internal void Say(string text)
     {
         if (Message != null)
         {
@@ -683,39 +391,30 @@ public sealed class SettingsMenu : Component
 
     private int? SlotOf(UiButton button)
     {
-        foreach (var b in button.OnClick)
-        {
-            if (b.Method == nameof(Capture) && b.Argument is int slot)
-            {
-                return slot;
-            }
-        }
-
-        return null;
+        int slot = SlotButtons.IndexOf(button);
+        return slot >= 0 ? slot : null;
     }
 
-    private int Vertical(InputState input)
+    private int Vertical(DrivingKeys keys, InputState input)
     {
         int stick = Stick(input, GamepadAxis.LeftY);
-        if (input.WasKeyPressed(Key.Up) || input.WasGamepadPressed(GamepadButton.DpadUp) || stick < 0)
+        if (keys.Pressed(input, ControlAction.MenuUp) || stick < 0)
         {
             return -1;
         }
 
-        return input.WasKeyPressed(Key.Down) || input.WasGamepadPressed(GamepadButton.DpadDown) || stick > 0 ? 1 : 0;
+        return keys.Pressed(input, ControlAction.MenuDown) || stick > 0 ? 1 : 0;
     }
 
-    private static int Horizontal(InputState input)
+    internal static int Horizontal(DrivingKeys keys, InputState input)
     {
-        if (input.WasKeyPressed(Key.Left) || input.WasGamepadPressed(GamepadButton.DpadLeft))
+        if (keys.Pressed(input, ControlAction.MenuLeft))
         {
             return -1;
         }
 
-        return input.WasKeyPressed(Key.Right) || input.WasGamepadPressed(GamepadButton.DpadRight) ? 1 : 0;
+        return keys.Pressed(input, ControlAction.MenuRight) ? 1 : 0;
     }
-
-    private static bool Activate(InputState input) => input.WasKeyPressed(Key.Enter) || input.WasGamepadPressed(GamepadButton.South);
 
     // The stick moves the focus one line per push: it must come back to the middle before it moves it again.
     private int Stick(InputState input, GamepadAxis axis)
@@ -735,27 +434,4 @@ public sealed class SettingsMenu : Component
         _stickLatch = v;
         return MathF.Sign(v);
     }
-
-    private static ControlAction ActionOf(int slot) => (ControlAction)(slot / SlotsPerAction);
-
-    private static ControlAction OwnerOf(DrivingKeys keys, Key key)
-    {
-        for (var a = (ControlAction)0; a < ControlAction.Count; a++)
-        {
-            if (keys.Keys(a).Contains(key))
-            {
-                return a;
-            }
-        }
-
-        return ControlAction.Count;
-    }
-
-    private static float StepVolume(float v, int step) => MathF.Round(Math.Clamp(v + (step * 0.1f), 0f, 1f) * 10f) / 10f;
-
-    private static int Wrap(int i, int n) => ((i % n) + n) % n;
-
-    private static string OnOff(bool on) => on ? "ON" : "OFF";
-
-    private static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Airtime.Game.Data;
 using Airtime.Platform.Audio;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Services;
 using Airtime.Platform.Ui;
 using Airtime.Platform.Vehicles;
 
@@ -217,8 +218,12 @@ public sealed class VehicleSelection : Component
         if (k >= 1 && k < SaveKeys.VehicleCount && k < GunsPrice.Count
             && GameState.Coins(Store) >= GunsPrice[k] && !GameState.IsOwned(Store, k))
         {
-            Store.SetInt(SaveKeys.TotalEarnings, GameState.Coins(Store) - GunsPrice[k]);
-            GameState.SetOwned(Store, k);
+            // Paid and owned in one commit: never the coins gone without the car.
+            Store.Batch(() =>
+            {
+                Store.SetInt(SaveKeys.TotalEarnings, GameState.Coins(Store) - GunsPrice[k]);
+                GameState.SetOwned(Store, k);
+            });
         }
         else
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Services;
 using Airtime.Platform.Settings;
 
 namespace Airtime.Game.FrontEnd;

@@ -1,5 +1,6 @@
 #pragma warning disable CS8981 // the game's own lower-case name
 using Airtime.Platform.Engine;
+using Airtime.Platform.Services;
 
 namespace Airtime.Game.FrontEnd;
 

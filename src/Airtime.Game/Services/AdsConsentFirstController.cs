@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Airtime.Game.Data;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Services;
 using Airtime.Platform.Ui;
 
 namespace Airtime.Game.Services;
@@ -14,6 +15,12 @@ public sealed class AdsConsentFirstController : Component
     public const string SplashFile = "UserSplash.jpg";
     public const string FirstConsentFile = "ConsentS1.jpg";
     public const string SecondConsentFile = "ConsentS2.jpg";
+
+    /// <summary>The plain card a consent panel shows when its picture cannot be read.</summary>
+    public const string PlainConsentName = "PlainConsent";
+
+    /// <summary>How long (in real seconds) a picture may take to decode before the screen goes on without it.</summary>
+    public const float DecodeTimeLimit = 5f;
 
     public SceneObject? consentad_untickpanel;
     public SceneObject? consenttad_tickpanel;
@@ -128,17 +135,24 @@ public sealed class AdsConsentFirstController : Component
         if (request.Error != null)
         {
             Log.Info("filenotfound" + request.Error);
+            ShowWithoutPicture(panel, firstConsent);
             yield break;
         }
 
-        // Decoding takes several milliseconds: off the main thread, so no frame waits for it.
+        // Decoding takes several milliseconds: off the main thread, so no frame waits for it. The decoder checks the
+        // file's structure first; should a decode still not return, the screen goes on without the picture.
         var bytes = request.Bytes;
         var decode = Task.Run(() => (JpegDecoder.TryDecode(bytes, out int w, out int h, out var rgba, out string error), w, h, rgba, error));
-        yield return new WaitUntil(() => decode.IsCompleted);
-        var (ok, width, height, pixels, why) = decode.IsCompletedSuccessfully ? decode.Result : (false, 0, 0, Array.Empty<byte>(), "out of memory");
+        // Wall-clock time: the decode runs on a real thread, whatever the frames' times say.
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        yield return new WaitUntil(() => decode.IsCompleted || System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds > DecodeTimeLimit);
+        var (ok, width, height, pixels, why) = decode.IsCompletedSuccessfully ? decode.Result
+            : decode.IsCompleted ? (false, 0, 0, Array.Empty<byte>(), "out of memory")
+            : (false, 0, 0, Array.Empty<byte>(), $"it took over {DecodeTimeLimit:0} s to decode");
         if (!ok)
         {
             Log.Info("filenotfound" + "The picture cannot be read: " + why);
+            ShowWithoutPicture(panel, firstConsent);
             yield break;
         }
 
@@ -151,6 +165,25 @@ public sealed class AdsConsentFirstController : Component
 
         image.Enabled = true;
         image.Sprite = Sprite.Whole(texture, new Vector2(0.5f, 0.5f), 128f);
+        panel!.FindChild(PlainConsentName)?.SetActive(false);
+        ShowFirstConsent(firstConsent);
+    }
+
+    /// <summary>A consent picture that could not be had: its panel shows the plain card, and the first one comes up as
+    /// it would with the picture (the OK button is on the panel, so the screen still leads to the menu).</summary>
+    private void ShowWithoutPicture(SceneObject? panel, bool firstConsent)
+    {
+        if (panel == null || (panel != consentad_untickpanel && panel != consenttad_tickpanel))
+        {
+            return; // the splash: the title behind it shows instead
+        }
+
+        panel.FindChild(PlainConsentName)?.SetActive(true);
+        ShowFirstConsent(firstConsent);
+    }
+
+    private void ShowFirstConsent(bool firstConsent)
+    {
         if (firstConsent && Store.GetInt(SaveKeys.ConsentAd, 0) == 0)
         {
             consentad_untickpanel?.SetActive(true);

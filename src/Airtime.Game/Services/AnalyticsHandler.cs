@@ -3,6 +3,7 @@ using System.Globalization;
 using Airtime.Game.Data;
 using Airtime.Platform.Analytics;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Services;
 
 namespace Airtime.Game.Services;
 

@@ -1,5 +1,6 @@
 using Airtime.Platform.Ads;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Services;
 
 namespace Airtime.Game.Services;
 

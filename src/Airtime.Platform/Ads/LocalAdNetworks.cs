@@ -1,4 +1,4 @@
-using Airtime.Platform.Engine;
+using Airtime.Platform.Services;
 
 namespace Airtime.Platform.Ads;
 

@@ -60,7 +60,7 @@ public abstract class Component
 
     public IRandomSource Random => Runtime.Random;
 
-    public Storage.IKeyValueStore Store => Runtime.Store;
+    public IKeyValueStore Store => Runtime.Store;
 
     public InputState Input => Runtime.Input;
 

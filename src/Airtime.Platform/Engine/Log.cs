@@ -1,8 +1,20 @@
 namespace Airtime.Platform.Engine;
 
+/// <summary>How much a log line matters, from the least to the most.</summary>
 public enum LogLevel
 {
+    /// <summary>Traces of what the game does frame by frame: kept for tests and captures, not for people.</summary>
+    Debug,
+
+    /// <summary>What happened, for the log file.</summary>
     Info,
+
+    /// <summary>A milestone a player watching the terminal wants to see: a scene change, a saved screenshot.</summary>
+    Notice,
+
+    /// <summary>Something went wrong and the game carries on without it.</summary>
+    Warning,
+
     Error,
 }
 
@@ -36,9 +48,27 @@ public sealed class Log
         }
     }
 
+    public void Debug(string message) => Write(new LogEntry(LogLevel.Debug, message));
+
     public void Info(string message) => Write(new LogEntry(LogLevel.Info, message));
 
+    public void Notice(string message) => Write(new LogEntry(LogLevel.Notice, message));
+
+    public void Warning(string message) => Write(new LogEntry(LogLevel.Warning, message));
+
     public void Error(string message) => Write(new LogEntry(LogLevel.Error, message));
+
+    /// <summary>Writes out what the sinks still hold back (repeat counts not yet written); the host calls it on the way out.</summary>
+    public void Flush()
+    {
+        lock (_sinks)
+        {
+            foreach (var sink in _sinks)
+            {
+                (sink as LogFilter)?.Flush();
+            }
+        }
+    }
 
     /// <summary>Hands the line to every sink. A sink that throws is switched off, and the others are told once.</summary>
     /// <remarks>
@@ -78,27 +108,156 @@ public sealed class Log
 
         foreach (var (sink, error) in failed)
         {
-            string what = sink is FileLogSink file ? "The log file " + file.Path : "A log output (" + sink.GetType().Name + ")";
+            var inner = sink is LogFilter filter ? filter.Inner : sink;
+            string what = inner is FileLogSink file ? "The log file " + file.Path : "A log output (" + inner.GetType().Name + ")";
             WriteLocked(new LogEntry(LogLevel.Error, $"{what} failed ({error.Message.ReplaceLineEndings(" / ")}); it is switched off for this session."));
             (sink as IDisposable)?.Dispose();
         }
     }
 }
 
-/// <summary>Writes log lines to standard output (errors to standard error).</summary>
+/// <summary>Writes log lines to standard output (warnings and errors to standard error).</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
     public void Write(in LogEntry entry)
     {
-        if (entry.Level == LogLevel.Error)
+        switch (entry.Level)
         {
-            Console.Error.WriteLine("error: " + entry.Message);
+            case LogLevel.Error:
+                Console.Error.WriteLine("error: " + entry.Message);
+                break;
+            case LogLevel.Warning:
+                Console.Error.WriteLine("warning: " + entry.Message);
+                break;
+            default:
+                Console.WriteLine(entry.Message);
+                break;
+        }
+    }
+}
+
+/// <summary>
+/// Puts a sink behind a threshold and folds repeats: lines below <see cref="Minimum"/> are dropped, and a line that
+/// comes again within <see cref="Window"/> of its first showing is held back and counted, then written once as
+/// "line (×N)" when it next comes after the window (or when the log is flushed), as a system log does.
+/// </summary>
+/// <remarks>Used with the log's lock held, like every sink.</remarks>
+public sealed class LogFilter : ILogSink
+{
+    private readonly Func<double> _clock;
+    private readonly Dictionary<(LogLevel, string), Fold> _recent = new();
+    private readonly List<(LogLevel, string)> _expired = new();
+    private double _nextSweep;
+
+    private sealed class Fold
+    {
+        public double Since;
+        public int Held;
+    }
+
+    public LogFilter(ILogSink inner, LogLevel minimum)
+        : this(inner, minimum, TimeSpan.FromSeconds(1), null)
+    {
+    }
+
+    /// <param name="clock">Seconds from any start (tests give their own); the real clock by default.</param>
+    public LogFilter(ILogSink inner, LogLevel minimum, TimeSpan window, Func<double>? clock)
+    {
+        Inner = inner;
+        Minimum = minimum;
+        Window = window.TotalSeconds;
+        _clock = clock ?? (static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency);
+    }
+
+    public ILogSink Inner { get; }
+
+    public LogLevel Minimum { get; }
+
+    /// <summary>Seconds in which a repeat of a line is counted instead of written.</summary>
+    public double Window { get; }
+
+    public void Write(in LogEntry entry)
+    {
+        if (entry.Level < Minimum)
+        {
+            return;
+        }
+
+        double now = _clock();
+        var key = (entry.Level, entry.Message);
+
+        // Counts that are due come out before the line that follows them.
+        if (now >= _nextSweep)
+        {
+            Sweep(now, key);
+        }
+
+        if (_recent.TryGetValue(key, out var fold))
+        {
+            if (now - fold.Since < Window)
+            {
+                fold.Held++;
+                return;
+            }
+
+            // Past the window: this showing closes the fold, with the held repeats counted in.
+            int held = fold.Held;
+            fold.Since = now;
+            fold.Held = 0;
+            Inner.Write(held == 0 ? entry : Counted(entry, held + 1));
         }
         else
         {
-            Console.WriteLine(entry.Message);
+            _recent[key] = new Fold { Since = now };
+            Inner.Write(entry);
         }
     }
+
+    /// <summary>Writes every held count now, whatever its window.</summary>
+    public void Flush()
+    {
+        foreach (var (key, fold) in _recent)
+        {
+            if (fold.Held > 0)
+            {
+                Inner.Write(Counted(new LogEntry(key.Item1, key.Item2), fold.Held));
+                fold.Held = 0;
+            }
+        }
+
+        _recent.Clear();
+    }
+
+    /// <summary>Writes the counts of folds whose window has passed with no new showing, and forgets quiet lines.</summary>
+    /// <param name="coming">The line being written now, which closes its own fold.</param>
+    private void Sweep(double now, (LogLevel, string) coming)
+    {
+        _nextSweep = now + Window;
+        foreach (var (key, fold) in _recent)
+        {
+            if (now - fold.Since < Window || key == coming)
+            {
+                continue;
+            }
+
+            if (fold.Held > 0)
+            {
+                Inner.Write(Counted(new LogEntry(key.Item1, key.Item2), fold.Held));
+            }
+
+            _expired.Add(key);
+        }
+
+        foreach (var key in _expired)
+        {
+            _recent.Remove(key);
+        }
+
+        _expired.Clear();
+    }
+
+    private static LogEntry Counted(in LogEntry entry, int count) =>
+        entry with { Message = entry.Message + " (×" + count.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")" };
 }
 
 /// <summary>Keeps every line in memory so tests can read what was logged.</summary>
@@ -199,7 +358,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// </remarks>
     private int Format(in LogEntry entry)
     {
-        string level = entry.Level == LogLevel.Error ? " ERROR " : " INFO  ";
+        string level = entry.Level switch
+        {
+            LogLevel.Error => " ERROR ",
+            LogLevel.Warning => " WARN  ",
+            LogLevel.Notice => " NOTE  ",
+            LogLevel.Debug => " DEBUG ",
+            _ => " INFO  ",
+        };
         string message = entry.Message;
         int chars = StampLength + level.Length + message.Length + 1;
         if (_chars.Length < chars)
@@ -266,6 +432,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
-    private static Stream OpenFile(string path) =>
-        new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+    // Opening a pipe to write waits for a reader: only a regular file (or none yet) is opened.
+    private static Stream OpenFile(string path)
+    {
+        GameFiles.CheckWritable(path);
+        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+    }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Airtime.Platform.Storage;
 
 namespace Airtime.Platform.Engine;
 
@@ -13,8 +12,6 @@ public sealed class RuntimeOptions
     public Log Log { get; init; } = new();
 
     public IRandomSource Random { get; init; } = new SystemRandomSource();
-
-    public DeviceServices? Device { get; init; }
 }
 
 /// <summary>A system that runs once per fixed step after the fixed-step callbacks (the physics world).</summary>
@@ -57,7 +54,6 @@ public sealed class Runtime
         Store = options.Store;
         Log = options.Log;
         Random = options.Random;
-        Device = options.Device ?? new DeviceServices();
         Lifecycle = new Lifecycle(this);
         Scheduler = new Scheduler(this);
         KeptAlive = new Scene(this, "KeptAlive", -1);
@@ -83,13 +79,7 @@ public sealed class Runtime
 
     public InputState Input { get; } = new();
 
-    public DeviceServices Device { get; }
-
     public Scheduler Scheduler { get; }
-
-    public Audio.AudioSystem Audio { get; } = new();
-
-    public Ui.UiSystem Ui => GetService(static r => new Ui.UiSystem(r));
 
     public Scene ActiveScene { get; private set; }
 
@@ -106,7 +96,9 @@ public sealed class Runtime
 
     // ---- services -----------------------------------------------------------------------------
 
-    /// <summary>A per-launch service (the physics world, the UI system), made on first use.</summary>
+    /// <summary>A per-launch service (the physics world, the interface, the sound, the device), made on first use.</summary>
+    /// <remarks>The folder that owns a service gives the launch a member for it (<c>runtime.Audio</c>, <c>runtime.Ui</c>);
+    /// a host installs its own by making it first.</remarks>
     public T GetService<T>(Func<Runtime, T> make)
         where T : class
     {
@@ -217,6 +209,7 @@ public sealed class Runtime
         }
 
         Lifecycle.Activate(scene.Roots);
+        Log.Notice("Scene " + def.Name);
         SceneLoaded?.Invoke(scene);
     }
 
@@ -236,17 +229,18 @@ public sealed class Runtime
 
     // ---- the stages of a frame (the frame itself is GameFrame's) -------------------------------
 
-    /// <summary>Takes the input sampled for this frame: the interface sees presses first, then pending starts run.</summary>
+    /// <summary>Takes the input sampled for this frame.</summary>
     internal void BeginFrame()
     {
         MakeCurrent();
         Input.BeginFrame();
-        Ui.ProcessInput();
-        Lifecycle.RunPendingStarts();
     }
 
-    /// <summary>Fixed steps for the frame's share of game time, then the frame, routines and delayed calls, and the
-    /// late frame.</summary>
+    /// <summary>Starts the components that were shown since the last frame's starts.</summary>
+    internal void RunPendingStarts() => Lifecycle.RunPendingStarts();
+
+    /// <summary>Fixed steps for the frame's share of game time, then the frame, routines and delayed calls, the late
+    /// frame and the view systems.</summary>
     internal void Simulate(float realDeltaTime)
     {
         int steps = Clock.BeginFrame(realDeltaTime);
@@ -292,10 +286,10 @@ public sealed class Runtime
                 ReportException(e, _viewSystems[i] as Component);
             }
         }
-
-        Audio.Update(Clock);
-        Lifecycle.ProcessDestroys();
     }
+
+    /// <summary>Tears down what was destroyed during the frame.</summary>
+    internal void ProcessDestroys() => Lifecycle.ProcessDestroys();
 
     /// <summary>Runs the immediate-mode interface pass of every enabled component that has one.</summary>
     internal void RunGuiPass(GuiPass gui) => Lifecycle.RunGui(gui);
@@ -509,7 +503,4 @@ public sealed class Runtime
         yield return ActiveScene;
         yield return KeptAlive;
     }
-
-    /// <summary>Components listed for the frame pass (for tests and benchmarks).</summary>
-    public int FrameListCount => Lifecycle.FrameList.Count;
 }

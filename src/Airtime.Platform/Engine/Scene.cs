@@ -6,6 +6,8 @@ public sealed record SceneDefinition(string Name, Action<Scene> Build);
 /// <summary>A loaded scene: its root objects and scene-wide settings such as the sky.</summary>
 public sealed class Scene
 {
+    private Dictionary<Type, object>? _settings;
+
     internal Scene(Runtime runtime, string name, int buildIndex)
     {
         Runtime = runtime;
@@ -22,11 +24,21 @@ public sealed class Scene
 
     public List<SceneObject> Roots { get; } = new();
 
-    /// <summary>The scene's sky material (drawn behind everything); set by scene content and the game.</summary>
-    public Rendering.SkyMaterial? Sky { get; set; }
+    /// <summary>
+    /// Scene-wide settings of a kind another part of the engine keeps on the scene (the sky and fog the renderer
+    /// draws), made on first use.
+    /// </summary>
+    public T GetSettings<T>()
+        where T : class, new()
+    {
+        _settings ??= new Dictionary<Type, object>();
+        if (!_settings.TryGetValue(typeof(T), out var s))
+        {
+            _settings[typeof(T)] = s = new T();
+        }
 
-    /// <summary>Ambient and fog settings of the scene.</summary>
-    public Rendering.Environment Environment { get; set; } = new();
+        return (T)s;
+    }
 
     /// <summary>
     /// Templates about to be copied into this scene (the next level while its objective shows): a host that draws

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Airtime.Platform.Audio;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Services;
 using Airtime.Platform.Storage;
 using Airtime.Platform.Ui;
 
@@ -27,8 +28,8 @@ public sealed class HeadlessHost
             Store = Store,
             Log = log,
             Random = new SystemRandomSource(seed),
-            Device = new DeviceServices { PlatformId = "Headless", ScreenWidth = 1920, ScreenHeight = 1080 },
         });
+        DeviceServices.Install(Runtime, new DeviceServices { PlatformId = "Headless", ScreenWidth = 1920, ScreenHeight = 1080 });
         _frame = new GameFrame(Runtime, _backend);
     }
 

@@ -1,3 +1,4 @@
+using Airtime.Platform.Audio;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Vehicles;
 
@@ -99,7 +100,7 @@ public sealed class SettingsService
         {
             if (!Keys.Load(Current.Bindings))
             {
-                _runtime.Log.Info("Some key bindings in the settings were unusable; those controls use their default keys.");
+                _runtime.Log.Warning("Some key bindings in the settings were unusable; those controls use their default keys.");
                 Current.Bindings = Keys.Snapshot();
                 Persisted.Bindings = Keys.Snapshot();
             }

@@ -5,7 +5,8 @@ using Microsoft.Data.Sqlite;
 
 namespace Airtime.Platform.Storage;
 
-/// <summary>The saved game: one SQLite file, one row per (key, type), every write committed on its own.</summary>
+/// <summary>The saved game: one SQLite file, one row per (key, type), every write committed on its own unless it is
+/// part of a <see cref="Batch"/>.</summary>
 /// <remarks>
 /// Nothing is cached, so a second copy of the game on the same file sees our writes on its next read.
 /// Floats are kept as their 32-bit pattern so every value (NaN and -0 included) comes back bit for bit.
@@ -36,6 +37,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     private readonly SqliteParameter _writeType;
     private readonly SqliteParameter _writeValue;
     private bool _disposed;
+
+    // The batch in progress: how deep, how many writes it holds, and the first failure (after which it writes nothing).
+    private int _batchDepth;
+    private int _batchWrites;
+    private string? _batchProblem;
 
     private SqliteKeyValueStore(SqliteConnection connection, Log log, string path, string journalMode)
     {
@@ -80,7 +86,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     /// </summary>
     public static SqliteKeyValueStore Open(string path, Log log) => Open(path, log, () => DateTime.Now);
 
-    internal static SqliteKeyValueStore Open(string path, Log log, Func<DateTime> now, StoreFaults? faults = null)
+    internal static SqliteKeyValueStore Open(string path, Log log, Func<DateTime> now, ISaveDisk? disk = null)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(log);
@@ -111,10 +117,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
 
         // Judge the header ourselves first: SQLite opening a stranger's file can rewrite or delete its -wal.
-        var check = CheckHeader(full, faults, out string problem);
+        var check = CheckHeader(full, disk, out string problem);
         if (check == Verdict.Usable)
         {
-            var opened = TryOpen(full, log, faults, out problem, out check);
+            var opened = TryOpen(full, log, disk, out problem, out check);
             if (opened != null)
             {
                 return opened;
@@ -144,7 +150,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             return OpenInMemory(log);
         }
 
-        var store = TryOpen(full, log, faults, out string freshProblem, out _);
+        var store = TryOpen(full, log, disk, out string freshProblem, out _);
         if (store == null)
         {
             log.Error($"Save file {full} was not a usable save ({problem}); moved it to {moved}, but a fresh save could not be started ({freshProblem}); progress will not be kept this session.");
@@ -174,6 +180,67 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     {
         ArgumentNullException.ThrowIfNull(value);
         Write(key, TypeString, value);
+    }
+
+    public void Batch(Action writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_batchDepth > 0)
+            {
+                _batchDepth++;
+                try
+                {
+                    writes();
+                }
+                finally
+                {
+                    _batchDepth--;
+                }
+
+                return;
+            }
+
+            // IMMEDIATE takes the write lock now, so another copy of the game cannot slip in between our reads and writes.
+            if (!TryExecute("BEGIN IMMEDIATE;", out string? notBegun))
+            {
+                // Better each write on its own than none: the old way, with a line to say so.
+                _log.Error($"The save {Path} could not start a batch of changes ({notBegun}); they are written one by one.");
+                writes();
+                return;
+            }
+
+            _batchDepth = 1;
+            _batchWrites = 0;
+            _batchProblem = null;
+            bool ran = false;
+            try
+            {
+                writes();
+                ran = true;
+            }
+            finally
+            {
+                _batchDepth = 0;
+                string? problem = ran ? _batchProblem : "the game stopped it part way";
+                if (problem == null && !TryExecute("COMMIT;", out problem))
+                {
+                    problem = "committing: " + problem;
+                }
+
+                if (problem != null)
+                {
+                    // SQLite may have rolled back already (a full disk does): then there is nothing to roll back.
+                    TryExecute("ROLLBACK;", out _);
+                    if (_batchWrites > 0)
+                    {
+                        _log.Error($"Saving {_batchWrites} changes to {Path} failed ({problem}); none of them were kept.");
+                    }
+                }
+            }
+        }
     }
 
     public void Dispose()
@@ -218,13 +285,29 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_batchDepth > 0)
+            {
+                _batchWrites++;
+                if (_batchProblem != null)
+                {
+                    // The batch has failed and SQLite may have ended its transaction: a write now would commit alone.
+                    return;
+                }
+            }
+
             _writeKey.Value = key;
             _writeType.Value = type;
             _writeValue.Value = value;
             try
             {
-                // Autocommit: the statement is its own transaction, committed (and synced) before this returns.
+                // Autocommit: the statement is its own transaction, committed (and synced) before this returns. In a
+                // batch it joins the batch's transaction.
                 _write.ExecuteNonQuery();
+            }
+            catch (SqliteException e) when (_batchDepth > 0)
+            {
+                // The batch says it once, for all its writes.
+                _batchProblem = $"key {key}: {OneLine(e.Message)}";
             }
             catch (SqliteException e)
             {
@@ -244,7 +327,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         DefaultTimeout = BusyTimeoutMs / 1000,
     }.ToString();
 
-    private static SqliteKeyValueStore? TryOpen(string path, Log log, StoreFaults? faults, out string problem, out Verdict verdict)
+    private static SqliteKeyValueStore? TryOpen(string path, Log log, ISaveDisk? disk, out string problem, out Verdict verdict)
     {
         problem = string.Empty;
         verdict = Verdict.Usable;
@@ -253,10 +336,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         {
             connection = new SqliteConnection(ConnectionString(path));
             connection.Open();
-            if (faults?.OpenError is int code && path != ":memory:")
-            {
-                throw new SqliteException("SQLite Error " + code + ": injected", code, code);
-            }
+            disk?.Opened(connection);
 
             Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutMs};");
 
@@ -307,19 +387,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     }
 
     /// <summary>Reads the file's header: whether it may be our save, is plainly not one, or cannot be read at all.</summary>
-    private static Verdict CheckHeader(string path, StoreFaults? faults, out string problem)
+    private static Verdict CheckHeader(string path, ISaveDisk? disk, out string problem)
     {
         problem = string.Empty;
         var header = new byte[100];
         int read;
         try
         {
-            if (faults?.HeaderRead is { } fault)
-            {
-                throw fault;
-            }
-
-            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var f = disk?.OpenHeader(path) ?? new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             if (f.Length == 0)
             {
                 return Verdict.Usable; // SQLite treats an empty file as a new database
@@ -444,6 +519,21 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     // The log is read line by line; SQLite's integrity report spans several.
     private static string OneLine(string text) => text.ReplaceLineEndings(" / ");
 
+    private bool TryExecute(string sql, out string? problem)
+    {
+        try
+        {
+            Execute(_connection, sql);
+            problem = null;
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            problem = OneLine(e.Message);
+            return false;
+        }
+    }
+
     private static void Execute(SqliteConnection connection, string sql)
     {
         using var cmd = connection.CreateCommand();
@@ -474,12 +564,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     }
 }
 
-/// <summary>Failures a test asks for that it cannot make for real (it may run as root, on a roomy disk).</summary>
-internal sealed class StoreFaults
+/// <summary>The two places where opening a save meets the disk; a test stands in here for failures it cannot make for
+/// real (it may run as root, on a roomy disk).</summary>
+internal interface ISaveDisk
 {
-    /// <summary>Thrown where the save's header is read, as a file without read permission does.</summary>
-    public Exception? HeaderRead { get; init; }
+    /// <summary>Opens the save file to read its header (null: as the store would).</summary>
+    Stream? OpenHeader(string path);
 
-    /// <summary>A SQLite result code the opening of the save fails with (e.g. 10 for an I/O error, 13 for a full disk).</summary>
-    public int? OpenError { get; init; }
+    /// <summary>Sees the save's connection once SQLite has opened it, before it is used; may throw as SQLite would.</summary>
+    void Opened(SqliteConnection connection);
 }

@@ -1,13 +1,14 @@
 using System.Numerics;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Vehicles;
 
 namespace Airtime.Platform.Ui;
 
 /// <summary>
-/// Keyboard and gamepad driving of a canvas that asks for it: arrows or the D-pad move a visible focus to the
-/// nearest button that way, Enter or the south button clicks it, and the east button works as Escape. Enter with
-/// nothing focused presses the screen's default button (its Enter shortcut), or, on a screen without one, shows the
-/// focus where the first arrow would.
+/// Keyboard and gamepad driving of a canvas that asks for it: the menu directions (the arrows and the D-pad unless
+/// rebound) move a visible focus to the nearest button that way, and confirm (Enter or the south button) clicks it.
+/// Confirm with nothing focused presses the screen's default button (its confirm shortcut), or, on a screen without
+/// one, shows the focus where the first arrow would.
 /// </summary>
 /// <remarks>
 /// Only buttons the pointer could click take the focus: active, interactable, and not covered by another widget
@@ -29,13 +30,19 @@ public sealed class UiFocus
 
     /// <summary>Whether this frame's input can change or use the focus: with nothing focused, only a direction can.</summary>
     /// <remarks>Lets the interface skip gathering the canvases (a walk of the whole scene) on frames that cannot matter.</remarks>
-    internal bool Wanted(InputState input) =>
-        Focused != null
-        || input.WasKeyPressed(Key.Left) || input.WasKeyPressed(Key.Right) || input.WasKeyPressed(Key.Up) || input.WasKeyPressed(Key.Down)
-        || input.WasGamepadPressed(GamepadButton.DpadLeft) || input.WasGamepadPressed(GamepadButton.DpadRight)
-        || input.WasGamepadPressed(GamepadButton.DpadUp) || input.WasGamepadPressed(GamepadButton.DpadDown);
+    internal bool Wanted(InputState input)
+    {
+        if (Focused != null)
+        {
+            return true;
+        }
 
-    /// <summary>Moves, clicks or clears the focus for this frame; returns true when it used Enter.</summary>
+        var actions = _ui.Actions;
+        return actions.Pressed(input, ControlAction.MenuLeft) || actions.Pressed(input, ControlAction.MenuRight)
+            || actions.Pressed(input, ControlAction.MenuUp) || actions.Pressed(input, ControlAction.MenuDown);
+    }
+
+    /// <summary>Moves, clicks or clears the focus for this frame; returns true when it used confirm.</summary>
     internal bool Process(InputState input, List<UiCanvas> canvases)
     {
         var canvas = TopNavigable(canvases);
@@ -55,20 +62,21 @@ public sealed class UiFocus
             Focused = TwinOf(Focused, canvas);
         }
 
+        var actions = _ui.Actions;
         Vector2 dir = Vector2.Zero;
-        if (input.WasKeyPressed(Key.Left) || input.WasGamepadPressed(GamepadButton.DpadLeft))
+        if (actions.Pressed(input, ControlAction.MenuLeft))
         {
             dir = new Vector2(-1, 0);
         }
-        else if (input.WasKeyPressed(Key.Right) || input.WasGamepadPressed(GamepadButton.DpadRight))
+        else if (actions.Pressed(input, ControlAction.MenuRight))
         {
             dir = new Vector2(1, 0);
         }
-        else if (input.WasKeyPressed(Key.Up) || input.WasGamepadPressed(GamepadButton.DpadUp))
+        else if (actions.Pressed(input, ControlAction.MenuUp))
         {
             dir = new Vector2(0, 1);
         }
-        else if (input.WasKeyPressed(Key.Down) || input.WasGamepadPressed(GamepadButton.DpadDown))
+        else if (actions.Pressed(input, ControlAction.MenuDown))
         {
             dir = new Vector2(0, -1);
         }
@@ -78,7 +86,7 @@ public sealed class UiFocus
             Move(canvas, dir);
         }
 
-        if (Focused != null && (input.WasKeyPressed(Key.Enter) || input.WasGamepadPressed(GamepadButton.South)))
+        if (Focused != null && actions.Pressed(input, ControlAction.Confirm))
         {
             Focused.Click();
             return true;
@@ -97,7 +105,7 @@ public sealed class UiFocus
         }
     }
 
-    /// <summary>Shows the ring where the first arrow would put it (Enter pressed on a screen with no default button).</summary>
+    /// <summary>Shows the ring where the first arrow would put it (confirm pressed on a screen with no default button).</summary>
     internal void ShowFirst(List<UiCanvas> canvases)
     {
         var canvas = TopNavigable(canvases);
@@ -203,12 +211,12 @@ public sealed class UiFocus
         }
     }
 
-    // The confirm button (Enter shortcut) if there is one, then one marked to start on, else the one nearest the top left.
+    // The confirm button (confirm shortcut) if there is one, then one marked to start on, else the one nearest the top left.
     private UiButton First()
     {
         foreach (var b in _candidates)
         {
-            if (b.Shortcut == Key.Enter)
+            if (b.Shortcut == ControlAction.Confirm)
             {
                 return b;
             }
@@ -318,7 +326,7 @@ public sealed class UiFocus
 }
 
 /// <summary>Marks a widget tree that moves its own highlight with the keys and the pad (the settings screen): while it
-/// is shown, the canvas focus stands aside, so the arrows and Enter are not read twice.</summary>
+/// is shown, the canvas focus stands aside, so the directions and confirm are not read twice.</summary>
 public sealed class UiOwnFocus : Component
 {
     protected internal override void Shown() => Runtime.Ui.OwnFocusShown.Add(this);

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Services;
+using Airtime.Platform.Vehicles;
 
 namespace Airtime.Platform.Ui;
 
@@ -17,14 +19,17 @@ public sealed class UiSystem
     public const float ReferenceHeight = 1080f;
 
     private readonly Runtime _runtime;
+    private readonly DeviceServices _device;
     private readonly List<UiCanvas> _canvases = new();
     private SceneObject? _pressed;
     private UiScrollView? _dragging;
     private Vector2 _dragLast;
+    private DrivingKeys? _actions;
 
     internal UiSystem(Runtime runtime)
     {
         _runtime = runtime;
+        _device = runtime.Device;
         Focus = new UiFocus(this);
     }
 
@@ -32,16 +37,16 @@ public sealed class UiSystem
     public UiFocus Focus { get; }
 
     /// <summary>Reference pixels to window pixels: the reference frame fits inside the window.</summary>
-    public float Scale => MathF.Min(_runtime.Device.ScreenWidth / ReferenceWidth, _runtime.Device.ScreenHeight / ReferenceHeight);
+    public float Scale => MathF.Min(_device.ScreenWidth / ReferenceWidth, _device.ScreenHeight / ReferenceHeight);
 
     /// <summary>The canvas size in reference pixels: the whole window, so wide windows give more room sideways.</summary>
-    public Vector2 CanvasSize => new(_runtime.Device.ScreenWidth / Scale, _runtime.Device.ScreenHeight / Scale);
+    public Vector2 CanvasSize => new(_device.ScreenWidth / Scale, _device.ScreenHeight / Scale);
 
     public Vector2 ToScreen(Vector2 reference) =>
-        new((_runtime.Device.ScreenWidth / 2f) + (reference.X * Scale), (_runtime.Device.ScreenHeight / 2f) - (reference.Y * Scale));
+        new((_device.ScreenWidth / 2f) + (reference.X * Scale), (_device.ScreenHeight / 2f) - (reference.Y * Scale));
 
     public Vector2 ToReference(Vector2 screen) =>
-        new((screen.X - (_runtime.Device.ScreenWidth / 2f)) / Scale, ((_runtime.Device.ScreenHeight / 2f) - screen.Y) / Scale);
+        new((screen.X - (_device.ScreenWidth / 2f)) / Scale, ((_device.ScreenHeight / 2f) - screen.Y) / Scale);
 
     /// <summary>The rectangle of a widget object, in reference pixels.</summary>
     public UiBox BoxOf(SceneObject obj) =>
@@ -256,38 +261,73 @@ public sealed class UiSystem
             }
         }
 
-        PadClicked = false;
-        bool enterUsed = Focus.Wanted(input) && Focus.Process(input, CollectCanvases());
-        PadClicked = enterUsed && input.WasGamepadPressed(GamepadButton.South);
-        bool enterTaken = ProcessShortcuts(input, enterUsed) || enterUsed;
+        bool confirmUsed = Focus.Wanted(input) && Focus.Process(input, CollectCanvases());
+        bool confirmTaken = ProcessShortcuts(input, confirmUsed) || confirmUsed;
 
-        // Enter on a screen with no default button and nothing focused shows the ring where an arrow would.
-        if (!enterTaken && Focus.Focused == null && (input.WasKeyPressed(Key.Enter) || input.WasGamepadPressed(GamepadButton.South)))
+        // Confirm on a screen with no default button and nothing focused shows the ring where an arrow would.
+        if (!confirmTaken && Focus.Focused == null && Actions.Pressed(input, ControlAction.Confirm))
         {
             Focus.ShowFirst(CollectCanvases());
         }
     }
 
-    /// <summary>Whether the gamepad's south or east button pressed a button of a navigable canvas this frame (the
-    /// focused one, or the one with the Enter or Escape shortcut), so a scene's own pad handling can leave it.</summary>
-    public bool PadClicked { get; private set; }
+    /// <summary>The action map the shortcuts and the focus read (the launch's one, rebindable in the settings).</summary>
+    internal DrivingKeys Actions => _actions ??= DrivingKeys.Of(_runtime);
 
-    /// <summary>Presses the buttons whose shortcut keys were pressed; true when Enter (or the pad's south) pressed one.</summary>
-    private bool ProcessShortcuts(InputState input, bool enterUsed)
+    /// <summary>Clicks the topmost button that <paramref name="action"/>'s keys would click now, as a press of one of
+    /// them would; false when none is on screen to take it.</summary>
+    public bool Press(ControlAction action)
     {
-        bool enterTaken = false;
+        var canvases = CollectCanvases();
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            if (FindShortcut(canvases[i].Object, 1u << (int)action) is { } b)
+            {
+                return b.Click();
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Presses the buttons whose actions were pressed, one button per key or gamepad button; true when a
+    /// confirm press took one.</summary>
+    private bool ProcessShortcuts(InputState input, bool confirmUsed)
+    {
+        var actions = Actions;
+        bool confirmTaken = false;
         // The canvases are gathered once for all pressed keys, and again only after a click may have changed them.
         List<UiCanvas>? canvases = null;
-        for (int k = 1; k < (int)Key.Count; k++)
+        for (int k = 1; k < (int)Key.Count + (int)GamepadButton.Count; k++)
         {
-            var key = (Key)k;
-            bool pressed = input.WasKeyPressed(key);
+            // The keys first, then the gamepad's buttons; a button stands only for the panel and menu actions, the
+            // driving ones keep it.
+            bool pad = k >= (int)Key.Count;
+            var key = pad ? Key.None : (Key)k;
+            var button = pad ? (GamepadButton)(k - (int)Key.Count) : DrivingKeys.NoButton;
+            if (pad ? !input.WasGamepadPressed(button) : !input.WasKeyPressed(key))
+            {
+                continue;
+            }
 
-            // On menu canvases the gamepad's south and east buttons stand for Enter and Escape.
-            bool fromPad = !pressed
-                && ((key == Key.Enter && input.WasGamepadPressed(GamepadButton.South))
-                    || (key == Key.Escape && input.WasGamepadPressed(GamepadButton.East)));
-            if ((!pressed && !fromPad) || (key == Key.Enter && enterUsed))
+            uint mask = 0;
+            bool drives = false;
+            for (var a = (ControlAction)0; a < ControlAction.Count; a++)
+            {
+                if (pad ? DrivingKeys.IsPanelAction(a) && actions.HasButton(a, button) : actions.HasKey(a, key))
+                {
+                    mask |= 1u << (int)a;
+                }
+
+                drives |= pad && !DrivingKeys.IsPanelAction(a) && actions.HasButton(a, button);
+            }
+
+            if (confirmUsed)
+            {
+                mask &= ~(1u << (int)ControlAction.Confirm);
+            }
+
+            if (mask == 0)
             {
                 continue;
             }
@@ -296,27 +336,28 @@ public sealed class UiSystem
             canvases ??= CollectCanvases();
             for (int i = canvases.Count - 1; i >= 0; i--)
             {
-                if (fromPad && !canvases[i].KeyboardNavigation)
+                // A gamepad button that also drives the car is the car's on a canvas that does not ask for navigation
+                // (the driving HUD): south is NOS there, not confirm.
+                if (drives && !canvases[i].KeyboardNavigation)
                 {
                     continue;
                 }
 
-                var b = FindShortcut(canvases[i].Object, key);
+                var b = FindShortcut(canvases[i].Object, mask);
                 if (b != null)
                 {
                     b.Click();
                     canvases = null;
-                    enterTaken |= key == Key.Enter;
-                    PadClicked |= fromPad;
+                    confirmTaken |= b.Shortcut == ControlAction.Confirm;
                     break;
                 }
             }
         }
 
-        return enterTaken;
+        return confirmTaken;
     }
 
-    private UiButton? FindShortcut(SceneObject o, Key key)
+    private UiButton? FindShortcut(SceneObject o, uint actions)
     {
         if (!o.ActiveInHierarchy)
         {
@@ -326,7 +367,7 @@ public sealed class UiSystem
         UiButton? found = null;
         foreach (var child in o.ChildList)
         {
-            found = FindShortcut(child, key) ?? found;
+            found = FindShortcut(child, actions) ?? found;
         }
 
         if (found != null)
@@ -336,8 +377,13 @@ public sealed class UiSystem
 
         // A button under a group that takes no clicks (a panel fading out) does not take its key either.
         var b = o.GetComponent<UiButton>();
-        return b != null && b.Shortcut == key && b.Interactable && b.Enabled && IsInteractable(o) && CanReach(b) ? b : null;
+        return b != null && Answers(b, actions) && b.Interactable && b.Enabled && IsInteractable(o) && CanReach(b) ? b : null;
     }
+
+    // A way out answers the pause keys too, so a rebound pause leaves every menu and panel as Escape does.
+    private static bool Answers(UiButton b, uint actions) =>
+        b.Shortcut is ControlAction a
+        && ((actions & (1u << (int)a)) != 0 || (a == ControlAction.Back && (actions & (1u << (int)ControlAction.Pause)) != 0));
 
     private static void Scroll(UiScrollView view, Vector2 delta)
     {

@@ -1,106 +1,101 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
+using Airtime.Platform.Vehicles;
 
 namespace Airtime.Platform.Ui;
 
-/// <summary>A handler bound to a control: a component's public operation with no argument or one integer.</summary>
+/// <summary>A handler bound to a control: an operation of a component, with no argument or one integer.</summary>
+/// <remarks>
+/// The operation is held open over its component (called with the component as its first argument), and the
+/// component apart from it: a copy of a template holds the copy's component and calls the same operation on it. So
+/// the operation must not capture anything of its own; write it as a static lambda (<c>static m => m.Close()</c>).
+/// </remarks>
 public sealed class Binding : CopiedWithTemplate
 {
+    // Closure classes that hold captured values have instance fields; the compiler's cache of capture-free lambdas has none.
+    private static readonly ConcurrentDictionary<Type, bool> Captures = new();
+
+    // The operation with its component cast back to its own type; shared by a template and its copies.
+    private Action<Component, int>? _call;
+
     public Binding()
     {
     }
 
-    public Binding(Component target, string method, int? argument = null)
+    private Binding(Component target, Delegate handler, Action<Component, int> call, int? argument, string handlerText)
     {
+        if (handler.Target != null && Captures.GetOrAdd(handler.Target.GetType(), HasInstanceFields))
+        {
+            throw new ArgumentException($"The handler {handlerText} captures values of its own; a copied control would call it on the original. Take everything from the component it is passed.", nameof(handler));
+        }
+
         Target = target;
-        Method = method;
+        Handler = handler;
+        _call = call;
         Argument = argument;
+        Name = OperationName(handlerText);
     }
 
-    public Component? Target;
-    public string Method = "";
-    public int? Argument;
+    // A check for the game's developers: the tests and `dotnet run` see every field of a closure class. A trimmed
+    // release may keep no reflection data for one, and then the check lets the binding through; a capturing handler
+    // is caught before a release, wherever the game or the tests build the control.
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification =
+        "A development check, run with every field in sight by the tests and untrimmed builds; a trimmed build skips it.")]
+    private static bool HasInstanceFields(Type closure) =>
+        closure.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Length > 0;
 
-    // The handler resolved on first use, and what it was resolved for: changing the target, the name or whether an
-    // argument is passed resolves it again. A copy of a template resolves its own (its target is the copy's).
-    [NotCopied]
-    private Delegate? _handler;
+    /// <summary>A binding that calls <paramref name="handler"/> with <paramref name="target"/> (or the copy's own).</summary>
+    public static Binding Of<T>(T target, Action<T> handler, [CallerArgumentExpression(nameof(handler))] string handlerText = "")
+        where T : Component =>
+        new(target, handler, (c, _) => handler((T)c), null, handlerText);
 
-    [NotCopied]
-    private Component? _resolvedTarget;
+    /// <summary>A binding that calls <paramref name="handler"/> with its target and <paramref name="argument"/>.</summary>
+    public static Binding Of<T>(T target, Action<T, int> handler, int argument, [CallerArgumentExpression(nameof(handler))] string handlerText = "")
+        where T : Component =>
+        new(target, handler, (c, a) => handler((T)c, a), argument, handlerText);
 
-    [NotCopied]
-    private string? _resolvedMethod;
+    /// <summary>The component whose operation is called (a copied control's is the copy's component).</summary>
+    public Component? Target { get; private set; }
 
-    [NotCopied]
-    private bool _resolvedWithArgument;
+    /// <summary>The operation as it was given, open over its component.</summary>
+    public Delegate? Handler { get; private set; }
+
+    public int? Argument { get; private set; }
+
+    /// <summary>The operation's name, for the log.</summary>
+    public string Name { get; private set; } = "";
 
     public void Invoke(Runtime runtime)
     {
-        if (Target == null || Target.IsDestroyed)
+        var target = Target;
+        if (target == null || target.IsDestroyed || _call == null)
         {
-            return;
-        }
-
-        bool withArgument = Argument.HasValue;
-        if (_resolvedTarget != Target || _resolvedMethod != Method || _resolvedWithArgument != withArgument)
-        {
-            _handler = Resolve(Target, Method, withArgument);
-            _resolvedTarget = Target;
-            _resolvedMethod = Method;
-            _resolvedWithArgument = withArgument;
-        }
-
-        if (_handler == null)
-        {
-            runtime.Log.Error($"{Target.GetType().Name} has no operation {Method} for a control.");
             return;
         }
 
         try
         {
-            if (_handler is Action<int> withInt)
-            {
-                withInt(Argument!.Value);
-            }
-            else
-            {
-                ((Action)_handler)();
-            }
+            _call(target, Argument ?? 0);
         }
         catch (Exception e)
         {
-            var inner = e is TargetInvocationException { InnerException: { } thrown } ? thrown : e;
-            runtime.Log.Error($"{Target.GetType().Name}.{Method}: {inner.GetType().Name}: {inner.Message}\n{inner.StackTrace}");
+            runtime.Log.Error($"{target.GetType().Name}.{Name}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
         }
     }
 
-    /// <summary>The target's public operation of that name as a delegate bound to it, or null when it has none.</summary>
-    private static Delegate? Resolve(Component target, string method, bool withArgument)
+    // "static (m, i) => m.ShowTab(i)" is named ShowTab: the last operation called on the component.
+    private static string OperationName(string handlerText)
     {
-        var type = target.GetType();
-        var m = withArgument
-            ? type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public, new[] { typeof(int) })
-            : type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
-        if (m == null)
-        {
-            return null;
-        }
-
-        if (m.ReturnType == typeof(void))
-        {
-            return withArgument ? m.CreateDelegate<Action<int>>(target) : m.CreateDelegate<Action>(target);
-        }
-
-        // An operation with a result: called for its effect, the result dropped.
-        return withArgument
-            ? (Action<int>)(a => m.Invoke(target, new object[] { a }))
-            : (Action)(() => m.Invoke(target, null));
+        int call = handlerText.LastIndexOf('(');
+        int dot = call > 0 ? handlerText.LastIndexOf('.', call) : -1;
+        return dot >= 0 && call > dot + 1 ? handlerText[(dot + 1)..call] : handlerText;
     }
 
-    public override string ToString() => $"{Target?.GetType().Name}.{Method}({Argument})";
+    public override string ToString() => $"{Target?.GetType().Name}.{Name}({Argument})";
 }
 
 /// <summary>Receives the pointer going down and up on its object's widget.</summary>
@@ -189,10 +184,11 @@ public sealed class UiButton : Component, IPointerHandler
     public bool Interactable = true;
     public List<Binding> OnClick = new();
 
-    /// <summary>A key that clicks this button while it is visible (Enter on a confirm button).</summary>
-    public Key Shortcut = Key.None;
+    /// <summary>The action whose keys and gamepad buttons click this button while it is visible (confirm on a default
+    /// button, back on a way out: a back button answers pause as well).</summary>
+    public ControlAction? Shortcut;
 
-    /// <summary>Where the keyboard focus starts on a screen that has no Enter button (RESUME on the pause panel).</summary>
+    /// <summary>Where the keyboard focus starts on a screen that has no confirm button (RESUME on the pause panel).</summary>
     public bool FocusFirst;
 
     [NotCopied]
@@ -200,9 +196,19 @@ public sealed class UiButton : Component, IPointerHandler
 
     public bool IsHeld => Held;
 
-    public UiButton Bind(Component target, string method, int? argument = null)
+    /// <summary>Adds a handler called with <paramref name="target"/> on click: <c>Bind(menu, static m => m.Close())</c>.</summary>
+    public UiButton Bind<T>(T target, Action<T> handler, [CallerArgumentExpression(nameof(handler))] string handlerText = "")
+        where T : Component
     {
-        OnClick.Add(new Binding(target, method, argument));
+        OnClick.Add(Binding.Of(target, handler, handlerText));
+        return this;
+    }
+
+    /// <summary>Adds a handler called with <paramref name="target"/> and <paramref name="argument"/> on click.</summary>
+    public UiButton Bind<T>(T target, Action<T, int> handler, int argument, [CallerArgumentExpression(nameof(handler))] string handlerText = "")
+        where T : Component
+    {
+        OnClick.Add(Binding.Of(target, handler, argument, handlerText));
         return this;
     }
 

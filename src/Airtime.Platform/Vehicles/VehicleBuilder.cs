@@ -1,4 +1,5 @@
 using System.Numerics;
+using Airtime.Platform.Effects;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Physics;
 using Airtime.Platform.Rendering;

@@ -15,7 +15,8 @@ public interface IStepInputTap
     void Step(VehicleController car);
 }
 
-/// <summary>What the player can bind a key or a gamepad button to: the driving controls and the panel keys.</summary>
+/// <summary>What the player can bind a key or a gamepad button to: the driving controls, the panel keys and the
+/// keys of every menu and panel (the settings file names them, so new ones go at the end).</summary>
 public enum ControlAction
 {
     Left,
@@ -27,6 +28,22 @@ public enum ControlAction
     Pause,
     Confirm,
     ResetCar,
+
+    /// <summary>Leaves a menu or panel (a rebound pause does too).</summary>
+    Back,
+    MenuUp,
+    MenuDown,
+    MenuLeft,
+    MenuRight,
+
+    /// <summary>The ghost switch on the pause panel.</summary>
+    GhostToggle,
+
+    /// <summary>"Watch replay" on the results.</summary>
+    WatchReplay,
+    ReplayPause,
+    ReplaySpeed,
+    ReplayOrbit,
     Count,
 }
 
@@ -43,13 +60,15 @@ public enum BindOutcome
     Refused,
 }
 
-/// <summary>The driving and panel controls on keyboard and gamepad: one map per launch, read by every scene that lets
-/// the player drive (the game and the sandbox) and changed by the settings screen.</summary>
+/// <summary>The controls on keyboard and gamepad: one map per launch, read by every scene that lets the player drive
+/// (the game and the sandbox), by every menu and panel and their focus ring, and changed by the settings screen.</summary>
 /// <remarks>
 /// Each action has <see cref="KeySlots"/> keyboard slots and <see cref="ButtonSlots"/> gamepad slots; an empty slot
-/// holds <see cref="Key.None"/> or <see cref="NoButton"/>. A keyboard key is bound to one action at most. A gamepad
-/// button is bound once among the driving actions and once among the panel actions, since panels take the pad only
-/// while the car is not driven. The sticks and triggers are not rebindable.
+/// holds <see cref="Key.None"/> or <see cref="NoButton"/>. A keyboard key is bound once among the actions read while
+/// driving (the driving controls, pause, confirm, reset) and once among the menu actions (confirm, back, the four
+/// directions, the ghost and replay keys), so the arrows steer and also move a menu's focus. A gamepad button is bound
+/// once among the driving controls and once among all the others, since panels take the pad only while the car is
+/// not driven. Escape belongs to pause and back alone. The sticks and triggers are not rebindable.
 /// </remarks>
 public sealed class DrivingKeys
 {
@@ -85,10 +104,26 @@ public sealed class DrivingKeys
     /// <summary>Keys that the window keeps for itself (debug overlay, fullscreen) and Escape, which cancels a rebind.</summary>
     public static bool IsReserved(Key key) => key is Key.None or Key.F3 or Key.F11 or Key.Escape or Key.Count;
 
-    /// <summary>Whether an action belongs to the panels (pause, confirm, reset) rather than to driving.</summary>
+    /// <summary>Whether an action belongs to the panels and menus (pause, confirm, reset, back, ...) rather than to
+    /// driving: the gamepad's buttons are bound once on each side.</summary>
     public static bool IsPanelAction(ControlAction action) => action >= ControlAction.Pause;
 
-    /// <summary>The defaults: arrows or WASD, Space, Shift (or N) for NOS; Escape, Enter and R for the panels.</summary>
+    /// <summary>Whether an action's keys are read while the car is driven (they may not share a key).</summary>
+    public static bool IsDrivingTime(ControlAction action) => action <= ControlAction.ResetCar;
+
+    /// <summary>Whether an action's keys are read by the menus and panels (they may not share a key).</summary>
+    public static bool IsMenuAction(ControlAction action) => action == ControlAction.Confirm || action >= ControlAction.Back;
+
+    /// <summary>Whether two actions may not hold the same key: both are read at the same time.</summary>
+    public static bool ShareKeys(ControlAction a, ControlAction b) =>
+        (IsDrivingTime(a) && IsDrivingTime(b)) || (IsMenuAction(a) && IsMenuAction(b));
+
+    /// <summary>Pause and back may hold Escape, which otherwise is kept for cancelling a rebind.</summary>
+    public static bool TakesEscape(ControlAction action) => action is ControlAction.Pause or ControlAction.Back;
+
+    /// <summary>The defaults: arrows or WASD, Space, Shift (or N) for NOS; Escape, Enter and R for the panels; the
+    /// arrows, Enter and Escape in the menus with G, V, P, F and O for the ghost and the replay.</summary>
+    /// <remarks>The pad's back is its Back (view) button: B brakes by default, and so does the left trigger.</remarks>
     public static (Key[] Keys, GamepadButton[] Buttons) Defaults(ControlAction action) => action switch
     {
         ControlAction.Left => ([Key.Left, Key.A], [GamepadButton.DpadLeft]),
@@ -100,6 +135,16 @@ public sealed class DrivingKeys
         ControlAction.Pause => ([Key.Escape], [GamepadButton.Start]),
         ControlAction.Confirm => ([Key.Enter], [GamepadButton.South]),
         ControlAction.ResetCar => ([Key.R], [GamepadButton.North]),
+        ControlAction.Back => ([Key.Escape], [GamepadButton.Select]),
+        ControlAction.MenuUp => ([Key.Up], [GamepadButton.DpadUp]),
+        ControlAction.MenuDown => ([Key.Down], [GamepadButton.DpadDown]),
+        ControlAction.MenuLeft => ([Key.Left], [GamepadButton.DpadLeft]),
+        ControlAction.MenuRight => ([Key.Right], [GamepadButton.DpadRight]),
+        ControlAction.GhostToggle => ([Key.G], []),
+        ControlAction.WatchReplay => ([Key.V], []),
+        ControlAction.ReplayPause => ([Key.P], []),
+        ControlAction.ReplaySpeed => ([Key.F], []),
+        ControlAction.ReplayOrbit => ([Key.O], []),
         _ => throw new ArgumentOutOfRangeException(nameof(action)),
     };
 
@@ -145,8 +190,8 @@ public sealed class DrivingKeys
         Touch();
     }
 
-    /// <summary>Binds a key to one slot. A key bound to another slot trades places with this slot's key; a reserved
-    /// key is refused. Escape stays with pause when pause already has it.</summary>
+    /// <summary>Binds a key to one slot. A key bound to another slot read at the same time trades places with this
+    /// slot's key; a reserved key is refused. Escape stays with pause or back when it is there already.</summary>
     public BindOutcome BindKey(ControlAction action, int slot, Key key)
     {
         int at = KeyIndex(action, slot);
@@ -155,7 +200,16 @@ public sealed class DrivingKeys
             return BindOutcome.Refused;
         }
 
-        int other = Array.IndexOf(_keys, key);
+        int other = -1;
+        for (int i = 0; i < _keys.Length; i++)
+        {
+            if (_keys[i] == key && (i == at || ShareKeys(action, (ControlAction)(i / KeySlots))))
+            {
+                other = i;
+                break;
+            }
+        }
+
         if (other == at)
         {
             return BindOutcome.Bound;
@@ -164,8 +218,8 @@ public sealed class DrivingKeys
         var outcome = BindOutcome.Bound;
         if (other >= 0)
         {
-            // Escape never moves away from pause by a swap.
-            var old = _keys[at] == Key.Escape && other / KeySlots != (int)ControlAction.Pause ? Key.None : _keys[at];
+            // Escape never moves away from pause or back by a swap.
+            var old = _keys[at] == Key.Escape && !TakesEscape((ControlAction)(other / KeySlots)) ? Key.None : _keys[at];
             var otherAction = other / KeySlots;
             // A swap that empties the other action's last key would leave it unplayable.
             if (old == Key.None && CountKeys(otherAction) == 1)
@@ -247,7 +301,8 @@ public sealed class DrivingKeys
 
     /// <summary>Replaces the whole map, e.g. from the settings file. An action whose entry breaks the rules (a reserved
     /// key, no key at all, too many) keeps its default; a key claimed by two actions puts every key back to its default.
-    /// Returns false when anything was dropped.</summary>
+    /// An action the map does not name (a file from before it existed) takes its defaults, less any key or button that
+    /// the map gave to an action read at the same time. Returns false when anything was dropped.</summary>
     public bool Load(IReadOnlyDictionary<ControlAction, (Key[] Keys, GamepadButton[] Buttons)> map)
     {
         var handlers = Changed;
@@ -266,8 +321,9 @@ public sealed class DrivingKeys
 
             var keys = entry.Keys.Where(k => k != Key.None).ToArray();
             var buttons = entry.Buttons.Where(b => b != NoButton).ToArray();
-            bool ok = keys.Length is > 0 and <= KeySlots
-                && keys.All(k => k is > Key.None and < Key.Count && (!IsReserved(k) || (k == Key.Escape && action == ControlAction.Pause)))
+            // A menu action may come with no key at all: it gave its default up to a key an older file claimed.
+            bool ok = (keys.Length > 0 || !IsDrivingTime(action)) && keys.Length <= KeySlots
+                && keys.All(k => k is > Key.None and < Key.Count && (!IsReserved(k) || (k == Key.Escape && TakesEscape(action))))
                 && keys.Distinct().Count() == keys.Length
                 && buttons.Length <= ButtonSlots
                 && buttons.All(b => b >= 0 && b < NoButton)
@@ -284,8 +340,15 @@ public sealed class DrivingKeys
             buttons.CopyTo(_buttons, a * ButtonSlots);
         }
 
-        var seen = new HashSet<Key>();
-        if (_keys.Any(k => k != Key.None && !seen.Add(k)))
+        for (int a = 0; a < Actions; a++)
+        {
+            if (!map.ContainsKey((ControlAction)a))
+            {
+                GiveWayToLoaded((ControlAction)a, map);
+            }
+        }
+
+        if (KeyClaimedTwice())
         {
             clean = false;
             var buttonsKept = (GamepadButton[])_buttons.Clone();
@@ -356,6 +419,27 @@ public sealed class DrivingKeys
         return false;
     }
 
+    /// <summary>Whether a key or a gamepad button of the action went down this frame.</summary>
+    public bool Pressed(InputState input, ControlAction action)
+    {
+        int k0 = (int)action * KeySlots;
+        for (int i = k0; i < k0 + KeySlots; i++)
+        {
+            if (_keys[i] != Key.None && input.WasKeyPressed(_keys[i]))
+            {
+                return true;
+            }
+        }
+
+        return ButtonPressed(input, action);
+    }
+
+    /// <summary>Whether the key is one of the action's.</summary>
+    public bool HasKey(ControlAction action, Key key) => key != Key.None && Keys(action).Contains(key);
+
+    /// <summary>Whether the gamepad button is one of the action's.</summary>
+    public bool HasButton(ControlAction action, GamepadButton button) => button != NoButton && Buttons(action).Contains(button);
+
     /// <summary>Whether a gamepad button of the action went down this frame.</summary>
     public bool ButtonPressed(InputState input, ControlAction action)
     {
@@ -375,6 +459,43 @@ public sealed class DrivingKeys
     {
         Version++;
         Changed?.Invoke();
+    }
+
+    // Empties the default slots of an action the loaded map left out where a loaded action has the same key or button.
+    private void GiveWayToLoaded(ControlAction action, IReadOnlyDictionary<ControlAction, (Key[] Keys, GamepadButton[] Buttons)> map)
+    {
+        for (int i = (int)action * KeySlots; i < ((int)action + 1) * KeySlots; i++)
+        {
+            if (_keys[i] != Key.None && map.Keys.Any(o => ShareKeys(action, o) && HasKey(o, _keys[i])))
+            {
+                _keys[i] = Key.None;
+            }
+        }
+
+        for (int i = (int)action * ButtonSlots; i < ((int)action + 1) * ButtonSlots; i++)
+        {
+            if (_buttons[i] != NoButton && map.Keys.Any(o => IsPanelAction(o) == IsPanelAction(action) && HasButton(o, _buttons[i])))
+            {
+                _buttons[i] = NoButton;
+            }
+        }
+    }
+
+    // Two actions read at the same time holding one key (a file written by hand, or from before a group was added).
+    private bool KeyClaimedTwice()
+    {
+        for (int i = 0; i < _keys.Length; i++)
+        {
+            for (int j = i + 1; j < _keys.Length; j++)
+            {
+                if (_keys[i] != Key.None && _keys[i] == _keys[j] && ShareKeys((ControlAction)(i / KeySlots), (ControlAction)(j / KeySlots)))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     private int CountKeys(int action)

@@ -147,7 +147,7 @@ public sealed class PanelKeysTests
     }
 
     [Fact]
-    public void A_gamepad_moves_the_focus_with_the_dpad_presses_once_with_south_and_backs_out_of_pause_with_east()
+    public void A_gamepad_moves_the_focus_with_the_dpad_presses_once_with_south_and_backs_out_of_pause_with_its_back_button()
     {
         var run = new GameplayHost();
         run.Host.Input.GamepadConnected = true;
@@ -170,7 +170,10 @@ public sealed class PanelKeysTests
         Assert.Equal("GhostButton", Focused(run));
         TapPad(run, GamepadButton.South);
         Assert.NotEqual(before, label.Text);
+        // B brakes; the pad's own Back button backs out.
         TapPad(run, GamepadButton.East);
+        Assert.True(lm.PausePanel.ActiveSelf);
+        TapPad(run, GamepadButton.Select);
         Assert.False(lm.PausePanel.ActiveSelf);
         Assert.Equal(1f, run.Clock.TimeScale);
 

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data;
-using Airtime.Game.Play.Bots;
 using Airtime.Game.Play.Level;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Rendering;
 using Airtime.Platform.Storage;
+using Airtime.TestSupport;
 
 namespace Airtime.Game.Tests.Level;
 

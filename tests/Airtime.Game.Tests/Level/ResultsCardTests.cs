@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Airtime.Game.Data;
 using Airtime.Game.Play.Level;
+using Airtime.Platform.Services;
 using Airtime.Platform.Ui;
 
 namespace Airtime.Game.Tests.Level;

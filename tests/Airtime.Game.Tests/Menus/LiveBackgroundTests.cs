@@ -7,6 +7,7 @@ using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Rendering;
+using Airtime.Platform.Ui;
 using Airtime.TestSupport;
 
 namespace Airtime.Game.Tests.Menus;

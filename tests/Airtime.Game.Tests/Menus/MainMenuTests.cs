@@ -3,7 +3,9 @@ using Airtime.Game.Data;
 using Airtime.Game.FrontEnd;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
+using Airtime.Platform.Services;
 using Airtime.Platform.Storage;
+using Airtime.Platform.Ui;
 using Airtime.TestSupport;
 
 namespace Airtime.Game.Tests.Menus;

@@ -70,6 +70,36 @@ public sealed class SettingsScreenTests
     }
 
     [Fact]
+    public void The_render_scale_steps_by_tenths_between_half_and_full_size_and_takes_effect_at_once()
+    {
+        var (host, menu) = FromMainMenu();
+        var display = (RecordingDisplay)SettingsService.Of(host.Runtime).Display;
+        Assert.Equal("100 %", menu.Values[SettingId.RenderScale].Text);
+
+        menu.Next((int)SettingId.RenderScale);
+        Assert.Equal("100 %", menu.Values[SettingId.RenderScale].Text);
+        menu.Previous((int)SettingId.RenderScale);
+        Assert.Equal(90, display.Applied!.RenderScale);
+        Assert.Equal("90 %", menu.Values[SettingId.RenderScale].Text);
+        for (int i = 0; i < 6; i++)
+        {
+            menu.Previous((int)SettingId.RenderScale);
+        }
+
+        Assert.Equal(DeviceSettings.MinRenderScale, display.Applied.RenderScale);
+        Assert.Equal(DeviceSettings.MinRenderScale, SettingsService.Of(host.Runtime).Current.RenderScale);
+    }
+
+    [Theory]
+    [InlineData(75, 1, 80)]
+    [InlineData(75, -1, 70)]
+    [InlineData(50, -1, 50)]
+    [InlineData(100, 1, 100)]
+    [InlineData(60, 1, 70)]
+    public void A_hand_set_render_scale_steps_to_the_next_tenth(int scale, int step, int expected) =>
+        Assert.Equal(expected, SettingsValues.StepRenderScale(scale, step));
+
+    [Fact]
     public void Music_and_effects_follow_their_own_volumes_under_the_master_volume()
     {
         var (run, menu) = FromPause();
@@ -103,7 +133,7 @@ public sealed class SettingsScreenTests
         Assert.Equal(SettingsScreen.SoundPage, menu.Page);
         Pad(GamepadButton.DpadLeft);
         Assert.Equal(0.9f, host.Runtime.Audio.MasterVolume, 3);
-        Pad(GamepadButton.East);
+        Pad(GamepadButton.Select);
         Assert.False(menu.IsOpen);
     }
 
@@ -198,6 +228,28 @@ public sealed class SettingsScreenTests
     }
 
     [Fact]
+    public void The_menu_keys_page_lists_the_menu_actions_and_rebinds_them_next_to_the_driving_keys()
+    {
+        var (host, menu) = FromMainMenu();
+        Assert.True(host.Press("TabMENUKEYS"));
+        host.Step();
+        Assert.Equal(SettingsScreen.MenuKeysPage, menu.Page);
+        Assert.Equal(("ESC", "BACK"), (SlotText(host, "BindBack", 0), SlotText(host, "BindBack", 3)));
+        Assert.Equal("P", SlotText(host, "BindReplayPause", 0));
+
+        // The menus share keys with the driving, not among themselves: the up arrow trades places with menu down's
+        // arrow, and stays the gas.
+        Bind(host, "BindMenuDown", 0, Key.Up);
+        var keys = DrivingKeys.Of(host.Runtime);
+        Assert.Equal((Key.Up, Key.Down, Key.Up), (keys.KeyAt(ControlAction.MenuDown, 0), keys.KeyAt(ControlAction.MenuUp, 0), keys.KeyAt(ControlAction.Gas, 0)));
+        Assert.Contains("MENU UP", menu.Message!.Text);
+
+        Bind(host, "BindReplayPause", 0, Key.J);
+        Assert.Equal(Key.J, keys.KeyAt(ControlAction.ReplayPause, 0));
+        Assert.Equal("J", SlotText(host, "BindReplayPause", 0));
+    }
+
+    [Fact]
     public void The_ghost_switch_of_the_settings_is_the_one_the_pause_panel_and_the_run_read()
     {
         var (host, menu) = FromMainMenu();
@@ -239,9 +291,11 @@ public sealed class SettingsScreenTests
     {
         var (run, menu) = FromPause();
         var host = run.Host;
-        host.TapKey(Key.Tab);
-        host.TapKey(Key.Tab);
-        host.TapKey(Key.Tab);
+        for (int i = 0; i < SettingsScreen.LayoutPage; i++)
+        {
+            host.TapKey(Key.Tab);
+        }
+
         Assert.Equal(SettingsScreen.LayoutPage, menu.Page);
         host.TapKey(Key.Enter);
         host.Step();

@@ -3,6 +3,7 @@ using Airtime.Game.Data;
 using Airtime.Game.FrontEnd;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
+using Airtime.Platform.Services;
 using Airtime.Platform.Ui;
 using Airtime.TestSupport;
 

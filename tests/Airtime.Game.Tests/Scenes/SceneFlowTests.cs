@@ -1,6 +1,8 @@
 using Airtime.Game.Data;
 using Airtime.Game.FrontEnd;
+using Airtime.Platform.Audio;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Services;
 using Airtime.Platform.Storage;
 using Airtime.Platform.Ui;
 using Airtime.TestSupport;
@@ -151,7 +153,7 @@ public class SceneFlowTests
         Assert.Equal(SceneNames.MainMenu, host.Scene.Name);
         Assert.Equal(1f, host.Clock.TimeScale);
         Assert.Equal(1f, host.Runtime.Audio.Volume);
-        Assert.Equal(Airtime.Platform.Engine.DeviceServices.NeverSleep, host.Runtime.Device.SleepTimeout);
+        Assert.Equal(Airtime.Platform.Services.DeviceServices.NeverSleep, host.Runtime.Device.SleepTimeout);
     }
 
     [Fact]

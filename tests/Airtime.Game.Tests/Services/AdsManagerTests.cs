@@ -3,6 +3,7 @@ using Airtime.Game.Services;
 using Airtime.Platform.Ads;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
+using Airtime.Platform.Services;
 
 namespace Airtime.Game.Tests.Services;
 
@@ -190,6 +191,22 @@ public class AdsManagerTests
         host.LoadScene("Third");
         Assert.Same(first, AdsManager.Instance);
         Assert.False(first.IsDestroyed);
+    }
+
+    [Fact]
+    public void AManagerThatRemovesItselfStartsNoNetworkAndAsksForNoAd()
+    {
+        var (host, ads, video, _) = Launch();
+        var before = (ads.Initializations, ads.Loads.Count, video.LoadedPlacements.Count);
+
+        // Every gameplay load brings its own copy; only the one from start-up talks to the networks.
+        for (int i = 0; i < 3; i++)
+        {
+            host.LoadScene("Second");
+            host.Step();
+        }
+
+        Assert.Equal(before, (ads.Initializations, ads.Loads.Count, video.LoadedPlacements.Count));
     }
 
     [Fact]

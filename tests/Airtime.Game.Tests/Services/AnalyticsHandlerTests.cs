@@ -2,6 +2,7 @@ using Airtime.Game.Services;
 using Airtime.Platform.Analytics;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
+using Airtime.Platform.Services;
 using Airtime.Tests.Shared;
 
 namespace Airtime.Game.Tests.Services;

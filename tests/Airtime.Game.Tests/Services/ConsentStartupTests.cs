@@ -3,6 +3,7 @@ using Airtime.Game.Data;
 using Airtime.Game.Services;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
+using Airtime.Platform.Services;
 using Airtime.Platform.Storage;
 using Airtime.Platform.Ui;
 using Airtime.TestSupport;
@@ -161,7 +162,7 @@ public class ConsentStartupTests
     public void ThePictureAddressIsTheAssetFolderThenTheGameIdThenTheFile(string gameId, string platform, string expected)
     {
         var host = new HeadlessHost(new List<Platform.Engine.SceneDefinition> { new("S", s => s.CreateObject("C").AddComponent<AdsConsentFirstController>()) });
-        typeof(Platform.Engine.DeviceServices).GetProperty(nameof(Platform.Engine.DeviceServices.PlatformId))!.SetValue(host.Runtime.Device, platform);
+        typeof(Platform.Services.DeviceServices).GetProperty(nameof(Platform.Services.DeviceServices.PlatformId))!.SetValue(host.Runtime.Device, platform);
         host.Store.SetString(SaveKeys.GameId, gameId);
         host.Store.SetInt(SaveKeys.ConsentAd, 1);
         ScriptedServices.Install(host);
@@ -171,12 +172,13 @@ public class ConsentStartupTests
     }
 
     [Fact]
-    public void AMissingPictureLogsFileNotFoundWithTheErrorAndLeavesThePanelAlone()
+    public void AMissingPictureLogsFileNotFoundWithTheErrorAndShowsThePlainConsentCard()
     {
         var (host, _) = Launch(withPictures: false);
         RunFor(host, 0.5f);
         Assert.True(host.Logged("filenotfoundCannot open file: AirtimeConsentS1.jpg"));
-        Assert.False(Active(host, "ConsentUntick"));
+        Assert.True(Active(host, "ConsentUntick"));
+        Assert.True(host.Get("ConsentUntick").FindChild(AdsConsentFirstController.PlainConsentName)!.ActiveSelf);
         Assert.False(host.Get("UserSplash").GetComponent<UiImage>()!.Enabled);
     }
 
@@ -207,6 +209,44 @@ public class ConsentStartupTests
         later.Start();
         Assert.True(WaitForPictures(later, () => later.Capture.Entries.Any(e => e.Message.StartsWith("filenotfound", StringComparison.Ordinal))));
         Assert.False(later.Get("UserSplash").GetComponent<UiImage>()!.Enabled);
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>> DamagedConsentPictures() => new()
+    {
+        { "cut to its first 3000 bytes", p => p[..3000] },
+        { "a segment running past the end", _ => new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, (byte)'J', (byte)'F', (byte)'I', 0xFF, 0xD9 } },
+        { "not a picture at all", _ => "consent"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedConsentPictures))]
+    public void ADamagedConsentPictureLeavesAPlainCardWhoseOkStillLeadsToTheMenu(string why, Func<byte[], byte[]> damage)
+    {
+        var host = HeadlessGame.Create();
+        var (_, _, files, _) = ScriptedServices.Install(host);
+        foreach (var p in Pictures)
+        {
+            var picture = ScriptedServices.ShippedPicture(StartupScene.GameIdentifier + p);
+            files.Files["file:///" + host.Runtime.Device.AssetFolder + "/" + StartupScene.GameIdentifier + p] =
+                p == AdsConsentFirstController.FirstConsentFile ? damage(picture) : picture;
+        }
+
+        host.Start();
+        Assert.True(WaitForPictures(host, () => Active(host, "ConsentUntick") && Loaded(host, "ConsentTick")), why);
+        Assert.True(host.Get("ConsentUntick").FindChild(AdsConsentFirstController.PlainConsentName)!.ActiveSelf);
+        Assert.False(HasPicture(host, "ConsentUntick"));
+
+        // The second picture was fine: ticking shows it, with no plain card over it.
+        Assert.True(host.Press("TickBox"));
+        host.Step();
+        Assert.False(host.Get("ConsentTick").FindChild(AdsConsentFirstController.PlainConsentName)!.ActiveSelf);
+        Assert.True(host.Press("TickBox"));
+        host.Step();
+
+        Assert.True(host.Press("OkButton"));
+        Assert.Equal(1, host.Store.GetInt(SaveKeys.ConsentAd));
+        RunFor(host, 8.2f);
+        Assert.Equal(SceneNames.MainMenu, host.Scene.Name);
     }
 
     [Fact]

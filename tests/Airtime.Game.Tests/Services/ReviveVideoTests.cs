@@ -3,6 +3,7 @@ using Airtime.Game.Play.Level;
 using Airtime.Game.Services;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Physics;
+using Airtime.Platform.Services;
 using Airtime.TestSupport;
 
 namespace Airtime.Game.Tests.Services;
@@ -74,7 +75,7 @@ public class ReviveVideoTests
         var host = HeadlessGame.Create(gameplay: FixtureGameplay.Build);
         host.Start(SceneNames.Gameplay);
         host.Step(3);
-        var analytics = (Platform.Analytics.MemoryAnalytics)Platform.Engine.PlatformServices.Of(host.Runtime).Analytics;
+        var analytics = (Platform.Analytics.MemoryAnalytics)Platform.Services.PlatformServices.Of(host.Runtime).Analytics;
         var handler = AnalyticsHandler.instance!;
         handler.NetworkService = true;
         Assert.True(host.Press("ObjectiveOk"));

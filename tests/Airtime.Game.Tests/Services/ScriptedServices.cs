@@ -1,7 +1,7 @@
 using Airtime.Platform.Ads;
 using Airtime.Platform.Analytics;
-using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
+using Airtime.Platform.Services;
 
 namespace Airtime.Game.Tests.Services;
 

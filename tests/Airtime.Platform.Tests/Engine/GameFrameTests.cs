@@ -1,5 +1,7 @@
 using Airtime.Platform.Audio;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Hosting;
+using Airtime.Platform.Services;
 using Airtime.Platform.Storage;
 
 namespace Airtime.Platform.Tests.Engine;

@@ -1,6 +1,7 @@
 using Airtime.Platform.Ads;
 using Airtime.Platform.Analytics;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Services;
 using Airtime.Platform.Ui;
 using Airtime.Tests.Shared;
 

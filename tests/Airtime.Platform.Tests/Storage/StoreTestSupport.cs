@@ -1,4 +1,5 @@
 using Airtime.Platform.Engine;
+using Airtime.Platform.Storage;
 using Microsoft.Data.Sqlite;
 
 namespace Airtime.Platform.Tests.Storage;
@@ -49,5 +50,25 @@ internal static class StoreTestSupport
         using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         return cmd.ExecuteScalar();
+    }
+}
+
+/// <summary>Failures a test asks for that it cannot make for real (it may run as root, on a roomy disk).</summary>
+internal sealed class StoreFaults : ISaveDisk
+{
+    /// <summary>Thrown where the save's header is read, as a file without read permission does.</summary>
+    public Exception? HeaderRead { get; init; }
+
+    /// <summary>A SQLite result code the opening of the save fails with (e.g. 10 for an I/O error, 13 for a full disk).</summary>
+    public int? OpenError { get; init; }
+
+    public Stream? OpenHeader(string path) => HeaderRead is { } fault ? throw fault : null;
+
+    public void Opened(SqliteConnection connection)
+    {
+        if (OpenError is int code)
+        {
+            throw new SqliteException("SQLite Error " + code + ": injected", code, code);
+        }
     }
 }

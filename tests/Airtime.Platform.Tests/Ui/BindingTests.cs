@@ -39,62 +39,59 @@ public sealed class BindingTests
         host.Capture.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains(text, StringComparison.Ordinal));
 
     [Fact]
-    public void A_binding_calls_its_operation_and_follows_changes_to_target_name_and_argument()
+    public void A_binding_calls_its_operation_with_its_argument_and_drops_a_result()
     {
         var (host, a, b) = Scene();
-        var binding = new Binding(a, nameof(Panel.Open));
-        binding.Invoke(host.Runtime);
-        binding.Invoke(host.Runtime);
+        var open = Binding.Of(a, static p => p.Open());
+        var pick = Binding.Of(a, static (p, n) => p.Pick(n), 5);
+        var toggle = Binding.Of(b, static p => p.Toggle());
+        open.Invoke(host.Runtime);
+        pick.Invoke(host.Runtime);
+        open.Invoke(host.Runtime);
+        toggle.Invoke(host.Runtime);
 
-        binding.Method = nameof(Panel.Pick);
-        binding.Argument = 2;
-        binding.Invoke(host.Runtime);
-        binding.Argument = 5;
-        binding.Invoke(host.Runtime);
-
-        binding.Target = b;
-        binding.Invoke(host.Runtime);
-        binding.Method = nameof(Panel.Toggle);
-        binding.Argument = null;
-        binding.Invoke(host.Runtime);
-
-        Assert.Equal(new[] { "open", "open", "pick 2", "pick 5" }, a.Calls);
-        Assert.Equal(new[] { "pick 5", "toggle" }, b.Calls);
+        Assert.Equal(new[] { "open", "pick 5", "open" }, a.Calls);
+        Assert.Equal(new[] { "toggle" }, b.Calls);
+        Assert.Equal(("Open", "Pick", 5), (open.Name, pick.Name, pick.Argument));
         Assert.Equal(0, Errors(host, ""));
     }
 
     [Fact]
-    public void A_missing_operation_is_logged_at_every_click_and_a_throwing_one_does_not_stop_the_next()
+    public void A_throwing_operation_is_logged_at_every_click_and_a_destroyed_target_is_skipped()
     {
         var (host, a, _) = Scene();
-        var missing = new Binding(a, "Close");
-        var wrongArity = new Binding(a, nameof(Panel.Open), 3);
-        var throwing = new Binding(a, nameof(Panel.Break));
+        var throwing = Binding.Of(a, static p => p.Break());
+        var open = Binding.Of(a, static p => p.Open());
         for (int i = 0; i < 2; i++)
         {
-            missing.Invoke(host.Runtime);
-            wrongArity.Invoke(host.Runtime);
             throwing.Invoke(host.Runtime);
+            open.Invoke(host.Runtime);
         }
 
-        Assert.Equal(2, Errors(host, "Panel has no operation Close for a control."));
-        Assert.Equal(2, Errors(host, "Panel has no operation Open for a control."));
         Assert.Equal(2, Errors(host, "Panel.Break: InvalidOperationException: no panel here"));
-        Assert.Empty(a.Calls);
+        Assert.Equal(new[] { "open", "open" }, a.Calls);
 
         // A destroyed target is skipped without a word.
         host.Runtime.Destroy(a.Object);
         host.Step();
         int before = host.Capture.Entries.Count;
-        missing.Invoke(host.Runtime);
+        throwing.Invoke(host.Runtime);
         Assert.Equal(before, host.Capture.Entries.Count);
+    }
+
+    [Fact]
+    public void A_handler_that_captures_a_component_is_refused_since_a_copy_would_call_the_original()
+    {
+        var (_, a, b) = Scene();
+        var e = Assert.Throws<ArgumentException>(() => a.Object.AddComponent<UiButton>().Bind(a, p => b.Open()));
+        Assert.Contains("p => b.Open()", e.Message);
     }
 
     [Fact]
     public void A_copied_button_calls_the_copy_of_its_target_even_after_the_original_was_clicked()
     {
         var (host, a, _) = Scene();
-        var button = a.Object.AddComponent<UiButton>().Bind(a, nameof(Panel.Pick), 7);
+        var button = a.Object.AddComponent<UiButton>().Bind(a, static (p, n) => p.Pick(n), 7);
         button.OnClick[0].Invoke(host.Runtime);
 
         var copy = host.Runtime.Instantiate(a.Object);

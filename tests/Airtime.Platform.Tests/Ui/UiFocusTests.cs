@@ -2,6 +2,7 @@ using System.Numerics;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Ui;
+using Airtime.Platform.Vehicles;
 
 namespace Airtime.Platform.Tests.Ui;
 
@@ -32,7 +33,7 @@ public sealed class UiFocusTests
 
             var cover = Widget(canvasObj, "Cover", new Vector2(0, 300), new Vector2(300, 200));
             cover.AddComponent<UiImage>();
-            Button(canvasObj, "Confirm", new Vector2(0, 0), clicks, 10).Shortcut = Key.Enter;
+            Button(canvasObj, "Confirm", new Vector2(0, 0), clicks, 10).Shortcut = ControlAction.Confirm;
 
             var view = Widget(canvasObj, "View", new Vector2(0, -300), new Vector2(900, 200));
             scroll = view.AddComponent<UiScrollView>();
@@ -60,7 +61,7 @@ public sealed class UiFocusTests
     {
         var o = Widget(parent, name, at, new Vector2(200, 100));
         o.AddComponent<UiImage>();
-        return o.AddComponent<UiButton>().Bind(target, nameof(Clicks.Clicked), arg);
+        return o.AddComponent<UiButton>().Bind(target, static (c, n) => c.Clicked(n), arg);
     }
 
     private static string? Focused(HeadlessHost host) => host.Runtime.Ui.Focus.Focused?.Object.Name;
@@ -89,11 +90,11 @@ public sealed class UiFocusTests
     public void A_shortcut_under_a_cover_rests_and_Enter_on_a_screen_without_a_default_shows_the_ring_first()
     {
         var (host, clicks, _) = Fixture();
-        host.Get("B1").GetComponent<UiButton>()!.Shortcut = Key.G;
+        host.Get("B1").GetComponent<UiButton>()!.Shortcut = ControlAction.GhostToggle;
         host.TapKey(Key.G);
         Assert.Empty(clicks.Seen);
 
-        host.Get("Confirm").GetComponent<UiButton>()!.Shortcut = Key.None;
+        host.Get("Confirm").GetComponent<UiButton>()!.Shortcut = null;
         host.TapKey(Key.Enter);
         Assert.Equal("B0", Focused(host));
         Assert.Empty(clicks.Seen);

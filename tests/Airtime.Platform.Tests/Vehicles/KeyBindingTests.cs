@@ -85,6 +85,38 @@ public sealed class KeyBindingTests
     }
 
     [Fact]
+    public void A_settings_file_from_before_the_menu_keys_loads_and_they_take_their_defaults_less_what_it_claims()
+    {
+        // Written when the map had the driving and panel keys only; this player moved confirm to G and pause to P and Back.
+        var old = SettingsFile.Parse("""
+            { "version": 1,
+              "keys": { "Left": ["Left", "A"], "Pause": ["P"], "Confirm": ["G"], "ResetCar": ["R"] },
+              "gamepad": { "Left": ["DpadLeft"], "Pause": ["Select"], "Confirm": ["South"], "ResetCar": ["North"] } }
+            """);
+        var keys = new DrivingKeys();
+        Assert.True(keys.Load(old.Bindings));
+
+        Assert.Equal([Key.P], keys.Keys(ControlAction.Pause).ToArray().Where(k => k != Key.None));
+        Assert.Equal(Key.G, keys.KeyAt(ControlAction.Confirm, 0));
+        // G is confirm's in the menus, so the ghost switch gives it up; P is pause's only while driving, so the
+        // replay keeps it; Escape and the arrows are free in the menus; the pad's Back is pause's now.
+        Assert.All(keys.Keys(ControlAction.GhostToggle).ToArray(), k => Assert.Equal(Key.None, k));
+        Assert.Equal(Key.P, keys.KeyAt(ControlAction.ReplayPause, 0));
+        Assert.Equal(Key.Escape, keys.KeyAt(ControlAction.Back, 0));
+        Assert.Equal(DrivingKeys.NoButton, keys.ButtonAt(ControlAction.Back, 0));
+        Assert.Equal((Key.Up, GamepadButton.DpadUp), (keys.KeyAt(ControlAction.MenuUp, 0), keys.ButtonAt(ControlAction.MenuUp, 0)));
+        AssertNoKeyTwice(keys);
+
+        // Saved again, the file names every action and loads as it was, the ghost switch still without a key.
+        var s = new DeviceSettings { Bindings = keys.Snapshot() };
+        var again = SettingsFile.Parse(SettingsFile.Format(s));
+        Assert.Equal((int)ControlAction.Count, again.Bindings.Count);
+        var next = new DrivingKeys();
+        Assert.True(next.Load(again.Bindings));
+        Assert.Equal(SettingsFile.Format(s), SettingsFile.Format(new DeviceSettings { Bindings = next.Snapshot() }));
+    }
+
+    [Fact]
     public void A_rebound_key_drives_a_car_that_reads_the_launch_map_and_the_old_key_no_longer_does()
     {
         var (host, car) = CarScene.Start();
@@ -123,14 +155,18 @@ public sealed class KeyBindingTests
         }));
     }
 
+    // No key is held by two actions that are read at the same time (the arrows steer and move a menu's focus).
     private static void AssertNoKeyTwice(DrivingKeys keys)
     {
-        var all = new List<Key>();
         for (var a = (ControlAction)0; a < ControlAction.Count; a++)
         {
-            all.AddRange(keys.Keys(a).ToArray().Where(k => k != Key.None));
+            for (var b = a + 1; b < ControlAction.Count; b++)
+            {
+                if (DrivingKeys.ShareKeys(a, b))
+                {
+                    Assert.Empty(keys.Keys(a).ToArray().Where(k => k != Key.None).Intersect(keys.Keys(b).ToArray()));
+                }
+            }
         }
-
-        Assert.Equal(all.Count, all.Distinct().Count());
     }
 }

@@ -80,12 +80,13 @@ public static class CarBuilder
         var (shell, glass, lamps, tail) = CarBodies.Build(look, wheels, tuning.WheelRadius, car.Number);
         Renderer(body, shell, Body, shadows: true, name: "Shell");
         Renderer(body, glass, Glass, shadows: false, name: "Glass");
-        Renderer(body, lamps, Lamps, shadows: false, name: "Lamps");
-        Renderer(body, tail, TailLamps, shadows: false, name: "TailLamps");
+        var lights = root.AddComponent<CarLights>();
+        lights.Heads = Renderer(body, lamps, Lamps, shadows: false, name: "Lamps");
+        lights.Tails = Renderer(body, tail, TailLamps, shadows: false, name: "TailLamps");
         var beams = body.AddChild("Beams");
         Renderer(beams, BeamMesh(look), Beam, shadows: false);
         beams.SetActive(false);
-        root.AddComponent<CarLights>();
+        lights.Beams = beams;
 
         var rim = new Material { Name = "Rim" + car.Number, Color = Color.FromHex(look.Rim) };
         var controller = VehicleBuilder.AddDrivetrain(root, tuning, Tyre, rim);
@@ -373,12 +374,13 @@ public static class CarBuilder
         return b.Build("Puff");
     });
 
-    private static void Renderer(SceneObject obj, Mesh mesh, Material material, bool shadows, string? name = null)
+    private static MeshRenderer Renderer(SceneObject obj, Mesh mesh, Material material, bool shadows, string? name = null)
     {
         var target = name == null ? obj : obj.AddChild(name);
         var r = target.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = material;
         r.CastShadows = shadows;
+        return r;
     }
 }

@@ -9,6 +9,11 @@ public sealed class CarLights : Component
 {
     public bool Lit;
 
+    /// <summary>The head lamps, tail lamps and beams the car was built with (a copied car's own).</summary>
+    public MeshRenderer? Heads;
+    public MeshRenderer? Tails;
+    public SceneObject? Beams;
+
     protected override void Started()
     {
         Lit = GameState.Mode(Store) == Modes.Night;
@@ -17,17 +22,16 @@ public sealed class CarLights : Component
             return;
         }
 
-        var body = Object.FindChild("Body");
-        if (body?.FindChild("Lamps")?.GetComponent<MeshRenderer>() is { } heads)
+        if (Heads != null)
         {
-            heads.Material = CarBuilder.LampsLit;
+            Heads.Material = CarBuilder.LampsLit;
         }
 
-        if (body?.FindChild("TailLamps")?.GetComponent<MeshRenderer>() is { } tails)
+        if (Tails != null)
         {
-            tails.Material = CarBuilder.TailLampsLit;
+            Tails.Material = CarBuilder.TailLampsLit;
         }
 
-        body?.FindChild("Beams")?.SetActive(true);
+        Beams?.SetActive(true);
     }
 }

@@ -3,6 +3,7 @@ using Airtime.Game.FrontEnd;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
 using Airtime.Platform.Ui;
+using Airtime.Platform.Vehicles;
 
 namespace Airtime.Game.Builders.Scenes;
 
@@ -28,10 +29,10 @@ public static class FrontEndScenes
         canvas.GetComponent<UiCanvas>()!.KeyboardNavigation = true;
         UiKit.Text(canvas, "Title", "SELECT LEVEL", new Vector2(0, 400), 90f);
 
-        string[] ops =
+        Action<FrontEnd.LevelSelection, int>[] ops =
         {
-            nameof(FrontEnd.LevelSelection.SelectSunnyLevel), nameof(FrontEnd.LevelSelection.SelectSnowLevel),
-            nameof(FrontEnd.LevelSelection.SelectNightLevel), nameof(FrontEnd.LevelSelection.SelectDesertLevel),
+            static (l, n) => l.SelectSunnyLevel(n), static (l, n) => l.SelectSnowLevel(n),
+            static (l, n) => l.SelectNightLevel(n), static (l, n) => l.SelectDesertLevel(n),
         };
         for (int m = 0; m < 4; m++)
         {
@@ -60,8 +61,10 @@ public static class FrontEndScenes
                 b.Object.GetChild(2).GetComponent<UiText>()!.FontSize = 90f;
                 var badge = UiKit.Panel(b.Object, FrontEnd.LevelMedals.BadgeName, new Vector2(0, 84), new Vector2(220, 48), new Color(0.07f, 0.09f, 0.15f, 0.92f));
                 badge.GetComponent<UiImage>()!.CornerRadius = 24f;
-                UiKit.Panel(badge, "Medal", new Vector2(-70, 0), new Vector2(32, 32), Color.White).GetComponent<UiImage>()!.CornerRadius = 15f;
-                UiKit.Text(badge, "Label", "", new Vector2(20, 0), 30f, Color.White, new Vector2(150, 40));
+                var parts = badge.AddComponent<FrontEnd.MedalBadge>();
+                parts.Dot = UiKit.Panel(badge, "Medal", new Vector2(-70, 0), new Vector2(32, 32), Color.White).GetComponent<UiImage>()!;
+                parts.Dot.CornerRadius = 15f;
+                parts.Text = UiKit.Text(badge, "Label", "", new Vector2(20, 0), 30f, Color.White, new Vector2(150, 40));
                 badge.SetActive(false);
                 var anim = b.Object.AddComponent<Animator>();
                 anim.AddState("Attract",
@@ -96,8 +99,8 @@ public static class FrontEndScenes
             }
         }
 
-        UiKit.Button(canvas, "BackButton", "BACK", new Vector2(140, 90), select, nameof(FrontEnd.LevelSelection.BackLevelselect), size: new Vector2(220, 90), anchor: new Vector2(-0.5f, -0.5f), shortcut: Key.Escape);
-        UiKit.Button(canvas, "PlayButton", "PLAY", new Vector2(-200, 100), select, nameof(FrontEnd.LevelSelection.nextbtn), size: new Vector2(320, 110), anchor: new Vector2(0.5f, -0.5f), shortcut: Key.Enter);
+        UiKit.Button(canvas, "BackButton", "BACK", new Vector2(140, 90), select, static l => l.BackLevelselect(), size: new Vector2(220, 90), anchor: new Vector2(-0.5f, -0.5f), shortcut: ControlAction.Back);
+        UiKit.Button(canvas, "PlayButton", "PLAY", new Vector2(-200, 100), select, static l => l.nextbtn(), size: new Vector2(320, 110), anchor: new Vector2(0.5f, -0.5f), shortcut: ControlAction.Confirm);
 
         var loading = UiKit.Backdrop(canvas, "Loading", 0.97f);
         loading.SetActive(false);

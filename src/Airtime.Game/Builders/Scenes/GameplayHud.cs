@@ -7,6 +7,7 @@ using Airtime.Game.Play.Stunts;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
 using Airtime.Platform.Ui;
+using Airtime.Platform.Vehicles;
 
 namespace Airtime.Game.Builders.Scenes;
 
@@ -26,10 +27,16 @@ internal static class GameplayHud
     private static readonly Vector2 BottomRight = new(0.5f, -0.5f);
 
     /// <summary>The driving pedals, for the controls component.</summary>
-    public sealed record Pedals(PedalButton Left, PedalButton Right, PedalButton Brake, PedalButton Gas, PedalButton Nos, UiButton Respawn);
+    /// <remarks><paramref name="Layer"/> holds the pedals and the reset button (it fades while keys drive); <paramref name="Hint"/>
+    /// is the keys hint above them.</remarks>
+    public sealed record Pedals(PedalButton Left, PedalButton Right, PedalButton Brake, PedalButton Gas, PedalButton Nos, UiButton Respawn, SceneObject Layer, UiText Hint);
+
+    /// <summary>What the scene's other builders attach to: the pedals, the two canvases, the pause panel's card and the
+    /// revive button (whose handler the services put the rewarded video in front of).</summary>
+    public sealed record Parts(Pedals Pedals, SceneObject Hud, SceneObject Panels, SceneObject PauseCard, UiButton Revive);
 
     /// <summary>Builds the interface; <paramref name="objectives"/> holds one objective text per level template.</summary>
-    public static Pedals Build(Scene scene, Levelmanager lm, IReadOnlyList<string> objectives)
+    public static Parts Build(Scene scene, Levelmanager lm, IReadOnlyList<string> objectives)
     {
         var hud = UiKit.Canvas(scene, "HudCanvas", 0);
         var race = BuildTopBar(hud, lm);
@@ -41,10 +48,10 @@ internal static class GameplayHud
         var panels = UiKit.Canvas(scene, "PanelCanvas", 10);
         panels.GetComponent<UiCanvas>()!.KeyboardNavigation = true;
         BuildObjectives(panels, lm, objectives);
-        BuildPause(panels, lm);
-        BuildFail(panels, lm, race);
+        var pauseCard = BuildPause(panels, lm);
+        var revive = BuildFail(panels, lm, race);
         BuildSuccess(panels, lm);
-        return pedals;
+        return new Parts(pedals, hud, panels, pauseCard, revive);
     }
 
     private static RaceHud BuildTopBar(SceneObject hud, Levelmanager lm)
@@ -65,8 +72,8 @@ internal static class GameplayHud
         UiKit.Text(chances, "ChancesLabel", "CHANCES", new Vector2(-5, 0), 32f, new Color(1, 1, 1, 0.8f), new Vector2(160, 60));
         lm.Chancenumber = UiKit.Text(chances, "Chancenumber", "", new Vector2(110, 0), 56f, Color.White, new Vector2(80, 70));
 
-        UiKit.Button(hud, "PauseButton", "II", new Vector2(-90, -80), lm, nameof(Levelmanager.PausedGame), size: new Vector2(120, 120), color: Pill, anchor: TopRight, shortcut: Key.Escape)
-            .Object.FindChild("Label")!.GetComponent<UiText>()!.Color = Color.White;
+        UiKit.Button(hud, "PauseButton", "II", new Vector2(-90, -80), lm, static l => l.PausedGame(), size: new Vector2(120, 120), color: Pill, anchor: TopRight, shortcut: ControlAction.Pause)
+            .Object.GetComponentInChildren<UiText>()!.Color = Color.White;
         return BuildRaceReadouts(hud);
     }
 
@@ -124,7 +131,7 @@ internal static class GameplayHud
         // The hint stays; the pedals and the reset button fade while the keys or a gamepad drive.
         var hint = UiKit.Panel(controls, "KeysHintPill", new Vector2(0, 42), new Vector2(1180, 50), Pill, new Vector2(0, -0.5f));
         hint.GetComponent<UiImage>()!.CornerRadius = 25f;
-        UiKit.Text(hint, "KeysHint", "Arrows/WASD drive  ·  Shift NOS  ·  Space handbrake  ·  R reset  ·  Esc pause",
+        var hintText = UiKit.Text(hint, "KeysHint", "Arrows/WASD drive  ·  Shift NOS  ·  Space handbrake  ·  R reset  ·  Esc pause",
             Vector2.Zero, 30f, new Color(1, 1, 1, 0.95f), new Vector2(1160, 44));
         var fading = UiKit.Layer(controls, "Pedals");
         fading.AddComponent<UiGroup>();
@@ -136,14 +143,14 @@ internal static class GameplayHud
         var gas = PedalAt(controls, "GasButton", "GAS", new Vector2(-190, 170), new Vector2(240, 240), BottomRight, Go.WithAlpha(0.6f));
         var nos = PedalAt(controls, "NosButton", "NOS", new Vector2(-190, 430), new Vector2(180, 180), BottomRight, Nos.WithAlpha(0.65f));
 
-        gas.OnPress.Add(new Binding(lm, nameof(Levelmanager.GasOpen)));
-        gas.OnRelease.Add(new Binding(lm, nameof(Levelmanager.GasClose)));
-        nos.OnPress.Add(new Binding(lm, nameof(Levelmanager.NosOpen)));
-        nos.OnRelease.Add(new Binding(lm, nameof(Levelmanager.NosClose)));
+        gas.OnPress.Add(Binding.Of(lm, static l => l.GasOpen()));
+        gas.OnRelease.Add(Binding.Of(lm, static l => l.GasClose()));
+        nos.OnPress.Add(Binding.Of(lm, static l => l.NosOpen()));
+        nos.OnRelease.Add(Binding.Of(lm, static l => l.NosClose()));
 
-        var respawn = UiKit.Button(controls, "RespawnButton", "RESET", new Vector2(-90, -230), lm, nameof(Levelmanager.respawnmy), size: new Vector2(150, 80), color: Pill, anchor: TopRight, shortcut: Key.R);
-        respawn.Object.FindChild("Label")!.GetComponent<UiText>()!.Color = Color.White;
-        return new Pedals(left, right, brake, gas, nos, respawn);
+        var respawn = UiKit.Button(controls, "RespawnButton", "RESET", new Vector2(-90, -230), lm, static l => l.respawnmy(), size: new Vector2(150, 80), color: Pill, anchor: TopRight, shortcut: ControlAction.ResetCar);
+        respawn.Object.GetComponentInChildren<UiText>()!.Color = Color.White;
+        return new Pedals(left, right, brake, gas, nos, respawn, fading, hintText);
     }
 
     private static PedalButton PedalAt(SceneObject parent, string name, string label, Vector2 pos, Vector2 size, Vector2 anchor, Color? color = null)
@@ -248,9 +255,9 @@ internal static class GameplayHud
             // Filled in by the level manager for the level at hand.
             UiKit.Text(card, "MedalTimes", "", new Vector2(0, -62), 34f, Gold, new Vector2(1000, 44));
             UiKit.Text(card, "BestTime", "", new Vector2(0, -108), 32f, new Color(1, 1, 1, 0.85f), new Vector2(1000, 40));
-            var ok = UiKit.Button(card, "ObjectiveOk", "OK", new Vector2(150, -220), lm, nameof(Levelmanager.Obj_Ok), size: new Vector2(320, 100), shortcut: Key.Enter);
-            ok.Bind(layer.GetComponent<GameplayPanel>()!, nameof(GameplayPanel.Close));
-            UiKit.Button(card, "HomeButton", "MENU", new Vector2(-220, -220), lm, nameof(Levelmanager.Home), size: new Vector2(240, 90), color: new Color(1, 1, 1, 0.85f));
+            var ok = UiKit.Button(card, "ObjectiveOk", "OK", new Vector2(150, -220), lm, static l => l.Obj_Ok(), size: new Vector2(320, 100), shortcut: ControlAction.Confirm);
+            ok.Bind(layer.GetComponent<GameplayPanel>()!, static g => g.Close());
+            UiKit.Button(card, "HomeButton", "MENU", new Vector2(-220, -220), lm, static l => l.Home(), size: new Vector2(240, 90), color: new Color(1, 1, 1, 0.85f));
             lm.objecText.Add(layer);
         }
     }
@@ -262,18 +269,19 @@ internal static class GameplayHud
         return objective.StartsWith("LEVEL ", StringComparison.Ordinal) && nl > 0 ? objective[(nl + 1)..] : objective;
     }
 
-    private static void BuildPause(SceneObject panels, Levelmanager lm)
+    private static SceneObject BuildPause(SceneObject panels, Levelmanager lm)
     {
         // Tall enough for the ghost switch the ghost interface adds under MENU (see GhostHud), inside the card.
         var card = Card(panels, "PausePanel", "PAUSED", Color.White, new Vector2(900, 780));
-        UiKit.Button(card, "ResumeButton", "RESUME", new Vector2(0, 120), lm, nameof(Levelmanager.ResumeGame), size: new Vector2(480, 120), color: Go, shortcut: Key.Escape)
+        UiKit.Button(card, "ResumeButton", "RESUME", new Vector2(0, 120), lm, static l => l.ResumeGame(), size: new Vector2(480, 120), color: Go, shortcut: ControlAction.Back)
             .FocusFirst = true;
-        UiKit.Button(card, "RestartButton", "RESTART", new Vector2(0, -25), lm, nameof(Levelmanager.Restart), size: new Vector2(480, 110));
-        UiKit.Button(card, "HomeButton", "MENU", new Vector2(0, -155), lm, nameof(Levelmanager.Home), size: new Vector2(480, 110), color: new Color(1, 1, 1, 0.85f));
+        UiKit.Button(card, "RestartButton", "RESTART", new Vector2(0, -25), lm, static l => l.Restart(), size: new Vector2(480, 110));
+        UiKit.Button(card, "HomeButton", "MENU", new Vector2(0, -155), lm, static l => l.Home(), size: new Vector2(480, 110), color: new Color(1, 1, 1, 0.85f));
         lm.PausePanel = card.Parent!;
+        return card;
     }
 
-    private static void BuildFail(SceneObject panels, Levelmanager lm, RaceHud race)
+    private static UiButton BuildFail(SceneObject panels, Levelmanager lm, RaceHud race)
     {
         var card = Card(panels, "FailPanel", "LEVEL FAILED", Danger, new Vector2(1000, 760));
         var failLayer = card.Parent!;
@@ -290,18 +298,19 @@ internal static class GameplayHud
         var count = UiKit.Text(ring, "ReviveCount", "10", Vector2.Zero, 80f, UiKit.ButtonTextColor, new Vector2(150, 150));
         count.Shadow = false;
         offer.AddComponent<ReviveCountDown>().text = count;
-        var revive = UiKit.Button(offer, "ReviveButton", "REVIVE", new Vector2(40, -30), lm, nameof(Levelmanager.PlayAfterReviveVideo), size: new Vector2(360, 120), color: Go, shortcut: Key.Enter);
-        revive.Bind(failLayer.GetComponent<GameplayPanel>()!, nameof(GameplayPanel.Close));
-        var skip = UiKit.Button(offer, "SkipReviveButton", "NO THANKS", new Vector2(330, -30), lm, nameof(Levelmanager.videonotavail), size: new Vector2(200, 90), color: new Color(1, 1, 1, 0.6f));
-        skip.Bind(offer.GetComponent<GameplayPanel>()!, nameof(GameplayPanel.Close));
+        var revive = UiKit.Button(offer, "ReviveButton", "REVIVE", new Vector2(40, -30), lm, static l => l.PlayAfterReviveVideo(), size: new Vector2(360, 120), color: Go, shortcut: ControlAction.Confirm);
+        revive.Bind(failLayer.GetComponent<GameplayPanel>()!, static g => g.Close());
+        var skip = UiKit.Button(offer, "SkipReviveButton", "NO THANKS", new Vector2(330, -30), lm, static l => l.videonotavail(), size: new Vector2(200, 90), color: new Color(1, 1, 1, 0.6f));
+        skip.Bind(offer.GetComponent<GameplayPanel>()!, static g => g.Close());
 
         var sum = card.AddComponent<FailSummary>();
         sum.Offer = offer;
         sum.Text = summary;
         sum.Race = race;
-        UiKit.Button(card, "RestartButton", "RESTART", new Vector2(-200, -250), lm, nameof(Levelmanager.Restart), size: new Vector2(340, 110));
-        UiKit.Button(card, "HomeButton", "MENU", new Vector2(200, -250), lm, nameof(Levelmanager.Home), size: new Vector2(340, 110), color: new Color(1, 1, 1, 0.85f));
+        UiKit.Button(card, "RestartButton", "RESTART", new Vector2(-200, -250), lm, static l => l.Restart(), size: new Vector2(340, 110));
+        UiKit.Button(card, "HomeButton", "MENU", new Vector2(200, -250), lm, static l => l.Home(), size: new Vector2(340, 110), color: new Color(1, 1, 1, 0.85f));
         lm.FailPanel = failLayer;
+        return revive;
     }
 
     private static void BuildSuccess(SceneObject panels, Levelmanager lm)
@@ -349,10 +358,10 @@ internal static class GameplayHud
 
         var success = UiKit.Layer(panels, "SuccessPanel", active: false);
         success.AddComponent<GameplayPanel>();
-        UiKit.Button(success, "NextButton", "NEXT LEVEL", new Vector2(0, ResultsCard.NextY), lm, nameof(Levelmanager.Next), size: new Vector2(480, ResultsCard.NextHeight), color: Go, shortcut: Key.Enter);
+        UiKit.Button(success, "NextButton", "NEXT LEVEL", new Vector2(0, ResultsCard.NextY), lm, static l => l.Next(), size: new Vector2(480, ResultsCard.NextHeight), color: Go, shortcut: ControlAction.Confirm);
         // One row with the replay button that the ghost's interface puts in the middle (480 wide).
-        UiKit.Button(success, "RestartButton", "RESTART", new Vector2(-395, ResultsCard.RowY), lm, nameof(Levelmanager.Restart), size: new Vector2(250, 90));
-        UiKit.Button(success, "HomeButton", "MENU", new Vector2(395, ResultsCard.RowY), lm, nameof(Levelmanager.Home_Success), size: new Vector2(250, 90), color: new Color(1, 1, 1, 0.85f));
+        UiKit.Button(success, "RestartButton", "RESTART", new Vector2(-395, ResultsCard.RowY), lm, static l => l.Restart(), size: new Vector2(250, 90));
+        UiKit.Button(success, "HomeButton", "MENU", new Vector2(395, ResultsCard.RowY), lm, static l => l.Home_Success(), size: new Vector2(250, 90), color: new Color(1, 1, 1, 0.85f));
         lm.SuccessPanel = success;
 
         var gift = UiKit.Layer(panels, "GiftPanel", active: false);
@@ -365,14 +374,14 @@ internal static class GameplayHud
         gifting.boxes = boxes;
         for (int i = 0; i < 3; i++)
         {
-            var box = UiKit.Button(boxes, "GiftBox" + i, "GIFT", new Vector2((i - 1) * 260, 0), gifting, nameof(Giftingmanag.GetGift), size: new Vector2(200, 110), color: i == 1 ? Danger : Nos, shortcut: i == 1 ? Key.Enter : Key.None);
+            var box = UiKit.Button(boxes, "GiftBox" + i, "GIFT", new Vector2((i - 1) * 260, 0), gifting, static g => g.GetGift(), size: new Vector2(200, 110), color: i == 1 ? Danger : Nos, shortcut: i == 1 ? ControlAction.Confirm : null);
             gifting.btns.Add(box.Object);
         }
 
         BuildGiftReveal(gift, gifting);
 
-        var cross = UiKit.Button(gift, "GiftClose", "CONTINUE", new Vector2(0, ResultsCard.GiftCloseY), giftPanel, nameof(GameplayPanel.Close), size: new Vector2(360, ResultsCard.GiftCloseHeight), color: Go, shortcut: Key.Enter);
-        cross.Bind(success.GetComponent<GameplayPanel>()!, nameof(GameplayPanel.Open));
+        var cross = UiKit.Button(gift, "GiftClose", "CONTINUE", new Vector2(0, ResultsCard.GiftCloseY), giftPanel, static g => g.Close(), size: new Vector2(360, ResultsCard.GiftCloseHeight), color: Go, shortcut: ControlAction.Confirm);
+        cross.Bind(success.GetComponent<GameplayPanel>()!, static g => g.Open());
         cross.Object.SetActive(false);
         gifting.cross = cross.Object;
         lm.GiftPanel = gift;

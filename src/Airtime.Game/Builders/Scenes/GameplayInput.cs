@@ -5,7 +5,8 @@ using Airtime.Platform.Vehicles;
 
 namespace Airtime.Game.Builders.Scenes;
 
-/// <summary>Wires the driving controls and the gamepad's panel buttons of the gameplay scene.</summary>
+/// <summary>Wires the driving controls of the gameplay scene (the panels' keys and pad buttons are their buttons'
+/// shortcuts, read from the same map).</summary>
 internal static class GameplayInput
 {
     public static void Attach(Levelmanager lm, GameplayHud.Pedals pedals)
@@ -17,133 +18,8 @@ internal static class GameplayInput
         controls.Gas = pedals.Gas;
         controls.Nos = pedals.Nos;
 
-        var fade = lm.controls.FindChild("Pedals")!.AddComponent<PedalFade>();
+        var fade = pedals.Layer.AddComponent<PedalFade>();
         fade.Controls = controls;
-
-        var pad = lm.Object.AddComponent<GamepadPanelKeys>();
-        pad.Start = new() { "ResumeButton", "PauseButton" };
-        pad.Confirm = new() { "ObjectiveOk", "ReviveButton", "NextButton", "GiftClose", "GiftBox1" };
-        pad.Reset = new() { "RespawnButton" };
-        BoundShortcut.AttachAll(lm.Object.Scene!);
-    }
-}
-
-/// <summary>Gamepad buttons for the panels, as bound (by default Start pauses and resumes, A confirms, Y resets the car).</summary>
-/// <remarks>Each names the buttons it may press, in order; the first one on screen and not under another panel takes
-/// it. Confirm presses the focused button when the D-pad has put the focus on one. A press the panel canvas's own
-/// focus or pad buttons already used (south, east) is left alone, so nothing is pressed twice.</remarks>
-public sealed class GamepadPanelKeys : Component
-{
-    public List<string> Start = new();
-    public List<string> Confirm = new();
-    public List<string> Reset = new();
-
-    [NotCopied]
-    private readonly List<UiButton> _buttons = new();
-
-    protected override void Frame()
-    {
-        var input = Input;
-        if (!input.GamepadConnected)
-        {
-            return;
-        }
-
-        var ui = Runtime.Ui;
-        if (ui.PadClicked)
-        {
-            return;
-        }
-
-        var keys = DrivingKeys.Of(Runtime);
-        if (keys.ButtonPressed(input, ControlAction.Pause))
-        {
-            PressFirst(Start);
-        }
-        else if (keys.ButtonPressed(input, ControlAction.Confirm))
-        {
-            if (ui.Focus.Focused is not { } focused || !focused.Click())
-            {
-                PressFirst(Confirm);
-            }
-        }
-        else if (keys.ButtonPressed(input, ControlAction.ResetCar))
-        {
-            PressFirst(Reset);
-        }
-    }
-
-    private void PressFirst(List<string> names)
-    {
-        _buttons.Clear();
-        foreach (var b in Runtime.FindAll<UiButton>())
-        {
-            _buttons.Add(b);
-        }
-
-        foreach (var name in names)
-        {
-            foreach (var b in _buttons)
-            {
-                if (b.Object.Name == name && b.IsActiveAndEnabled && Runtime.Ui.CanReach(b) && b.Click())
-                {
-                    return;
-                }
-            }
-        }
-    }
-}
-
-/// <summary>Keeps a panel button's shortcut key on the key bound to its action, so a rebind takes effect at once.</summary>
-public sealed class BoundShortcut : Component
-{
-    public ControlAction Action;
-
-    [NotCopied]
-    private UiButton? _button;
-
-    [NotCopied]
-    private int _seen = -1;
-
-    /// <summary>Gives every button of the scene built with a panel key (Escape, Enter, R) the matching bound action.</summary>
-    public static void AttachAll(Scene scene)
-    {
-        foreach (var root in scene.Roots)
-        {
-            Walk(root);
-        }
-    }
-
-    protected override void Frame()
-    {
-        _button ??= GetComponent<UiButton>();
-        var keys = DrivingKeys.Of(Runtime);
-        if (_button != null && keys.Version != _seen)
-        {
-            _seen = keys.Version;
-            _button.Shortcut = keys.FirstKey(Action);
-        }
-    }
-
-    private static void Walk(SceneObject o)
-    {
-        var b = o.GetComponent<UiButton>();
-        ControlAction? action = b?.Shortcut switch
-        {
-            Key.Escape => ControlAction.Pause,
-            Key.Enter => ControlAction.Confirm,
-            Key.R => ControlAction.ResetCar,
-            _ => null,
-        };
-        if (action is ControlAction a && o.GetComponent<BoundShortcut>() == null)
-        {
-            o.AddComponent<BoundShortcut>().Action = a;
-        }
-
-        foreach (var child in o.Children)
-        {
-            Walk(child);
-        }
     }
 }
 

@@ -90,28 +90,26 @@ public static class GameplayScene
         // Behind and above the spawn until the chase camera takes over.
         carCam.Position = playerPos.Position + new Vector3(0f, 3f, 8f);
 
-        var pedals = GameplayHud.Build(scene, lm, objectives);
-        GameplayInput.Attach(lm, pedals);
-        GameplayServices.Attach(scene, lm);
-        AttachSettings(scene, lm);
-        GhostHud.Build(scene, lm);
+        var hud = GameplayHud.Build(scene, lm, objectives);
+        GameplayInput.Attach(lm, hud.Pedals);
+        GameplayServices.Attach(scene, lm, hud.Revive);
+        AttachSettings(scene, lm, hud);
+        GhostHud.Build(scene, lm, hud.PauseCard);
     }
 
     /// <summary>The settings screen over the pause panel, its layout editor moving the real driving buttons, and the
     /// saved layout brought to those buttons as the scene starts.</summary>
-    private static void AttachSettings(Scene scene, Levelmanager lm)
+    private static void AttachSettings(Scene scene, Levelmanager lm, GameplayHud.Parts parts)
     {
-        var hud = scene.Roots.First(r => r.Name == "HudCanvas");
-        var panels = scene.Roots.First(r => r.Name == "PanelCanvas");
         // The pedals sit in their own layer under the controls, which fades them while keys or a pad drive.
-        var real = DrivingButtons.RealButtons(lm.controls.FindChild("Pedals") ?? lm.controls);
-        var settings = SettingsScreen.Build(panels, real, lm.PausePanel, hud);
-        UiKit.Button(lm.PausePanel.FindChild("Card")!, "SettingsButton", "SETTINGS", new Vector2(320, 325), settings, nameof(SettingsMenu.Open), size: new Vector2(200, 80), color: new Color(1, 1, 1, 0.85f));
+        var real = DrivingButtons.RealButtons(parts.Pedals.Layer);
+        var settings = SettingsScreen.Build(parts.Panels, real, lm.PausePanel, parts.Hud);
+        UiKit.Button(parts.PauseCard, "SettingsButton", "SETTINGS", new Vector2(320, 325), settings, static s => s.Open(), size: new Vector2(200, 80), color: new Color(1, 1, 1, 0.85f));
 
         var manager = settings.LayoutEditor!.GetComponent<MENU_MANAGER_PG>()!;
-        hud.AddComponent<SavedControlLayout>().Manager = manager;
+        parts.Hud.AddComponent<SavedControlLayout>().Manager = manager;
         lm.controls.AddComponent<KeepOnScreen>().items.AddRange(real);
-        (lm.controls.FindChild("KeysHintPill/KeysHint") ?? lm.controls.FindChild("KeysHint"))?.AddComponent<KeysHintText>();
+        parts.Pedals.Hint.Object.AddComponent<KeysHintText>();
     }
 
     private static IReadOnlyList<string> InstallLibrary(Levelmanager lm, SceneObject startView, SceneObject drivingView)

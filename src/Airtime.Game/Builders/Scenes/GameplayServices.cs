@@ -1,6 +1,7 @@
 using Airtime.Game.Play.Level;
 using Airtime.Game.Services;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Services;
 using Airtime.Platform.Ui;
 
 namespace Airtime.Game.Builders.Scenes;
@@ -9,7 +10,8 @@ namespace Airtime.Game.Builders.Scenes;
 /// analytics on the countdown, fail and victory panels, and the revive offer's rewarded video.</summary>
 public static class GameplayServices
 {
-    public static void Attach(Scene scene, Levelmanager lm)
+    /// <param name="revive">The fail panel's revive button, built calling the level manager's revive at once.</param>
+    public static void Attach(Scene scene, Levelmanager lm, UiButton revive)
     {
         StartupScene.AddServices(scene);
 
@@ -22,19 +24,13 @@ public static class GameplayServices
         // The revive button plays the video first; the revive follows when it was watched.
         var video = lm.Object.AddComponent<ReviveVideo>();
         video.Level = lm;
-        var buttons = new List<UiButton>();
-        lm.FailPanel.GetComponentsInChildren(buttons);
         int rebound = 0;
-        foreach (var button in buttons)
+        for (int i = 0; i < revive.OnClick.Count; i++)
         {
-            foreach (var binding in button.OnClick)
+            if (ReferenceEquals(revive.OnClick[i].Target, lm))
             {
-                if (ReferenceEquals(binding.Target, lm) && binding.Method == nameof(Levelmanager.PlayAfterReviveVideo))
-                {
-                    binding.Target = video;
-                    binding.Method = nameof(ReviveVideo.Watch);
-                    rebound++;
-                }
+                revive.OnClick[i] = Binding.Of(video, static v => v.Watch());
+                rebound++;
             }
         }
 

@@ -5,6 +5,7 @@ using Airtime.Game.Play.Runs;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
 using Airtime.Platform.Ui;
+using Airtime.Platform.Vehicles;
 
 namespace Airtime.Game.Builders.Scenes;
 
@@ -14,7 +15,8 @@ internal static class GhostHud
 {
     private static readonly Color Pill = new(0.06f, 0.08f, 0.14f, 0.72f);
 
-    public static void Build(Scene scene, Levelmanager lm)
+    /// <param name="pauseCard">The pause panel's card, which takes the ghost switch.</param>
+    public static void Build(Scene scene, Levelmanager lm, SceneObject pauseCard)
     {
         var tape = lm.Object.AddComponent<RunTape>();
         var canvas = UiKit.Canvas(scene, "GhostCanvas", 20);
@@ -29,28 +31,28 @@ internal static class GhostHud
         panel.Gap = gap;
         gap.SetActive(false);
 
-        var toggle = UiKit.Button(lm.PausePanel.FindChild("Card")!, "GhostButton", "GHOST: ON", new Vector2(0, -280), panel, nameof(GhostPanel.ToggleGhost), size: new Vector2(480, 90), color: new Color(0.72f, 0.86f, 1f), shortcut: Key.G);
-        panel.GhostLabel = toggle.Object.FindChild("Label")!.GetComponent<UiText>()!;
+        var toggle = UiKit.Button(pauseCard, "GhostButton", "GHOST: ON", new Vector2(0, -280), panel, static g => g.ToggleGhost(), size: new Vector2(480, 90), color: new Color(0.72f, 0.86f, 1f), shortcut: ControlAction.GhostToggle);
+        panel.GhostLabel = toggle.Object.GetComponentInChildren<UiText>()!;
 
-        UiKit.Button(lm.SuccessPanel, "ReplayButton", "WATCH REPLAY", new Vector2(0, ResultsCard.RowY), tape, nameof(RunTape.WatchReplay), size: new Vector2(480, ResultsCard.RowHeight), color: new Color(0.72f, 0.86f, 1f), shortcut: Key.V);
+        UiKit.Button(lm.SuccessPanel, "ReplayButton", "WATCH REPLAY", new Vector2(0, ResultsCard.RowY), tape, static r => r.WatchReplay(), size: new Vector2(480, ResultsCard.RowHeight), color: new Color(0.72f, 0.86f, 1f), shortcut: ControlAction.WatchReplay);
 
         var bar = UiKit.Layer(canvas, "ReplayBar", active: false);
         panel.ReplayBar = bar;
         var top = UiKit.Panel(bar, "ReplayTitle", new Vector2(0, -70), new Vector2(520, 90), Pill, new Vector2(0f, 0.5f));
         top.GetComponent<UiImage>()!.CornerRadius = 45f;
         panel.ReplayText = UiKit.Text(top, "ReplayText", "REPLAY", Vector2.Zero, 48f, GhostCar.Tint.WithAlpha(1f), new Vector2(500, 80));
-        UiKit.Button(bar, "ReplayPause", "PAUSE", new Vector2(-420, 90), panel, nameof(GhostPanel.TogglePause), size: new Vector2(200, 90), color: Pill, anchor: new Vector2(0f, -0.5f), shortcut: Key.P);
-        UiKit.Button(bar, "ReplaySpeed", "SPEED", new Vector2(-200, 90), panel, nameof(GhostPanel.NextSpeed), size: new Vector2(200, 90), color: Pill, anchor: new Vector2(0f, -0.5f), shortcut: Key.F);
-        UiKit.Button(bar, "ReplayOrbit", "ORBIT", new Vector2(20, 90), panel, nameof(GhostPanel.ToggleOrbit), size: new Vector2(200, 90), color: Pill, anchor: new Vector2(0f, -0.5f), shortcut: Key.O);
-        UiKit.Button(bar, "ReplayAgain", "AGAIN", new Vector2(240, 90), tape, nameof(RunTape.WatchReplay), size: new Vector2(200, 90), color: Pill, anchor: new Vector2(0f, -0.5f));
-        UiKit.Button(bar, "ReplayExit", "PLAY", new Vector2(460, 90), lm, nameof(Levelmanager.Restart), size: new Vector2(200, 90), color: UiKit.ButtonColor, anchor: new Vector2(0f, -0.5f));
-        foreach (var name in new[] { "ReplayPause", "ReplaySpeed", "ReplayOrbit", "ReplayAgain" })
+        var pause = UiKit.Button(bar, "ReplayPause", "PAUSE", new Vector2(-420, 90), panel, static g => g.TogglePause(), size: new Vector2(200, 90), color: Pill, anchor: new Vector2(0f, -0.5f), shortcut: ControlAction.ReplayPause);
+        var speed = UiKit.Button(bar, "ReplaySpeed", "SPEED", new Vector2(-200, 90), panel, static g => g.NextSpeed(), size: new Vector2(200, 90), color: Pill, anchor: new Vector2(0f, -0.5f), shortcut: ControlAction.ReplaySpeed);
+        var orbitButton = UiKit.Button(bar, "ReplayOrbit", "ORBIT", new Vector2(20, 90), panel, static g => g.ToggleOrbit(), size: new Vector2(200, 90), color: Pill, anchor: new Vector2(0f, -0.5f), shortcut: ControlAction.ReplayOrbit);
+        var again = UiKit.Button(bar, "ReplayAgain", "AGAIN", new Vector2(240, 90), tape, static r => r.WatchReplay(), size: new Vector2(200, 90), color: Pill, anchor: new Vector2(0f, -0.5f));
+        UiKit.Button(bar, "ReplayExit", "PLAY", new Vector2(460, 90), lm, static l => l.Restart(), size: new Vector2(200, 90), color: UiKit.ButtonColor, anchor: new Vector2(0f, -0.5f));
+        foreach (var b in new[] { pause, speed, orbitButton, again })
         {
-            bar.FindChild(name)!.FindChild("Label")!.GetComponent<UiText>()!.Color = Color.White;
+            b.Object.GetComponentInChildren<UiText>()!.Color = Color.White;
         }
 
-        UiKit.Text(bar, "ReplayKeys", "P pause  ·  F speed  ·  O orbit (drag or arrows to turn, wheel to zoom)", new Vector2(0, 170), 26f,
-            new Color(1, 1, 1, 0.6f), new Vector2(1400, 40), anchor: new Vector2(0f, -0.5f));
+        UiKit.Text(bar, "ReplayKeys", ReplayKeysText.Describe(DrivingKeys.Of(scene.Runtime)), new Vector2(0, 170), 26f,
+            new Color(1, 1, 1, 0.6f), new Vector2(1400, 40), anchor: new Vector2(0f, -0.5f)).Object.AddComponent<ReplayKeysText>();
 
         var orbit = scene.CreateObject("OrbitCam");
         var cam = orbit.AddComponent<Camera>();
@@ -109,7 +111,7 @@ public sealed class GhostPanel : Component
         archive.GhostOverride = null;
         _ghostShown = on;
         GhostLabel.Text = GhostName(on);
-        var ghost = Runtime.Find("Ghost", includeInactive: true);
+        var ghost = Tape.Ghost is { IsDestroyed: false } car ? car.Object : null;
         if (ghost != null)
         {
             ghost.SetActive(on);
@@ -229,8 +231,9 @@ public sealed class OrbitCamera : Component
         }
 
         _lastPointer = input.PointerPosition;
-        Yaw += ((input.IsKeyDown(Key.Left) ? 1f : 0f) - (input.IsKeyDown(Key.Right) ? 1f : 0f)) * 90f * dt;
-        Pitch += ((input.IsKeyDown(Key.Up) ? 1f : 0f) - (input.IsKeyDown(Key.Down) ? 1f : 0f)) * 60f * dt;
+        var keys = DrivingKeys.Of(Runtime);
+        Yaw += ((keys.Held(input, ControlAction.MenuLeft) ? 1f : 0f) - (keys.Held(input, ControlAction.MenuRight) ? 1f : 0f)) * 90f * dt;
+        Pitch += ((keys.Held(input, ControlAction.MenuUp) ? 1f : 0f) - (keys.Held(input, ControlAction.MenuDown) ? 1f : 0f)) * 60f * dt;
         Pitch = Math.Clamp(Pitch, 5f, 80f);
         Distance = Math.Clamp(Distance - (input.ScrollDelta * 1.5f), 4f, 40f);
 
@@ -240,5 +243,30 @@ public sealed class OrbitCamera : Component
         var offset = new Vector3(MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch)) * Distance;
         Object.Position = target + offset;
         Object.LookAt(target);
+    }
+}
+
+/// <summary>Keeps the replay bar's key hint on the keys bound to the replay's buttons.</summary>
+public sealed class ReplayKeysText : Component
+{
+    [NotCopied]
+    private UiText? _text;
+
+    [NotCopied]
+    private int _seen = -1;
+
+    public static string Describe(DrivingKeys keys) =>
+        $"{FrontEnd.ControlNames.KeyName(keys.FirstKey(ControlAction.ReplayPause))} pause  ·  {FrontEnd.ControlNames.KeyName(keys.FirstKey(ControlAction.ReplaySpeed))} speed  ·  "
+        + $"{FrontEnd.ControlNames.KeyName(keys.FirstKey(ControlAction.ReplayOrbit))} orbit (drag or arrows to turn, wheel to zoom)";
+
+    protected override void Frame()
+    {
+        _text ??= GetComponent<UiText>();
+        var keys = DrivingKeys.Of(Runtime);
+        if (_text != null && keys.Version != _seen)
+        {
+            _seen = keys.Version;
+            _text.Text = Describe(keys);
+        }
     }
 }

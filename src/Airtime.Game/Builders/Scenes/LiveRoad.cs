@@ -8,6 +8,7 @@ using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Physics;
 using Airtime.Platform.Rendering;
+using Airtime.Platform.Ui;
 
 namespace Airtime.Game.Builders.Scenes;
 

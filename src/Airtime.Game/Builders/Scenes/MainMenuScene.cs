@@ -10,6 +10,7 @@ using Airtime.Platform.Engine;
 using Airtime.Platform.Physics;
 using Airtime.Platform.Rendering;
 using Airtime.Platform.Ui;
+using Airtime.Platform.Vehicles;
 
 namespace Airtime.Game.Builders.Scenes;
 
@@ -70,22 +71,22 @@ public static class MainMenuScene
         typing.fullText = "ramps · jumps · slow motion";
         typing.delay = 0.05f;
         _ = title;
-        UiKit.Button(shop, "PlayButton", "PLAY", new Vector2(-620, 60), menu, nameof(VehicleSelection.playbtn), size: new Vector2(460, 140), shortcut: Key.Enter);
+        UiKit.Button(shop, "PlayButton", "PLAY", new Vector2(-620, 60), menu, static v => v.playbtn(), size: new Vector2(460, 140), shortcut: ControlAction.Confirm);
         var exitDialog = BuildExitDialog(canvas, menu);
-        var exit = UiKit.Button(shop, "ExitButton", "EXIT", new Vector2(-620, -100), menu, nameof(VehicleSelection.Exit), size: new Vector2(320, 100), color: new Color(0.85f, 0.3f, 0.3f), shortcut: Key.Escape);
-        exit.Bind(exitDialog, nameof(ShowHide.Show));
+        var exit = UiKit.Button(shop, "ExitButton", "EXIT", new Vector2(-620, -100), menu, static v => v.Exit(), size: new Vector2(320, 100), color: new Color(0.85f, 0.3f, 0.3f), shortcut: ControlAction.Back);
+        exit.Bind(exitDialog, static s => s.Show());
         var settings = SettingsScreen.Build(canvas, Array.Empty<SceneObject>(), mainContent);
-        UiKit.Button(shop, "SettingsButton", "SETTINGS", new Vector2(-620, -240), settings, nameof(SettingsMenu.Open), size: new Vector2(320, 100), color: new Color(1, 1, 1, 0.85f));
+        UiKit.Button(shop, "SettingsButton", "SETTINGS", new Vector2(-620, -240), settings, static s => s.Open(), size: new Vector2(320, 100), color: new Color(1, 1, 1, 0.85f));
 
         var rankPanel = BuildRankPanel(canvas, menu);
         var more = BuildMoreGames(canvas);
         float row = -440;
-        UiKit.Button(shop, "RateButton", "RATE US", new Vector2(-510, row), menu, nameof(VehicleSelection.RateUs), size: new Vector2(300, 86), color: UiKit.AccentColor);
-        UiKit.Button(shop, "MoreGamesButton", "MORE GAMES", new Vector2(-170, row), more, nameof(ShowHide.Show), size: new Vector2(300, 86), color: UiKit.AccentColor);
-        UiKit.Button(shop, "RankButton", "RECORD", new Vector2(170, row), menu, nameof(VehicleSelection.rank), size: new Vector2(300, 86), color: UiKit.AccentColor);
-        UiKit.Button(shop, "PrivacyButton", "PRIVACY", new Vector2(510, row), menu, nameof(VehicleSelection.Privacy), size: new Vector2(300, 86), color: UiKit.AccentColor);
+        UiKit.Button(shop, "RateButton", "RATE US", new Vector2(-510, row), menu, static v => v.RateUs(), size: new Vector2(300, 86), color: UiKit.AccentColor);
+        UiKit.Button(shop, "MoreGamesButton", "MORE GAMES", new Vector2(-170, row), more, static s => s.Show(), size: new Vector2(300, 86), color: UiKit.AccentColor);
+        UiKit.Button(shop, "RankButton", "RECORD", new Vector2(170, row), menu, static v => v.rank(), size: new Vector2(300, 86), color: UiKit.AccentColor);
+        UiKit.Button(shop, "PrivacyButton", "PRIVACY", new Vector2(510, row), menu, static v => v.Privacy(), size: new Vector2(300, 86), color: UiKit.AccentColor);
         var fps = FpsHolder(scene);
-        UiKit.Button(shop, "FpsButton", "FPS", new Vector2(860, -440), fps, nameof(FpsSwitch.Toggle), size: new Vector2(140, 70), color: new Color(1, 1, 1, 0.8f));
+        UiKit.Button(shop, "FpsButton", "FPS", new Vector2(860, -440), fps, static f => f.Toggle(), size: new Vector2(140, 70), color: new Color(1, 1, 1, 0.8f));
 
         // ---- garage -----------------------------------------------------------------------
         var (player, playerContent) = AnimatedPanel(canvas, "playerpanel", "playerselecton", "backplayer", new Vector3(0, -80, 0), startShown: false);
@@ -104,18 +105,18 @@ public static class MainMenuScene
         UiKit.Text(lockSign, "LockLabel", "LOCKED", Vector2.Zero, 46f, Color.White, new Vector2(300, 70));
         lockSign.SetActive(false);
         var purchase = BuildPurchasePanel(canvas, menu);
-        var buy = UiKit.Button(playerContent, "BuyButton", "BUY", new Vector2(0, -370), purchase, nameof(PurchasePanel.Open), size: new Vector2(380, 120), color: Color.FromHex(0x3DDC84));
+        var buy = UiKit.Button(playerContent, "BuyButton", "BUY", new Vector2(0, -370), purchase, static p => p.Open(), size: new Vector2(380, 120), color: Color.FromHex(0x3DDC84));
         buy.Object.SetActive(false);
         BuildCarChips(playerContent, menu);
-        var confirm = UiKit.Button(playerContent, "SelectCarButton", "DRIVE THIS CAR", new Vector2(0, -370), menu, nameof(VehicleSelection.Play), size: new Vector2(480, 120), shortcut: Key.Enter);
-        var left = UiKit.Button(playerContent, "LeftArrow", "<", new Vector2(-290, -20), menu, nameof(VehicleSelection.PreviousVehicle), size: new Vector2(140, 160), color: new Color(1, 1, 1, 0.85f));
+        var confirm = UiKit.Button(playerContent, "SelectCarButton", "DRIVE THIS CAR", new Vector2(0, -370), menu, static v => v.Play(), size: new Vector2(480, 120), shortcut: ControlAction.Confirm);
+        var left = UiKit.Button(playerContent, "LeftArrow", "<", new Vector2(-290, -20), menu, static v => v.PreviousVehicle(), size: new Vector2(140, 160), color: new Color(1, 1, 1, 0.85f));
         left.Interactable = false;
-        var right = UiKit.Button(playerContent, "RightArrow", ">", new Vector2(290, -20), menu, nameof(VehicleSelection.NextVehicle), size: new Vector2(140, 160), color: new Color(1, 1, 1, 0.85f));
+        var right = UiKit.Button(playerContent, "RightArrow", ">", new Vector2(290, -20), menu, static v => v.NextVehicle(), size: new Vector2(140, 160), color: new Color(1, 1, 1, 0.85f));
         // The message shows where the purchase is confirmed, between the coins and the purchase panel's buttons.
         var message = UiKit.Panel(purchase.Object.FindChild("Box")!, "InsufficientCash", new Vector2(0, -105), new Vector2(760, 100), new Color(0.1f, 0.1f, 0.12f, 0.97f));
         UiKit.Text(message, "Text", "NOT ENOUGH COINS", Vector2.Zero, 60f, Color.FromHex(0xFF6B6B), new Vector2(740, 90));
         message.SetActive(false);
-        UiKit.Button(playerContent, "GarageBack", "BACK", new Vector2(140, 90), menu, nameof(VehicleSelection.playeselctback), size: new Vector2(220, 90), anchor: new Vector2(-0.5f, -0.5f), shortcut: Key.Escape);
+        UiKit.Button(playerContent, "GarageBack", "BACK", new Vector2(140, 90), menu, static v => v.playeselctback(), size: new Vector2(220, 90), anchor: new Vector2(-0.5f, -0.5f), shortcut: ControlAction.Back);
 
         // ---- mode, city and track ------------------------------------------------------------
         var (modePanel, modeContent) = AnimatedPanel(canvas, "ModePanel", "openanim", "closeanim", new Vector3(0, -80, 0), startShown: false);
@@ -125,7 +126,7 @@ public static class MainMenuScene
         int[] needed = { 0, 4, 8, 11 };
         for (int m = 0; m < 4; m++)
         {
-            var b = ChoiceButton(modeContent, "Mode" + m, ModeNames[m], new Vector2(-645 + (m * 430), 10), new Vector2(390, 420), ModeColors[m], menu, nameof(VehicleSelection.SelectMode), m);
+            var b = ChoiceButton(modeContent, "Mode" + m, ModeNames[m], new Vector2(-645 + (m * 430), 10), new Vector2(390, 420), ModeColors[m], menu, static (v, n) => v.SelectMode(n), m);
             WorldTile(b.Object, m);
             modes.Add(b.Object);
             if (m > 0)
@@ -138,17 +139,17 @@ public static class MainMenuScene
             }
         }
 
-        UiKit.Button(modeContent, "ModeBack", "BACK", new Vector2(140, 90), menu, nameof(VehicleSelection.Envback), size: new Vector2(220, 90), anchor: new Vector2(-0.5f, -0.5f), shortcut: Key.Escape);
+        UiKit.Button(modeContent, "ModeBack", "BACK", new Vector2(140, 90), menu, static v => v.Envback(), size: new Vector2(220, 90), anchor: new Vector2(-0.5f, -0.5f), shortcut: ControlAction.Back);
 
         var cityPanel = UiKit.Layer(canvas, "citypanel", active: false);
         UiKit.Text(cityPanel, "Title", "CHOOSE A CITY", new Vector2(0, 330), 90f);
         var cities = new List<SceneObject>();
         for (int c = 0; c < 3; c++)
         {
-            cities.Add(ChoiceButton(cityPanel, "City" + c, CityNames[c], new Vector2(-480 + (c * 480), 10), new Vector2(420, 300), UiKit.ButtonColor, menu, nameof(VehicleSelection.selectcity), c).Object);
+            cities.Add(ChoiceButton(cityPanel, "City" + c, CityNames[c], new Vector2(-480 + (c * 480), 10), new Vector2(420, 300), UiKit.ButtonColor, menu, static (v, n) => v.selectcity(n), c).Object);
         }
 
-        UiKit.Button(cityPanel, "CityBack", "BACK", new Vector2(140, 90), menu, nameof(VehicleSelection.backcity), size: new Vector2(220, 90), anchor: new Vector2(-0.5f, -0.5f), shortcut: Key.Escape);
+        UiKit.Button(cityPanel, "CityBack", "BACK", new Vector2(140, 90), menu, static v => v.backcity(), size: new Vector2(220, 90), anchor: new Vector2(-0.5f, -0.5f), shortcut: ControlAction.Back);
 
         var trackPanel = UiKit.Layer(canvas, "TrackPanel", active: false);
         UiKit.Text(trackPanel, "Title", "CHOOSE A TRACK", new Vector2(0, 330), 90f);
@@ -158,12 +159,12 @@ public static class MainMenuScene
         UiKit.Text(loading, "LoadingText", "LOADING…", Vector2.Zero, 80f);
         for (int t = 0; t < 3; t++)
         {
-            var b = ChoiceButton(trackPanel, "Track" + t, TrackNames[t], new Vector2(-480 + (t * 480), 10), new Vector2(420, 300), UiKit.ButtonColor, menu, nameof(VehicleSelection.Loading), null);
-            b.Bind(menu, nameof(VehicleSelection.selecttracks), t);
+            var b = ChoiceButton(trackPanel, "Track" + t, TrackNames[t], new Vector2(-480 + (t * 480), 10), new Vector2(420, 300), UiKit.ButtonColor, menu, static v => v.Loading());
+            b.Bind(menu, static (v, n) => v.selecttracks(n), t);
             tracks.Add(b.Object);
         }
 
-        UiKit.Button(trackPanel, "TrackBack", "BACK", new Vector2(140, 90), menu, nameof(VehicleSelection.backtrack), size: new Vector2(220, 90), anchor: new Vector2(-0.5f, -0.5f), shortcut: Key.Escape);
+        UiKit.Button(trackPanel, "TrackBack", "BACK", new Vector2(140, 90), menu, static v => v.backtrack(), size: new Vector2(220, 90), anchor: new Vector2(-0.5f, -0.5f), shortcut: ControlAction.Back);
 
         // The dialogs and the loading panel sit above the panels.
         exitDialog.Object.SetSiblingIndex(canvas.ChildCount);
@@ -412,9 +413,14 @@ public static class MainMenuScene
     }
 
     /// <summary>A choice button whose animation (a gentle pulse) marks the stored choice.</summary>
-    private static UiButton ChoiceButton(SceneObject parent, string name, string label, Vector2 at, Vector2 size, Color color, Component target, string method, int? argument)
+    private static UiButton ChoiceButton(SceneObject parent, string name, string label, Vector2 at, Vector2 size, Color color, VehicleSelection target, Action<VehicleSelection, int> handler, int argument) =>
+        Chosen(UiKit.Button(parent, name, label, at, target, handler, argument, size, color), size);
+
+    private static UiButton ChoiceButton(SceneObject parent, string name, string label, Vector2 at, Vector2 size, Color color, VehicleSelection target, Action<VehicleSelection> handler) =>
+        Chosen(UiKit.Button(parent, name, label, at, target, handler, size, color), size);
+
+    private static UiButton Chosen(UiButton b, Vector2 size)
     {
-        var b = UiKit.Button(parent, name, label, at, target, method, argument, size, color);
         var anim = b.Object.AddComponent<Animator>();
         anim.AddState("Chosen",
             new Tween { Target = TweenTarget.LocalScale, From = new Vector3(1f), To = new Vector3(1.06f), Duration = 0.6f },
@@ -449,9 +455,9 @@ public static class MainMenuScene
         panel.CarName = UiKit.Text(box, "CarName", "", new Vector2(0, 200), 70f, UiKit.AccentColor, new Vector2(860, 90));
         panel.Price = UiKit.Text(box, "Price", "", new Vector2(0, 100), 80f, UiKit.ButtonColor, new Vector2(860, 100));
         panel.Coins = UiKit.Text(box, "Coins", "", new Vector2(0, 10), 40f, Color.White, new Vector2(860, 60));
-        var confirm = UiKit.Button(box, "ConfirmBuy", "CONFIRM", new Vector2(-200, -260), menu, nameof(VehicleSelection.BuyGuns), size: new Vector2(340, 110), color: Color.FromHex(0x3DDC84), shortcut: Key.Enter);
-        confirm.Bind(panel, nameof(PurchasePanel.AfterBuy));
-        UiKit.Button(box, "CloseBuy", "CLOSE", new Vector2(200, -260), menu, nameof(VehicleSelection.nobuy), size: new Vector2(340, 110), color: new Color(1, 1, 1, 0.85f), shortcut: Key.Escape);
+        var confirm = UiKit.Button(box, "ConfirmBuy", "CONFIRM", new Vector2(-200, -260), menu, static v => v.BuyGuns(), size: new Vector2(340, 110), color: Color.FromHex(0x3DDC84), shortcut: ControlAction.Confirm);
+        confirm.Bind(panel, static p => p.AfterBuy());
+        UiKit.Button(box, "CloseBuy", "CLOSE", new Vector2(200, -260), menu, static v => v.nobuy(), size: new Vector2(340, 110), color: new Color(1, 1, 1, 0.85f), shortcut: ControlAction.Back);
         dialog.SetActive(false);
         return panel;
     }
@@ -473,8 +479,8 @@ public static class MainMenuScene
         {
             int col = i % 5, rowIndex = i / 5;
             var at = new Vector2(-860 + (col * 96), 170 - (rowIndex * 96));
-            var chip = UiKit.Button(strip, "Car" + (i + 1).ToString(CultureInfo.InvariantCulture), (i + 1).ToString(CultureInfo.InvariantCulture), at, menu, nameof(VehicleSelection.SelectGun), i, size: new Vector2(84, 84), color: chips.LockedColor);
-            chip.Bind(menu, nameof(VehicleSelection.FollowPick));
+            var chip = UiKit.Button(strip, "Car" + (i + 1).ToString(CultureInfo.InvariantCulture), (i + 1).ToString(CultureInfo.InvariantCulture), at, menu, static (v, n) => v.SelectGun(n), i, size: new Vector2(84, 84), color: chips.LockedColor);
+            chip.Bind(menu, static v => v.FollowPick());
             chips.Chips.Add(chip.Object.GetComponent<UiImage>()!);
         }
 
@@ -487,9 +493,9 @@ public static class MainMenuScene
         var toggle = dialog.AddComponent<ShowHide>();
         var box = UiKit.Panel(dialog, "Box", Vector2.Zero, new Vector2(820, 420));
         UiKit.Text(box, "Question", "Leave the game?", new Vector2(0, 100), 70f);
-        UiKit.Button(box, "Yes", "YES", new Vector2(-190, -90), menu, nameof(VehicleSelection.Yes), size: new Vector2(300, 110), color: new Color(0.85f, 0.3f, 0.3f));
-        var no = UiKit.Button(box, "No", "NO", new Vector2(190, -90), menu, nameof(VehicleSelection.No), size: new Vector2(300, 110), shortcut: Key.Escape);
-        no.Bind(toggle, nameof(ShowHide.Hide));
+        UiKit.Button(box, "Yes", "YES", new Vector2(-190, -90), menu, static v => v.Yes(), size: new Vector2(300, 110), color: new Color(0.85f, 0.3f, 0.3f));
+        var no = UiKit.Button(box, "No", "NO", new Vector2(190, -90), menu, static v => v.No(), size: new Vector2(300, 110), shortcut: ControlAction.Back);
+        no.Bind(toggle, static s => s.Hide());
         dialog.SetActive(false);
         return toggle;
     }
@@ -501,10 +507,17 @@ public static class MainMenuScene
         UiKit.Text(box, "Title", "YOUR RECORD", new Vector2(0, 240), 70f);
         var record = UiKit.Text(box, "Record", "", new Vector2(0, 10), 40f, Color.White, new Vector2(820, 330));
         panel.AddComponent<RecordText>().Text = record;
-        UiKit.Button(box, "RankBack", "BACK", new Vector2(0, -240), menu, nameof(VehicleSelection.resume), size: new Vector2(260, 100), shortcut: Key.Escape);
+        UiKit.Button(box, "RankBack", "BACK", new Vector2(0, -240), menu, static v => v.resume(), size: new Vector2(260, 100), shortcut: ControlAction.Back);
         panel.SetActive(false);
         return panel;
     }
+
+    // What each promoted tile opens, in tile order.
+    private static readonly Action<icon>[] PromoOpens =
+    {
+        static l => l.Game1(), static l => l.Game2(), static l => l.Game3(), static l => l.Game4(), static l => l.Game5(),
+        static l => l.Game6(), static l => l.Game7(), static l => l.Game8(), static l => l.Game9(),
+    };
 
     private static ShowHide BuildMoreGames(SceneObject canvas)
     {
@@ -517,11 +530,11 @@ public static class MainMenuScene
             var (name, url) = OutsideAddresses.Promoted[i];
             links.Links.Add(url);
             var at = new Vector2(-460 + ((i % 3) * 460), 220 - ((i / 3) * 230));
-            var tile = UiKit.Button(panel, "Promo" + (i + 1).ToString(CultureInfo.InvariantCulture), name.ToUpperInvariant(), at, links, "Game" + (i + 1).ToString(CultureInfo.InvariantCulture), size: new Vector2(420, 200), color: Color.Lerp(UiKit.AccentColor, ModeColors[i % 4], 0.5f));
-            tile.Object.FindChild("Label")!.GetComponent<UiText>()!.FontSize = 40f;
+            var tile = UiKit.Button(panel, "Promo" + (i + 1).ToString(CultureInfo.InvariantCulture), name.ToUpperInvariant(), at, links, PromoOpens[i], size: new Vector2(420, 200), color: Color.Lerp(UiKit.AccentColor, ModeColors[i % 4], 0.5f));
+            tile.Object.GetComponentInChildren<UiText>()!.FontSize = 40f;
         }
 
-        UiKit.Button(panel, "MoreGamesClose", "CLOSE", new Vector2(0, -440), toggle, nameof(ShowHide.Hide), size: new Vector2(260, 90), shortcut: Key.Escape);
+        UiKit.Button(panel, "MoreGamesClose", "CLOSE", new Vector2(0, -440), toggle, static s => s.Hide(), size: new Vector2(260, 90), shortcut: ControlAction.Back);
         panel.SetActive(false);
         return toggle;
     }

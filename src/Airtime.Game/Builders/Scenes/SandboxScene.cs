@@ -65,6 +65,7 @@ public static class SandboxScene
         var rig = camera.AddComponent<VehicleCamera>();
         rig.Distance = 7f;
         rig.Height = 2.5f;
+        car.CameraRig = rig;
 
         var overlay = scene.CreateObject("DebugOverlay").AddComponent<VehicleDebugOverlay>();
         overlay.Car = car;

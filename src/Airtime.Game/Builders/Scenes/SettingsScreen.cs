@@ -15,7 +15,8 @@ public static class SettingsScreen
     public const int DisplayPage = 0;
     public const int SoundPage = 1;
     public const int ControlsPage = 2;
-    public const int LayoutPage = 3;
+    public const int MenuKeysPage = 3;
+    public const int LayoutPage = 4;
 
     private static readonly Color Muted = new(1, 1, 1, 0.7f);
     private static readonly Color Slot = new(1, 1, 1, 0.14f);
@@ -38,19 +39,21 @@ public static class SettingsScreen
         UiKit.Text(card, "Title", "SETTINGS", new Vector2(0, 410), 70f, UiKit.TitleColor, new Vector2(1000, 90));
 
         var tabs = new SettingsRow { Page = -1 };
-        string[] names = { "DISPLAY", "SOUND", "CONTROLS", "LAYOUT" };
+        string[] names = { "DISPLAY", "SOUND", "CONTROLS", "MENU KEYS", "LAYOUT" };
         for (int i = 0; i < names.Length; i++)
         {
-            var tab = UiKit.Button(card, "Tab" + names[i], names[i], new Vector2(-495 + (i * 330), 320), menu, nameof(SettingsMenu.ShowTab), i, new Vector2(300, 80), UiKit.AccentColor);
+            var tab = UiKit.Button(card, "Tab" + names[i].Replace(" ", "", StringComparison.Ordinal), names[i], new Vector2(-660 + (i * 330), 320), menu, static (s, n) => s.ShowTab(n), i, new Vector2(300, 80), UiKit.AccentColor);
             menu.Tabs.Add(tab);
             tabs.Cells.Add(tab);
-            menu.Pages.Add(UiKit.Layer(card, "Page" + names[i], active: false));
+            menu.Pages.Add(UiKit.Layer(card, "Page" + names[i].Replace(" ", "", StringComparison.Ordinal), active: false));
         }
 
         menu.Rows.Add(tabs);
         BuildDisplay(menu, menu.Pages[DisplayPage]);
         BuildSound(menu, menu.Pages[SoundPage]);
-        BuildControls(menu, menu.Pages[ControlsPage]);
+        // The slots are numbered by action, so the driving page's actions come first.
+        BuildControls(menu, menu.Pages[ControlsPage], ControlsPage, ControlAction.Left, ControlAction.Back, 54f, "ResetControls");
+        BuildControls(menu, menu.Pages[MenuKeysPage], MenuKeysPage, ControlAction.Back, ControlAction.Count, 48f, "ResetMenuKeys");
         // While the editor is up, only the game (or the menu's backdrop) shows behind the copies.
         var hide = new List<SceneObject> { card, dim };
         hide.AddRange(cover.Where(o => o.GetComponent<UiCanvas>() == null));
@@ -62,7 +65,7 @@ public static class SettingsScreen
         BuildLayout(menu, menu.Pages[LayoutPage], root, realButtons, hide);
 
         menu.Message = UiKit.Text(card, "Message", "", new Vector2(0, -372), 34f, UiKit.ButtonColor, new Vector2(1600, 50));
-        var back = UiKit.Button(card, "SettingsBack", "BACK", new Vector2(0, -428), menu, nameof(SettingsMenu.Close), size: new Vector2(300, 80), color: new Color(1, 1, 1, 0.85f));
+        var back = UiKit.Button(card, "SettingsBack", "BACK", new Vector2(0, -428), menu, static s => s.Close(), size: new Vector2(300, 80), color: new Color(1, 1, 1, 0.85f));
         menu.Rows.Add(new SettingsRow { Page = -1, Cells = { back } });
 
         // Last, so it tints whatever it lies on; it never takes the pointer.
@@ -78,12 +81,12 @@ public static class SettingsScreen
         (SettingId Id, string Label)[] rows =
         {
             (SettingId.WindowSize, "WINDOW SIZE"), (SettingId.Fullscreen, "FULLSCREEN"), (SettingId.Vsync, "VSYNC"),
-            (SettingId.FrameCap, "FRAME-RATE CAP"), (SettingId.Shadows, "SHADOWS"), (SettingId.FpsReadout, "FRAME READOUT"),
-            (SettingId.Ghost, "GHOST CAR"),
+            (SettingId.FrameCap, "FRAME-RATE CAP"), (SettingId.Shadows, "SHADOWS"), (SettingId.RenderScale, "RENDER SCALE"),
+            (SettingId.FpsReadout, "FRAME READOUT"), (SettingId.Ghost, "GHOST CAR"),
         };
         for (int i = 0; i < rows.Length; i++)
         {
-            Stepper(menu, page, DisplayPage, rows[i].Id, rows[i].Label, 220 - (i * 80));
+            Stepper(menu, page, DisplayPage, rows[i].Id, rows[i].Label, 220 - (i * 72));
         }
     }
 
@@ -98,44 +101,47 @@ public static class SettingsScreen
     {
         var line = UiKit.Rect(page, "Row" + id, new Vector2(0, y), new Vector2(1300, 70));
         UiKit.Text(line, "Label", label, new Vector2(-330, 0), 42f, UiKit.TitleColor, new Vector2(600, 60), TextAlign.Left);
-        var prev = UiKit.Button(line, "Previous", "<", new Vector2(170, 0), menu, nameof(SettingsMenu.Previous), (int)id, new Vector2(80, 64));
+        var prev = UiKit.Button(line, "Previous", "<", new Vector2(170, 0), menu, static (s, n) => s.Previous(n), (int)id, new Vector2(80, 64));
         menu.Values[id] = UiKit.Text(line, "Value", "", new Vector2(370, 0), 42f, UiKit.ButtonColor, new Vector2(300, 60));
-        var next = UiKit.Button(line, "Next", ">", new Vector2(570, 0), menu, nameof(SettingsMenu.Next), (int)id, new Vector2(80, 64));
+        var next = UiKit.Button(line, "Next", ">", new Vector2(570, 0), menu, static (s, n) => s.Next(n), (int)id, new Vector2(80, 64));
         menu.Rows.Add(new SettingsRow { Page = pageIndex, Setting = id, Line = line, Cells = { prev, next } });
     }
 
-    private static void BuildControls(SettingsMenu menu, SceneObject page)
+    /// <summary>One line per action from <paramref name="first"/> up to (not with) <paramref name="end"/>: its name,
+    /// its keyboard slots and its gamepad slots, then a button that puts every control back to its default.</summary>
+    private static void BuildControls(SettingsMenu menu, SceneObject page, int pageIndex, ControlAction first, ControlAction end, float spacing, string resetName)
     {
         float[] columns = { -300, -90, 120, 380, 590 };
         UiKit.Text(page, "KeyboardHeader", "KEYBOARD", new Vector2(-90, 250), 32f, Muted, new Vector2(600, 44));
         UiKit.Text(page, "GamepadHeader", "GAMEPAD", new Vector2(485, 250), 32f, Muted, new Vector2(400, 44));
-        for (int a = 0; a < (int)ControlAction.Count; a++)
+        for (int a = (int)first; a < (int)end; a++)
         {
             var action = (ControlAction)a;
-            float y = 196 - (a * 54);
+            float y = 196 - ((a - (int)first) * spacing);
             var line = UiKit.Rect(page, "Bind" + action, new Vector2(0, y), new Vector2(1500, 50));
             UiKit.Text(line, "Label", SettingsMenu.ActionName(action), new Vector2(-600, 0), 34f, UiKit.TitleColor, new Vector2(380, 48), TextAlign.Left);
-            var row = new SettingsRow { Page = ControlsPage, Line = line };
+            var row = new SettingsRow { Page = pageIndex, Line = line };
             for (int c = 0; c < SettingsMenu.SlotsPerAction; c++)
             {
                 int slot = (a * SettingsMenu.SlotsPerAction) + c;
-                var b = UiKit.Button(line, "Slot" + c, "", new Vector2(columns[c], 0), menu, nameof(SettingsMenu.Capture), slot, new Vector2(c < 3 ? 200 : 190, 48), Slot);
+                var b = UiKit.Button(line, "Slot" + c, "", new Vector2(columns[c], 0), menu, static (s, n) => s.Capture(n), slot, new Vector2(c < 3 ? 200 : 190, 48), Slot);
                 var t = UiKit.Text(b.Object, "Label", "", Vector2.Zero, 30f, UiKit.TitleColor, new Vector2(190, 44));
                 menu.SlotLabels.Add(t);
+                menu.SlotButtons.Add(b);
                 row.Cells.Add(b);
             }
 
             menu.Rows.Add(row);
         }
 
-        var reset = UiKit.Button(page, "ResetControls", "RESET TO DEFAULTS", new Vector2(0, -306), menu, nameof(SettingsMenu.ResetBindings), size: new Vector2(460, 64), color: new Color(1, 1, 1, 0.85f));
-        menu.Rows.Add(new SettingsRow { Page = ControlsPage, Cells = { reset } });
+        var reset = UiKit.Button(page, resetName, "RESET TO DEFAULTS", new Vector2(0, -306), menu, static s => s.ResetBindings(), size: new Vector2(460, 64), color: new Color(1, 1, 1, 0.85f));
+        menu.Rows.Add(new SettingsRow { Page = pageIndex, Cells = { reset } });
     }
 
     private static void BuildLayout(SettingsMenu menu, SceneObject page, SceneObject root, IReadOnlyList<SceneObject> realButtons, List<SceneObject> hide)
     {
         UiKit.Text(page, "LayoutText", "Move the on-screen driving buttons with the mouse.", new Vector2(0, 150), 40f, Muted, new Vector2(1400, 60));
-        var edit = UiKit.Button(page, "EditLayout", "EDIT LAYOUT", new Vector2(0, 0), menu, nameof(SettingsMenu.OpenLayout), size: new Vector2(460, 110), color: GameplayHud.Go);
+        var edit = UiKit.Button(page, "EditLayout", "EDIT LAYOUT", new Vector2(0, 0), menu, static s => s.OpenLayout(), size: new Vector2(460, 110), color: GameplayHud.Go);
         menu.Rows.Add(new SettingsRow { Page = LayoutPage, Cells = { edit } });
 
         var editor = UiKit.Layer(root, "LayoutEditor", active: false);
@@ -152,9 +158,9 @@ public static class SettingsScreen
 
         var top = new Vector2(0, 0.5f);
         UiKit.Text(editor, "EditorHint", "Drag the buttons, then SAVE", new Vector2(0, -60), 40f, UiKit.TitleColor, new Vector2(900, 56), anchor: top);
-        var save = UiKit.Button(editor, "SaveLayout", "SAVE", new Vector2(-300, -150), manager, nameof(MENU_MANAGER_PG.ButtonSaveState), size: new Vector2(260, 90), color: GameplayHud.Go, anchor: top);
-        var reset = UiKit.Button(editor, "ResetLayout", "RESET", new Vector2(0, -150), manager, nameof(MENU_MANAGER_PG.ResetUI), size: new Vector2(260, 90), anchor: top);
-        var done = UiKit.Button(editor, "DoneLayout", "DONE", new Vector2(300, -150), menu, nameof(SettingsMenu.CloseLayout), size: new Vector2(260, 90), color: new Color(1, 1, 1, 0.85f), anchor: top);
+        var save = UiKit.Button(editor, "SaveLayout", "SAVE", new Vector2(-300, -150), manager, static m => m.ButtonSaveState(), size: new Vector2(260, 90), color: GameplayHud.Go, anchor: top);
+        var reset = UiKit.Button(editor, "ResetLayout", "RESET", new Vector2(0, -150), manager, static m => m.ResetUI(), size: new Vector2(260, 90), anchor: top);
+        var done = UiKit.Button(editor, "DoneLayout", "DONE", new Vector2(300, -150), menu, static s => s.CloseLayout(), size: new Vector2(260, 90), color: new Color(1, 1, 1, 0.85f), anchor: top);
         menu.LayoutEditor = editor;
         menu.EditorButtons.AddRange(new[] { save, reset, done });
         menu.EditorCopies.AddRange(copies);

@@ -4,6 +4,7 @@ using Airtime.Game.Services;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
 using Airtime.Platform.Ui;
+using Airtime.Platform.Vehicles;
 
 namespace Airtime.Game.Builders.Scenes;
 
@@ -49,12 +50,12 @@ public static class StartupScene
         LinkRow(splash, controller, new Vector2(0, -495));
         var choices = UiKit.Rect(splash, "AdChoices", new Vector2(-170, 60), new Vector2(300, 110), new Vector2(0.5f, -0.5f));
         UiKit.Text(choices, "AdChoicesTitle", "AD CHOICES", new Vector2(0, 62), 26f, Color.White, new Vector2(300, 40));
-        UiKit.Button(choices, "WithdrawConsent", "ADS OFF", new Vector2(0, 0), controller, nameof(AdsConsentFirstController.On_withdraw), size: new Vector2(150, 56), color: new Color(1, 1, 1, 0.75f));
-        UiKit.Button(choices, "GiveConsent", "ADS ON", new Vector2(0, -70), controller, nameof(AdsConsentFirstController.On_consentokMainbutton), size: new Vector2(150, 56), color: new Color(1, 1, 1, 0.75f));
+        UiKit.Button(choices, "WithdrawConsent", "ADS OFF", new Vector2(0, 0), controller, static a => a.On_withdraw(), size: new Vector2(150, 56), color: new Color(1, 1, 1, 0.75f));
+        UiKit.Button(choices, "GiveConsent", "ADS ON", new Vector2(0, -70), controller, static a => a.On_consentokMainbutton(), size: new Vector2(150, 56), color: new Color(1, 1, 1, 0.75f));
         choices.LocalPosition = new Vector3(-120, 130, 0);
 
-        var untick = ConsentPanel(canvas, "ConsentUntick", controller, nameof(AdsConsentFirstController.On_tickbutton));
-        var tick = ConsentPanel(canvas, "ConsentTick", controller, nameof(AdsConsentFirstController.On_Untickbutton));
+        var untick = ConsentPanel(canvas, "ConsentUntick", controller, static a => a.On_tickbutton(), ticked: false);
+        var tick = ConsentPanel(canvas, "ConsentTick", controller, static a => a.On_Untickbutton(), ticked: true);
 
         controller.UserSplash = splash;
         controller.consentad_untickpanel = untick;
@@ -88,24 +89,50 @@ public static class StartupScene
         return panel;
     }
 
-    private static SceneObject ConsentPanel(SceneObject canvas, string name, AdsConsentFirstController controller, string toggle)
+    private static SceneObject ConsentPanel(SceneObject canvas, string name, AdsConsentFirstController controller, Action<AdsConsentFirstController> toggle, bool ticked)
     {
         var panel = PicturePanel(canvas, name, active: false);
+        PlainConsent(panel, ticked);
 
         // The box and its sentence are in the picture; the whole row answers the pointer.
         var row = UiKit.Button(panel, "TickBox", "", TickRowPosition, controller, toggle, size: TickRowSize, color: new Color(1, 1, 1, 0f));
-        row.Shortcut = Key.Space;
-        UiKit.Button(panel, "OkButton", "OK", OkPosition, controller, nameof(AdsConsentFirstController.Okbutton), size: new Vector2(420, 120), shortcut: Key.Enter);
+        UiKit.Button(panel, "OkButton", "OK", OkPosition, controller, static a => a.Okbutton(), size: new Vector2(420, 120), shortcut: ControlAction.Confirm);
         LinkRow(panel, controller, new Vector2(0, -470));
         return panel;
+    }
+
+    /// <summary>What the consent picture says, in plain words on a plain card: shown instead of a picture that could
+    /// not be read, so the screen still asks its question and its OK still works.</summary>
+    private static void PlainConsent(SceneObject panel, bool ticked)
+    {
+        var card = UiKit.Panel(panel, AdsConsentFirstController.PlainConsentName, new Vector2(0, 40), new Vector2(1500, 860), Color.FromHex(0xF4F1EA));
+        card.SetActive(false);
+        var ink = Color.FromHex(0x1B1F2A);
+        var soft = Color.FromHex(0x3C4254);
+        UiKit.Text(card, "Heading", "Before you play: ads and your privacy", new Vector2(0, 330), 60f, ink, new Vector2(1400, 90)).Shadow = false;
+        string[] body =
+        {
+            "Airtime is free to play. Short rewarded videos, which you",
+            "choose to watch, pay for it: one video revives your car at the",
+            "last checkpoint. Videos can be chosen for you by what you like,",
+            "or shown to everyone the same.",
+        };
+        for (int i = 0; i < body.Length; i++)
+        {
+            UiKit.Text(card, "Body" + i, body[i], new Vector2(0, 220 - (i * 50)), 36f, soft, new Vector2(1400, 50)).Shadow = false;
+        }
+
+        string row = ticked ? "[X]  Yes, show me videos chosen for me" : "[  ]  Show me videos chosen for me (tap to tick)";
+        UiKit.Text(card, "TickText", row, TickRowPosition - new Vector2(0, 40), 44f, ink, new Vector2(1200, 70)).Shadow = false;
+        UiKit.Text(card, "Change", "Change it later on the start screen: ADS ON / ADS OFF.", new Vector2(0, -185), 30f, soft, new Vector2(1400, 46)).Shadow = false;
     }
 
     private static void LinkRow(SceneObject parent, AdsConsentFirstController controller, Vector2 at)
     {
         var link = new Color(1, 1, 1, 0.18f);
-        var privacy = UiKit.Button(parent, "PrivacyButton", "PRIVACY POLICY", at + new Vector2(-220, 0), controller, nameof(AdsConsentFirstController.PrivacyOpen), size: new Vector2(380, 64), color: link);
+        var privacy = UiKit.Button(parent, "PrivacyButton", "PRIVACY POLICY", at + new Vector2(-220, 0), controller, static a => a.PrivacyOpen(), size: new Vector2(380, 64), color: link);
         privacy.Object.GetChild(0).GetComponent<UiText>()!.Color = Color.White;
-        var more = UiKit.Button(parent, "MoreGamesButton", "MORE GAMES", at + new Vector2(220, 0), controller, nameof(AdsConsentFirstController.OnMoreButtonClicked), size: new Vector2(380, 64), color: link);
+        var more = UiKit.Button(parent, "MoreGamesButton", "MORE GAMES", at + new Vector2(220, 0), controller, static a => a.OnMoreButtonClicked(), size: new Vector2(380, 64), color: link);
         more.Object.GetChild(0).GetComponent<UiText>()!.Color = Color.White;
     }
 
@@ -158,7 +185,7 @@ public static class StartupScene
         var caption = UiKit.Text(frame, "Caption", "STUNT REPLAY", new Vector2(0, 330), 72f, Color.White, new Vector2(1200, 100));
         var countdown = UiKit.Text(layer, "Countdown", "Reward in 6", new Vector2(0, -480), 48f, UiKit.ButtonColor, new Vector2(900, 70));
         UiKit.Text(layer, "AdLabel", "AD · watch to the end to earn your reward", new Vector2(-470, 480), 34f, new Color(1, 1, 1, 0.8f), new Vector2(900, 50), TextAlign.Left);
-        UiKit.Button(layer, "CloseFilm", "✕", new Vector2(-70, -60), film, nameof(RewardedFilm.CloseFilm), size: new Vector2(90, 90), color: new Color(1, 1, 1, 0.85f), anchor: new Vector2(0.5f, 0.5f), shortcut: Key.Escape);
+        UiKit.Button(layer, "CloseFilm", "✕", new Vector2(-70, -60), film, static r => r.CloseFilm(), size: new Vector2(90, 90), color: new Color(1, 1, 1, 0.85f), anchor: new Vector2(0.5f, 0.5f), shortcut: ControlAction.Back);
 
         film.Screen = layer;
         film.Car = car;

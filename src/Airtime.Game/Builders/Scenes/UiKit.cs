@@ -1,9 +1,11 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Airtime.Game.Data.Sounds;
 using Airtime.Platform.Audio;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
 using Airtime.Platform.Ui;
+using Airtime.Platform.Vehicles;
 
 namespace Airtime.Game.Builders.Scenes;
 
@@ -75,8 +77,18 @@ public static class UiKit
         return t;
     }
 
-    /// <summary>A rounded button with a label, bound to an operation of a component.</summary>
-    public static UiButton Button(SceneObject parent, string name, string label, Vector2 position, Component? target, string method, int? argument = null, Vector2? size = null, Color? color = null, Vector2 anchor = default, Key shortcut = Key.None)
+    /// <summary>A rounded button with a label, bound to an operation of a component: <c>static m => m.Close()</c>.</summary>
+    public static UiButton Button<T>(SceneObject parent, string name, string label, Vector2 position, T target, Action<T> handler, Vector2? size = null, Color? color = null, Vector2 anchor = default, ControlAction? shortcut = null, [CallerArgumentExpression(nameof(handler))] string handlerText = "")
+        where T : Component =>
+        Button(parent, name, label, position, size, color, anchor, shortcut).Bind(target, handler, handlerText);
+
+    /// <summary>A rounded button bound to an operation of a component that takes an integer: <c>static (m, i) => m.ShowTab(i)</c>.</summary>
+    public static UiButton Button<T>(SceneObject parent, string name, string label, Vector2 position, T target, Action<T, int> handler, int argument, Vector2? size = null, Color? color = null, Vector2 anchor = default, ControlAction? shortcut = null, [CallerArgumentExpression(nameof(handler))] string handlerText = "")
+        where T : Component =>
+        Button(parent, name, label, position, size, color, anchor, shortcut).Bind(target, handler, argument, handlerText);
+
+    /// <summary>A rounded button with a label and its click sound, bound to nothing else yet.</summary>
+    public static UiButton Button(SceneObject parent, string name, string label, Vector2 position, Vector2? size = null, Color? color = null, Vector2 anchor = default, ControlAction? shortcut = null)
     {
         var s = size ?? new Vector2(360, 110);
         var o = Rect(parent, name, position, s, anchor);
@@ -90,11 +102,7 @@ public static class UiKit
         var click = o.AddComponent<AudioSource>();
         click.Clip = CarSounds.UiClick;
         click.Volume = 0.5f;
-        b.Bind(click, nameof(AudioSource.Play));
-        if (target != null)
-        {
-            b.Bind(target, method, argument);
-        }
+        b.Bind(click, static c => c.Play());
 
         if (label.Length > 0)
         {

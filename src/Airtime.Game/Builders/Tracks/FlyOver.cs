@@ -1,5 +1,4 @@
 using System.Numerics;
-using Airtime.Game.Data.Art;
 using Airtime.Game.Data.Tracks;
 using Airtime.Game.Play.Stunts;
 using Airtime.Platform.Engine;

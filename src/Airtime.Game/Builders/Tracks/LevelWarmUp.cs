@@ -3,9 +3,9 @@ using Airtime.Game.Data;
 using Airtime.Game.Play.Level;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
-using Airtime.Platform.Physics;
 using Airtime.Platform.Storage;
 using Airtime.Platform.Vehicles;
+using Airtime.Platform.WarmUp;
 
 namespace Airtime.Game.Builders.Tracks;
 

@@ -1,7 +1,5 @@
-using Airtime.Game.Data;
 using Airtime.Game.Data.Art;
 using Airtime.Game.Data.Tracks;
-using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;
 
 namespace Airtime.Game.Builders.Tracks;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Airtime.Game.Data.Sounds;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Physics;
 using Airtime.Platform.Rendering;

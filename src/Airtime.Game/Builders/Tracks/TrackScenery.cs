@@ -2,7 +2,6 @@ using System.Numerics;
 using Airtime.Game.Data;
 using Airtime.Game.Data.Art;
 using Airtime.Game.Data.Tracks;
-using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Rendering;
 

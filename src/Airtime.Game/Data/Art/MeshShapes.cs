@@ -1,5 +1,4 @@
 using System.Numerics;
-using Airtime.Game.Data.Sounds;
 using Airtime.Platform.Rendering;
 
 namespace Airtime.Game.Data.Art;

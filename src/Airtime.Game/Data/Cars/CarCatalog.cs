@@ -1,5 +1,4 @@
 using System.Numerics;
-using Airtime.Game.Data.Sounds;
 using Airtime.Platform.Vehicles;
 
 namespace Airtime.Game.Data.Cars;

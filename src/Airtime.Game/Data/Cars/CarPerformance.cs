@@ -1,4 +1,3 @@
-using Airtime.Game.Data.Sounds;
 using Airtime.Platform.Vehicles;
 
 namespace Airtime.Game.Data.Cars;

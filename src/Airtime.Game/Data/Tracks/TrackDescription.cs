@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Airtime.Game.Data.Sounds;
 
 namespace Airtime.Game.Data.Tracks;
 

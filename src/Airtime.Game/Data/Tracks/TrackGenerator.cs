@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Airtime.Game.Data.Sounds;
 
 namespace Airtime.Game.Data.Tracks;
 

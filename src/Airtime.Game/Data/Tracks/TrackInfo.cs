@@ -1,4 +1,3 @@
-using Airtime.Game.Data.Sounds;
 using Airtime.Platform.Engine;
 
 namespace Airtime.Game.Data.Tracks;

@@ -1,5 +1,6 @@
 using Airtime.Game.Play.Level;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Vehicles;
 using Airtime.Platform.Ui;
 
 namespace Airtime.Game.Play.Bots;
@@ -42,26 +43,14 @@ public sealed class AutoDrive : Component
 
         if (ConfirmObjective && !_confirmed && lm.Openlevel == null)
         {
-            foreach (var button in Runtime.FindAll<UiButton>())
-            {
-                if (button.Object.Name == "ObjectiveOk" && button.Click())
-                {
-                    _confirmed = true;
-                    break;
-                }
-            }
+            // The objective panel's OK, its confirm button.
+            _confirmed = Runtime.Ui.Press(ControlAction.Confirm);
         }
 
         if (OpenGift && !_opened && lm.GiftPanel.ActiveInHierarchy)
         {
-            foreach (var button in Runtime.FindAll<UiButton>())
-            {
-                if (button.Object.Name == "GiftBox1" && button.Click())
-                {
-                    _opened = true;
-                    break;
-                }
-            }
+            // The middle gift, the panel's confirm button.
+            _opened = Runtime.Ui.Press(ControlAction.Confirm);
         }
 
         var car = lm.MainPlayer;

@@ -1,5 +1,4 @@
 using Airtime.Game.Data;
-using Airtime.Platform.Cameras;
 using Airtime.Platform.Engine;
 
 namespace Airtime.Game.Play.Level;
@@ -33,7 +32,7 @@ public sealed class NosActive : Component
             return;
         }
 
-        var cam = Runtime.Find(VehicleCamera.ObjectName);
+        var cam = Levelmanager.instance?.CarCam;
         if (cam == null || !CarParts.TryGetFollowDistance(cam, out float distance) || distance >= 15f)
         {
             return;

@@ -2,7 +2,6 @@ using System.Globalization;
 using Airtime.Game.Data;
 using Airtime.Game.Data.Tracks;
 using Airtime.Platform.Engine;
-using Airtime.Platform.Storage;
 using Airtime.Platform.Ui;
 
 namespace Airtime.Game.Play.Level;

@@ -1,5 +1,5 @@
 using Airtime.Game.Data;
-using Airtime.Platform.Storage;
+using Airtime.Platform.Engine;
 
 namespace Airtime.Game.Play.Level;
 

@@ -38,6 +38,7 @@ public sealed class GhostCar : Component
         var ghost = root.AddComponent<GhostCar>();
         ghost.Run = run;
         ghost.Tape = tape;
+        tape.Ghost = ghost;
         ghost.Place();
         return ghost;
     }

@@ -52,6 +52,10 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IRunRe
     /// <summary>The run being recorded, or the run being played back.</summary>
     public RunRecording? Run => _run;
 
+    /// <summary>The ghost car racing this run, once one is spawned (gone again when its scene ends).</summary>
+    [NotCopied]
+    public GhostCar? Ghost;
+
     public bool Replaying { get; private set; }
 
     /// <summary>The replay has fed every recorded frame and holds still.</summary>
@@ -332,17 +336,8 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IRunRe
         lm.LevelOverride = _run.Level;
         lm.VehicleOverride = _run.Vehicle;
 
-        // Through the objective's own button, so its panel closes as it did in the run.
-        bool confirmed = lm.Openlevel != null;
-        foreach (var button in Runtime.FindAll<UiButton>())
-        {
-            if (!confirmed && button.Object.Name == "ObjectiveOk" && button.Click())
-            {
-                confirmed = true;
-                break;
-            }
-        }
-
+        // Through the objective's own button (the confirm of the panel on show), so its panel closes as it did in the run.
+        bool confirmed = lm.Openlevel != null || Runtime.Ui.Press(ControlAction.Confirm);
         if (!confirmed)
         {
             lm.Obj_Ok();

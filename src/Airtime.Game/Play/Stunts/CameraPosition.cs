@@ -179,7 +179,7 @@ public sealed class CameraPosition : Component
 
         CarParts.StartFinishDrift(car);
         RunTape.Of(level)?.Finish();
-        Log.Info("end");
+        Log.Debug("end");
         // Praise that matches the run: the perfect-run message only without a fall, a revive or a reset.
         bool flawless = level.FinishLine();
         level.Goodjobmsg.SetActive(true);

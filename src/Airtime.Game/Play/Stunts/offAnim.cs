@@ -1,4 +1,5 @@
 using Airtime.Platform.Engine;
+using Airtime.Platform.Ui;
 
 namespace Airtime.Game.Play.Stunts;
 

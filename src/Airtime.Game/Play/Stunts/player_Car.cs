@@ -49,18 +49,18 @@ public sealed class player_Car : Component
         {
             case 0:
                 Glide(stunt_point_One);
-                Log.Info("0");
+                Log.Debug("0");
                 Clock.TimeScale = 0.3f;
                 StartStep(0);
                 break;
             case 1:
                 Glide(Stunt_Point_Two);
                 Clock.TimeScale = 1f;
-                Log.Info("1");
+                Log.Debug("1");
                 break;
             case 2:
                 Glide(Stunt_Point_Three);
-                Log.Info("2");
+                Log.Debug("2");
                 break;
         }
     }
@@ -75,7 +75,7 @@ public sealed class player_Car : Component
         }
         else if (other.Tag == EndStuntTag)
         {
-            Log.Info("End Stunt");
+            Log.Debug("End Stunt");
             SetCameraBehaviour(chase: true);
             checker = false;
             switcher = (switcher + 1) % 3;
@@ -83,7 +83,7 @@ public sealed class player_Car : Component
         }
     }
 
-    public void changeCameraPosition() => Log.Info("value" + switcher.ToString(CultureInfo.InvariantCulture));
+    public void changeCameraPosition() => Log.Debug("value" + switcher.ToString(CultureInfo.InvariantCulture));
 
     // The three step routines, by their names: each waits once in game time, then sets the phase and starts the next.
     private static readonly string[] StepNames = { "Onesec", "Onesec1", "Onesec2" };

@@ -5,7 +5,7 @@ using Airtime.Platform.Engine;
 using Airtime.Platform.Physics;
 using Airtime.Platform.Rendering;
 
-namespace Airtime.Game.Play.Bots;
+namespace Airtime.TestSupport;
 
 /// <summary>What the player's view shows of the car, frame by frame: for the camera checks of tests and tools.</summary>
 public static class CameraWatch

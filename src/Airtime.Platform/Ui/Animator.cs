@@ -1,6 +1,7 @@
 using System.Numerics;
+using Airtime.Platform.Engine;
 
-namespace Airtime.Platform.Engine;
+namespace Airtime.Platform.Ui;
 
 /// <summary>What a tween of an animation state moves.</summary>
 public enum TweenTarget
@@ -32,7 +33,7 @@ public sealed class AnimationState : CopiedWithTemplate
     public bool Loop;
 
     /// <summary>Operation of a component called when the state ends (an animation event).</summary>
-    public Ui.Binding? OnEnd;
+    public Binding? OnEnd;
 
     public float Length
     {
@@ -158,7 +159,7 @@ public sealed class Animator : Component
                     Object.LocalEulerAngles = v;
                     break;
                 case TweenTarget.Opacity:
-                    var g = Object.GetComponent<Ui.UiGroup>() ?? Object.AddComponent<Ui.UiGroup>();
+                    var g = Object.GetComponent<UiGroup>() ?? Object.AddComponent<UiGroup>();
                     g.Alpha = v.X;
                     break;
             }

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using Airtime.Platform.Engine;
 
-namespace Airtime.Platform.Engine;
+namespace Airtime.Platform.Services;
 
 /// <summary>Actions handed over from other threads, run on the main thread early in the next frame.</summary>
 /// <remarks>

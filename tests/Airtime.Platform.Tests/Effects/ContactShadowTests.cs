@@ -1,11 +1,13 @@
 using System.Numerics;
+using Airtime.Platform.Effects;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Physics;
 using Airtime.Platform.Rendering;
+using Airtime.Platform.Services;
 using Airtime.Platform.Tests.Physics;
 
-namespace Airtime.Platform.Tests.Rendering;
+namespace Airtime.Platform.Tests.Effects;
 
 public sealed class ContactShadowTests
 {

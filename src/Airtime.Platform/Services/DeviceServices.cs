@@ -1,4 +1,6 @@
-namespace Airtime.Platform.Engine;
+using Airtime.Platform.Engine;
+
+namespace Airtime.Platform.Services;
 
 /// <summary>The device around the game: screen, sleep, quitting, outside links and the asset folder.</summary>
 /// <remarks>Outside links go to the host's back-end: the desktop opens them, the headless host records them.</remarks>
@@ -21,7 +23,7 @@ public sealed class DeviceServices
     public bool InternetReachable { get; set; }
 
     /// <summary>Whether the renderer draws real shadows (a shadow map); when not, objects with a
-    /// <see cref="Rendering.ContactShadow"/> get a soft patch on the ground under them instead.</summary>
+    /// <see cref="Effects.ContactShadow"/> get a soft patch on the ground under them instead.</summary>
     public bool DrawsShadowMaps { get; set; }
 
     public bool QuitRequested { get; private set; }
@@ -37,6 +39,16 @@ public sealed class DeviceServices
         if (IsWebAddress(url))
         {
             UrlOpener?.Invoke(url);
+        }
+    }
+
+    /// <summary>Gives a launch its device; a host does this before anything of the launch reads the device.</summary>
+    /// <exception cref="InvalidOperationException">The launch already has a device.</exception>
+    public static void Install(Runtime runtime, DeviceServices device)
+    {
+        if (!ReferenceEquals(runtime.GetService(_ => device), device))
+        {
+            throw new InvalidOperationException("The launch already has its device; install the host's before the first use.");
         }
     }
 

@@ -1,6 +1,7 @@
 using Airtime.Platform.Analytics;
+using Airtime.Platform.Engine;
 
-namespace Airtime.Platform.Engine;
+namespace Airtime.Platform.Services;
 
 /// <summary>The outside services of one launch: fetching, analytics and the addresses they may use.</summary>
 /// <remarks>A host installs its own before the first scene opens; otherwise the quiet default is made on first use:

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Physics;
+using Airtime.Platform.Rendering;
+using Airtime.Platform.Services;
 
-namespace Airtime.Platform.Rendering;
+namespace Airtime.Platform.Effects;
 
 /// <summary>A soft dark patch on whatever surface is under the object, for renderers that draw no shadow map.</summary>
 /// <remarks>The patch is looked for straight down, so in the air it marks where the object will come down; it grows

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
+using Airtime.Platform.Physics;
 using Airtime.Platform.Rendering;
 
-namespace Airtime.Platform.Physics;
+namespace Airtime.Platform.WarmUp;
 
 /// <summary>
 /// Runs the physics a level start needs once, on a worker, in a launch of its own: a triangle ground, walls, a

@@ -1,6 +1,9 @@
 using Airtime.Platform.Audio;
+using Airtime.Platform.Engine;
+using Airtime.Platform.Services;
+using Airtime.Platform.Ui;
 
-namespace Airtime.Platform.Engine;
+namespace Airtime.Platform.Hosting;
 
 /// <summary>What a host plugs into the frame: where input comes from and where the picture, the sound and outside
 /// links go. The desktop window is one back-end, the headless test host another.</summary>
@@ -24,21 +27,27 @@ public interface IHostBackend
 
 /// <summary>The one frame of the game, the same for every host.</summary>
 /// <remarks>
-/// Order: input; actions queued by other threads; fixed steps (callbacks, then physics and trigger reports); the
-/// frame; routines and delayed calls; the late frame; drawing; the immediate-mode pass; the sound requests; a
+/// Order: input (the interface sees it first), then pending starts; actions queued by other threads; fixed steps
+/// (callbacks, then physics and trigger reports); the frame; routines and delayed calls; the late frame and the view
+/// systems; which sources still play; the frame's destroys; drawing; the immediate-mode pass; the sound requests; a
 /// requested scene load.
 /// </remarks>
 public sealed class GameFrame
 {
     private readonly IHostBackend _backend;
+    private readonly UiSystem _ui;
+    private readonly AudioSystem _audio;
     private readonly GuiPass _gui = new();
     private readonly List<AudioEvent> _sounds = new();
 
+    /// <remarks>A host installs the launch's device before this (<see cref="DeviceServices.Install"/>).</remarks>
     public GameFrame(Runtime runtime, IHostBackend backend)
     {
         Runtime = runtime;
         _backend = backend;
         runtime.Device.UrlOpener = backend.OpenUrl;
+        _ui = runtime.Ui;
+        _audio = runtime.Audio;
     }
 
     public Runtime Runtime { get; }
@@ -54,9 +63,15 @@ public sealed class GameFrame
         _backend.ReadInput(runtime);
         runtime.BeginFrame();
 
+        // The interface sees the presses first, then what was shown since the last frame starts.
+        _ui.ProcessInput();
+        runtime.RunPendingStarts();
+
         // What other threads handed over since the last frame runs on this thread, before the frame's steps.
         runtime.TryGetService<MainThreadQueue>()?.RunPending(runtime.Log);
         runtime.Simulate(realDeltaTime);
+        _audio.Update(runtime.Clock);
+        runtime.ProcessDestroys();
 
         _backend.DrawWorld(runtime);
         _gui.Clear();
@@ -64,8 +79,8 @@ public sealed class GameFrame
         _backend.Present(runtime, _gui);
 
         _sounds.Clear();
-        runtime.Audio.Drain(_sounds);
-        _backend.PlaySounds(_sounds, Math.Clamp(runtime.Audio.Volume, 0f, 1f));
+        _audio.Drain(_sounds);
+        _backend.PlaySounds(_sounds, Math.Clamp(_audio.Volume, 0f, 1f));
 
         runtime.EndFrame();
     }

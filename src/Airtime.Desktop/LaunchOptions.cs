@@ -118,6 +118,11 @@ public static class Arguments
             return Fail(result.Errors[0].Message);
         }
 
+        if (result.GetResult(root.Options.OfType<VersionOption>().First()) != null)
+        {
+            return new ParseOutcome(null, 0, "airtime " + GameVersion.Text);
+        }
+
         bool pixelCountsGiven = result.GetResult(pixelCounts) is { Implicit: false };
         int pixelCountsFrom = 0;
         if (result.GetValue(pixelCounts) is string fromText

@@ -139,4 +139,28 @@ public class ArgumentsTests
         Assert.Contains("--screenshot", o.Message);
         Assert.Contains("--frames", o.Message);
     }
+
+    [Fact]
+    public void VersionPrintsTheProjectVersionAndExitsCleanly()
+    {
+        var o = Arguments.Parse(new[] { "--version" }, Scenes);
+
+        Assert.False(o.ShouldRun);
+        Assert.Equal(0, o.ExitCode);
+        Assert.StartsWith("airtime 1.0.0", o.Message);
+
+        // Asked with anything else it is a mistake, as any other bad command line is.
+        Assert.Equal(Arguments.UsageError, Arguments.Parse(new[] { "--version", "--frames", "5" }, Scenes).ExitCode);
+    }
+
+    [Theory]
+    [InlineData("1.2.0+0123456789abcdef", "1.2.0 (0123456)")]
+    [InlineData("1.2.0+abc", "1.2.0 (abc)")]
+    [InlineData("1.2.0+", "1.2.0")]
+    [InlineData("1.2.0", "1.2.0")]
+    [InlineData(null, "unknown")]
+    public void VersionTextShortensTheCommit(string? informational, string expected)
+    {
+        Assert.Equal(expected, GameVersion.Describe(informational));
+    }
 }

@@ -121,10 +121,14 @@ public static class DesktopHost
         runtime.Start(options.Scene);
 
         var startUp = new StartUpTiming();
+
+        // Counting pixels, the game steps a sixtieth of a second a frame whatever the frame took: two builds, or a
+        // busy machine and a quiet one, then count the same frames of the same run.
+        bool steady = options.PixelCounts;
         while (!window.Finished)
         {
             long t0 = Stopwatch.GetTimestamp();
-            frame.Run(Raylib.GetFrameTime());
+            frame.Run(steady ? 1f / 60f : Raylib.GetFrameTime());
             startUp.FrameDone(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
 
@@ -133,6 +137,11 @@ public static class DesktopHost
             Console.WriteLine(startUp.Format() + "; " + window.PictureUploads);
             Console.WriteLine(window.Report.Format(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
             Console.WriteLine(window.RendererLine);
+        }
+
+        if (window.PixelLines is string pixels)
+        {
+            Console.WriteLine(pixels);
         }
 
         return window.ExitCode;
@@ -207,10 +216,13 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
     private readonly TextRenderer _text;
     private readonly SceneRenderer _sceneRenderer;
     private readonly UiRenderer _uiRenderer;
-    private readonly InputMapper _input = new();
+    private readonly InputMapper _input;
+    private readonly List<Process> _openers = new();
     private readonly DesktopHost.DebugOverlay _overlay;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly string _glRenderer;
+    private readonly PassCounter? _counter;
+    private readonly string? _counterProblem;
     private long _frame;
     private bool _closing;
     private int _width;
@@ -248,6 +260,14 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
         _sceneRenderer.ShadowMaps = ShadowMapsFor(ShadowSetting.Auto);
         _uiRenderer = new UiRenderer(_text, assets, log.Error);
         _overlay = new DesktopHost.DebugOverlay(_text);
+        if (options.PixelCounts)
+        {
+            _counter = PassCounter.Create(Math.Max(FrameReport.WarmupFrames, options.PixelCountsFrom), out var problem);
+            _counterProblem = problem;
+            _sceneRenderer.Counter = _counter;
+        }
+        _input = new InputMapper();
+        log.Info("The mouse buttons are read from the " + _input.ButtonSource + ".");
         Device = new DeviceServices
         {
             PlatformId = "Desktop",
@@ -269,6 +289,9 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
 
     public string PictureUploads => _uiRenderer.PictureUploads;
 
+    /// <summary>With --pixel-counts, the fragments and triangles of each pass (or why they could not be counted).</summary>
+    public string? PixelLines => !_options.PixelCounts ? null : _counter?.Format() ?? $"pixels: not counted, {_counterProblem}";
+
     public string RendererLine =>
         $"renderer: {(_glRenderer.Length > 0 ? _glRenderer : "unknown")}; shadows: {(_sceneRenderer.ShadowMaps ? "shadow map" : "contact patches")}";
 
@@ -276,6 +299,9 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
     {
         _runtime = runtime;
         _frameStart = _clock.Elapsed.TotalMilliseconds;
+
+        // Before the allocation count starts: the figures' lists grow here.
+        _counter?.Collect();
         if (_frame > 0 && _options.FpsReport)
         {
             // The frame before this one is complete now, swap included.
@@ -297,6 +323,11 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
             _overlay.Visible = !_overlay.Visible;
         }
 
+        if (_openers.Count > 0)
+        {
+            CheckOpeners();
+        }
+
         _width = Raylib.GetScreenWidth();
         _height = Raylib.GetScreenHeight();
         Device.ScreenWidth = _width;
@@ -313,8 +344,10 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
     {
         _worldStart = _clock.Elapsed.TotalMilliseconds;
         Raylib.BeginDrawing();
+        _counter?.BeginFrame(_width, _height);
         _sceneRenderer.Draw(runtime, _width, _height);
         _worldDone = _clock.Elapsed.TotalMilliseconds;
+        _counter?.Begin(DrawPass.Interface);
         _uiRenderer.Draw(runtime, _width, _height);
     }
 
@@ -333,6 +366,13 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
         if (last && _options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath, _log))
         {
             ExitCode = 1;
+        }
+
+        if (_counter != null)
+        {
+            // The interface is batched: what is queued must be drawn while its queries are open.
+            Rlgl.DrawRenderBatchActive();
+            _counter.End();
         }
 
         _lastWork = _clock.Elapsed.TotalMilliseconds - _frameStart;
@@ -407,6 +447,7 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
         }
 
         _sceneRenderer.ShadowMaps = ShadowMapsFor(settings.Shadows);
+        _sceneRenderer.RenderScale = settings.RenderScale / 100f;
         Device.DrawsShadowMaps = _sceneRenderer.ShadowMaps;
     }
 
@@ -458,23 +499,61 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
         {
+            Device.ReportLinkFailure("This page is not available.");
             return;
         }
 
+        // The desktop's own opener: xdg-open on Linux, open on macOS, the shell on Windows.
+        string opener = OperatingSystem.IsWindows() ? "the shell" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         try
         {
-            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-            start.ArgumentList.Add(uri.AbsoluteUri);
-            Process.Start(start)?.Dispose();
+            var start = OperatingSystem.IsWindows()
+                ? new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true }
+                : new ProcessStartInfo(opener) { UseShellExecute = false, ArgumentList = { uri.AbsoluteUri } };
+            var process = Process.Start(start);
+            if (process != null)
+            {
+                _openers.Add(process);
+            }
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            // No desktop opener installed: nothing to do but not crash.
+            _log.Warning($"The page {uri.AbsoluteUri} could not be opened: {opener} cannot be started ({e.Message}).");
+            Device.ReportLinkFailure("No program to open web pages was found.");
+        }
+    }
+
+    // An opener that gives up (no browser, say) exits with a failure code, usually within a second.
+    private void CheckOpeners()
+    {
+        for (int i = _openers.Count - 1; i >= 0; i--)
+        {
+            var p = _openers[i];
+            if (!p.HasExited)
+            {
+                continue;
+            }
+
+            if (p.ExitCode != 0)
+            {
+                _log.Warning($"The web page opener failed (exit code {p.ExitCode}).");
+                Device.ReportLinkFailure("The page could not be opened.");
+            }
+
+            p.Dispose();
+            _openers.RemoveAt(i);
         }
     }
 
     public void Dispose()
     {
+        _counter?.Dispose();
+        _input.Dispose();
+        foreach (var p in _openers)
+        {
+            p.Dispose();
+        }
+
         _uiRenderer.Dispose();
         _sceneRenderer.Dispose();
         _text.Dispose();

@@ -13,7 +13,7 @@ internal static class DesktopServices
     public static void Install(Runtime runtime, Log log)
     {
         var env = (Func<string, string?>)Environment.GetEnvironmentVariable;
-        var settings = ServiceSettings.Load(env, ServiceSettings.DefaultFile(env));
+        var settings = ServiceSettings.Load(env, ServiceSettings.DefaultFile(env), log);
         string stateFolder = Path.GetDirectoryName(SavePaths.DefaultLogFile(env))!;
         PlatformServices.Install(runtime, new PlatformServices
         {

@@ -30,6 +30,12 @@ public sealed record LaunchOptions
 
     public bool FpsReport { get; init; }
 
+    /// <summary>Count each pass's shaded fragments and triangles with GL queries and print them on exit.</summary>
+    public bool PixelCounts { get; init; }
+
+    /// <summary>The first frame whose pixels are counted (the warm-up's end unless given).</summary>
+    public int PixelCountsFrom { get; init; }
+
     public bool NoVsync { get; init; }
 
     public bool Msaa { get; init; }
@@ -88,6 +94,12 @@ public static class Arguments
         var screenshot = new Option<string>("--screenshot") { Description = "Save a PNG of the last frame", HelpName = "PATH" };
         var seed = new Option<string>("--seed") { Description = "Seed for the game's random numbers", HelpName = "N" };
         var fpsReport = new Option<bool>("--fps-report") { Description = "Print median and 1%-low frame times on exit" };
+        var pixelCounts = new Option<string>("--pixel-counts")
+        {
+            Description = "Print the fragments shaded (overdraw) and triangles sent per pass on exit, from frame N on if given (GL queries; off in normal play)",
+            HelpName = "N",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
         var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display's refresh" };
         var msaa = new Option<bool>("--msaa") { Description = "Smooth polygon edges (4x multisampling; doubles the frame time on software GL)" };
         var autoDrive = new Option<bool>("--autodrive") { Description = "Let the bot drive the levels" };
@@ -97,13 +109,26 @@ public static class Arguments
         var press = new Option<string[]>("--press") { Description = "Press the button of this name at this frame (repeatable), e.g. PlayButton@120", HelpName = "NAME@FRAME" };
         var root = new RootCommand("Airtime: a car stunt driving game.")
         {
-            save, size, fullscreen, scene, frames, screenshot, seed, fpsReport, noVsync, msaa, autoDrive, shadows, press, ghost,
+            save, size, fullscreen, scene, frames, screenshot, seed, fpsReport, pixelCounts, noVsync, msaa, autoDrive, shadows, press, ghost,
         };
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
             return Fail(result.Errors[0].Message);
+        }
+
+        if (result.GetResult(root.Options.OfType<VersionOption>().First()) != null)
+        {
+            return new ParseOutcome(null, 0, "airtime " + GameVersion.Text);
+        }
+
+        bool pixelCountsGiven = result.GetResult(pixelCounts) is { Implicit: false };
+        int pixelCountsFrom = 0;
+        if (result.GetValue(pixelCounts) is string fromText
+            && (!int.TryParse(fromText, NumberStyles.None, CultureInfo.InvariantCulture, out pixelCountsFrom) || pixelCountsFrom < 1))
+        {
+            return Fail($"--pixel-counts expects a frame number above 0 or nothing; got '{fromText}'.");
         }
 
         if (result.Action is HelpAction)
@@ -227,6 +252,8 @@ public static class Arguments
             ScreenshotPath = shotPath,
             Seed = seedValue,
             FpsReport = result.GetValue(fpsReport),
+            PixelCounts = pixelCountsGiven,
+            PixelCountsFrom = pixelCountsFrom,
             NoVsync = result.GetValue(noVsync),
             Msaa = result.GetValue(msaa),
             AutoDrive = result.GetValue(autoDrive),

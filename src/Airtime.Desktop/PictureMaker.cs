@@ -9,9 +9,15 @@ using RlColor = Raylib_cs.Color;
 namespace Airtime.Desktop;
 
 /// <summary>Draws the start-up pictures (the splash and the two consent screens) and writes them as JPEG files,
-/// named after the game identifier: <c>Airtime.Desktop make-pictures assets/</c>.</summary>
+/// named after the game identifier: <c>Airtime.Desktop make-pictures assets/</c>; and the game's icon, as PNG files
+/// for the desktop menus and an ICO file for the Windows executable: <c>Airtime.Desktop make-icons packaging/icons/</c>.</summary>
 internal static class PictureMaker
 {
+    // The icon is drawn once large and scaled down to each size; the ICO file holds the sizes Windows asks for.
+    private const int IconCanvas = 1024;
+    private static readonly int[] PngIconSizes = { 256, 512 };
+    private static readonly int[] IcoSizes = { 16, 32, 48, 256 };
+
     private const int W = 1920;
     private const int H = 1080;
     private const int OutW = 1280;
@@ -36,6 +42,155 @@ internal static class PictureMaker
         Write(Path.Combine(folder, prefix + AdsConsentFirstController.SecondConsentFile), () => DrawConsent(text, ticked: true));
         Raylib.CloseWindow();
         return 0;
+    }
+
+    public static int RunIcons(string folder)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(320, 200, "icons");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("make-icons needs a display (run it under xvfb-run).");
+            return 1;
+        }
+
+        Directory.CreateDirectory(folder);
+        var target = Raylib.LoadRenderTexture(IconCanvas, IconCanvas);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(RlColor.Blank);
+        DrawIcon();
+        Raylib.EndTextureMode();
+        var drawn = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.UnloadRenderTexture(target);
+        Raylib.ImageFlipVertical(ref drawn);
+        RoundCorners(ref drawn);
+
+        bool ok = true;
+        foreach (int size in PngIconSizes)
+        {
+            ok &= ExportScaled(drawn, size, Path.Combine(folder, $"airtime-{size}.png"));
+        }
+
+        // Each ICO entry is a PNG file of its own (Windows reads PNG entries since Vista).
+        string scratch = Path.Combine(Path.GetTempPath(), $"airtime-icons-{Environment.ProcessId}");
+        Directory.CreateDirectory(scratch);
+        var entries = new List<(int Size, byte[] Png)>();
+        foreach (int size in IcoSizes)
+        {
+            string png = Path.Combine(scratch, $"{size}.png");
+            ok &= ExportScaled(drawn, size, png, quiet: true);
+            if (File.Exists(png))
+            {
+                entries.Add((size, File.ReadAllBytes(png)));
+            }
+        }
+
+        Directory.Delete(scratch, recursive: true);
+        string ico = Path.Combine(folder, "airtime.ico");
+        File.WriteAllBytes(ico, IconFile(entries));
+        Console.WriteLine("wrote " + ico);
+        Raylib.UnloadImage(drawn);
+        Raylib.CloseWindow();
+        return ok ? 0 : 1;
+    }
+
+    private static bool ExportScaled(Image source, int size, string path, bool quiet = false)
+    {
+        var image = Raylib.ImageCopy(source);
+        Raylib.ImageResize(ref image, size, size);
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (!quiet || !ok)
+        {
+            Console.WriteLine((ok ? "wrote " : "could not write ") + path);
+        }
+
+        return ok;
+    }
+
+    /// <summary>An ICO file holding each picture as a PNG entry, smallest first.</summary>
+    internal static byte[] IconFile(IReadOnlyList<(int Size, byte[] Png)> entries)
+    {
+        using var file = new MemoryStream();
+        using var w = new BinaryWriter(file);
+        w.Write((ushort)0); // reserved
+        w.Write((ushort)1); // an icon (2 would be a cursor)
+        w.Write((ushort)entries.Count);
+        int offset = 6 + (16 * entries.Count);
+        foreach (var (size, png) in entries)
+        {
+            w.Write((byte)(size >= 256 ? 0 : size)); // 0 stands for 256
+            w.Write((byte)(size >= 256 ? 0 : size));
+            w.Write((byte)0); // no palette
+            w.Write((byte)0);
+            w.Write((ushort)1); // colour planes
+            w.Write((ushort)32); // bits per pixel
+            w.Write(png.Length);
+            w.Write(offset);
+            offset += png.Length;
+        }
+
+        foreach (var (_, png) in entries)
+        {
+            w.Write(png);
+        }
+
+        w.Flush();
+        return file.ToArray();
+    }
+
+    // A rounded square, as desktop menus show their icons; the corners fade out over a pixel so the curve is smooth.
+    private static void RoundCorners(ref Image image)
+    {
+        int n = image.Width;
+        float radius = n * 0.18f;
+        for (int y = 0; y < n; y++)
+        {
+            for (int x = 0; x < n; x++)
+            {
+                float cx = Math.Clamp(x + 0.5f, radius, n - radius);
+                float cy = Math.Clamp(y + 0.5f, radius, n - radius);
+                float outside = MathF.Sqrt(((x + 0.5f - cx) * (x + 0.5f - cx)) + ((y + 0.5f - cy) * (y + 0.5f - cy))) - radius;
+                if (outside <= -1f)
+                {
+                    continue;
+                }
+
+                var c = Raylib.GetImageColor(image, x, y);
+                float cover = Math.Clamp(0.5f - outside, 0f, 1f);
+                Raylib.ImageDrawPixel(ref image, x, y, new RlColor(c.R, c.G, c.B, (byte)(c.A * cover)));
+            }
+        }
+    }
+
+    /// <summary>The icon: the splash's car in the air over a ramp, against the sunset, filling a square.</summary>
+    private static void DrawIcon()
+    {
+        const int n = IconCanvas;
+        Raylib.DrawRectangleGradientV(0, 0, n, 700, new RlColor(22, 38, 92, 255), new RlColor(255, 150, 80, 255));
+        Raylib.DrawCircle(770, 560, 150, new RlColor(255, 224, 140, 255));
+        Raylib.DrawCircle(770, 560, 195, new RlColor(255, 224, 140, 60));
+        Raylib.DrawTriangle(new Vector2(250, 470), new Vector2(-120, 760), new Vector2(620, 760), new RlColor(120, 70, 110, 255));
+        Raylib.DrawTriangle(new Vector2(820, 540), new Vector2(460, 760), new Vector2(1180, 760), new RlColor(120, 70, 110, 255));
+        Raylib.DrawRectangle(0, 700, n, n - 700, new RlColor(40, 50, 78, 255));
+        Raylib.DrawTriangle(new Vector2(470, 700), new Vector2(60, n), new Vector2(n - 60, n), new RlColor(58, 63, 75, 255));
+        Raylib.DrawTriangle(new Vector2(470, 700), new Vector2(n - 60, n), new Vector2(560, 700), new RlColor(58, 63, 75, 255));
+        for (int i = 0; i < 4; i++)
+        {
+            float t = i / 4f;
+            float y0 = 715 + (t * t * 300);
+            Raylib.DrawRectangle((int)(508 + (t * 40)), (int)y0, (int)(10 + (t * 20)), (int)(22 + (t * 60)), new RlColor(255, 214, 90, 255));
+        }
+
+        // The ramp at the lower left, the car leaving it with its speed lines.
+        Raylib.DrawTriangle(new Vector2(40, 900), new Vector2(400, 900), new Vector2(400, 730), new RlColor(255, 182, 39, 255));
+        for (int i = 0; i < 4; i++)
+        {
+            Raylib.DrawLineEx(new Vector2(150 - (i * 30), 470 + (i * 45)), new Vector2(360 - (i * 10), 420 + (i * 42)), 14, new RlColor(255, 255, 255, 130));
+        }
+
+        Car(new Vector2(560, 390), -14f, 2.2f);
     }
 
     private static void Write(string path, Action draw)

@@ -8,6 +8,11 @@ if (args.Length == 2 && args[0] == "make-pictures")
     return PictureMaker.Run(args[1]);
 }
 
+if (args.Length == 2 && args[0] == "make-icons")
+{
+    return PictureMaker.RunIcons(args[1]);
+}
+
 var outcome = Arguments.Parse(args, GameBuild.Names.ToList());
 if (!outcome.ShouldRun)
 {

@@ -48,6 +48,17 @@ public class ArgumentsTests
     }
 
     [Theory]
+    [InlineData(new string[0], false, 0)]
+    [InlineData(new[] { "--pixel-counts" }, true, 0)]
+    [InlineData(new[] { "--pixel-counts", "--fps-report" }, true, 0)]
+    [InlineData(new[] { "--pixel-counts", "300", "--fps-report" }, true, 300)]
+    public void PixelCountsAreOffUnlessAskedForAndMayStartAtAFrame(string[] args, bool on, int from)
+    {
+        var o = Arguments.Parse(args, Scenes).Options!;
+        Assert.Equal((on, from), (o.PixelCounts, o.PixelCountsFrom));
+    }
+
+    [Theory]
     [InlineData("--size", "1280")]
     [InlineData("--size", "1280x")]
     [InlineData("--size", "x720")]
@@ -65,6 +76,8 @@ public class ArgumentsTests
     [InlineData("--press", "PlayButton@0")]
     [InlineData("--press", "PlayButton@soon")]
     [InlineData("--ghost", "yes")]
+    [InlineData("--pixel-counts", "0")]
+    [InlineData("--pixel-counts", "soon")]
     public void ABadArgumentGivesOneMessageAndExitCodeTwo(string option, string value)
     {
         var o = Arguments.Parse(new[] { option, value }, Scenes);
@@ -125,5 +138,29 @@ public class ArgumentsTests
         Assert.Equal(0, o.ExitCode);
         Assert.Contains("--screenshot", o.Message);
         Assert.Contains("--frames", o.Message);
+    }
+
+    [Fact]
+    public void VersionPrintsTheProjectVersionAndExitsCleanly()
+    {
+        var o = Arguments.Parse(new[] { "--version" }, Scenes);
+
+        Assert.False(o.ShouldRun);
+        Assert.Equal(0, o.ExitCode);
+        Assert.StartsWith("airtime 1.0.0", o.Message);
+
+        // Asked with anything else it is a mistake, as any other bad command line is.
+        Assert.Equal(Arguments.UsageError, Arguments.Parse(new[] { "--version", "--frames", "5" }, Scenes).ExitCode);
+    }
+
+    [Theory]
+    [InlineData("1.2.0+0123456789abcdef", "1.2.0 (0123456)")]
+    [InlineData("1.2.0+abc", "1.2.0 (abc)")]
+    [InlineData("1.2.0+", "1.2.0")]
+    [InlineData("1.2.0", "1.2.0")]
+    [InlineData(null, "unknown")]
+    public void VersionTextShortensTheCommit(string? informational, string expected)
+    {
+        Assert.Equal(expected, GameVersion.Describe(informational));
     }
 }

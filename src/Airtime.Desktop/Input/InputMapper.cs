@@ -7,7 +7,9 @@ using PadButton = Airtime.Platform.Engine.GamepadButton;
 namespace Airtime.Desktop.Input;
 
 /// <summary>Copies the window's keyboard, mouse and first gamepad into the game's input state each frame.</summary>
-public sealed class InputMapper
+/// <remarks>The left button comes from the X server's raw events where they can be had (<see cref="X11ButtonWatch"/>),
+/// so a click shorter than a frame still clicks; elsewhere from the window library, which misses such a click.</remarks>
+public sealed class InputMapper : IDisposable
 {
     private const int Pad = 0;
 
@@ -30,7 +32,20 @@ public sealed class InputMapper
         (PadButton.DpadRight, Raylib_cs.GamepadButton.LeftFaceRight),
     };
 
+    private readonly X11ButtonWatch? _buttons;
     private bool _hadFocus = true;
+    private readonly OwnPress _ourButton = new();
+
+    public InputMapper()
+    {
+        _buttons = X11ButtonWatch.TryOpen(out string why);
+        ButtonSource = _buttons != null ? "X input raw events" : "window library (" + why + ")";
+    }
+
+    /// <summary>Where the left button is read from, for the log.</summary>
+    public string ButtonSource { get; }
+
+    public void Dispose() => _buttons?.Dispose();
 
     /// <summary>The window key for one of our keys (Null for <see cref="GameKey.None"/>).</summary>
     public static KeyboardKey ToWindowKey(GameKey key) =>
@@ -39,6 +54,10 @@ public sealed class InputMapper
     public void Feed(InputState input)
     {
         bool focused = Raylib.IsWindowFocused();
+
+        // Raw events arrive for presses anywhere on the screen: drained every frame, counted only while ours.
+        int rawPresses = 0;
+        _buttons?.Drain(out rawPresses);
         if (!focused)
         {
             // Keys released while another window has focus never reach us: drop them all once.
@@ -68,14 +87,20 @@ public sealed class InputMapper
         }
 
         input.PointerPosition = Raylib.GetMousePosition();
-        // A click shorter than a frame shows only as a press and a release: hand both over so it is not lost.
-        bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (!mouseDown && Raylib.IsMouseButtonPressed(MouseButton.Left) && Raylib.IsMouseButtonReleased(MouseButton.Left))
+        if (_buttons != null)
         {
-            input.TapPointer();
+            var (down, tap) = _ourButton.Step(rawPresses, _buttons.Down, rawPresses > 0 && PointerOverWindow(_buttons));
+            input.SetPointer(down);
+            if (tap)
+            {
+                input.TapPointer();
+            }
+        }
+        else
+        {
+            input.SetPointer(Raylib.IsMouseButtonDown(MouseButton.Left));
         }
 
-        input.SetPointer(mouseDown);
         input.ScrollDelta += Raylib.GetMouseWheelMove();
 
         bool pad = Raylib.IsGamepadAvailable(Pad);
@@ -91,6 +116,19 @@ public sealed class InputMapper
         input.SetGamepadAxis(PadAxis.RightY, pad ? Raylib.GetGamepadAxisMovement(Pad, Raylib_cs.GamepadAxis.RightY) : 0f);
         input.SetGamepadAxis(PadAxis.LeftTrigger, pad ? TriggerValue(Raylib.GetGamepadAxisMovement(Pad, Raylib_cs.GamepadAxis.LeftTrigger)) : 0f);
         input.SetGamepadAxis(PadAxis.RightTrigger, pad ? TriggerValue(Raylib.GetGamepadAxisMovement(Pad, Raylib_cs.GamepadAxis.RightTrigger)) : 0f);
+    }
+
+    // The window library only learns where the pointer is from its own motion and enter events, so a pointer that
+    // sat still over the window since the start reads as elsewhere; the X server knows.
+    private static bool PointerOverWindow(X11ButtonWatch buttons)
+    {
+        if (!buttons.PointerOnScreen(out int x, out int y))
+        {
+            return false;
+        }
+
+        var at = Raylib.GetWindowPosition();
+        return x >= at.X && y >= at.Y && x < at.X + Raylib.GetScreenWidth() && y < at.Y + Raylib.GetScreenHeight();
     }
 
     /// <summary>Triggers report -1 at rest and 1 fully pulled; the game wants 0 to 1.</summary>
@@ -143,5 +181,35 @@ public sealed class InputMapper
         // The keypad's Enter confirms too.
         reverse[KeyboardKey.KpEnter] = GameKey.Enter;
         return reverse;
+    }
+}
+
+/// <summary>Which raw presses of the left button belong to the game: a press is ours when it came while the pointer was
+/// over our window (and the window had the focus, or nothing is fed at all); its release ends it wherever the
+/// pointer is by then. A press and release since the last frame is a click of its own.</summary>
+internal sealed class OwnPress
+{
+    private bool _ours;
+
+    /// <summary>This frame's button for the game and whether a whole click happened since the last frame.</summary>
+    /// <param name="presses">Presses of the button since the last frame.</param>
+    /// <param name="down">Whether the button is down now.</param>
+    /// <param name="pointerInside">Whether the pointer was over the window at those presses.</param>
+    public (bool Down, bool Tap) Step(int presses, bool down, bool pointerInside)
+    {
+        bool fresh = presses > 0 && pointerInside;
+        _ours |= fresh;
+        if (!_ours)
+        {
+            return (false, false);
+        }
+
+        if (down)
+        {
+            return (true, false);
+        }
+
+        _ours = false;
+        return (false, fresh);
     }
 }

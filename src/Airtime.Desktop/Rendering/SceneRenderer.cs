@@ -118,6 +118,31 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public RenderStats Stats => _stats;
 
+    /// <summary>The share of the window's width and height the world is drawn at (0.5 to 1); below 1 it is drawn
+    /// into a picture of that size, stretched over the window before the interface is drawn at full size.</summary>
+    public float RenderScale { get; set; } = 1f;
+
+    // The world's picture at a render scale below 1, remade when the size it needs changes; Id 0 when there is none.
+    private RenderTexture2D _scaled;
+
+    /// <summary>When set, each pass's fragments and triangles are counted (the frame report's pixel figures).</summary>
+    public PassCounter? Counter
+    {
+        get => _counter;
+        set
+        {
+            _counter = value;
+            _skyOcclusion.CountedElsewhere = value != null;
+            if (value != null)
+            {
+                value.SkySeen = _skyOcclusion.Seen;
+            }
+        }
+    }
+
+    private PassCounter? _counter;
+    private readonly SkyOcclusion _skyOcclusion = new();
+
     /// <summary>Whether the sun's shadow map is drawn and sampled; when off, lit surfaces take the full sun.</summary>
     public bool ShadowMaps { get; set; } = true;
 
@@ -132,6 +157,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         var env = scene.Environment;
 
         Collect(runtime);
+        int windowWidth = width, windowHeight = height;
+        bool scaled = RenderScale < 0.995f;
+        if (scaled)
+        {
+            float scale = Math.Clamp(RenderScale, 0.5f, 1f);
+            width = Math.Max(1, (int)MathF.Round(width * scale));
+            height = Math.Max(1, (int)MathF.Round(height * scale));
+            EnsureScaledTarget(width, height);
+        }
+
         float aspect = width / (float)Math.Max(1, height);
         SetupCamera(aspect);
         _fogCull = env.FogEnd > env.FogStart && env.FogEnd > 0f ? env.FogStart + (FoggedOut * (env.FogEnd - env.FogStart)) : float.MaxValue;
@@ -147,6 +182,10 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         long t2 = Stopwatch.GetTimestamp();
         _stats.ShadowMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+        if (scaled)
+        {
+            Raylib.BeginTextureMode(_scaled);
+        }
 
         Raylib.ClearBackground(ToRl(sky.Horizon));
         Rlgl.SetClipPlanes(_near, _far);
@@ -165,26 +204,75 @@ public sealed unsafe class SceneRenderer : IDisposable
                 WarmUp();
             }
 
+            Counter?.Begin(DrawPass.Opaque);
             DrawOpaque();
         }
 
         long t3 = Stopwatch.GetTimestamp();
         _stats.OpaqueMs = Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
-        DrawSky(sky);
+        if (_skyOcclusion.ShouldDraw(_camera, _camPos, _camForward, _frame))
+        {
+            Counter?.Begin(DrawPass.Sky);
+            _skyOcclusion.Begin(_frame);
+            DrawSky(sky);
+            _skyOcclusion.End();
+        }
+
         _stats.SkyMs = Stopwatch.GetElapsedTime(t3).TotalMilliseconds;
         if (_camera != null)
         {
+            Counter?.Begin(DrawPass.Transparent);
             DrawTransparent();
             DrawLines();
         }
 
         Raylib.EndMode3D();
+        if (scaled)
+        {
+            Raylib.EndTextureMode();
+            DrawScaled(width, height, windowWidth, windowHeight);
+        }
+
+        Counter?.End();
 
         // Hand the rest of the world to the renderer before the interface is built: a software renderer then fills
         // it in on its other threads meanwhile instead of leaving all of it for the wait at the end of the frame.
         GlNative.Flush();
         _ahead.Step(scene, _frame);
         _meshes.Sweep(_frame, scene);
+    }
+
+    // ---- render scale ----------------------------------------------------------------------------
+
+    private void EnsureScaledTarget(int width, int height)
+    {
+        if (_scaled.Id != 0 && _scaled.Texture.Width == width && _scaled.Texture.Height == height)
+        {
+            return;
+        }
+
+        if (_scaled.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_scaled);
+        }
+
+        _scaled = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_scaled.Texture, TextureFilter.Bilinear);
+    }
+
+    // The world's picture over the whole window, smoothed, replacing what is there: its alpha (worn down where
+    // see-through things were blended in) must not let the cleared window through.
+    private void DrawScaled(int width, int height, int windowWidth, int windowHeight)
+    {
+        Counter?.Begin(DrawPass.Upscale);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // Render textures are stored bottom row first: the source is read upside down.
+        Raylib.DrawTexturePro(_scaled.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        _stats.DrawCalls++;
+        _stats.Triangles += 2;
     }
 
     // ---- warming up ----------------------------------------------------------------------------
@@ -434,7 +522,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                         _activeBatches.Add(batch);
                     }
 
-                    batch.Add(world, nearest);
+                    batch.Add(world, nearest, radius);
                 }
                 else
                 {
@@ -459,7 +547,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                     _activeCasters.Add(cb);
                 }
 
-                cb.Add(world, 0f);
+                cb.Add(world, 0f, radius);
             }
         }
 
@@ -550,6 +638,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         Raylib.BeginTextureMode(_shadowMap.Target);
         Raylib.ClearBackground(RlColor.White);
+        Counter?.Begin(DrawPass.Shadow);
         Rlgl.SetClipPlanes(1.0, ShadowDepth);
         var eye = _shadowFocus - (_lightDir * (ShadowDepth * 0.5f));
         var lightCam = new Camera3D(eye, _shadowFocus, _lightUp, ShadowHalfExtent * 2f, CameraProjection.Orthographic);
@@ -592,6 +681,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         EndSubmit();
+        Counter?.End();
         // Start rasterising the map now; the world pass that reads it is queued behind it.
         GlNative.Flush();
         Raylib.EndMode3D();
@@ -615,11 +705,16 @@ public sealed unsafe class SceneRenderer : IDisposable
                 : vertexLit ? OpaquePass.VertexLit : OpaquePass.Lit;
         }
 
-        // The backdrop (ground, far rings, clouds) after everything else: it is behind nearly all of it.
-        // Compared as numbers: an enum's CompareTo takes an object and would box both sides on every call.
+        // The backdrop (ground, far rings, clouds) after everything else: it is behind nearly all of it. Before
+        // it, the things the camera is inside the bounds of (a room's walls and floor, the stretch of road under the
+        // car), smallest first: their nearest point says nothing of where their pixels are, and most of those lie
+        // behind the car and the props around it, which go first, nearest first. Within each of these, one shader
+        // at a time. Compared as numbers: an enum's CompareTo takes an object and would box both sides.
         _activeBatches.Sort(static (a, b) =>
             a.Material!.Backdrop != b.Material!.Backdrop ? a.Material.Backdrop.CompareTo(b.Material.Backdrop)
+            : a.Encloses != b.Encloses ? a.Encloses.CompareTo(b.Encloses)
             : a.Pass != b.Pass ? ((int)a.Pass).CompareTo((int)b.Pass)
+            : a.Encloses ? a.NearestRadius.CompareTo(b.NearestRadius)
             : a.Nearest.CompareTo(b.Nearest));
         uint instances = UploadInstances(_activeBatches);
         LitShader? shader = null;
@@ -627,6 +722,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         int sinceFlush = 0;
         foreach (var b in _activeBatches)
         {
+            if (b.Material!.Backdrop && Counter != null)
+            {
+                Counter.Begin(DrawPass.Backdrop);
+            }
+
             bool instanced = b.Pass is OpaquePass.Instanced or OpaquePass.VertexLitInstanced;
             var pass = b.Pass switch
             {
@@ -905,6 +1005,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         _meshes.Dispose();
         _textures.Dispose();
         _shadowMap.Dispose();
+        _skyOcclusion.Dispose();
+        if (_scaled.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_scaled);
+        }
         Raylib.UnloadShader(_lit.Shader);
         Raylib.UnloadShader(_litInstanced.Shader);
         Raylib.UnloadShader(_vertexLit.Shader);
@@ -954,19 +1059,32 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         public long LastUsed;
 
-        /// <summary>Distance from the camera to the nearest placement's bounding sphere, for ordering.</summary>
+        /// <summary>Distance from the camera to the nearest placement's bounding sphere, for ordering; below 0 when
+        /// the camera is inside it.</summary>
         public float Nearest;
+
+        /// <summary>The bounding sphere's radius of that nearest placement.</summary>
+        public float NearestRadius;
+
+        /// <summary>Whether the camera is inside a placement's bounding sphere: a room, a long stretch of road,
+        /// the ground around it. Such a thing is mostly behind the small things around the camera.</summary>
+        public bool Encloses => Nearest < 0f;
 
         public OpaquePass Pass;
 
-        public void Add(in Matrix4x4 world, float distance)
+        public void Add(in Matrix4x4 world, float distance, float radius)
         {
             if (Count == Transforms.Length)
             {
                 Array.Resize(ref Transforms, Count * 2);
             }
 
-            Nearest = Count == 0 ? distance : MathF.Min(Nearest, distance);
+            if (Count == 0 || distance < Nearest)
+            {
+                Nearest = distance;
+                NearestRadius = radius;
+            }
+
             Transforms[Count++] = world;
         }
     }

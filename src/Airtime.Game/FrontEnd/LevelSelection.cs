@@ -6,7 +6,8 @@ using Airtime.Platform.Ui;
 
 namespace Airtime.Game.FrontEnd;
 
-/// <summary>The level grid of the chosen mode: opens the unlocked levels, marks the newest, starts the chosen one.</summary>
+/// <summary>The level grid of the chosen mode: opens the unlocked levels, marks the newest, puts the focus ring on the
+/// current one, starts the chosen one.</summary>
 public sealed class LevelSelection : Component
 {
     /// <summary>The highest level number a mode has; unlock counts above it are written back as this.</summary>
@@ -20,31 +21,18 @@ public sealed class LevelSelection : Component
     public SceneObject? SnowLevelsScroll;
     public SceneObject? NightLevelsScroll;
     public SceneObject? DesertLevelsScroll;
-    public UiScrollView? ScrollerSunny;
-    public UiScrollView? ScrollerSnow;
-    public UiScrollView? ScrollerNight;
-    public UiScrollView? ScrollerDesert;
     public SceneObject? loading;
     public int Mode;
 
-    // Content x for unlock counts 3..64, three counts per step; counts 0..2 leave the content where it is.
-    private static readonly float[] Placement =
-    {
-        -845, -1680, -2581, -3417, -4269, -5095, -6001, -6839, -7683, -8583, -9397,
-        -10254, -11154, -12010, -12823, -13679, -14537, -15417, -16102, -16787, -17472,
-    };
+    /// <summary>The grid: columns, rows, one card's side and the distance between card centres, in reference pixels.</summary>
+    public const int Columns = 13;
+    public const int Rows = (MaxLevel + Columns) / Columns;
+    public const float CardSide = 128f;
+    public const float Pitch = 140f;
 
-    /// <summary>The content x for an unlock count, or null where the list keeps its scene position.</summary>
-    public static float? PlacementFor(int count)
-    {
-        if (count < 3)
-        {
-            return null;
-        }
-
-        int step = (count - 3) / 3;
-        return Placement[Math.Min(step, Placement.Length - 1)];
-    }
+    /// <summary>Where a level's card sits: row by row from the top left, the grid's centre on the screen's.</summary>
+    public static Vector2 CardPosition(int level) =>
+        new(((level % Columns) - ((Columns - 1) / 2f)) * Pitch, (((Rows - 1) / 2f) - (level / Columns)) * Pitch);
 
     protected override void Started()
     {
@@ -71,12 +59,6 @@ public sealed class LevelSelection : Component
             if (count < list.Count)
             {
                 SetAnimated(list[count], true);
-            }
-
-            var scroller = ScrollerOf(Mode);
-            if (PlacementFor(count) is float x && scroller?.Content != null)
-            {
-                scroller.Content.LocalPosition = new Vector3(x, 0, 0);
             }
         }
         else
@@ -108,6 +90,37 @@ public sealed class LevelSelection : Component
 
             GameState.SetCurrentLevel(Store, m, count);
         }
+
+        // The keys and the pad start on the current level: Enter plays it, the arrows go on from there.
+        if (Modes.IsValid(Mode))
+        {
+            var current = LevelsOf(Mode);
+            int level = GameState.CurrentLevel(Store, Mode);
+            if (level >= 0 && level < current.Count)
+            {
+                Runtime.Ui.Focus.Focus(current[level].GetComponent<UiButton>());
+            }
+        }
+    }
+
+    /// <summary>The wheel steps the focus ring through the open levels, one a notch, stopping at the first and the last.</summary>
+    protected override void Frame()
+    {
+        float wheel = Input.ScrollDelta;
+        if (wheel == 0f || !Modes.IsValid(Mode) || (loading != null && loading.ActiveSelf))
+        {
+            return;
+        }
+
+        var list = LevelsOf(Mode);
+        int open = Math.Min(GameState.UnlockCount(Store, Mode), list.Count - 1);
+        var focus = Runtime.Ui.Focus;
+        int at = focus.Focused != null ? list.IndexOf(focus.Focused.Object) : -1;
+
+        // Down (a negative wheel) goes on to the next level, as reading order does; with no ring, it starts on the
+        // current level.
+        at = at < 0 ? GameState.CurrentLevel(Store, Mode) : at - Math.Sign(wheel);
+        focus.Focus(list[Math.Clamp(at, 0, open)].GetComponent<UiButton>());
     }
 
     public void SelectSunnyLevel(int ValueLevel) => Select(Modes.Sunny, ValueLevel);
@@ -170,14 +183,6 @@ public sealed class LevelSelection : Component
         Modes.Snow => SnowLevelsScroll,
         Modes.Night => NightLevelsScroll,
         _ => DesertLevelsScroll,
-    };
-
-    private UiScrollView? ScrollerOf(int mode) => mode switch
-    {
-        Modes.Sunny => ScrollerSunny,
-        Modes.Snow => ScrollerSnow,
-        Modes.Night => ScrollerNight,
-        _ => ScrollerDesert,
     };
 
     private static SceneObject? Marker(SceneObject button) => button.ChildCount > 0 ? button.GetChild(0) : null;

@@ -19,40 +19,51 @@ public sealed class MENU_MANAGER_PG : Component
     public void ButtonSaveState()
     {
         var store = Store;
-        foreach (var c in controls)
+
+        // The whole layout in one commit, so a stop part way never keeps half the buttons moved.
+        store.Batch(() =>
         {
-            store.SetFloat(SaveKeys.ControlX(c.Name), c.LocalPosition.X);
-            store.SetFloat(SaveKeys.ControlY(c.Name), c.LocalPosition.Y);
-        }
+            foreach (var c in controls)
+            {
+                store.SetFloat(SaveKeys.ControlX(c.Name), c.LocalPosition.X);
+                store.SetFloat(SaveKeys.ControlY(c.Name), c.LocalPosition.Y);
+            }
+
+            store.SetInt(SaveKeys.ControlChanged, 1);
+        });
 
         foreach (var b in controls2)
         {
             b.LocalPosition = new Vector3(store.GetFloat(SaveKeys.ControlX(b.Name)), store.GetFloat(SaveKeys.ControlY(b.Name)), 0f);
         }
-
-        store.SetInt(SaveKeys.ControlChanged, 1);
     }
 
     /// <summary>Records where the copies start, for reset.</summary>
     public void SaveInitialState()
     {
         var store = Store;
-        foreach (var c in controls)
+        store.Batch(() =>
         {
-            store.SetFloat(SaveKeys.ControlResetX(c.Name), c.LocalPosition.X);
-            store.SetFloat(SaveKeys.ControlResetY(c.Name), c.LocalPosition.Y);
-        }
+            foreach (var c in controls)
+            {
+                store.SetFloat(SaveKeys.ControlResetX(c.Name), c.LocalPosition.X);
+                store.SetFloat(SaveKeys.ControlResetY(c.Name), c.LocalPosition.Y);
+            }
+        });
     }
 
     /// <summary>Records where the real buttons start.</summary>
     public void SaveInitialState2()
     {
         var store = Store;
-        foreach (var b in controls2)
+        store.Batch(() =>
         {
-            store.SetFloat(SaveKeys.ControlKtxResetX(b.Name), b.LocalPosition.X);
-            store.SetFloat(SaveKeys.ControlKtxResetY(b.Name), b.LocalPosition.Y);
-        }
+            foreach (var b in controls2)
+            {
+                store.SetFloat(SaveKeys.ControlKtxResetX(b.Name), b.LocalPosition.X);
+                store.SetFloat(SaveKeys.ControlKtxResetY(b.Name), b.LocalPosition.Y);
+            }
+        });
     }
 
     /// <summary>Puts the copies where the saved layout says.</summary>

@@ -18,6 +18,7 @@ public enum SettingId
     MasterVolume,
     MusicVolume,
     EffectsVolume,
+    RenderScale,
 }
 
 /// <summary>The stepped values of the settings screen: what one step does to each, and how each reads.</summary>
@@ -52,6 +53,9 @@ public static class SettingsValues
             case SettingId.Shadows:
                 var shadow = (ShadowSetting)Wrap((int)now.Shadows + step, 3);
                 settings.Change(s => s.Shadows = shadow);
+                break;
+            case SettingId.RenderScale:
+                settings.Change(s => s.RenderScale = StepRenderScale(s.RenderScale, step));
                 break;
             case SettingId.FpsReadout:
                 settings.Change(s => s.FpsDisplay = !s.FpsDisplay);
@@ -95,6 +99,7 @@ public static class SettingsValues
         SettingId.FrameCap => s.FrameCap == 0 ? "NO CAP" : s.FrameCap.ToString(CultureInfo.InvariantCulture) + " FPS",
         SettingId.Shadows => s.Shadows.ToString().ToUpperInvariant(),
         SettingId.FpsReadout => OnOff(s.FpsDisplay),
+        SettingId.RenderScale => s.RenderScale.ToString(CultureInfo.InvariantCulture) + " %",
         SettingId.Ghost => OnOff(ghostOn),
         SettingId.MasterVolume => Percent(s.MasterVolume),
         SettingId.MusicVolume => Percent(s.MusicVolume),
@@ -103,6 +108,14 @@ public static class SettingsValues
     };
 
     private static float StepVolume(float v, int step) => MathF.Round(Math.Clamp(v + (step * 0.1f), 0f, 1f) * 10f) / 10f;
+
+    /// <summary>A tenth of the window up or down, held between the lowest scale and full size; a hand-set value in
+    /// between lands on the next tenth in the step's direction.</summary>
+    internal static int StepRenderScale(int scale, int step)
+    {
+        int tenths = step > 0 ? (scale / 10) + step : ((scale + 9) / 10) + step;
+        return Math.Clamp(tenths * 10, DeviceSettings.MinRenderScale, 100);
+    }
 
     private static int Wrap(int i, int n) => ((i % n) + n) % n;
 

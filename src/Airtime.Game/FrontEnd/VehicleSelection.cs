@@ -86,16 +86,9 @@ public sealed class VehicleSelection : Component
     {
         activeObjectIdx = 0;
         GameState.SetOwned(Store, 0);
-        for (int i = 0; i < Modes.Count; i++)
-        {
-            SetAnimated(Modes, i, false);
-            SetAnimated(cities, i, false);
-            SetAnimated(tracks, i, false);
-        }
-
-        SetAnimated(Modes, Store.GetInt(SaveKeys.Mode), true);
-        SetAnimated(cities, Store.GetInt(SaveKeys.City), true);
-        SetAnimated(tracks, Store.GetInt(SaveKeys.Track), true);
+        Remember(Modes, Store.GetInt(SaveKeys.Mode));
+        Remember(cities, Store.GetInt(SaveKeys.City));
+        Remember(tracks, Store.GetInt(SaveKeys.Track));
     }
 
     protected override void Started()
@@ -239,8 +232,12 @@ public sealed class VehicleSelection : Component
         if (k >= 1 && k < SaveKeys.VehicleCount && k < GunsPrice.Count
             && GameState.Coins(Store) >= GunsPrice[k] && !GameState.IsOwned(Store, k))
         {
-            Store.SetInt(SaveKeys.TotalEarnings, GameState.Coins(Store) - GunsPrice[k]);
-            GameState.SetOwned(Store, k);
+            // Paid and owned in one commit: never the coins gone without the car.
+            Store.Batch(() =>
+            {
+                Store.SetInt(SaveKeys.TotalEarnings, GameState.Coins(Store) - GunsPrice[k]);
+                GameState.SetOwned(Store, k);
+            });
         }
         else
         {
@@ -343,6 +340,7 @@ public sealed class VehicleSelection : Component
     public void SelectMode(int ValueMode)
     {
         Store.SetInt(SaveKeys.Mode, ValueMode);
+        Remember(Modes, ValueMode);
         ModePanel?.SetActive(false);
         citypanel?.SetActive(true);
     }
@@ -357,6 +355,7 @@ public sealed class VehicleSelection : Component
     {
         PlayClip(0);
         Store.SetInt(SaveKeys.City, city);
+        Remember(cities, city);
         citypanel?.SetActive(false);
         trackpanel?.SetActive(true);
     }
@@ -529,13 +528,8 @@ public sealed class VehicleSelection : Component
         SoundSource.Play();
     }
 
-    private void Open(string url)
-    {
-        if (!string.IsNullOrEmpty(url))
-        {
-            Runtime.Device.OpenUrl(url);
-        }
-    }
+    // An empty address reaches the device too, which says on screen that there is no such page.
+    private void Open(string url) => Runtime.Device.OpenUrl(url);
 
     private static void PlayState(SceneObject? panel, string state) => panel?.GetComponent<Animator>()?.Play(state);
 
@@ -544,6 +538,21 @@ public sealed class VehicleSelection : Component
         if (button != null)
         {
             button.Interactable = on;
+        }
+    }
+
+    /// <summary>The stored choice of a screen pulses with its underline and is the screen's default: Enter (or the
+    /// pad's confirm) presses it, and the first arrow starts the ring on it.</summary>
+    private static void Remember(List<SceneObject> list, int chosen)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            SetAnimated(list, i, i == chosen);
+            var button = list[i].GetComponent<UiButton>();
+            if (button != null)
+            {
+                button.Shortcut = i == chosen ? ControlAction.Confirm : null;
+            }
         }
     }
 

@@ -28,11 +28,6 @@ public sealed class icon : Component
 
     public void Game9() => Open(8);
 
-    private void Open(int i)
-    {
-        if (i < Links.Count && Links[i].Length > 0)
-        {
-            Runtime.Device.OpenUrl(Links[i]);
-        }
-    }
+    // A tile without a page reaches the device too, which says on screen that there is no such page.
+    private void Open(int i) => Runtime.Device.OpenUrl(i < Links.Count ? Links[i] : "");
 }

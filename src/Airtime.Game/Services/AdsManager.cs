@@ -58,13 +58,13 @@ public sealed class AdsManager : Component
         isInitialized = false;
         if (Instance != null)
         {
+            // Every gameplay scene brings a copy; the one kept from start-up already runs the networks.
             Destroy(Object);
+            return;
         }
-        else
-        {
-            Instance = this;
-            Runtime.KeepAlive(Object);
-        }
+
+        Instance = this;
+        Runtime.KeepAlive(Object);
 
         if (!Reachable)
         {

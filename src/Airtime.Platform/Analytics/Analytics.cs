@@ -57,9 +57,15 @@ public sealed class FileAnalytics : IAnalyticsService
     /// <summary>Event names are cut to this length.</summary>
     public const int MaxNameLength = 100;
 
+    /// <summary>The longest one post may take, answer included.</summary>
+    public static readonly TimeSpan UploadDeadline = TimeSpan.FromSeconds(10);
+
     private static readonly HttpClient Http = new(new SocketsHttpHandler { AllowAutoRedirect = false, UseProxy = false })
     {
-        Timeout = TimeSpan.FromSeconds(10),
+        Timeout = UploadDeadline,
+
+        // Nothing here reads an answer's body; should anything buffer one, it stays small.
+        MaxResponseContentBufferSize = 64 * 1024,
     };
 
     private readonly string _path;
@@ -95,6 +101,8 @@ public sealed class FileAnalytics : IAnalyticsService
     public int PendingUploads => _pending;
 
     private volatile int _pending;
+
+    private bool _fileRefused;
 
     public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(() =>
     {
@@ -152,6 +160,11 @@ public sealed class FileAnalytics : IAnalyticsService
 
     private void Append(string line)
     {
+        if (_fileRefused)
+        {
+            return;
+        }
+
         try
         {
             string? dir = Path.GetDirectoryName(_path);
@@ -160,6 +173,8 @@ public sealed class FileAnalytics : IAnalyticsService
                 Directory.CreateDirectory(dir);
             }
 
+            // Appending to a pipe would wait for a reader, on the frame that logged the event.
+            GameFiles.CheckWritable(_path);
             var info = new FileInfo(_path);
             if (info.Exists && info.Length + line.Length > MaxFileBytes)
             {
@@ -167,6 +182,12 @@ public sealed class FileAnalytics : IAnalyticsService
             }
 
             File.AppendAllText(_path, line);
+        }
+        catch (UnfitFileException e)
+        {
+            // Said once; the events still go to the upload address, if there is one.
+            _fileRefused = true;
+            _log?.Error($"Analytics file {e.Message}; events are not kept on this machine this session.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -182,8 +203,12 @@ public sealed class FileAnalytics : IAnalyticsService
         {
             try
             {
+                // Only the status matters: the answer's body is never read (the connection is closed under it), and
+                // the whole post has one deadline.
+                using var deadline = new CancellationTokenSource(UploadDeadline);
                 using var content = new StringContent(line, Encoding.UTF8, "text/plain");
-                using var _ = await Http.PostAsync(upload, content).ConfigureAwait(false);
+                using var message = new HttpRequestMessage(HttpMethod.Post, upload) { Content = content };
+                using var _ = await Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             }
             catch (Exception)
             {

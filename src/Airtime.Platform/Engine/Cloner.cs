@@ -1,12 +1,19 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Airtime.Platform.Engine;
 
-/// <summary>Marks a class whose instances are copied field by field when a template is copied (not shared).</summary>
-[AttributeUsage(AttributeTargets.Class, Inherited = true)]
-public sealed class CopiedWithTemplateAttribute : Attribute
+/// <summary>Base of a class whose instances are copied field by field when a template is copied (not shared).</summary>
+/// <remarks>A base class rather than an attribute, so a trimmed build keeps the constructor and the fields the copy
+/// needs on every class derived from it.</remarks>
+[DynamicallyAccessedMembers(Members)]
+public abstract class CopiedWithTemplate
 {
+    /// <summary>What the copy finds by reflection on every derived class: the constructor and the fields.</summary>
+    internal const DynamicallyAccessedMemberTypes Members =
+        DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.NonPublicConstructors |
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
 }
 
 /// <summary>Marks a field of a component (or of a class copied with templates) that is not copied from a template (runtime-only state).</summary>
@@ -19,7 +26,7 @@ public sealed class NotCopiedAttribute : Attribute
 /// <remarks>
 /// Values: value types and strings are copied; references to objects and components inside the copied tree point
 /// to their copies, references outside it are kept; lists and arrays are new collections copied by the same rule;
-/// classes marked <see cref="CopiedWithTemplateAttribute"/> are copied member-wise; any other reference is shared
+/// classes marked <see cref="CopiedWithTemplate"/> are copied member-wise; any other reference is shared
 /// (meshes, materials, clips and other assets).
 /// </remarks>
 internal static class Cloner
@@ -109,7 +116,8 @@ internal static class Cloner
 
         if (value is Array array)
         {
-            var copy = Array.CreateInstance(type.GetElementType()!, array.Length);
+            // A clone is an array of the same type and length with no reflection; each element is then copied over.
+            var copy = (Array)array.Clone();
             map[value] = copy;
             for (int i = 0; i < array.Length; i++)
             {
@@ -122,7 +130,7 @@ internal static class Cloner
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var list = (IList)value;
-            var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+            var copy = NewList(type, list.Count);
             map[value] = copy;
             foreach (var item in list)
             {
@@ -132,25 +140,33 @@ internal static class Cloner
             return copy;
         }
 
-        if (type.GetCustomAttribute<CopiedWithTemplateAttribute>() != null)
-        {
-            var copy = Activator.CreateInstance(type, nonPublic: true)!;
-            map[value] = copy;
-            foreach (var f in AllFields(type))
-            {
-                if (f.GetCustomAttribute<NotCopiedAttribute>() == null)
-                {
-                    f.SetValue(copy, CopyValue(f.GetValue(value), map));
-                }
-            }
-
-            return copy;
-        }
-
-        return value;
+        return value is CopiedWithTemplate marked ? CopyMarked(marked, map) : value;
     }
 
-    private static FieldInfo[] FieldsOf(Type t)
+    private static CopiedWithTemplate CopyMarked(CopiedWithTemplate value, Dictionary<object, object> map)
+    {
+        var copy = (CopiedWithTemplate)Activator.CreateInstance(value.GetType(), nonPublic: true)!;
+        map[value] = copy;
+        foreach (var f in AllFields(value.GetType()))
+        {
+            if (f.GetCustomAttribute<NotCopiedAttribute>() == null)
+            {
+                f.SetValue(copy, CopyValue(f.GetValue(value), map));
+            }
+        }
+
+        return copy;
+    }
+
+    /// <summary>An empty list of the same type as one being copied, with room for its items.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification =
+        "The list type comes from a live list, so the type exists; List<T>'s public constructors are kept by the dependency below.")]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<>))]
+    private static IList NewList(Type listType, int capacity) => (IList)Activator.CreateInstance(listType, capacity)!;
+
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification =
+        "The walk stops at Component, so every base type it meets is a component type, whose fields Component's annotation keeps.")]
+    private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(Component.Members)] Type t)
     {
         lock (FieldCache)
         {
@@ -181,9 +197,11 @@ internal static class Cloner
         }
     }
 
-    private static IEnumerable<FieldInfo> AllFields(Type t)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification =
+        "The walk stops at CopiedWithTemplate, so every base type it meets derives from it and its annotation keeps their fields.")]
+    private static IEnumerable<FieldInfo> AllFields([DynamicallyAccessedMembers(CopiedWithTemplate.Members)] Type t)
     {
-        for (var x = t; x != null && x != typeof(object); x = x.BaseType)
+        for (var x = t; x != null && x != typeof(CopiedWithTemplate); x = x.BaseType)
         {
             foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Airtime.Platform.Engine;
 
@@ -7,8 +8,17 @@ namespace Airtime.Platform.Engine;
 /// Callbacks a subclass does not override cost nothing per frame: the runtime only lists a component for
 /// the passes whose callback its type overrides.
 /// </remarks>
+[DynamicallyAccessedMembers(Members)]
 public abstract class Component
 {
+    /// <summary>What the engine finds on a component type by reflection, kept on every subclass in a trimmed build:
+    /// the constructor a copy is made with, the fields a copy takes, and the operations that bindings, delayed calls
+    /// and the callback lists look up by name.</summary>
+    internal const DynamicallyAccessedMemberTypes Members =
+        DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.NonPublicConstructors |
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields |
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private bool _enabled = true;
 
     // Engine bookkeeping; never copied when a template is copied.

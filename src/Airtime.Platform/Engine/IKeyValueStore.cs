@@ -14,4 +14,9 @@ public interface IKeyValueStore
 
     /// <summary>False when this store lasts only for the run because the save could not be used; the player is told.</summary>
     bool KeepsProgress => true;
+
+    /// <summary>Runs <paramref name="writes"/> as one commit: whenever the game is stopped, the save holds all of them
+    /// or none. Reads inside see the writes made so far; a batch inside a batch is part of the outer one. Should a
+    /// write fail (a full disk), or <paramref name="writes"/> throw, none of them is kept.</summary>
+    void Batch(Action writes) => writes();
 }

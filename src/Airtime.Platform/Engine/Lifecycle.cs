@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Airtime.Platform.Engine;
@@ -538,7 +539,7 @@ internal sealed class Lifecycle
 
     // ---- which passes a type takes part in ----------------------------------------------------
 
-    private static CallbackMask MaskOf(Type t)
+    private static CallbackMask MaskOf([DynamicallyAccessedMembers(Component.Members)] Type t)
     {
         lock (MaskCache)
         {
@@ -573,7 +574,7 @@ internal sealed class Lifecycle
         }
     }
 
-    private static bool Overrides(Type t, string method)
+    private static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type t, string method)
     {
         var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
         return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);

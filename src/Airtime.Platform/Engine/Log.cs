@@ -432,6 +432,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
-    private static Stream OpenFile(string path) =>
-        new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+    // Opening a pipe to write waits for a reader: only a regular file (or none yet) is opened.
+    private static Stream OpenFile(string path)
+    {
+        GameFiles.CheckWritable(path);
+        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Airtime.Platform.Engine;
@@ -256,7 +257,7 @@ public sealed class SceneObject
         return c;
     }
 
-    public Component AddComponent(Type type)
+    public Component AddComponent([DynamicallyAccessedMembers(Component.Members)] Type type)
     {
         var c = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         AttachComponent(c);

@@ -430,8 +430,12 @@ public sealed class Scheduler
 
     internal void Invoke(Component owner, string method, float delay)
     {
-        var info = MethodCache.GetOrAdd((owner.GetType(), method), static key =>
-            key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes));
+        var type = owner.GetType();
+        if (!MethodCache.TryGetValue((type, method), out var info))
+        {
+            info = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            MethodCache.TryAdd((type, method), info);
+        }
         if (info == null)
         {
             _runtime.Log.Error($"{owner.GetType().Name} has no operation named {method}.");

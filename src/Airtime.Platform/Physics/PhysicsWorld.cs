@@ -57,9 +57,26 @@ public sealed class PhysicsWorld : IFixedStepSystem, IInterpolatingSystem, ITran
             AllowDeactivation = true,
         };
         _rayPre = RayPre;
-        ShrinkPairSet(_world);
-        RoomForArbiters(_world);
+        if (!ShrinkPairSet(_world) || !RoomForArbiters(_world) || ContactSet == null)
+        {
+            LogUntuned(runtime.Log);
+        }
     }
+
+    private static int _untunedLogged;
+
+    // Once per process: every launch's world would say the same.
+    private static void LogUntuned(Log log)
+    {
+        if (Interlocked.Exchange(ref _untunedLogged, 1) == 0)
+        {
+            log.Info("Physics: the collision sets could not be sized up front (the physics library's members were not found); they grow as play needs.");
+        }
+    }
+
+    // Members of the physics library reached by name. The names are literals, so a trimmed build keeps exactly these.
+    private const System.Reflection.BindingFlags Hidden =
+        System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
 
     /// <summary>Starts the broad phase's pair set small; it still grows as pairs appear.</summary>
     /// <remarks>
@@ -67,17 +84,24 @@ public sealed class PhysicsWorld : IFixedStepSystem, IInterpolatingSystem, ITran
     /// step here with nothing in the world, more than the car and a level together cost. There is no public setting,
     /// so it is resized through reflection; if the member is missing (another Jitter version) nothing changes.
     /// </remarks>
-    private static void ShrinkPairSet(World world)
+    private static bool ShrinkPairSet(World world)
     {
-        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+        var pairs = typeof(DynamicTree).GetField("potentialPairs", Hidden)?.GetValue(world.DynamicTree);
+        var resize = Type.GetType("Jitter2.Collision.PairHashSet, Jitter2")?.GetMethod("Resize", Hidden, new[] { typeof(int) });
+        if (pairs == null || resize?.DeclaringType is not { } set || !set.IsInstanceOfType(pairs))
+        {
+            return false;
+        }
+
         try
         {
-            var pairs = typeof(DynamicTree).GetField("potentialPairs", flags)?.GetValue(world.DynamicTree);
-            pairs?.GetType().GetMethod("Resize", flags, new[] { typeof(int) })?.Invoke(pairs, new object[] { 1024 });
+            resize.Invoke(pairs, new object[] { 1024 });
+            return true;
         }
         catch (System.Reflection.TargetInvocationException)
         {
             // Left at its own size.
+            return false;
         }
     }
 
@@ -104,8 +128,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IInterpolatingSystem, ITran
     // road placed ahead of the car is some seconds after it was made, in the middle of a run. Giving it room when
     // the body is made keeps that out of play. The set's order is its insertion order whatever its room, so the
     // simulation is the same. Missing in another Jitter version: nothing changes.
-    private static readonly System.Reflection.FieldInfo? ContactSet =
-        typeof(JBody).GetField("InternalContacts", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic);
+    private static readonly System.Reflection.FieldInfo? ContactSet = typeof(JBody).GetField("InternalContacts", Hidden);
 
     private static void RoomForContacts(JBody body)
     {
@@ -118,19 +141,23 @@ public sealed class PhysicsWorld : IFixedStepSystem, IInterpolatingSystem, ITran
     /// whose pair lands in a shard for the first time (new road pieces bring new body ids) grows that shard in
     /// mid-run. Lookups only, so the simulation is the same. Missing members (another Jitter version): nothing changes.
     /// </remarks>
-    private static void RoomForArbiters(World world)
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification =
+        "The table's type is the generic sharded dictionary named in the dependency below, which keeps its shard field.")]
+    [System.Diagnostics.CodeAnalysis.DynamicDependency("dictionaries", "Jitter2.DataStructures.ShardedDictionary`2", "Jitter2")]
+    private static bool RoomForArbiters(World world)
     {
-        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
-        var table = typeof(World).GetField("arbiters", flags)?.GetValue(world);
-        if (table?.GetType().GetField("dictionaries", flags)?.GetValue(table) is not Array shards)
+        var table = typeof(World).GetField("arbiters", Hidden)?.GetValue(world);
+        if (table?.GetType().GetField("dictionaries", Hidden)?.GetValue(table) is not Dictionary<Jitter2.Dynamics.ArbiterKey, Jitter2.Dynamics.Arbiter>[] shards)
         {
-            return;
+            return false;
         }
 
         foreach (var shard in shards)
         {
-            shard?.GetType().GetMethod("EnsureCapacity", new[] { typeof(int) })?.Invoke(shard, new object[] { ArbitersPerShard });
+            shard?.EnsureCapacity(ArbitersPerShard);
         }
+
+        return true;
     }
 
     // Room for this many contacts at once in each shard before one grows.

@@ -33,13 +33,34 @@ public sealed class DeviceServices
 
     public void Quit() => QuitRequested = true;
 
-    /// <summary>Asks the host to open a web address; anything but an absolute http or https address is refused.</summary>
+    /// <summary>Why the last outside address did not open (for the player to read), and how many have failed so far.</summary>
+    public string? LinkProblem { get; private set; }
+
+    public int LinkFailures { get; private set; }
+
+    /// <summary>Asks the host to open a web address; anything but an absolute http or https address is refused, and
+    /// so is every address where the host has no opener: both count as a failure the game shows.</summary>
     public void OpenUrl(string url)
     {
-        if (IsWebAddress(url))
+        if (!IsWebAddress(url))
         {
-            UrlOpener?.Invoke(url);
+            ReportLinkFailure("This page is not available.");
         }
+        else if (UrlOpener == null)
+        {
+            ReportLinkFailure("Pages cannot be opened here.");
+        }
+        else
+        {
+            UrlOpener(url);
+        }
+    }
+
+    /// <summary>Records that an address could not be opened; the host calls it, on the main thread, when its opener fails.</summary>
+    public void ReportLinkFailure(string problem)
+    {
+        LinkProblem = problem;
+        LinkFailures++;
     }
 
     /// <summary>Gives a launch its device; a host does this before anything of the launch reads the device.</summary>

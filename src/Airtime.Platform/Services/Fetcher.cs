@@ -1,3 +1,4 @@
+using Airtime.Platform.Engine;
 
 namespace Airtime.Platform.Services;
 
@@ -71,12 +72,18 @@ public sealed class Fetcher : IFetcher
     /// <summary>The most bytes one fetch reads; a bigger file or answer fails instead of filling memory.</summary>
     public const int MaxBytes = 16 * 1024 * 1024;
 
+    /// <summary>The longest a web fetch may take by default, from the request to the last byte of the answer.</summary>
+    public static readonly TimeSpan DefaultDeadline = TimeSpan.FromSeconds(10);
+
     private static readonly HttpClient Http = new(new SocketsHttpHandler { AllowAutoRedirect = false, UseProxy = false })
     {
-        Timeout = TimeSpan.FromSeconds(10),
+        Timeout = DefaultDeadline,
     };
 
     private readonly string[] _fileRoots;
+
+    /// <summary>The longest one web fetch may take, answer included (at most <see cref="DefaultDeadline"/>).</summary>
+    public TimeSpan Deadline { get; init; } = DefaultDeadline;
 
     /// <param name="fileRoots">Folders that <c>file:</c> addresses may read from; anything else is refused.</param>
     public Fetcher(params string[] fileRoots)
@@ -101,7 +108,8 @@ public sealed class Fetcher : IFetcher
         }
         else if (address.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || address.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         {
-            _ = Task.Run(() => ReadWeb(address, request));
+            var deadline = Deadline;
+            _ = Task.Run(() => ReadWeb(address, request, deadline));
         }
         else
         {
@@ -164,20 +172,19 @@ public sealed class Fetcher : IFetcher
     {
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (!stream.CanSeek || stream.Length > MaxBytes)
+            // Only a regular file within the cap: a pipe would hold this worker (and whoever waits on it) for good.
+            var bytes = GameFiles.Read(path, MaxBytes);
+            if (bytes == null)
             {
-                request.Fail("File too large: " + Path.GetFileName(path));
+                request.Fail("Cannot open file: " + Path.GetFileName(path));
                 return;
             }
 
-            var bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
             request.Succeed(bytes);
         }
-        catch (FileNotFoundException)
+        catch (UnfitFileException e)
         {
-            request.Fail("Cannot open file: " + Path.GetFileName(path));
+            request.Fail((e.NotRegular ? "Not a file: " : "File too large: ") + Path.GetFileName(path) + " " + e.Reason);
         }
         catch (Exception e)
         {
@@ -185,13 +192,16 @@ public sealed class Fetcher : IFetcher
         }
     }
 
-    private static async Task ReadWeb(string address, FetchRequest request)
+    private static async Task ReadWeb(string address, FetchRequest request, TimeSpan limit)
     {
         try
         {
-            using var response = await Http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            // The client's timeout ends at the headers; this deadline holds for the whole answer, so a server that
+            // trickles its body cannot keep the request (and its socket) open.
+            using var deadline = new CancellationTokenSource(limit);
+            using var response = await Http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
-            var body = await ReadCapped(response).ConfigureAwait(false);
+            var body = response.Content.Headers.ContentLength > MaxBytes ? null : await ReadCapped(response, deadline.Token).ConfigureAwait(false);
             if (body == null)
             {
                 request.Fail("Answer too large from " + address);
@@ -205,19 +215,23 @@ public sealed class Fetcher : IFetcher
                 request.Succeed(body, status);
             }
         }
+        catch (OperationCanceledException)
+        {
+            request.Fail(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"No whole answer from {address} within {limit.TotalSeconds:0.#} s"));
+        }
         catch (Exception e)
         {
             request.Fail(e.Message);
         }
     }
 
-    private static async Task<byte[]?> ReadCapped(HttpResponseMessage response)
+    private static async Task<byte[]?> ReadCapped(HttpResponseMessage response, CancellationToken deadline)
     {
-        await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+        await using var stream = await response.Content.ReadAsStreamAsync(deadline).ConfigureAwait(false);
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
         int read;
-        while ((read = await stream.ReadAsync(chunk).ConfigureAwait(false)) > 0)
+        while ((read = await stream.ReadAsync(chunk, deadline).ConfigureAwait(false)) > 0)
         {
             if (buffer.Length + read > MaxBytes)
             {

@@ -45,6 +45,13 @@ public sealed class DeviceSettings
 
     public ShadowSetting Shadows { get; set; } = ShadowSetting.Auto;
 
+    /// <summary>The lowest render scale offered, in percent.</summary>
+    public const int MinRenderScale = 50;
+
+    /// <summary>The share of the window's width and height the world is drawn at (percent, 50 to 100), then
+    /// stretched to the window; the interface is always drawn at full size. For slow machines.</summary>
+    public int RenderScale { get; set; } = 100;
+
     /// <summary>The frame-time readout in the corner.</summary>
     public bool FpsDisplay { get; set; }
 
@@ -70,6 +77,7 @@ public sealed class DeviceSettings
         Width = Math.Clamp(Width, MinSide, MaxSide);
         Height = Math.Clamp(Height, MinSide, MaxSide);
         FrameCap = Math.Clamp(FrameCap, 0, 1000);
+        RenderScale = Math.Clamp(RenderScale, MinRenderScale, 100);
         if (!Enum.IsDefined(Shadows))
         {
             Shadows = ShadowSetting.Auto;

@@ -12,6 +12,9 @@ namespace Airtime.Platform.Settings;
 public sealed class SettingsFile
 {
     private const int Version = 1;
+
+    /// <summary>The largest settings file read; the game writes about 2 KB.</summary>
+    public const int MaxBytes = 64 * 1024;
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     private readonly Log _log;
@@ -32,12 +35,24 @@ public sealed class SettingsFile
         string text;
         try
         {
-            if (!File.Exists(Path))
+            var bytes = GameFiles.Read(Path, MaxBytes);
+            if (bytes == null)
             {
                 return new DeviceSettings();
             }
 
-            text = File.ReadAllText(Path);
+            using var reader = new StreamReader(new MemoryStream(bytes), detectEncodingFromByteOrderMarks: true);
+            text = reader.ReadToEnd();
+        }
+        catch (UnfitFileException e) when (e.NotRegular)
+        {
+            // Not a file of ours to move: leave it and start with the defaults.
+            _log.Error($"The settings file {Path} {e.Reason}; it is left as it is and the default settings are used.");
+            return new DeviceSettings();
+        }
+        catch (UnfitFileException e)
+        {
+            return SetAside("it " + e.Reason);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -109,6 +124,7 @@ public sealed class SettingsFile
                 ["vsync"] = s.Vsync,
                 ["frameCap"] = s.FrameCap,
                 ["shadows"] = s.Shadows.ToString().ToLowerInvariant(),
+                ["renderScale"] = s.RenderScale,
                 ["fpsDisplay"] = s.FpsDisplay,
             },
             ["sound"] = new JsonObject
@@ -136,6 +152,7 @@ public sealed class SettingsFile
             s.Fullscreen = Bool(d, "fullscreen", s.Fullscreen);
             s.Vsync = Bool(d, "vsync", s.Vsync);
             s.FrameCap = Int(d, "frameCap", s.FrameCap);
+            s.RenderScale = Int(d, "renderScale", s.RenderScale);
             s.FpsDisplay = Bool(d, "fpsDisplay", s.FpsDisplay);
             if (d["shadows"] is JsonNode sh)
             {
@@ -165,8 +182,8 @@ public sealed class SettingsFile
 
             var defaults = DrivingKeys.Defaults(a);
             s.Bindings[a] = (
-                k?.Select(x => Enum.Parse<Key>(x!.GetValue<string>())).ToArray() ?? defaults.Keys,
-                b?.Select(x => Enum.Parse<GamepadButton>(x!.GetValue<string>())).ToArray() ?? defaults.Buttons);
+                k?.Select(x => Named<Key>(x, name)).ToArray() ?? defaults.Keys,
+                b?.Select(x => Named<GamepadButton>(x, name)).ToArray() ?? defaults.Buttons);
         }
 
         s.Clamp();
@@ -192,6 +209,19 @@ public sealed class SettingsFile
         }
 
         return new DeviceSettings();
+    }
+
+    /// <summary>A key or button by its name; a null, a number or a name the game does not know throws.</summary>
+    private static T Named<T>(JsonNode? node, string action)
+        where T : struct, Enum
+    {
+        string text = node is JsonValue v && v.TryGetValue(out string? s) ? s : throw new FormatException($"a binding of {action} is not a name");
+        if (!Enum.TryParse(text, ignoreCase: false, out T value) || !Enum.IsDefined(value))
+        {
+            throw new FormatException($"{action} is bound to an unknown {typeof(T).Name.ToLowerInvariant()} '{text}'");
+        }
+
+        return value;
     }
 
     private static int Int(JsonObject o, string name, int fallback) => o[name] is JsonNode n ? n.GetValue<int>() : fallback;

@@ -21,6 +21,35 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
 
     public string GetString(string key) => _strings.TryGetValue(key, out string? v) ? v : string.Empty;
 
+    /// <summary>A batch that throws leaves the store as it was before the batch began.</summary>
+    public void Batch(Action writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        var ints = new Dictionary<string, int>(_ints, StringComparer.Ordinal);
+        var floats = new Dictionary<string, float>(_floats, StringComparer.Ordinal);
+        var strings = new Dictionary<string, string>(_strings, StringComparer.Ordinal);
+        try
+        {
+            writes();
+        }
+        catch
+        {
+            Restore(_ints, ints);
+            Restore(_floats, floats);
+            Restore(_strings, strings);
+            throw;
+        }
+
+        static void Restore<T>(Dictionary<string, T> live, Dictionary<string, T> before)
+        {
+            live.Clear();
+            foreach (var (k, v) in before)
+            {
+                live[k] = v;
+            }
+        }
+    }
+
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);

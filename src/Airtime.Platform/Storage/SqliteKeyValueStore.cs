@@ -5,7 +5,8 @@ using Microsoft.Data.Sqlite;
 
 namespace Airtime.Platform.Storage;
 
-/// <summary>The saved game: one SQLite file, one row per (key, type), every write committed on its own.</summary>
+/// <summary>The saved game: one SQLite file, one row per (key, type), every write committed on its own unless it is
+/// part of a <see cref="Batch"/>.</summary>
 /// <remarks>
 /// Nothing is cached, so a second copy of the game on the same file sees our writes on its next read.
 /// Floats are kept as their 32-bit pattern so every value (NaN and -0 included) comes back bit for bit.
@@ -36,6 +37,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     private readonly SqliteParameter _writeType;
     private readonly SqliteParameter _writeValue;
     private bool _disposed;
+
+    // The batch in progress: how deep, how many writes it holds, and the first failure (after which it writes nothing).
+    private int _batchDepth;
+    private int _batchWrites;
+    private string? _batchProblem;
 
     private SqliteKeyValueStore(SqliteConnection connection, Log log, string path, string journalMode)
     {
@@ -176,6 +182,67 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         Write(key, TypeString, value);
     }
 
+    public void Batch(Action writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_batchDepth > 0)
+            {
+                _batchDepth++;
+                try
+                {
+                    writes();
+                }
+                finally
+                {
+                    _batchDepth--;
+                }
+
+                return;
+            }
+
+            // IMMEDIATE takes the write lock now, so another copy of the game cannot slip in between our reads and writes.
+            if (!TryExecute("BEGIN IMMEDIATE;", out string? notBegun))
+            {
+                // Better each write on its own than none: the old way, with a line to say so.
+                _log.Error($"The save {Path} could not start a batch of changes ({notBegun}); they are written one by one.");
+                writes();
+                return;
+            }
+
+            _batchDepth = 1;
+            _batchWrites = 0;
+            _batchProblem = null;
+            bool ran = false;
+            try
+            {
+                writes();
+                ran = true;
+            }
+            finally
+            {
+                _batchDepth = 0;
+                string? problem = ran ? _batchProblem : "the game stopped it part way";
+                if (problem == null && !TryExecute("COMMIT;", out problem))
+                {
+                    problem = "committing: " + problem;
+                }
+
+                if (problem != null)
+                {
+                    // SQLite may have rolled back already (a full disk does): then there is nothing to roll back.
+                    TryExecute("ROLLBACK;", out _);
+                    if (_batchWrites > 0)
+                    {
+                        _log.Error($"Saving {_batchWrites} changes to {Path} failed ({problem}); none of them were kept.");
+                    }
+                }
+            }
+        }
+    }
+
     public void Dispose()
     {
         lock (_gate)
@@ -218,13 +285,29 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_batchDepth > 0)
+            {
+                _batchWrites++;
+                if (_batchProblem != null)
+                {
+                    // The batch has failed and SQLite may have ended its transaction: a write now would commit alone.
+                    return;
+                }
+            }
+
             _writeKey.Value = key;
             _writeType.Value = type;
             _writeValue.Value = value;
             try
             {
-                // Autocommit: the statement is its own transaction, committed (and synced) before this returns.
+                // Autocommit: the statement is its own transaction, committed (and synced) before this returns. In a
+                // batch it joins the batch's transaction.
                 _write.ExecuteNonQuery();
+            }
+            catch (SqliteException e) when (_batchDepth > 0)
+            {
+                // The batch says it once, for all its writes.
+                _batchProblem = $"key {key}: {OneLine(e.Message)}";
             }
             catch (SqliteException e)
             {
@@ -435,6 +518,21 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     // The log is read line by line; SQLite's integrity report spans several.
     private static string OneLine(string text) => text.ReplaceLineEndings(" / ");
+
+    private bool TryExecute(string sql, out string? problem)
+    {
+        try
+        {
+            Execute(_connection, sql);
+            problem = null;
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            problem = OneLine(e.Message);
+            return false;
+        }
+    }
 
     private static void Execute(SqliteConnection connection, string sql)
     {

@@ -13,8 +13,7 @@ public enum TweenTarget
 }
 
 /// <summary>One property moving from one value to another over a span of a state.</summary>
-[CopiedWithTemplate]
-public sealed class Tween
+public sealed class Tween : CopiedWithTemplate
 {
     public TweenTarget Target;
     public Vector3 From;
@@ -27,8 +26,7 @@ public sealed class Tween
 }
 
 /// <summary>A named animation state: a few tweens and an optional event at its end.</summary>
-[CopiedWithTemplate]
-public sealed class AnimationState
+public sealed class AnimationState : CopiedWithTemplate
 {
     public string Name = "";
     public List<Tween> Tweens = new();

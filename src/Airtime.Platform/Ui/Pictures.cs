@@ -72,6 +72,9 @@ public static class JpegDecoder
     /// <summary>The widest and tallest picture decoded (memory for one is at most 4096 × 4096 × 4 bytes).</summary>
     public const int MaxSide = 4096;
 
+    /// <summary>The largest file decoded; a 4096 × 4096 picture at the best quality stays well under it.</summary>
+    public const int MaxFileBytes = 8 * 1024 * 1024;
+
     /// <summary>Decodes a JPEG into the texture; on any fault returns false with the reason and leaves the texture as it was.</summary>
     public static bool TryDecode(byte[] bytes, Texture into, out string error)
     {
@@ -97,10 +100,24 @@ public static class JpegDecoder
             return false;
         }
 
+        if (bytes.Length > MaxFileBytes)
+        {
+            error = "picture file too large";
+            return false;
+        }
+
         // A cut-off file decodes to a half-grey picture; every whole JPEG ends with its end-of-image marker.
         if (!EndsWithEndOfImage(bytes))
         {
             error = "truncated JPEG file";
+            return false;
+        }
+
+        // The image library can read past the end of a segment that claims more bytes than the file has, and then
+        // never returns: such files are refused before it sees them.
+        if (StructureProblem(bytes) is string problem)
+        {
+            error = problem;
             return false;
         }
 
@@ -142,6 +159,94 @@ public static class JpegDecoder
         {
             error = "damaged JPEG: " + e.Message;
             return false;
+        }
+    }
+
+    /// <summary>Walks the file's marker segments from the start-of-image marker to the end-of-image marker: null when
+    /// every segment lies inside the file, there is a frame header before the first scan, and the end is reached;
+    /// otherwise what is wrong.</summary>
+    internal static string? StructureProblem(ReadOnlySpan<byte> b)
+    {
+        int i = 2;
+        bool frame = false;
+        bool scan = false;
+        while (true)
+        {
+            if (i >= b.Length || b[i] != 0xFF)
+            {
+                return i >= b.Length ? "JPEG file ends before its end-of-image marker" : "damaged JPEG marker structure";
+            }
+
+            while (i < b.Length && b[i] == 0xFF)
+            {
+                i++; // fill bytes before a marker
+            }
+
+            if (i >= b.Length)
+            {
+                return "JPEG file ends before its end-of-image marker";
+            }
+
+            byte marker = b[i++];
+            if (marker == 0xD9)
+            {
+                return frame && scan ? null : "JPEG file has no picture data";
+            }
+
+            if (marker is 0x01 or (>= 0xD0 and <= 0xD7))
+            {
+                continue; // markers without a segment
+            }
+
+            if (marker is 0x00 or 0xD8)
+            {
+                return "damaged JPEG marker structure";
+            }
+
+            if (i + 2 > b.Length)
+            {
+                return "JPEG segment runs past the end of the file";
+            }
+
+            int length = (b[i] << 8) | b[i + 1];
+            if (length < 2 || i + length > b.Length)
+            {
+                return "JPEG segment runs past the end of the file";
+            }
+
+            // Start-of-frame markers (C4, C8 and CC are tables and a reserved code).
+            if (marker is >= 0xC0 and <= 0xCF and not (0xC4 or 0xC8 or 0xCC))
+            {
+                frame = true;
+            }
+
+            i += length;
+            if (marker != 0xDA)
+            {
+                continue;
+            }
+
+            if (!frame)
+            {
+                return "JPEG scan comes before its frame header";
+            }
+
+            // The coded data runs to the next marker that is not a stuffed zero or a restart marker.
+            scan = true;
+            while (true)
+            {
+                if (i + 1 >= b.Length)
+                {
+                    return "JPEG scan runs past the end of the file";
+                }
+
+                if (b[i] == 0xFF && b[i + 1] != 0x00 && b[i + 1] is not (>= 0xD0 and <= 0xD7))
+                {
+                    break;
+                }
+
+                i++;
+            }
         }
     }
 

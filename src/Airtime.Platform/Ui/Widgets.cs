@@ -14,8 +14,7 @@ namespace Airtime.Platform.Ui;
 /// component apart from it: a copy of a template holds the copy's component and calls the same operation on it. So
 /// the operation must not capture anything of its own; write it as a static lambda (<c>static m => m.Close()</c>).
 /// </remarks>
-[CopiedWithTemplate]
-public sealed class Binding
+public sealed class Binding : CopiedWithTemplate
 {
     // Closure classes that hold captured values have instance fields; the compiler's cache of capture-free lambdas has none.
     private static readonly ConcurrentDictionary<Type, bool> Captures = new();
@@ -29,7 +28,7 @@ public sealed class Binding
 
     private Binding(Component target, Delegate handler, Action<Component, int> call, int? argument, string handlerText)
     {
-        if (handler.Target != null && Captures.GetOrAdd(handler.Target.GetType(), static t => t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Length > 0))
+        if (handler.Target != null && Captures.GetOrAdd(handler.Target.GetType(), HasInstanceFields))
         {
             throw new ArgumentException($"The handler {handlerText} captures values of its own; a copied control would call it on the original. Take everything from the component it is passed.", nameof(handler));
         }
@@ -40,6 +39,14 @@ public sealed class Binding
         Argument = argument;
         Name = OperationName(handlerText);
     }
+
+    // A check for the game's developers: the tests and `dotnet run` see every field of a closure class. A trimmed
+    // release may keep no reflection data for one, and then the check lets the binding through; a capturing handler
+    // is caught before a release, wherever the game or the tests build the control.
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification =
+        "A development check, run with every field in sight by the tests and untrimmed builds; a trimmed build skips it.")]
+    private static bool HasInstanceFields(Type closure) =>
+        closure.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Length > 0;
 
     /// <summary>A binding that calls <paramref name="handler"/> with <paramref name="target"/> (or the copy's own).</summary>
     public static Binding Of<T>(T target, Action<T> handler, [CallerArgumentExpression(nameof(handler))] string handlerText = "")

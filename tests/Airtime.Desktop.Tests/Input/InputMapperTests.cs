@@ -37,4 +37,25 @@ public class InputMapperTests
     [InlineData(1f, 1f)]
     [InlineData(1.2f, 1f)]
     public void TriggersRunFromZeroToOne(float raw, float value) => Assert.Equal(value, InputMapper.TriggerValue(raw), 5);
+
+    // Frames of raw button reports (presses since the last frame, down now, pointer over the window) and what the
+    // game gets each frame (button down, a whole click).
+    public static TheoryData<string, (int Presses, bool Down, bool Inside)[], (bool Down, bool Tap)[]> RawPresses() => new()
+    {
+        { "a click within one frame", [(1, false, true), (0, false, true)], [(false, true), (false, false)] },
+        { "a click held over frames", [(1, true, true), (0, true, true), (0, false, true)], [(true, false), (true, false), (false, false)] },
+        { "a click on another window", [(1, false, false), (1, true, false), (0, false, false)], [(false, false), (false, false), (false, false)] },
+        { "pressed elsewhere, let go over the window", [(1, true, false), (0, false, true)], [(false, false), (false, false)] },
+        { "pressed over the window, let go elsewhere", [(1, true, true), (0, false, false)], [(true, false), (false, false)] },
+        { "let go and clicked again within a frame", [(1, true, true), (1, false, true)], [(true, false), (false, true)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RawPresses))]
+    public void RawButtonPressesCountOnlyWhenTheyBeganOverTheWindow(string what, (int Presses, bool Down, bool Inside)[] frames, (bool Down, bool Tap)[] expected)
+    {
+        var press = new OwnPress();
+        var got = frames.Select(f => press.Step(f.Presses, f.Down, f.Inside)).ToArray();
+        Assert.True(expected.SequenceEqual(got), what);
+    }
 }

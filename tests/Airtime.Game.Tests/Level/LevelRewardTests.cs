@@ -1,6 +1,9 @@
 using Airtime.Game.Data;
 using Airtime.Game.FrontEnd;
 using Airtime.Game.Play.Level;
+using Airtime.Platform.Engine;
+using Airtime.Platform.Storage;
+using Airtime.TestSupport;
 
 namespace Airtime.Game.Tests.Level;
 
@@ -172,5 +175,76 @@ public sealed class LevelRewardTests
         run.Host.Step();
         Assert.Equal(SceneNames.MainMenu, run.Host.Scene.Name);
         Assert.True(VehicleSelection.nexttoselection);
+    }
+
+    [Fact]
+    public void A_win_with_a_gift_an_unlock_and_a_best_time_is_one_batch_of_the_save()
+    {
+        var store = new BatchWatch();
+        GameplayHost.Save(store.Inner, Modes.Sunny, 4, 4);
+        store.Inner.SetInt(SaveKeys.Gifts, 2);
+        var host = HeadlessGame.Create(store, 12345, FixtureGameplay.Build).Start(SceneNames.Gameplay);
+        host.Step();
+        store.Outside.Clear();
+        int batches = store.Batches; // the control layout is saved as one while the scene starts
+
+        Levelmanager.instance!.RunTime = 42.5f;
+        Levelmanager.instance.Success();
+
+        Assert.Empty(store.Outside);
+        Assert.Equal(batches + 1, store.Batches);
+        var inside = store.Inside.ToHashSet();
+        Assert.Superset(new HashSet<string> { SaveKeys.Gifts, SaveKeys.CurrentPlayer, SaveKeys.Owned(1), SaveKeys.TotalEarnings, SaveKeys.UnlockCountKey(Modes.Sunny)!, SaveKeys.BestTimeKey(Modes.Sunny, 4)! }, inside);
+    }
+
+    /// <summary>A store that tells which writes were made inside a batch and which on their own.</summary>
+    private sealed class BatchWatch : IKeyValueStore
+    {
+        private int _depth;
+
+        public MemoryKeyValueStore Inner { get; } = new();
+
+        public List<string> Inside { get; } = new();
+
+        public List<string> Outside { get; } = new();
+
+        public int Batches { get; private set; }
+
+        public int GetInt(string key) => Inner.GetInt(key);
+
+        public int GetInt(string key, int defaultValue) => Inner.GetInt(key, defaultValue);
+
+        public void SetInt(string key, int value) => Write(key, () => Inner.SetInt(key, value));
+
+        public float GetFloat(string key) => Inner.GetFloat(key);
+
+        public void SetFloat(string key, float value) => Write(key, () => Inner.SetFloat(key, value));
+
+        public string GetString(string key) => Inner.GetString(key);
+
+        public void SetString(string key, string value) => Write(key, () => Inner.SetString(key, value));
+
+        public void Batch(Action writes)
+        {
+            if (_depth++ == 0)
+            {
+                Batches++;
+            }
+
+            try
+            {
+                Inner.Batch(writes);
+            }
+            finally
+            {
+                _depth--;
+            }
+        }
+
+        private void Write(string key, Action write)
+        {
+            (_depth > 0 ? Inside : Outside).Add(key);
+            write();
+        }
     }
 }

@@ -262,7 +262,9 @@ public sealed class LiveBackgroundTests
         var ui = host.Runtime.Ui;
         var canvas = ui.CanvasSize;
         string[] menu = { "Title", "TaglinePill", "PlayButton", "ExitButton", "SettingsButton", "RateButton", "MoreGamesButton", "RankButton", "PrivacyButton", "FpsButton", "CoinBar" };
-        var boxes = menu.Select(n => ui.BoxOf(host.Get(n))).ToList();
+        // The link buttons are there only when the game has their addresses.
+        var boxes = menu.Select(n => host.Runtime.Find(n)).OfType<SceneObject>().Select(o => ui.BoxOf(o)).ToList();
+        Assert.True(boxes.Count >= 7, $"{boxes.Count} of the menu's pieces found");
         var car = host.Get("ShowcaseCar");
         var renderers = new List<MeshRenderer>();
         car.FindChild("Body")!.GetComponentsInChildren(renderers, includeInactive: false);

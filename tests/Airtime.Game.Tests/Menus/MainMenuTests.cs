@@ -169,17 +169,72 @@ public sealed class MainMenuTests
         Assert.True(host.Runtime.Device.QuitRequested);
     }
 
+    private static readonly Dictionary<string, string> SomeLinks = new()
+    {
+        [OutsideAddresses.RateUsName] = "https://example.invalid/rate",
+        [OutsideAddresses.PrivacyName] = "https://example.invalid/privacy",
+        [OutsideAddresses.MoreGamesName] = "https://example.invalid/games",
+        [OutsideAddresses.GamePrefix + "Hill Climber"] = "https://example.invalid/hill",
+        [OutsideAddresses.GamePrefix + "Typo"] = "example.invalid/typo",
+        [OutsideAddresses.GamePrefix + "Drift Rush"] = "https://example.invalid/drift",
+    };
+
+    private static HeadlessHost MenuWithLinks(IReadOnlyDictionary<string, string> links)
+    {
+        var host = HeadlessGame.Create();
+        Services.ScriptedServices.Install(host, pages: links);
+        host.Start(SceneNames.MainMenu);
+        host.RunForReal(0.5f);
+        return host;
+    }
+
+    [Fact]
+    public void With_no_pages_configured_no_link_button_is_offered_and_the_row_stays_centred()
+    {
+        var host = Menu();
+        Assert.All(new[] { "RateButton", "PrivacyButton", "MoreGamesButton" }, b => Assert.Null(host.Find(b, includeInactive: true)));
+        Assert.Equal(0f, host.Runtime.Ui.BoxOf(host.Get("RankButton")).Center.X, 1);
+        Assert.Empty(host.OpenedUrls);
+    }
+
+    [Fact]
+    public void A_page_that_does_not_open_says_so_on_screen_for_a_few_seconds_over_every_scene()
+    {
+        var host = Menu();
+        host.FindComponent<VehicleSelection>()!.RateUs(); // no page configured
+        host.Step();
+        var notice = host.FindComponent<Airtime.Game.Services.LinkNotice>()!;
+        Assert.Equal("This page is not available.", notice.Showing);
+        Assert.Contains(host.Labels, l => l.Text == "This page is not available.");
+
+        // The desktop's opener gives up later (no browser, say); the notice follows the next scene.
+        host.LoadScene(SceneNames.LevelSelection);
+        host.Runtime.Device.ReportLinkFailure("The page could not be opened.");
+        host.Step();
+        Assert.Single(host.Runtime.FindAll<Airtime.Game.Services.LinkNotice>());
+        Assert.Equal("The page could not be opened.", notice.Showing);
+        host.RunForReal((float)Airtime.Game.Services.LinkNotice.ShownSeconds + 0.2f);
+        Assert.Null(notice.Showing);
+        Assert.DoesNotContain(host.Labels, l => l.Text.Contains("page", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_links_open_their_addresses_and_the_panels_switch_as_written()
     {
-        var host = Menu();
+        var host = MenuWithLinks(SomeLinks);
+        var row = new[] { "RateButton", "MoreGamesButton", "RankButton", "PrivacyButton" }.Select(b => host.Runtime.Ui.BoxOf(host.Get(b)).Center.X).ToArray();
+        Assert.Equal(new[] { -510f, -170f, 170f, 510f }, row);
         Press(host, "RateButton");
         Press(host, "PrivacyButton");
         Press(host, "MoreGamesButton");
-        Press(host, "Promo9");
-        var menu = host.FindComponent<VehicleSelection>()!;
-        menu.MoreApps();
-        Assert.Equal(new[] { OutsideAddresses.RateUs, OutsideAddresses.Privacy, OutsideAddresses.Promoted[8].Url, OutsideAddresses.MoreGames }, host.OpenedUrls);
+
+        // The panel holds the promoted games with a web address, in the file's order, and the maker's whole list.
+        Assert.Equal("DRIFT RUSH", host.Get("Promo2").GetComponentInChildren<UiText>()!.Text);
+        Assert.Null(host.Find("Promo3", includeInactive: true));
+        Press(host, "Promo2");
+        Press(host, "AllGamesButton");
+        Assert.Equal(new[] { SomeLinks[OutsideAddresses.RateUsName], SomeLinks[OutsideAddresses.PrivacyName], SomeLinks["game.Drift Rush"], SomeLinks[OutsideAddresses.MoreGamesName] }, host.OpenedUrls);
+        Assert.Equal(0, host.Runtime.Device.LinkFailures);
 
         Press(host, "MoreGamesClose");
         Press(host, "RankButton");
@@ -188,6 +243,7 @@ public sealed class MainMenuTests
         Press(host, "RankBack");
         Assert.True(Shown(host, "Shop"));
 
+        var menu = host.FindComponent<VehicleSelection>()!;
         menu.gotomap();
         host.Step();
         Assert.True(host.Logged("The cuurent player value:0"));
@@ -216,25 +272,65 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void On_the_world_screen_the_first_enter_shows_the_ring_on_the_first_world_and_the_next_picks_it()
+    public void Enter_on_the_world_city_and_track_screens_picks_the_remembered_underlined_tile()
     {
-        var host = Menu();
+        var store = new MemoryKeyValueStore();
+        store.SetInt(SaveKeys.SunnyLocks, 11);
+        store.SetInt(SaveKeys.Mode, Modes.Night);
+        store.SetInt(SaveKeys.City, 1);
+        store.SetInt(SaveKeys.Track, 2);
+        var host = Menu(store);
+        bool Underlined(string tile) => host.Get(tile).FindChild("ChosenMark")!.GetComponent<UiImage>()!.Enabled;
         Press(host, "PlayButton");
         Press(host, "SelectCarButton");
         Assert.True(PanelShown(host, "ModePanel"));
-        Assert.Null(host.Runtime.Ui.Focus.Focused);
+        Assert.True(Underlined("Mode2") && !Underlined("Mode0"));
 
-        host.TapKey(Key.Enter);
-        Assert.Equal("Mode0", host.Runtime.Ui.Focus.Focused?.Object.Name);
-        Assert.True(PanelShown(host, "ModePanel"));
         host.TapKey(Key.Enter);
         host.RunForReal(0.5f);
         Assert.True(Shown(host, "citypanel"));
+        Assert.True(Underlined("City1"));
+        host.TapKey(Key.Enter);
+        host.Step();
+        Assert.True(Shown(host, "TrackPanel"));
+
+        // A world picked with the mouse becomes the remembered one: back on the world screen, its underline and
+        // Enter have moved to it.
+        Press(host, "TrackBack");
+        Press(host, "CityBack");
+        host.Tap("Mode3");
+        host.RunForReal(0.5f);
+        Assert.Equal(Modes.Desert, store.GetInt(SaveKeys.Mode));
+        Press(host, "CityBack");
+        Assert.True(Underlined("Mode3") && !Underlined("Mode2"));
+        host.TapKey(Key.Enter);
+        host.RunForReal(0.5f);
+        Assert.True(Shown(host, "citypanel"));
+        host.TapKey(Key.Enter);
+        host.Step();
+        host.TapKey(Key.Enter);
+        host.Step();
+        Assert.Equal(SceneNames.LevelSelection, host.Scene.Name);
+        Assert.Equal((Modes.Desert, 1, 2), (store.GetInt(SaveKeys.Mode), store.GetInt(SaveKeys.City), store.GetInt(SaveKeys.Track)));
+    }
+
+    [Fact]
+    public void A_remembered_world_that_is_locked_takes_no_enter_and_the_ring_starts_on_an_open_one()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(SaveKeys.Mode, Modes.Desert);
+        var host = Menu(store);
+        Press(host, "PlayButton");
+        Press(host, "SelectCarButton");
+        host.TapKey(Key.Enter);
+        host.RunForReal(0.5f);
+        Assert.True(PanelShown(host, "ModePanel"));
+        Assert.Equal("Mode0", host.Runtime.Ui.Focus.Focused?.Object.Name);
 
         // The mouse never brings the ring up.
-        Press(host, "CityBack");
         host.Tap("Mode0");
         host.RunForReal(0.5f);
+        Assert.True(Shown(host, "citypanel"));
         Assert.Null(host.Runtime.Ui.Focus.Focused);
     }
 }

@@ -70,6 +70,36 @@ public sealed class SettingsScreenTests
     }
 
     [Fact]
+    public void The_render_scale_steps_by_tenths_between_half_and_full_size_and_takes_effect_at_once()
+    {
+        var (host, menu) = FromMainMenu();
+        var display = (RecordingDisplay)SettingsService.Of(host.Runtime).Display;
+        Assert.Equal("100 %", menu.Values[SettingId.RenderScale].Text);
+
+        menu.Next((int)SettingId.RenderScale);
+        Assert.Equal("100 %", menu.Values[SettingId.RenderScale].Text);
+        menu.Previous((int)SettingId.RenderScale);
+        Assert.Equal(90, display.Applied!.RenderScale);
+        Assert.Equal("90 %", menu.Values[SettingId.RenderScale].Text);
+        for (int i = 0; i < 6; i++)
+        {
+            menu.Previous((int)SettingId.RenderScale);
+        }
+
+        Assert.Equal(DeviceSettings.MinRenderScale, display.Applied.RenderScale);
+        Assert.Equal(DeviceSettings.MinRenderScale, SettingsService.Of(host.Runtime).Current.RenderScale);
+    }
+
+    [Theory]
+    [InlineData(75, 1, 80)]
+    [InlineData(75, -1, 70)]
+    [InlineData(50, -1, 50)]
+    [InlineData(100, 1, 100)]
+    [InlineData(60, 1, 70)]
+    public void A_hand_set_render_scale_steps_to_the_next_tenth(int scale, int step, int expected) =>
+        Assert.Equal(expected, SettingsValues.StepRenderScale(scale, step));
+
+    [Fact]
     public void Music_and_effects_follow_their_own_volumes_under_the_master_volume()
     {
         var (run, menu) = FromPause();

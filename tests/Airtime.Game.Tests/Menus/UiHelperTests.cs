@@ -142,11 +142,13 @@ public sealed class UiHelperTests
     [InlineData("javascript:alert(1)")]
     [InlineData("airtime.example/store")]
     [InlineData("")]
-    public void The_url_opener_refuses_anything_but_web_addresses(string url)
+    public void The_url_opener_refuses_anything_but_web_addresses_and_says_so(string url)
     {
+        const string page = "https://example.invalid/privacy";
         var host = HeadlessGame.Create().Start(SceneNames.MainMenu);
         host.Runtime.Device.OpenUrl(url);
-        host.Runtime.Device.OpenUrl(OutsideAddresses.Privacy);
-        Assert.Equal(new[] { OutsideAddresses.Privacy }, host.OpenedUrls);
+        host.Runtime.Device.OpenUrl(page);
+        Assert.Equal(new[] { page }, host.OpenedUrls);
+        Assert.Equal((1, "This page is not available."), (host.Runtime.Device.LinkFailures, host.Runtime.Device.LinkProblem));
     }
 }

@@ -98,6 +98,11 @@ public class RunRecordingTests
         Assert.Contains(RunArchive.BestFileName(1, 4), capture.Entries[0].Message);
         _ = why;
 
+        // Set aside under its own name, never lost under the next best.
+        var aside = Assert.Single(files.Files.Keys);
+        Assert.StartsWith(RunArchive.BestFileName(1, 4) + ".damaged-", aside);
+        Assert.Equal(bad, files.Files[aside]);
+
         // A damaged best does not block the next finished run from being kept.
         Assert.True(archive.Offer(Sample(), log));
         Assert.NotNull(archive.Best(1, 4, log));
@@ -147,6 +152,120 @@ public class RunRecordingTests
             Assert.True(archive.Offer(Sample(), log));
             Assert.True(File.Exists(Path.Combine(folder, "runs", RunArchive.BestFileName(1, 4))));
             Assert.Equal(500, new RunArchive { Files = new FolderRunFiles(Path.Combine(folder, "runs")) }.Best(1, 4, log)!.RunSteps);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>A file in the recording's form around any body: a version, the deflated body, its checksum, and (from
+    /// version 2) the inflated length the header claims.</summary>
+    private static byte[] Packed(int version, byte[] body, int? claimed = null)
+    {
+        var deflated = new MemoryStream();
+        using (var z = new System.IO.Compression.DeflateStream(deflated, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+        {
+            z.Write(body);
+        }
+
+        byte[] packed = deflated.ToArray();
+        uint sum = 2166136261;
+        foreach (byte b in packed)
+        {
+            sum = (sum ^ b) * 16777619;
+        }
+
+        var file = new MemoryStream();
+        var w = new BinaryWriter(file);
+        w.Write("ATRN"u8);
+        w.Write((byte)version);
+        w.Write(packed.Length);
+        w.Write(sum);
+        if (version >= 2)
+        {
+            w.Write(claimed ?? body.Length);
+        }
+
+        w.Write(packed);
+        return file.ToArray();
+    }
+
+    /// <summary>The inflated body of a recording as this game writes it.</summary>
+    private static byte[] Body(RunRecording run)
+    {
+        var file = run.Encode();
+        using var z = new System.IO.Compression.DeflateStream(new MemoryStream(file, 17, file.Length - 17), System.IO.Compression.CompressionMode.Decompress);
+        var body = new MemoryStream();
+        z.CopyTo(body);
+        return body.ToArray();
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>> Bombs() => new()
+    {
+        // A good run and then 64 MB of zeros: a few kilobytes on disk, with a right length and checksum.
+        { "version 1, zeros after the run", body => Packed(1, body.Concat(new byte[64 << 20]).ToArray()) },
+        { "version 2, zeros after the run", body => Packed(2, body.Concat(new byte[64 << 20]).ToArray(), claimed: body.Length) },
+        { "version 2, a body longer than the header says", body => Packed(2, body, claimed: body.Length - 1) },
+        { "version 2, a body shorter than the header says", body => Packed(2, body, claimed: body.Length + 1) },
+        { "version 2, a claim past the cap", body => Packed(2, body, claimed: RunRecording.MaxBodyBytes + 1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bombs))]
+    public void A_body_that_unpacks_past_its_header_or_the_cap_is_refused_without_unpacking_it(string why, Func<byte[], byte[]> make)
+    {
+        var file = make(Body(Sample()));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<InvalidDataException>(() => RunRecording.Decode(file));
+        long taken = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // Version 1 has only the cap to stop it; version 2 stops at the length it claimed.
+        Assert.InRange(taken, 0, why.StartsWith("version 1", StringComparison.Ordinal) ? 3L * RunRecording.MaxBodyBytes : 1L << 20);
+        Assert.Contains("recording", e.Message);
+    }
+
+    [Fact]
+    public void Both_versions_of_a_good_recording_read_back_the_same()
+    {
+        var body = Body(Sample());
+        var v1 = RunRecording.Decode(Packed(1, body));
+        var v2 = RunRecording.Decode(Packed(2, body));
+        var expected = RunRecording.Decode(Sample().Encode()).Encode();
+        Assert.Equal(expected, v1.Encode());
+        Assert.Equal(expected, v2.Encode());
+    }
+
+    [Theory]
+    [InlineData("named pipe")]
+    [InlineData("oversized")]
+    public async Task A_best_run_that_is_a_pipe_or_too_large_is_left_alone_and_the_race_has_no_ghost(string kind)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "airtime-runs-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, RunArchive.BestFileName(1, 4));
+        try
+        {
+            if (kind == "named pipe")
+            {
+                using var mkfifo = System.Diagnostics.Process.Start("mkfifo", path);
+                mkfifo.WaitForExit();
+                Assert.Equal(0, mkfifo.ExitCode);
+            }
+            else
+            {
+                using var f = File.Create(path);
+                f.SetLength(1L << 30); // sparse
+            }
+
+            var (log, capture) = Logs();
+            var archive = new RunArchive { Files = new FolderRunFiles(folder) };
+
+            // Reading a pipe would wait for a writer for ever: the level start must not.
+            var best = await Task.Run(() => archive.Best(1, 4, log)).WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.Null(best);
+            Assert.Contains(kind == "named pipe" ? "is a named pipe" : "is larger than", Assert.Single(capture.Entries).Message);
+            Assert.Equal(new[] { path }, Directory.GetFileSystemEntries(folder));
         }
         finally
         {

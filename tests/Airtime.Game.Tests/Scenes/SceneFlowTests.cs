@@ -71,7 +71,6 @@ public class SceneFlowTests
         Assert.Equal(40, store.GetInt("MyCurrentLevelSnow"));
         Assert.Equal(0, store.GetInt("MyCurrentLevelNight"));
         var sel = host.FindComponent<LevelSelection>()!;
-        Assert.Equal(-11154f, sel.ScrollerSnow!.Content!.LocalPosition.X);
         Assert.True(sel.SnowLevels[40].GetChild(0).ActiveSelf);
         Assert.False(sel.SnowLevels[40].GetChild(1).ActiveSelf);
         Assert.True(sel.SnowLevels[41].GetChild(1).ActiveSelf);
@@ -102,18 +101,6 @@ public class SceneFlowTests
         Assert.False(Badge(sel.SnowLevels, 1).ActiveSelf);
         Assert.False(Badge(sel.SunnyLevels, 0).ActiveSelf);
     }
-
-    [Theory]
-    [InlineData(0, null)]
-    [InlineData(2, null)]
-    [InlineData(3, -845f)]
-    [InlineData(5, -845f)]
-    [InlineData(6, -1680f)]
-    [InlineData(62, -16787f)]
-    [InlineData(63, -17472f)]
-    [InlineData(64, -17472f)]
-    public void LevelListPlacementFollowsTheUnlockCount(int count, float? x) =>
-        Assert.Equal(x, LevelSelection.PlacementFor(count));
 
     [Fact]
     public void ReturningFromLevelSelectionOpensTheMenuOnTheModeChoiceEveryTime()

@@ -194,6 +194,22 @@ public class AdsManagerTests
     }
 
     [Fact]
+    public void AManagerThatRemovesItselfStartsNoNetworkAndAsksForNoAd()
+    {
+        var (host, ads, video, _) = Launch();
+        var before = (ads.Initializations, ads.Loads.Count, video.LoadedPlacements.Count);
+
+        // Every gameplay load brings its own copy; only the one from start-up talks to the networks.
+        for (int i = 0; i < 3; i++)
+        {
+            host.LoadScene("Second");
+            host.Step();
+        }
+
+        Assert.Equal(before, (ads.Initializations, ads.Loads.Count, video.LoadedPlacements.Count));
+    }
+
+    [Fact]
     public void TwoLaunchesSideBySideKeepTheirOwnInstances()
     {
         var (first, _, _, a) = Launch();
@@ -219,6 +235,9 @@ public class AdsManagerTests
     public void LinksAndExitGoToTheDevice()
     {
         var (host, _, _, manager) = Launch();
+        manager.RateUsLink = "https://example.invalid/rate";
+        manager.MoreGamesLink = "https://example.invalid/games";
+        manager.PrivacyLink = "https://example.invalid/privacy";
         manager.RateUs();
         manager.MoreGames();
         manager.PrivacyPolicy();

@@ -120,6 +120,93 @@ public class ConsentStartupTests
         Assert.Equal(1f, host.Clock.TimeScale);
     }
 
+    // What a player might do on a later launch's splash, and whether it goes straight on to the menu.
+    public static TheoryData<string, Action<HeadlessHost>, bool> SplashInputs() => new()
+    {
+        { "a letter key", h => h.TapKey(Key.Space), true },
+        { "Enter", h => h.TapKey(Key.Enter), true },
+        { "Escape", h => h.TapKey(Key.Escape), true },
+        { "a click on the picture", h => h.Tap("UserSplash"), true },
+        { "the pad's south button", h => PadTap(h, GamepadButton.South), true },
+        { "the pad's start button", h => PadTap(h, GamepadButton.Start), true },
+        { "a click on ADS OFF", h => h.Tap("WithdrawConsent"), false },
+        { "an arrow, which shows the ring on a button", h => h.TapKey(Key.Down), false },
+        { "F11, the window's fullscreen key", h => h.TapKey(Key.F11), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SplashInputs))]
+    public void OnALaterLaunchAnyKeyClickOrPadButtonGoesStraightToTheMenu(string what, Action<HeadlessHost> act, bool goesOn)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(SaveKeys.ConsentAd, 1);
+        var (host, _) = Launch(store);
+        Assert.True(WaitForPictures(host, () => HasPicture(host, "UserSplash")));
+        RunFor(host, 1f);
+        Assert.True(host.Get("PassHint").ActiveInHierarchy);
+        act(host);
+        host.Step();
+        Assert.True((goesOn ? SceneNames.MainMenu : SceneNames.Startup) == host.Scene.Name, what);
+        Assert.True(host.Clock.Time < 2.0, what);
+    }
+
+    [Fact]
+    public void OnTheFirstLaunchTheSplashAfterOkKeepsItsEightSeconds()
+    {
+        var (host, _) = Launch();
+        Assert.True(WaitForPictures(host, () => Loaded(host, "UserSplash", "ConsentUntick", "ConsentTick")));
+        Assert.True(host.Press("OkButton"));
+        host.Step();
+        Assert.False(host.Get("PassHint").ActiveInHierarchy);
+        host.TapKey(Key.Space);
+        host.Tap("UserSplash");
+        PadTap(host, GamepadButton.South);
+        RunFor(host, 7.5f);
+        Assert.Equal(SceneNames.Startup, host.Scene.Name);
+        RunFor(host, 0.6f);
+        Assert.Equal(SceneNames.MainMenu, host.Scene.Name);
+    }
+
+    [Fact]
+    public void AKeyOnTheRingOfASplashButtonPressesThatButtonAndStays()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(SaveKeys.ConsentAd, 1);
+        var (host, _) = Launch(store);
+        host.Step();
+        host.Runtime.Ui.Focus.Focus(host.Get("WithdrawConsent").GetComponent<UiButton>());
+        host.Step();
+        host.TapKey(Key.Enter);
+        host.Step();
+        Assert.Equal(0, store.GetInt(SaveKeys.ConsentAd));
+        Assert.Equal(SceneNames.Startup, host.Scene.Name);
+    }
+
+    private static void PadTap(HeadlessHost host, GamepadButton button)
+    {
+        host.Input.SetGamepadButton(button, true);
+        host.Step();
+        host.Input.SetGamepadButton(button, false);
+    }
+
+    [Fact]
+    public void TheSplashAndConsentOfferOnlyTheLinksThatHaveAPageCentredInTheirRow()
+    {
+        var (bare, _) = Launch();
+        Assert.DoesNotContain(bare.Runtime.FindAll<UiButton>(includeInactive: true), b => b.Object.Name is "PrivacyButton" or "MoreGamesButton");
+
+        var host = HeadlessGame.Create();
+        ScriptedServices.Install(host, pages: new Dictionary<string, string> { [OutsideAddresses.PrivacyName] = "https://example.invalid/privacy" });
+        host.Start();
+        host.Step();
+        var privacy = host.Runtime.FindAll<UiButton>(includeInactive: true).Where(b => b.Object.Name == "PrivacyButton").ToList();
+        Assert.Equal(3, privacy.Count); // the splash and both consent pictures
+        Assert.All(privacy, b => Assert.Equal(0f, b.Object.LocalPosition.X));
+        Assert.DoesNotContain(host.Runtime.FindAll<UiButton>(includeInactive: true), b => b.Object.Name == "MoreGamesButton");
+        host.FindComponent<AdsConsentFirstController>()!.PrivacyOpen();
+        Assert.Equal(new[] { "https://example.invalid/privacy" }, host.OpenedUrls);
+    }
+
     [Fact]
     public void OkBeforeTheFirstPictureArrivesKeepsTheUntickedPanelHidden()
     {
@@ -172,12 +259,13 @@ public class ConsentStartupTests
     }
 
     [Fact]
-    public void AMissingPictureLogsFileNotFoundWithTheErrorAndLeavesThePanelAlone()
+    public void AMissingPictureLogsFileNotFoundWithTheErrorAndShowsThePlainConsentCard()
     {
         var (host, _) = Launch(withPictures: false);
         RunFor(host, 0.5f);
         Assert.True(host.Logged("filenotfoundCannot open file: AirtimeConsentS1.jpg"));
-        Assert.False(Active(host, "ConsentUntick"));
+        Assert.True(Active(host, "ConsentUntick"));
+        Assert.True(host.Get("ConsentUntick").FindChild(AdsConsentFirstController.PlainConsentName)!.ActiveSelf);
         Assert.False(host.Get("UserSplash").GetComponent<UiImage>()!.Enabled);
     }
 
@@ -208,6 +296,44 @@ public class ConsentStartupTests
         later.Start();
         Assert.True(WaitForPictures(later, () => later.Capture.Entries.Any(e => e.Message.StartsWith("filenotfound", StringComparison.Ordinal))));
         Assert.False(later.Get("UserSplash").GetComponent<UiImage>()!.Enabled);
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>> DamagedConsentPictures() => new()
+    {
+        { "cut to its first 3000 bytes", p => p[..3000] },
+        { "a segment running past the end", _ => new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, (byte)'J', (byte)'F', (byte)'I', 0xFF, 0xD9 } },
+        { "not a picture at all", _ => "consent"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedConsentPictures))]
+    public void ADamagedConsentPictureLeavesAPlainCardWhoseOkStillLeadsToTheMenu(string why, Func<byte[], byte[]> damage)
+    {
+        var host = HeadlessGame.Create();
+        var (_, _, files, _) = ScriptedServices.Install(host);
+        foreach (var p in Pictures)
+        {
+            var picture = ScriptedServices.ShippedPicture(StartupScene.GameIdentifier + p);
+            files.Files["file:///" + host.Runtime.Device.AssetFolder + "/" + StartupScene.GameIdentifier + p] =
+                p == AdsConsentFirstController.FirstConsentFile ? damage(picture) : picture;
+        }
+
+        host.Start();
+        Assert.True(WaitForPictures(host, () => Active(host, "ConsentUntick") && Loaded(host, "ConsentTick")), why);
+        Assert.True(host.Get("ConsentUntick").FindChild(AdsConsentFirstController.PlainConsentName)!.ActiveSelf);
+        Assert.False(HasPicture(host, "ConsentUntick"));
+
+        // The second picture was fine: ticking shows it, with no plain card over it.
+        Assert.True(host.Press("TickBox"));
+        host.Step();
+        Assert.False(host.Get("ConsentTick").FindChild(AdsConsentFirstController.PlainConsentName)!.ActiveSelf);
+        Assert.True(host.Press("TickBox"));
+        host.Step();
+
+        Assert.True(host.Press("OkButton"));
+        Assert.Equal(1, host.Store.GetInt(SaveKeys.ConsentAd));
+        RunFor(host, 8.2f);
+        Assert.Equal(SceneNames.MainMenu, host.Scene.Name);
     }
 
     [Fact]

@@ -170,7 +170,7 @@ internal sealed class ScriptedFetcher : IFetcher
 internal static class ScriptedServices
 {
     /// <summary>Installs scripted networks, fetcher and analytics in a host before its first scene opens.</summary>
-    public static (ScriptedAdNetwork Ads, ScriptedVideoNetwork Video, ScriptedFetcher Files, MemoryAnalytics Analytics) Install(HeadlessHost host, string probeHost = "")
+    public static (ScriptedAdNetwork Ads, ScriptedVideoNetwork Video, ScriptedFetcher Files, MemoryAnalytics Analytics) Install(HeadlessHost host, string probeHost = "", IReadOnlyDictionary<string, string>? pages = null)
     {
         var queue = MainThreadQueue.Of(host.Runtime);
         var ads = new ScriptedAdNetwork(queue);
@@ -178,7 +178,7 @@ internal static class ScriptedServices
         var files = new ScriptedFetcher();
         var analytics = new MemoryAnalytics();
         AdServices.Install(host.Runtime, new AdServices(ads, video));
-        PlatformServices.Install(host.Runtime, new PlatformServices { Fetcher = files, Analytics = analytics, Settings = new ServiceSettings { ProbeHost = probeHost } });
+        PlatformServices.Install(host.Runtime, new PlatformServices { Fetcher = files, Analytics = analytics, Settings = new ServiceSettings { ProbeHost = probeHost, Pages = pages ?? new Dictionary<string, string>() } });
         return (ads, video, files, analytics);
     }
 

@@ -204,9 +204,15 @@ public sealed class ServicePiecesTests : IDisposable
     public void SettingsComeFromTheEnvironmentThenTheFile()
     {
         string file = Path.Combine(_root, "services.conf");
-        File.WriteAllLines(file, new[] { "# probe", "probe_host = 127.0.0.1:8080", "analytics_upload=http://127.0.0.1:9/e" });
+        File.WriteAllLines(file, new[]
+        {
+            "# probe", "probe_host = 127.0.0.1:8080", "analytics_upload=http://127.0.0.1:9/e",
+            "privacy_page = http://127.0.0.1:9/p", "game.Two Words = http://127.0.0.1:9/g", "other = x",
+        });
         var fromFile = ServiceSettings.Load(_ => null, file);
         Assert.Equal(("127.0.0.1:8080", "http://127.0.0.1:9/e"), (fromFile.ProbeHost, fromFile.AnalyticsUpload));
+        Assert.Equal(new[] { ("privacy_page", "http://127.0.0.1:9/p"), ("game.Two Words", "http://127.0.0.1:9/g") }, fromFile.Pages.Select(p => (p.Key, p.Value)));
+        Assert.Empty(new ServiceSettings().Pages);
         var fromEnv = ServiceSettings.Load(v => v == ServiceSettings.ProbeHostVariable ? "localhost:1" : null, file);
         Assert.Equal("localhost:1", fromEnv.ProbeHost);
         Assert.Equal(("", ""), (ServiceSettings.Load(_ => null, Path.Combine(_root, "none")).ProbeHost, ""));

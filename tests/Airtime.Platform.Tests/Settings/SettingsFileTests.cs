@@ -24,6 +24,7 @@ public sealed class SettingsFileTests
             Vsync = false,
             FrameCap = 144,
             Shadows = ShadowSetting.Contact,
+            RenderScale = 70,
             FpsDisplay = true,
             MasterVolume = 0.3f,
             MusicVolume = 0f,
@@ -35,6 +36,7 @@ public sealed class SettingsFileTests
         var back = file.Load();
 
         Assert.Equal(SettingsFile.Format(s), SettingsFile.Format(back));
+        Assert.Equal(70, back.RenderScale);
         Assert.Equal([Key.J, Key.A], back.Bindings[ControlAction.Left].Keys);
         Assert.Equal(["settings.json"], Directory.GetFiles(Path.GetDirectoryName(file.Path)!).Select(Path.GetFileName));
     }
@@ -44,6 +46,11 @@ public sealed class SettingsFileTests
     [InlineData("[1, 2, 3]")] // not an object
     [InlineData("{ \"display\": { \"shadows\": \"sometimes\" } }")] // a value of no known kind
     [InlineData("{ \"keys\": { \"Left\": [\"NotAKey\"] } }")]
+    [InlineData("{ \"keys\": { \"Gas\": [null] } }")] // once stopped the game at every launch
+    [InlineData("{ \"gamepad\": { \"Gas\": [null] } }")]
+    [InlineData("{ \"keys\": { \"Gas\": [7] } }")]
+    [InlineData("{ \"keys\": { \"Gas\": [\"99999\"] } }")] // a number the key list does not have
+    [InlineData("{ \"gamepad\": { \"Gas\": [[\"South\"]] } }")]
     public void A_damaged_file_is_set_aside_with_one_line_and_the_defaults_are_used(string text)
     {
         using var dir = new TempFolder();
@@ -63,8 +70,16 @@ public sealed class SettingsFileTests
     [Fact]
     public void Out_of_range_values_are_brought_into_range()
     {
-        var s = SettingsFile.Parse("{ \"display\": { \"width\": 5, \"frameCap\": -3 }, \"sound\": { \"master\": 7, \"music\": -1 } }");
-        Assert.Equal((DeviceSettings.MinSide, 0, 1f, 0f), (s.Width, s.FrameCap, s.MasterVolume, s.MusicVolume));
+        var s = SettingsFile.Parse("{ \"display\": { \"width\": 5, \"frameCap\": -3, \"renderScale\": 20 }, \"sound\": { \"master\": 7, \"music\": -1 } }");
+        Assert.Equal((DeviceSettings.MinSide, 0, 1f, 0f, DeviceSettings.MinRenderScale), (s.Width, s.FrameCap, s.MasterVolume, s.MusicVolume, s.RenderScale));
+        Assert.Equal(100, SettingsFile.Parse("{ \"display\": { \"renderScale\": 400 } }").RenderScale);
+    }
+
+    [Fact]
+    public void A_file_from_before_the_render_scale_draws_the_world_at_full_size()
+    {
+        var s = SettingsFile.Parse("{ \"version\": 1, \"display\": { \"width\": 1600, \"height\": 900, \"shadows\": \"map\" } }");
+        Assert.Equal((1600, 100), (s.Width, s.RenderScale));
     }
 
     [Fact]

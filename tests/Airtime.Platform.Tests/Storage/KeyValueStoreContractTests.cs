@@ -95,4 +95,33 @@ public sealed class KeyValueStoreContractTests : IDisposable
         Assert.Equal(99, store.GetInt("Anchor"));
         Assert.Equal(0, store.GetInt("a")); // wildcards must not match anything
     }
+
+    [Theory]
+    [InlineData("memory")]
+    [InlineData("sqlite")]
+    public void A_batch_keeps_all_its_writes_or_none_when_it_throws(string kind)
+    {
+        var store = Make(kind);
+        store.SetInt("Coins", 100);
+
+        store.Batch(() =>
+        {
+            store.SetInt("Coins", store.GetInt("Coins") + 500);
+            store.Batch(() => store.SetInt("Wins", 1)); // a batch inside is part of this one
+            Assert.Equal(600, store.GetInt("Coins")); // reads inside see the writes so far
+        });
+        Assert.Equal((600, 1), (store.GetInt("Coins"), store.GetInt("Wins")));
+
+        Assert.Throws<InvalidOperationException>(() => store.Batch(() =>
+        {
+            store.SetInt("Coins", 1100);
+            store.SetString("Car", "bought");
+            throw new InvalidOperationException("stopped part way");
+        }));
+        Assert.Equal((600, ""), (store.GetInt("Coins"), store.GetString("Car")));
+
+        // The store goes on as before afterwards.
+        store.SetInt("Coins", 700);
+        Assert.Equal(700, store.GetInt("Coins"));
+    }
 }

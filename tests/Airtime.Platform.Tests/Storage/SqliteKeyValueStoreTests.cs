@@ -132,4 +132,57 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         Assert.Single(capture.Errors());
         Assert.Equal("x", File.ReadAllText(blocker));
     }
+
+    [Fact]
+    public void A_batch_is_invisible_to_another_copy_until_it_commits()
+    {
+        var (log, capture) = StoreTestSupport.NewLog();
+        using var store = SqliteKeyValueStore.Open(SaveFile, log);
+        using var other = StoreTestSupport.Raw(SaveFile);
+        store.SetInt("Wins", 4);
+
+        // Whatever the moment the game is stopped at, the file holds what another reader sees: before the commit,
+        // none of the batch.
+        long seenInside = -1;
+        store.Batch(() =>
+        {
+            store.SetInt("Wins", 5);
+            store.SetInt("Coins", 500);
+            seenInside = (long)other.Scalar("SELECT count(*) FROM kv WHERE (key = 'Wins' AND value = 5) OR key = 'Coins';")!;
+        });
+
+        Assert.Equal(0, seenInside);
+        Assert.Equal(2L, other.Scalar("SELECT count(*) FROM kv WHERE (key = 'Wins' AND value = 5) OR (key = 'Coins' AND value = 500);"));
+        Assert.Empty(capture.Errors());
+    }
+
+    [Fact]
+    public void A_write_that_fails_inside_a_batch_keeps_none_of_it_with_one_log_line()
+    {
+        var (log, capture) = StoreTestSupport.NewLog();
+        using var store = SqliteKeyValueStore.Open(SaveFile, log);
+        store.SetInt("Coins", 100);
+        using (var other = StoreTestSupport.Raw(SaveFile))
+        {
+            // The third write fails as a full disk would fail it.
+            other.Scalar("CREATE TRIGGER no_room BEFORE INSERT ON kv WHEN NEW.key = 'Unlocked' BEGIN SELECT RAISE(ABORT, 'database or disk is full'); END;");
+        }
+
+        store.Batch(() =>
+        {
+            store.SetInt("Wins", 1);
+            store.SetInt("Coins", 600);
+            store.SetInt("Unlocked", 2);
+            store.SetInt("Gifts", 1);
+        });
+
+        Assert.Equal((0, 100, 0, 0), (store.GetInt("Wins"), store.GetInt("Coins"), store.GetInt("Unlocked"), store.GetInt("Gifts")));
+        var line = Assert.Single(capture.Errors());
+        Assert.Contains("Saving 4 changes", line.Message);
+        Assert.Contains("none of them were kept", line.Message);
+
+        // Writes after it are kept again, each on its own.
+        store.SetInt("Coins", 150);
+        Assert.Equal(150, store.GetInt("Coins"));
+    }
 }

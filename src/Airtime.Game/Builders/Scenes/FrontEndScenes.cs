@@ -27,49 +27,45 @@ public static class FrontEndScenes
         select.Object.AddComponent<FrontEnd.LevelMedals>();
         var canvas = UiKit.Canvas(scene);
         canvas.GetComponent<UiCanvas>()!.KeyboardNavigation = true;
-        UiKit.Text(canvas, "Title", "SELECT LEVEL", new Vector2(0, 400), 90f);
+        UiKit.Text(canvas, "Title", "SELECT LEVEL", new Vector2(0, 440), 80f);
 
         Action<FrontEnd.LevelSelection, int>[] ops =
         {
             static (l, n) => l.SelectSunnyLevel(n), static (l, n) => l.SelectSnowLevel(n),
             static (l, n) => l.SelectNightLevel(n), static (l, n) => l.SelectDesertLevel(n),
         };
+        var card = new Vector2(FrontEnd.LevelSelection.CardSide, FrontEnd.LevelSelection.CardSide);
         for (int m = 0; m < 4; m++)
         {
+            // Every level of the mode on one screen, in rows from the top left, the whole grid centred.
             var root = UiKit.Layer(canvas, ModeNames[m] + "LevelsScroll", active: false);
-            var view = UiKit.Rect(root, "Scroller", new Vector2(0, 0), new Vector2(1800, 420));
-            var scroll = view.AddComponent<UiScrollView>();
-
-            // A card that the view's edge would cut is left out until it scrolls wholly in.
-            scroll.WholeItemsOnly = true;
-            var content = UiKit.Rect(view, "Content", Vector2.Zero, new Vector2(282 * 65, 400));
-            scroll.Content = content;
             var buttons = new List<SceneObject>();
             for (int level = 0; level <= FrontEnd.LevelSelection.MaxLevel; level++)
             {
-                // Laid out left to right from the view's left edge, 282 px per level.
-                var b = UiKit.Button(content, "Level" + level, (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
-                    new Vector2(-760 + (level * 282), 0), select, ops[m], level, new Vector2(240, 240), ModeColors[m]);
+                var b = UiKit.Button(root, "Level" + level, (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    FrontEnd.LevelSelection.CardPosition(level), select, ops[m], level, card, ModeColors[m]);
                 b.Interactable = false;
                 // The marker is the first child and the lock cover the second; the number stays on top of both.
-                var marker = UiKit.Panel(b.Object, "Marker", new Vector2(0, -150), new Vector2(160, 18), Color.White);
+                var marker = UiKit.Panel(b.Object, "Marker", new Vector2(0, -56), new Vector2(76, 8), Color.White);
                 marker.SetActive(false);
                 marker.SetSiblingIndex(0);
-                var cover = UiKit.Panel(b.Object, "Lock", Vector2.Zero, new Vector2(240, 240), new Color(0.16f, 0.17f, 0.22f, 0.96f));
+                var cover = UiKit.Panel(b.Object, "Lock", Vector2.Zero, card, new Color(0.16f, 0.17f, 0.22f, 0.96f));
                 cover.SetSiblingIndex(1);
-                UiKit.Text(cover, "LockLabel", "LOCKED", new Vector2(0, -80), 30f, new Color(1, 1, 1, 0.6f));
-                b.Object.GetChild(2).GetComponent<UiText>()!.FontSize = 90f;
-                var badge = UiKit.Panel(b.Object, FrontEnd.LevelMedals.BadgeName, new Vector2(0, 84), new Vector2(220, 48), new Color(0.07f, 0.09f, 0.15f, 0.92f));
-                badge.GetComponent<UiImage>()!.CornerRadius = 24f;
+                UiKit.Text(cover, "LockLabel", "LOCKED", new Vector2(0, -40), 20f, new Color(1, 1, 1, 0.6f), new Vector2(card.X, 30));
+                var number = b.Object.GetChild(2);
+                number.GetComponent<UiText>()!.FontSize = 56f;
+                number.LocalPosition = new Vector3(0, 12, 0);
+                var badge = UiKit.Panel(b.Object, FrontEnd.LevelMedals.BadgeName, new Vector2(0, -38), new Vector2(122, 32), new Color(0.07f, 0.09f, 0.15f, 0.92f));
+                badge.GetComponent<UiImage>()!.CornerRadius = 16f;
                 var parts = badge.AddComponent<FrontEnd.MedalBadge>();
-                parts.Dot = UiKit.Panel(badge, "Medal", new Vector2(-70, 0), new Vector2(32, 32), Color.White).GetComponent<UiImage>()!;
-                parts.Dot.CornerRadius = 15f;
-                parts.Text = UiKit.Text(badge, "Label", "", new Vector2(20, 0), 30f, Color.White, new Vector2(150, 40));
+                parts.Dot = UiKit.Panel(badge, "Medal", new Vector2(-44, 0), new Vector2(18, 18), Color.White).GetComponent<UiImage>()!;
+                parts.Dot.CornerRadius = 9f;
+                parts.Text = UiKit.Text(badge, "Label", "", new Vector2(12, 0), 24f, Color.White, new Vector2(92, 30));
                 badge.SetActive(false);
                 var anim = b.Object.AddComponent<Animator>();
                 anim.AddState("Attract",
-                    new Tween { Target = TweenTarget.LocalScale, From = new Vector3(1f), To = new Vector3(1.12f), Duration = 0.5f, EaseOut = true },
-                    new Tween { Target = TweenTarget.LocalScale, From = new Vector3(1.12f), To = new Vector3(1f), Delay = 0.5f, Duration = 0.5f, EaseOut = false }).Loop = true;
+                    new Tween { Target = TweenTarget.LocalScale, From = new Vector3(1f), To = new Vector3(1.08f), Duration = 0.5f, EaseOut = true },
+                    new Tween { Target = TweenTarget.LocalScale, From = new Vector3(1.08f), To = new Vector3(1f), Delay = 0.5f, Duration = 0.5f, EaseOut = false }).Loop = true;
                 anim.DefaultState = "Attract";
                 buttons.Add(b.Object);
             }
@@ -79,22 +75,18 @@ public static class FrontEndScenes
                 case 0:
                     select.SunnyLevels = buttons;
                     select.SunnyLevelsScroll = root;
-                    select.ScrollerSunny = scroll;
                     break;
                 case 1:
                     select.SnowLevels = buttons;
                     select.SnowLevelsScroll = root;
-                    select.ScrollerSnow = scroll;
                     break;
                 case 2:
                     select.NightLevels = buttons;
                     select.NightLevelsScroll = root;
-                    select.ScrollerNight = scroll;
                     break;
                 default:
                     select.DesertLevels = buttons;
                     select.DesertLevelsScroll = root;
-                    select.ScrollerDesert = scroll;
                     break;
             }
         }

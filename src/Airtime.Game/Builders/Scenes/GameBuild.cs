@@ -17,11 +17,12 @@ public static class GameBuild
         new(SceneNames.WorldPreview, Scenes.WorldPreviewScene.Build),
     };
 
-    // Whichever scene a launch starts in tells the player if the save could not be used.
+    // Whichever scene a launch starts in tells the player if the save could not be used, and when a page did not open.
     private static Action<Scene> WithSaveNotice(Action<Scene> build) => scene =>
     {
         build(scene);
         FrontEnd.SaveNotice.AddTo(scene);
+        Services.LinkNotice.AddTo(scene);
     };
 
     public static IEnumerable<string> Names => BuildList.Select(s => s.Name);

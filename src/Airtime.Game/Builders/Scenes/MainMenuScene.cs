@@ -85,12 +85,31 @@ public static class MainMenuScene
         UiKit.Button(shop, "SettingsButton", "SETTINGS", new Vector2(-620, -240), settings, static s => s.Open(), size: new Vector2(320, 100), color: new Color(1, 1, 1, 0.85f));
 
         var rankPanel = BuildRankPanel(canvas, menu);
-        var more = BuildMoreGames(canvas);
+        var links = OutsideAddresses.Of(scene.Runtime);
+        var more = BuildMoreGames(canvas, menu, links);
         float row = -440;
-        UiKit.Button(shop, "RateButton", "RATE US", new Vector2(-510, row), menu, static v => v.RateUs(), size: new Vector2(300, 86), color: UiKit.AccentColor);
-        UiKit.Button(shop, "MoreGamesButton", "MORE GAMES", new Vector2(-170, row), more, static s => s.Show(), size: new Vector2(300, 86), color: UiKit.AccentColor);
-        UiKit.Button(shop, "RankButton", "RECORD", new Vector2(170, row), menu, static v => v.rank(), size: new Vector2(300, 86), color: UiKit.AccentColor);
-        UiKit.Button(shop, "PrivacyButton", "PRIVACY", new Vector2(510, row), menu, static v => v.Privacy(), size: new Vector2(300, 86), color: UiKit.AccentColor);
+        var rowButtons = new List<UiButton>();
+        if (links.RateUs.Length > 0)
+        {
+            rowButtons.Add(UiKit.Button(shop, "RateButton", "RATE US", Vector2.Zero, menu, static v => v.RateUs(), size: new Vector2(300, 86), color: UiKit.AccentColor));
+        }
+
+        if (links.Promoted.Count > 0 || links.MoreGames.Length > 0)
+        {
+            rowButtons.Add(UiKit.Button(shop, "MoreGamesButton", "MORE GAMES", Vector2.Zero, more, static s => s.Show(), size: new Vector2(300, 86), color: UiKit.AccentColor));
+        }
+
+        rowButtons.Add(UiKit.Button(shop, "RankButton", "RECORD", Vector2.Zero, menu, static v => v.rank(), size: new Vector2(300, 86), color: UiKit.AccentColor));
+        if (links.Privacy.Length > 0)
+        {
+            rowButtons.Add(UiKit.Button(shop, "PrivacyButton", "PRIVACY", Vector2.Zero, menu, static v => v.Privacy(), size: new Vector2(300, 86), color: UiKit.AccentColor));
+        }
+
+        // The row holds the buttons of the pages there are, centred, 340 apart as four of them always were.
+        for (int i = 0; i < rowButtons.Count; i++)
+        {
+            rowButtons[i].Object.LocalPosition = new Vector3((i - ((rowButtons.Count - 1) / 2f)) * 340f, row, 0);
+        }
         var fps = FpsHolder(scene);
         UiKit.Button(shop, "FpsButton", "FPS", new Vector2(860, -440), fps, static f => f.Toggle(), size: new Vector2(140, 70), color: new Color(1, 1, 1, 0.8f));
 
@@ -230,9 +249,9 @@ public static class MainMenuScene
         menu.myclips = new List<AudioClip> { MenuSounds.MenuClipA, MenuSounds.MenuClipB };
         menu.rankpanel = rankPanel;
         menu.LoadingPanel = loading;
-        menu.RateUsLink = OutsideAddresses.RateUs;
-        menu.MoreGamesLink = OutsideAddresses.MoreGames;
-        menu.PrivacyLink = OutsideAddresses.Privacy;
+        menu.RateUsLink = links.RateUs;
+        menu.MoreGamesLink = links.MoreGames;
+        menu.PrivacyLink = links.Privacy;
 
         // The first car's figures panel is the one the garage opens on.
         for (int i = 1; i < figurePanels.Count; i++)
@@ -538,22 +557,31 @@ public static class MainMenuScene
         static l => l.Game6(), static l => l.Game7(), static l => l.Game8(), static l => l.Game9(),
     };
 
-    private static ShowHide BuildMoreGames(SceneObject canvas)
+    private static ShowHide BuildMoreGames(SceneObject canvas, VehicleSelection menu, OutsideAddresses addresses)
     {
         var panel = UiKit.Backdrop(canvas, "MoreGamesPanel", 0.7f);
         var toggle = panel.AddComponent<ShowHide>();
         var links = panel.AddComponent<icon>();
         UiKit.Text(panel, "Title", "MORE GAMES", new Vector2(0, 420), 80f);
-        for (int i = 0; i < OutsideAddresses.Promoted.Count; i++)
+        for (int i = 0; i < addresses.Promoted.Count; i++)
         {
-            var (name, url) = OutsideAddresses.Promoted[i];
+            var (name, url) = addresses.Promoted[i];
             links.Links.Add(url);
-            var at = new Vector2(-460 + ((i % 3) * 460), 220 - ((i / 3) * 230));
+            // Rows of three, each row and the whole block centred, as nine fill the panel.
+            int rows = (addresses.Promoted.Count + 2) / 3, inRow = Math.Min(3, addresses.Promoted.Count - (i / 3 * 3));
+            var at = new Vector2(((i % 3) - ((inRow - 1) / 2f)) * 460, ((((rows - 1) / 2f) - (i / 3)) * 230) - 10);
             var tile = UiKit.Button(panel, "Promo" + (i + 1).ToString(CultureInfo.InvariantCulture), name.ToUpperInvariant(), at, links, PromoOpens[i], size: new Vector2(420, 200), color: Color.Lerp(UiKit.AccentColor, ModeColors[i % 4], 0.5f));
             tile.Object.GetComponentInChildren<UiText>()!.FontSize = 40f;
         }
 
-        UiKit.Button(panel, "MoreGamesClose", "CLOSE", new Vector2(0, -440), toggle, static s => s.Hide(), size: new Vector2(260, 90), shortcut: ControlAction.Back);
+        // The maker's whole list, when it has a page, beside the way out.
+        bool allGames = addresses.MoreGames.Length > 0;
+        if (allGames)
+        {
+            UiKit.Button(panel, "AllGamesButton", "ALL GAMES", new Vector2(-170, -440), menu, static v => v.MoreApps(), size: new Vector2(300, 90), color: UiKit.AccentColor);
+        }
+
+        UiKit.Button(panel, "MoreGamesClose", "CLOSE", new Vector2(allGames ? 170 : 0, -440), toggle, static s => s.Hide(), size: new Vector2(260, 90), shortcut: ControlAction.Back);
         panel.SetActive(false);
         return toggle;
     }

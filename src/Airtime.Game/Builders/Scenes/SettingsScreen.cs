@@ -81,12 +81,12 @@ public static class SettingsScreen
         (SettingId Id, string Label)[] rows =
         {
             (SettingId.WindowSize, "WINDOW SIZE"), (SettingId.Fullscreen, "FULLSCREEN"), (SettingId.Vsync, "VSYNC"),
-            (SettingId.FrameCap, "FRAME-RATE CAP"), (SettingId.Shadows, "SHADOWS"), (SettingId.FpsReadout, "FRAME READOUT"),
-            (SettingId.Ghost, "GHOST CAR"),
+            (SettingId.FrameCap, "FRAME-RATE CAP"), (SettingId.Shadows, "SHADOWS"), (SettingId.RenderScale, "RENDER SCALE"),
+            (SettingId.FpsReadout, "FRAME READOUT"), (SettingId.Ghost, "GHOST CAR"),
         };
         for (int i = 0; i < rows.Length; i++)
         {
-            Stepper(menu, page, DisplayPage, rows[i].Id, rows[i].Label, 220 - (i * 80));
+            Stepper(menu, page, DisplayPage, rows[i].Id, rows[i].Label, 220 - (i * 72));
         }
     }
 

@@ -15,10 +15,6 @@ public static class StartupScene
     /// <summary>The build's game identifier, the prefix of the start-up pictures' file names.</summary>
     public const string GameIdentifier = "Airtime";
 
-    public const string PrivacyPage = "https://airtime.example/privacy";
-    public const string MoreGamesPage = "https://airtime.example/games";
-    public const string RatePage = "https://airtime.example/rate";
-
     /// <summary>The consent pictures' tick row and OK button, in reference pixels from the centre (the picture
     /// tool draws the box there, the scene puts the hit areas there).</summary>
     public static readonly Vector2 TickRowPosition = new(0, -90);
@@ -32,9 +28,10 @@ public static class StartupScene
         AddServices(scene);
         scene.CreateObject("GameId").AddComponent<GameId>().gameid = GameIdentifier;
 
+        var links = OutsideAddresses.Of(scene.Runtime);
         var controller = scene.CreateObject("AdsConsentFirstController").AddComponent<AdsConsentFirstController>();
-        controller.PrivacyLink = PrivacyPage;
-        controller.MoreGamesPage = MoreGamesPage;
+        controller.PrivacyLink = links.Privacy;
+        controller.MoreGamesPage = links.MoreGames;
 
         var canvas = UiKit.Canvas(scene);
         canvas.GetComponent<UiCanvas>()!.KeyboardNavigation = true;
@@ -47,15 +44,22 @@ public static class StartupScene
         var delay = splash.AddComponent<LoadingDelay>();
         delay.Bar = loading;
         delay.TimeDelay = 8f;
-        LinkRow(splash, controller, new Vector2(0, -495));
+        LinkRow(splash, controller, links, new Vector2(0, -495));
+        // On a dark pill of its own: the picture's road runs behind it.
+        var hint = UiKit.Panel(splash, "PassHint", new Vector2(0, -392), new Vector2(340, 50), new Color(0.08f, 0.09f, 0.13f, 0.85f));
+        hint.GetComponent<UiImage>()!.CornerRadius = 25f;
+        hint.GetComponent<UiImage>()!.RaycastTarget = false;
+        UiKit.Text(hint, "PassHintText", "PRESS ANY KEY", Vector2.Zero, 28f, new Color(1, 1, 1, 0.9f), new Vector2(320, 44));
+        hint.SetActive(false);
+        controller.PassHint = hint;
         var choices = UiKit.Rect(splash, "AdChoices", new Vector2(-170, 60), new Vector2(300, 110), new Vector2(0.5f, -0.5f));
         UiKit.Text(choices, "AdChoicesTitle", "AD CHOICES", new Vector2(0, 62), 26f, Color.White, new Vector2(300, 40));
         UiKit.Button(choices, "WithdrawConsent", "ADS OFF", new Vector2(0, 0), controller, static a => a.On_withdraw(), size: new Vector2(150, 56), color: new Color(1, 1, 1, 0.75f));
         UiKit.Button(choices, "GiveConsent", "ADS ON", new Vector2(0, -70), controller, static a => a.On_consentokMainbutton(), size: new Vector2(150, 56), color: new Color(1, 1, 1, 0.75f));
         choices.LocalPosition = new Vector3(-120, 130, 0);
 
-        var untick = ConsentPanel(canvas, "ConsentUntick", controller, static a => a.On_tickbutton());
-        var tick = ConsentPanel(canvas, "ConsentTick", controller, static a => a.On_Untickbutton());
+        var untick = ConsentPanel(canvas, "ConsentUntick", controller, links, static a => a.On_tickbutton(), ticked: false);
+        var tick = ConsentPanel(canvas, "ConsentTick", controller, links, static a => a.On_Untickbutton(), ticked: true);
 
         controller.UserSplash = splash;
         controller.consentad_untickpanel = untick;
@@ -72,9 +76,10 @@ public static class StartupScene
         ads.RewardedInterstitialID = "airtime-pub-7316402958163407/4812093576";
         ads.VideoAdID = "4186529";
         ads.placementIdRewarded = "rewardedVideo";
-        ads.MoreGamesLink = MoreGamesPage;
-        ads.RateUsLink = RatePage;
-        ads.PrivacyLink = PrivacyPage;
+        var links = OutsideAddresses.Of(scene.Runtime);
+        ads.MoreGamesLink = links.MoreGames;
+        ads.RateUsLink = links.RateUs;
+        ads.PrivacyLink = links.Privacy;
         BuildFilm(services);
         return ads;
     }
@@ -89,24 +94,64 @@ public static class StartupScene
         return panel;
     }
 
-    private static SceneObject ConsentPanel(SceneObject canvas, string name, AdsConsentFirstController controller, Action<AdsConsentFirstController> toggle)
+    private static SceneObject ConsentPanel(SceneObject canvas, string name, AdsConsentFirstController controller, OutsideAddresses links, Action<AdsConsentFirstController> toggle, bool ticked)
     {
         var panel = PicturePanel(canvas, name, active: false);
+        PlainConsent(panel, ticked);
 
         // The box and its sentence are in the picture; the whole row answers the pointer.
         var row = UiKit.Button(panel, "TickBox", "", TickRowPosition, controller, toggle, size: TickRowSize, color: new Color(1, 1, 1, 0f));
         UiKit.Button(panel, "OkButton", "OK", OkPosition, controller, static a => a.Okbutton(), size: new Vector2(420, 120), shortcut: ControlAction.Confirm);
-        LinkRow(panel, controller, new Vector2(0, -470));
+        LinkRow(panel, controller, links, new Vector2(0, -470));
         return panel;
     }
 
-    private static void LinkRow(SceneObject parent, AdsConsentFirstController controller, Vector2 at)
+    /// <summary>What the consent picture says, in plain words on a plain card: shown instead of a picture that could
+    /// not be read, so the screen still asks its question and its OK still works.</summary>
+    private static void PlainConsent(SceneObject panel, bool ticked)
+    {
+        var card = UiKit.Panel(panel, AdsConsentFirstController.PlainConsentName, new Vector2(0, 40), new Vector2(1500, 860), Color.FromHex(0xF4F1EA));
+        card.SetActive(false);
+        var ink = Color.FromHex(0x1B1F2A);
+        var soft = Color.FromHex(0x3C4254);
+        UiKit.Text(card, "Heading", "Before you play: ads and your privacy", new Vector2(0, 330), 60f, ink, new Vector2(1400, 90)).Shadow = false;
+        string[] body =
+        {
+            "Airtime is free to play. Short rewarded videos, which you",
+            "choose to watch, pay for it: one video revives your car at the",
+            "last checkpoint. Videos can be chosen for you by what you like,",
+            "or shown to everyone the same.",
+        };
+        for (int i = 0; i < body.Length; i++)
+        {
+            UiKit.Text(card, "Body" + i, body[i], new Vector2(0, 220 - (i * 50)), 36f, soft, new Vector2(1400, 50)).Shadow = false;
+        }
+
+        string row = ticked ? "[X]  Yes, show me videos chosen for me" : "[  ]  Show me videos chosen for me (tap to tick)";
+        UiKit.Text(card, "TickText", row, TickRowPosition - new Vector2(0, 40), 44f, ink, new Vector2(1200, 70)).Shadow = false;
+        UiKit.Text(card, "Change", "Change it later on the start screen: ADS ON / ADS OFF.", new Vector2(0, -185), 30f, soft, new Vector2(1400, 46)).Shadow = false;
+    }
+
+    // Only the pages there are: a missing one leaves no button, and the row stays centred.
+    private static void LinkRow(SceneObject parent, AdsConsentFirstController controller, OutsideAddresses links, Vector2 at)
     {
         var link = new Color(1, 1, 1, 0.18f);
-        var privacy = UiKit.Button(parent, "PrivacyButton", "PRIVACY POLICY", at + new Vector2(-220, 0), controller, static a => a.PrivacyOpen(), size: new Vector2(380, 64), color: link);
-        privacy.Object.GetChild(0).GetComponent<UiText>()!.Color = Color.White;
-        var more = UiKit.Button(parent, "MoreGamesButton", "MORE GAMES", at + new Vector2(220, 0), controller, static a => a.OnMoreButtonClicked(), size: new Vector2(380, 64), color: link);
-        more.Object.GetChild(0).GetComponent<UiText>()!.Color = Color.White;
+        var buttons = new List<UiButton>();
+        if (links.Privacy.Length > 0)
+        {
+            buttons.Add(UiKit.Button(parent, "PrivacyButton", "PRIVACY POLICY", at, controller, static a => a.PrivacyOpen(), size: new Vector2(380, 64), color: link));
+        }
+
+        if (links.MoreGames.Length > 0)
+        {
+            buttons.Add(UiKit.Button(parent, "MoreGamesButton", "MORE GAMES", at, controller, static a => a.OnMoreButtonClicked(), size: new Vector2(380, 64), color: link));
+        }
+
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            buttons[i].Object.GetChild(0).GetComponent<UiText>()!.Color = Color.White;
+            buttons[i].Object.LocalPosition = new Vector3(at.X + ((i - ((buttons.Count - 1) / 2f)) * 440f), at.Y, 0);
+        }
     }
 
     /// <summary>The rewarded film: a sky, a road with a take-off and a landing ramp, a car, a caption, a countdown and

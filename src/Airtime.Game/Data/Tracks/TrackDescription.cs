@@ -123,12 +123,18 @@ public sealed record TrackDescription
 
     public List<TrackProp> Props { get; init; } = new();
 
-    private static readonly JsonSerializerOptions Options = new() { WriteIndented = false };
+    private static readonly TrackJson Compact = new(new JsonSerializerOptions { WriteIndented = false });
 
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    private static readonly TrackJson Indented = new(new JsonSerializerOptions { WriteIndented = true });
 
-    public string ToJson(bool indented = false) => JsonSerializer.Serialize(this, indented ? Indented : Options);
+    public string ToJson(bool indented = false) => JsonSerializer.Serialize(this, (indented ? Indented : Compact).TrackDescription);
 
     public static TrackDescription FromJson(string json) =>
-        JsonSerializer.Deserialize<TrackDescription>(json, Options) ?? throw new JsonException("empty track description");
+        JsonSerializer.Deserialize(json, Compact.TrackDescription) ?? throw new JsonException("empty track description");
+}
+
+/// <summary>The track description's JSON, written out at compile time (no reflection, so it survives trimming).</summary>
+[JsonSerializable(typeof(TrackDescription))]
+internal sealed partial class TrackJson : JsonSerializerContext
+{
 }

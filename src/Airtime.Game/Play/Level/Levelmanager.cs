@@ -394,6 +394,14 @@ public sealed class Levelmanager : Component
         Successview.SetActive(true);
         Stars.SetActive(true);
         RaceHud?.SetActive(false);
+
+        // The best time, the win towards gifts (and a gift), the unlock and the coins are one commit: whenever the
+        // game is stopped, the save holds the whole win or none of it.
+        Store.Batch(SaveWin);
+    }
+
+    private void SaveWin()
+    {
         ShowResult();
 
         var win = WinRewards.Apply(Store, Mode, CurrentLevelOrZero(), SuccessCoins);

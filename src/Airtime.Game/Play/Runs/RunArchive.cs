@@ -8,9 +8,13 @@ namespace Airtime.Game.Play.Runs;
 public interface IRunFiles
 {
     /// <summary>The file's bytes, or null when there is none.</summary>
+    /// <exception cref="IOException">It cannot be read, is not a regular file or is larger than any recording.</exception>
     byte[]? Read(string name);
 
     void Write(string name, byte[] data);
+
+    /// <summary>Moves a damaged file out of the way under a new name (never deleting it); returns that name.</summary>
+    string SetAside(string name, DateTime now);
 }
 
 /// <summary>Recorded runs kept in memory for one launch (tests, and launches with no data folder).</summary>
@@ -23,6 +27,14 @@ public sealed class MemoryRunFiles : IRunFiles
     public byte[]? Read(string name) => _files.TryGetValue(name, out var d) ? d : null;
 
     public void Write(string name, byte[] data) => _files[name] = data;
+
+    public string SetAside(string name, DateTime now)
+    {
+        string aside = RunArchive.AsideName(name, now, _files.ContainsKey);
+        _files[aside] = _files[name];
+        _files.Remove(name);
+        return aside;
+    }
 }
 
 /// <summary>Recorded runs as files in a folder beside the save (created on the first write).</summary>
@@ -35,10 +47,13 @@ public sealed class FolderRunFiles : IRunFiles
 
     public string Folder { get; }
 
-    public byte[]? Read(string name)
+    public byte[]? Read(string name) => GameFiles.Read(Path.Combine(Folder, name), RunRecording.MaxFileBytes);
+
+    public string SetAside(string name, DateTime now)
     {
-        string path = Path.Combine(Folder, name);
-        return File.Exists(path) ? File.ReadAllBytes(path) : null;
+        string aside = RunArchive.AsideName(name, now, n => Path.Exists(Path.Combine(Folder, n)));
+        File.Move(Path.Combine(Folder, name), Path.Combine(Folder, aside), overwrite: false);
+        return aside;
     }
 
     public void Write(string name, byte[] data)
@@ -71,7 +86,23 @@ public sealed class RunArchive
     /// <summary>Ghost on or off for this launch whatever the saved setting says (the command line).</summary>
     public bool? GhostOverride { get; set; }
 
+    /// <summary>The clock damaged files are stamped with when they are set aside.</summary>
+    public Func<DateTime> Now { get; set; } = () => DateTime.Now;
+
     public static RunArchive Of(Runtime runtime) => runtime.GetService(static _ => new RunArchive());
+
+    /// <summary>"best-m0-l0.run.damaged-20270102-124500", with "~2" and on when that is taken.</summary>
+    public static string AsideName(string name, DateTime now, Func<string, bool> taken)
+    {
+        string stem = name + ".damaged-" + now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string aside = stem;
+        for (int n = 2; taken(aside); n++)
+        {
+            aside = stem + "~" + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return aside;
+    }
 
     public static string BestFileName(int mode, int level) =>
         string.Create(CultureInfo.InvariantCulture, $"best-m{mode}-l{level}.run");
@@ -80,7 +111,9 @@ public sealed class RunArchive
 
     public static void SetGhostOn(IKeyValueStore store, bool on) => store.SetInt(SaveKeys.Ghost, on ? 1 : 0);
 
-    /// <summary>The best finished run of a level, or null; a file that cannot be read is ignored with one log line.</summary>
+    /// <summary>The best finished run of a level, or null. A file that cannot be read (or is not a regular file, or is
+    /// larger than any recording) is ignored with one log line; a damaged one is also set aside, so the next best run
+    /// does not replace it and it is not reported again.</summary>
     public RunRecording? Best(int mode, int level, Log log)
     {
         string name = BestFileName(mode, level);
@@ -88,6 +121,11 @@ public sealed class RunArchive
         try
         {
             data = Files.Read(name);
+        }
+        catch (UnfitFileException e)
+        {
+            log.Warning($"Best run {name} {e.Reason}; it is left as it is and the race has no ghost.");
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -112,7 +150,17 @@ public sealed class RunArchive
         }
         catch (InvalidDataException e)
         {
-            log.Warning($"Best run {name} is damaged and is ignored: {e.Message}");
+            string aside;
+            try
+            {
+                aside = "set aside as " + Files.SetAside(name, Now());
+            }
+            catch (Exception m) when (m is IOException or UnauthorizedAccessException)
+            {
+                aside = "could not be set aside (" + m.Message + ")";
+            }
+
+            log.Warning($"Best run {name} is damaged and is ignored ({aside}): {e.Message}");
             return null;
         }
     }

@@ -44,7 +44,22 @@ public readonly record struct RunPose(Vector3 Position, Quaternion Rotation);
 /// </remarks>
 public sealed class RunRecording
 {
-    public const int FormatVersion = 1;
+    /// <summary>The version written. Version 2 added the body's inflated length to the header; version 1 files
+    /// (without it) are still read, under the same overall cap.</summary>
+    public const int FormatVersion = 2;
+
+    /// <summary>The longest run a recording holds: an hour, over 25 times the bot's time on the longest level.</summary>
+    public const int MaxRunSeconds = 60 * 60;
+
+    /// <summary>Fixed steps in <see cref="MaxRunSeconds"/> (a hundred a second).</summary>
+    public const int MaxSteps = MaxRunSeconds * 100;
+
+    /// <summary>The largest body a recording inflates to: an hour at 240 frames a second with every frame, input and
+    /// pose stored in its longest form (about 3.8 KB a second) fits; a body that would inflate past it is damaged.</summary>
+    public const int MaxBodyBytes = 16 * 1024 * 1024;
+
+    /// <summary>The largest recording file read: the body stored without any packing, and its header.</summary>
+    public const int MaxFileBytes = MaxBodyBytes + (64 * 1024);
 
     /// <summary>Steps between two poses of the pose track.</summary>
     public const int PoseInterval = 10;
@@ -141,11 +156,11 @@ public sealed class RunRecording
     }
 
     // ---- file form ---------------------------------------------------------------------------
-    // "ATRN", a version byte, the body's length and checksum, then the body deflated. Inside, a frame time that is a
-    // whole number of quanta is stored as the change in that number (else as the bits that changed), time scales as
-    // the bits that changed, inputs as runs of equal bytes per channel, and poses as the change of their millimetre
-    // and rotation steps since the sample before (smooth motion gives small numbers): keyboard driving packs a
-    // minute into a few kilobytes.
+    // "ATRN", a version byte, the deflated body's length and checksum, the body's inflated length, then the body
+    // deflated. Inside, a frame time that is a whole number of quanta is stored as the change in that number (else
+    // as the bits that changed), time scales as the bits that changed, inputs as runs of equal bytes per channel, and
+    // poses as the change of their millimetre and rotation steps since the sample before (smooth motion gives small
+    // numbers): keyboard driving packs a minute into a few kilobytes.
 
     public byte[] Encode()
     {
@@ -239,23 +254,37 @@ public sealed class RunRecording
         fw.Write((byte)FormatVersion);
         fw.Write(packed.Length);
         fw.Write(Checksum(packed));
+        fw.Write((int)raw.Length);
         fw.Write(packed);
         fw.Flush();
         return file.ToArray();
     }
 
-    /// <summary>Reads a recording; anything damaged, cut short or of another version throws <see cref="InvalidDataException"/>.</summary>
+    /// <summary>Reads a recording; anything damaged, cut short, of another version or larger than any run throws
+    /// <see cref="InvalidDataException"/>. The body is inflated no further than its header says (and never past
+    /// <see cref="MaxBodyBytes"/>), so a small file cannot unpack into gigabytes.</summary>
     public static RunRecording Decode(ReadOnlySpan<byte> data)
     {
-        const int head = 4 + 1 + 4 + 4;
-        if (data.Length < head || !data[..4].SequenceEqual(Magic))
+        if (data.Length < 5 || !data[..4].SequenceEqual(Magic))
         {
             throw new InvalidDataException("not a run recording");
         }
 
-        if (data[4] != FormatVersion)
+        int version = data[4];
+        if (version is not (1 or FormatVersion))
         {
-            throw new InvalidDataException($"recording version {data[4]}, this game reads {FormatVersion}");
+            throw new InvalidDataException($"recording version {data[4]}, this game reads up to {FormatVersion}");
+        }
+
+        if (data.Length > MaxFileBytes)
+        {
+            throw new InvalidDataException("recording is larger than any run");
+        }
+
+        int head = version == 1 ? 4 + 1 + 4 + 4 : 4 + 1 + 4 + 4 + 4;
+        if (data.Length < head)
+        {
+            throw new InvalidDataException("recording cut short");
         }
 
         int length = BitConverter.ToInt32(data.Slice(5, 4));
@@ -263,6 +292,13 @@ public sealed class RunRecording
         if (length < 0 || length != data.Length - head)
         {
             throw new InvalidDataException("recording cut short");
+        }
+
+        // Version 1 did not say how long the body is: only the overall cap holds it.
+        int bodyLength = version == 1 ? -1 : BitConverter.ToInt32(data.Slice(13, 4));
+        if (version != 1 && (bodyLength < 0 || bodyLength > MaxBodyBytes))
+        {
+            throw new InvalidDataException("recording body length out of range");
         }
 
         var packed = data[head..].ToArray();
@@ -274,15 +310,50 @@ public sealed class RunRecording
         try
         {
             using var inflate = new DeflateStream(new MemoryStream(packed), CompressionMode.Decompress);
-            var raw = new MemoryStream();
-            inflate.CopyTo(raw);
-            raw.Position = 0;
-            return ReadBody(new BinaryReader(raw));
+            var body = Inflate(inflate, bodyLength);
+            return ReadBody(new BinaryReader(new MemoryStream(body, writable: false)));
         }
         catch (Exception e) when (e is EndOfStreamException or IOException or ArgumentException or OverflowException)
         {
             throw new InvalidDataException("recording body is damaged", e);
         }
+    }
+
+    /// <summary>The inflated body: exactly <paramref name="length"/> bytes, or (length -1) whatever there is up to
+    /// <see cref="MaxBodyBytes"/>. One byte more than that is read to tell a body that goes on.</summary>
+    private static byte[] Inflate(Stream inflate, int length)
+    {
+        int cap = length < 0 ? MaxBodyBytes : length;
+        var body = new byte[length < 0 ? Math.Min(MaxBodyBytes, 64 * 1024) : length];
+        int total = 0;
+        while (total < cap)
+        {
+            if (total == body.Length)
+            {
+                Array.Resize(ref body, Math.Min(cap, body.Length * 2));
+            }
+
+            int n = inflate.Read(body, total, body.Length - total);
+            if (n == 0)
+            {
+                break;
+            }
+
+            total += n;
+        }
+
+        Span<byte> more = stackalloc byte[1];
+        if (inflate.Read(more) != 0)
+        {
+            throw new InvalidDataException(length < 0 ? "recording body is larger than any run" : "recording body is longer than its header says");
+        }
+
+        if (length >= 0 && total != length)
+        {
+            throw new InvalidDataException("recording body is shorter than its header says");
+        }
+
+        return total == body.Length ? body : body[..total];
     }
 
     private static RunRecording ReadBody(BinaryReader r)
@@ -326,9 +397,9 @@ public sealed class RunRecording
         }
 
         rec.CarStartStep = ReadVar(r) - 1;
-        // Runs of equal inputs pack many steps into a few bytes, so the step count has a cap of its own (over a day).
+        // Runs of equal inputs pack many steps into a few bytes, so the step count has a cap of its own.
         int steps = ReadVar(r);
-        if (steps > 10_000_000)
+        if (steps > MaxSteps)
         {
             throw new InvalidDataException("step count out of range");
         }

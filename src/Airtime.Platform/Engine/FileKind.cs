@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Airtime.Platform.Storage;
+namespace Airtime.Platform.Engine;
 
 /// <summary>What sits at a path, told without opening it (opening a FIFO blocks, opening a device may do anything).</summary>
 internal enum FileKind

@@ -17,7 +17,7 @@ public class RunRecordingTests
 
         for (int i = 0; i < 1200; i++)
         {
-            run.Inputs.Add(StepInput.From(1f, i > 900 ? 0.5f : 0f, MathF.Sin(i * 0.01f), i % 200 < 5 ? 1f : 0f, i % 50 < 10 ? 1f : 0f));
+            run.Inputs.Add(StepInput.From(1f, i > 900 ? 0.5f : 0f, MathF.Sin(i * 0.01f), i % 200 < 5 ? 1f : 0f, i % 50 < 10 ? 1f : 0f, keySteering: i % 300 < 120));
         }
 
         for (int i = 0; i < 240; i++)

@@ -11,8 +11,9 @@ public readonly record struct RunEvent(int Frame, RunEventKind Kind);
 /// <summary>One frame of the run as the clock took it: its real time and the time scale in force.</summary>
 public readonly record struct RunFrame(float RealDeltaTime, float TimeScale);
 
-/// <summary>The driver inputs of one fixed step, as the car used them (one byte each).</summary>
-public readonly record struct StepInput(byte Throttle, byte Brake, sbyte Steering, byte Handbrake, byte Boost)
+/// <summary>The driver inputs of one fixed step, as the car used them (one byte each), and whether the steering came
+/// from keys, which the car answers at its own pace.</summary>
+public readonly record struct StepInput(byte Throttle, byte Brake, sbyte Steering, byte Handbrake, byte Boost, bool KeySteering = false)
 {
     public float ThrottleValue => Throttle / 255f;
 
@@ -25,8 +26,8 @@ public readonly record struct StepInput(byte Throttle, byte Brake, sbyte Steerin
     public float BoostValue => Boost / 255f;
 
     /// <summary>The nearest stored inputs to what the car holds.</summary>
-    public static StepInput From(float throttle, float brake, float steering, float handbrake, float boost) => new(
-        Unit(throttle), Unit(brake), (sbyte)MathF.Round(Math.Clamp(steering, -1f, 1f) * 127f), Unit(handbrake), Unit(boost));
+    public static StepInput From(float throttle, float brake, float steering, float handbrake, float boost, bool keySteering = false) => new(
+        Unit(throttle), Unit(brake), (sbyte)MathF.Round(Math.Clamp(steering, -1f, 1f) * 127f), Unit(handbrake), Unit(boost), keySteering);
 
     private static byte Unit(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 }
@@ -44,7 +45,8 @@ public readonly record struct RunPose(Vector3 Position, Quaternion Rotation);
 /// </remarks>
 public sealed class RunRecording
 {
-    public const int FormatVersion = 1;
+    /// <summary>The version this game writes; version 1 (before key steering was stored) is still read, as stick steering.</summary>
+    public const int FormatVersion = 2;
 
     /// <summary>Steps between two poses of the pose track.</summary>
     public const int PoseInterval = 10;
@@ -192,6 +194,7 @@ public sealed class RunRecording
         WriteChannel(w, Inputs, static s => (byte)s.Steering);
         WriteChannel(w, Inputs, static s => s.Handbrake);
         WriteChannel(w, Inputs, static s => s.Boost);
+        WriteChannel(w, Inputs, static s => s.KeySteering ? (byte)1 : (byte)0);
 
         WriteVar(w, Events.Count);
         foreach (var e in Events)
@@ -253,7 +256,8 @@ public sealed class RunRecording
             throw new InvalidDataException("not a run recording");
         }
 
-        if (data[4] != FormatVersion)
+        int version = data[4];
+        if (version is not (1 or FormatVersion))
         {
             throw new InvalidDataException($"recording version {data[4]}, this game reads {FormatVersion}");
         }
@@ -277,7 +281,7 @@ public sealed class RunRecording
             var raw = new MemoryStream();
             inflate.CopyTo(raw);
             raw.Position = 0;
-            return ReadBody(new BinaryReader(raw));
+            return ReadBody(new BinaryReader(raw), version);
         }
         catch (Exception e) when (e is EndOfStreamException or IOException or ArgumentException or OverflowException)
         {
@@ -285,7 +289,7 @@ public sealed class RunRecording
         }
     }
 
-    private static RunRecording ReadBody(BinaryReader r)
+    private static RunRecording ReadBody(BinaryReader r, int version)
     {
         var rec = new RunRecording
         {
@@ -338,9 +342,10 @@ public sealed class RunRecording
         var steer = ReadChannel(r, steps);
         var hand = ReadChannel(r, steps);
         var boost = ReadChannel(r, steps);
+        var keys = version >= 2 ? ReadChannel(r, steps) : new byte[steps];
         for (int i = 0; i < steps; i++)
         {
-            rec.Inputs.Add(new StepInput(throttle[i], brake[i], (sbyte)steer[i], hand[i], boost[i]));
+            rec.Inputs.Add(new StepInput(throttle[i], brake[i], (sbyte)steer[i], hand[i], boost[i], keys[i] != 0));
         }
 
         int events = ReadCount(r);

@@ -253,7 +253,7 @@ public sealed class VehicleController : Component
             // A key is all or nothing, so the wheel moves at the car's pace instead: it turns in over 0.12 s at a
             // standstill, growing evenly to 0.4 s at 120 km/h and above, and comes back to the centre in half that
             // time; the lock it reaches is the full lock at walking pace and at speed the angle whose turn would take
-            // the tyres' grip by the wheelbase alone (tan = wheelbase × grip × g / speed², about 1.6° at 130 km/h).
+            // the tyres' grip by the wheelbase alone (tan = wheelbase × grip × g / speed², about 1.7° at 130 km/h).
             // A 0.3 s tap so moves the car over by one to two metres, and a held key turns it without a slide.
             float lockAngle = tuning.KeySteerLockAt(speedKmh);
             float key = Math.Clamp(steering, -1f, 1f);

@@ -20,18 +20,16 @@ public sealed record HumanLike(int Seed, float ReactionSeconds = 0.15f, float St
 /// <summary>
 /// How a person on a keyboard drives: the steering only full left, none or full right, decided from the road ahead a
 /// reaction time late (drawn per run between the two bounds), each press held for a tap of 0.1 to 0.4 s or longer
-/// while the road still bends that way. The gas is held down throughout, unless the level's objective asks for
-/// braking: then the pedals are keys too, gas, nothing or brake, as the bot would want them a reaction time ago. NOS
-/// only where the objective asks for it, at the same delay.
+/// while the road still bends that way. The gas is held down throughout and NOS left alone, unless the level's
+/// objective asks for braking: then the pedals are keys too, read off the speedometer against the speed the road
+/// ahead wants (gas below it, nothing just over it, the brake well over it), and NOS where the bot would use it, all
+/// a reaction time late.
 /// </summary>
 /// <param name="Seed">Picks the reaction time and the taps; the same seed makes the same run.</param>
 public sealed record KeyboardLike(int Seed, float ReactionMin = 0.2f, float ReactionMax = 0.3f, float TapMin = 0.1f, float TapMax = 0.4f)
 {
     /// <summary>Whether a level's objective asks the player to brake (then the keyboard player does, late).</summary>
     public static bool AsksForBraking(string objective) => objective.Contains("brake", StringComparison.OrdinalIgnoreCase);
-
-    /// <summary>Whether a level's objective tells the player to use NOS.</summary>
-    public static bool AsksForNos(string objective) => objective.Contains("NOS", StringComparison.Ordinal);
 }
 
 /// <summary>
@@ -173,9 +171,8 @@ public sealed class BotDriver : Component
         Drive(car, _plan, info.Object);
         if (Keyboard != null)
         {
-            _keys ??= new KeyboardHands(Keyboard, Clock.FixedDeltaTime, KeyboardLike.AsksForBraking(info.Description.Objective),
-                KeyboardLike.AsksForNos(info.Description.Objective));
-            _keys.Apply(car, _keyWant);
+            _keys ??= new KeyboardHands(Keyboard, Clock.FixedDeltaTime, KeyboardLike.AsksForBraking(info.Description.Objective));
+            _keys.Apply(car, _keyWant, TargetSpeed);
         }
         else if (Human != null)
         {
@@ -390,17 +387,15 @@ internal sealed class KeyboardHands
     private readonly Random _random;
     private readonly float _step;
     private readonly bool _brakes;
-    private readonly bool _nos;
-    private readonly (float Steer, float Throttle, float Brake, float Boost)[] _queue;
+    private readonly (float Steer, float Speed, float Target, float Boost)[] _queue;
     private int _head;
     private int _count;
     private int _key;
     private float _held;
     private float _tap;
 
-    public KeyboardHands(KeyboardLike style, float step, bool brakes, bool nos)
+    public KeyboardHands(KeyboardLike style, float step, bool brakes)
     {
-        _nos = nos;
         _style = style;
         _random = new Random(style.Seed);
         _step = MathF.Max(step, 1e-4f);
@@ -420,8 +415,8 @@ internal sealed class KeyboardHands
     }
 
     /// <summary>Swaps the bot's commands of this step for the keys a person would hold, who sees the road ask for a
-    /// steering angle of <paramref name="wantDeg"/>.</summary>
-    public void Apply(VehicleController car, float wantDeg)
+    /// steering angle of <paramref name="wantDeg"/> and a speed of <paramref name="target"/> (m/s).</summary>
+    public void Apply(VehicleController car, float wantDeg, float target)
     {
         // What the road asks of the wheel, as a share of what a held key turns it at this speed.
         float speedKmh = MathF.Abs(car.ForwardSpeed) * 3.6f;
@@ -431,7 +426,7 @@ internal sealed class KeyboardHands
         // The person sees the car already turning and counts it in: what the road asks beyond the wheel's present turn.
         want -= car.SteerAngle / keyLock;
 
-        var now = (want, car.throttle, car.brake, car.boost);
+        var now = (want, car.ForwardSpeed, target, car.boost);
         var seen = _count == _queue.Length ? _queue[_head] : (0f, 1f, 0f, 0f);
         _queue[_head] = now;
         _head = (_head + 1) % _queue.Length;
@@ -440,8 +435,9 @@ internal sealed class KeyboardHands
         if (_key != 0)
         {
             _held += _step;
-            // A press lasts at least its tap; after that the key stays down while the road still bends that way.
-            if (_held >= _tap && seen.Item1 * _key < 0.35f)
+            // A press lasts at least its tap; after that the key stays down until the wheel has turned a little past
+            // what the road asks (so through a curve it stays down).
+            if (_held >= _tap && seen.Item1 * _key < -0.15f)
             {
                 _key = 0;
             }
@@ -456,19 +452,21 @@ internal sealed class KeyboardHands
         car.DigitalSteering = true;
         car.steering = _key;
         car.handbrake = 0f;
-        car.boost = _nos && seen.Item4 > 0.5f ? 1f : 0f;
         if (!_brakes)
         {
             car.throttle = 1f;
             car.brake = 0f;
+            car.boost = 0f;
         }
         else
         {
-            // Keys for the pedals too: the gas where the bot opens it more than half, the brake where it brakes.
-            bool brake = seen.Item3 > 0.1f;
-            car.throttle = !brake && seen.Item2 > 0.5f ? 1f : 0f;
+            // Keys for the pedals too, from the speedometer: gas below the speed wanted, off just over it, the brake
+            // once 9 km/h over; NOS where the bot would press it.
+            float over = seen.Item2 - seen.Item3;
+            bool brake = over > 2.5f;
+            car.throttle = over < -0.3f ? 1f : 0f;
             car.brake = brake ? 1f : 0f;
+            car.boost = seen.Item4 > 0.5f ? 1f : 0f;
         }
     }
 }
-

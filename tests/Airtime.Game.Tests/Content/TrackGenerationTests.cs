@@ -64,7 +64,7 @@ public class TrackGenerationTests
     }
 
     [Fact]
-    public void The_first_levels_keep_their_rails_after_curves_and_landings_and_each_objective_says_what_the_level_asks()
+    public void Rails_run_on_after_curves_and_landings_and_each_objective_says_what_the_level_asks()
     {
         foreach (var d in All)
         {
@@ -72,10 +72,6 @@ public class TrackGenerationTests
             Assert.True(heldGas == d.Objective.Contains("Hold the gas", StringComparison.Ordinal), $"level {d.Level + 1}: {d.Objective}");
             Assert.True(heldGas != d.Objective.Contains("Brake", StringComparison.Ordinal), $"level {d.Level + 1}: {d.Objective}");
             Assert.DoesNotContain("NOS", heldGas ? d.Objective : "");
-            if (!heldGas)
-            {
-                continue;
-            }
 
             var pieces = d.Pieces;
             for (int i = 1; i < pieces.Count; i++)

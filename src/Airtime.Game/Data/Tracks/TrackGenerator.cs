@@ -245,7 +245,7 @@ public static class TrackGenerator
             float speed = Lerp(22f, 31f, _d) + Range(-1.5f, 1.5f);
             float angleJitter = Range(-1f, 1f);
             float angle = Lerp(10f, 17f, _d) + angleJitter;
-            float tolerance = Lerp(0.22f, 0.1f, _d);
+            float tolerance = Lerp(0.22f, 0.14f, _d);
             float landingAngle = Range(9f, 13f);
             float rampLength = Lerp(18f, 26f, _d);
 
@@ -253,7 +253,7 @@ public static class TrackGenerator
             float runUp = Math.Clamp(speed * speed / 6.5f, 90f, 170f);
             float slowest = speed * (1f - tolerance);
             float fastest = speed * (1f + tolerance);
-            float landingWidth = _width * Lerp(1f, 0.78f, _d);
+            float landingWidth = _width * Lerp(1f, 0.9f, _d);
             if (_heldGas)
             {
                 // Laid out for the speeds a car with the gas held really leaves the lip at: from the free car put back
@@ -297,11 +297,11 @@ public static class TrackGenerator
                 _stars.Add(new TrackSpot(lip + x, 0f, y - chord + 0.8f));
             }
 
-            Add(new TrackPiece { Kind = PieceKind.Landing, Length = landing, Angle = landingAngle, Width = landingWidth, Rails = _heldGas });
+            Add(new TrackPiece { Kind = PieceKind.Landing, Length = landing, Angle = landingAngle, Width = landingWidth, Rails = true });
 
             // A run-out to settle the car after touching down, longer for faster jumps; whatever comes next starts
-            // with a straight of its own on top of this. On the held-gas levels it keeps the landing's rails.
-            Add(new TrackPiece { Kind = PieceKind.Straight, Length = MathF.Max(25f, speed * RunOutSeconds), Width = _width, Rails = _heldGas });
+            // with a straight of its own on top of this. It keeps the landing's rails until the car is straight again.
+            Add(new TrackPiece { Kind = PieceKind.Straight, Length = MathF.Max(25f, speed * RunOutSeconds), Width = _width, Rails = true });
             _jumps++;
         }
 
@@ -330,8 +330,8 @@ public static class TrackGenerator
             Add(new TrackPiece { Kind = PieceKind.Curve, Length = length, Turn = turn, Bank = bank, Width = _width + 1.5f, Speed = limit });
             StarArc(_s - length, length);
 
-            // On the held-gas levels the rails run on until the car is straight again.
-            Add(new TrackPiece { Kind = PieceKind.Straight, Length = _heldGas ? 45f : 30f, Width = _width, Rails = _heldGas });
+            // The rails run on until the car is straight again (further on the held-gas levels, taken at full speed).
+            Add(new TrackPiece { Kind = PieceKind.Straight, Length = _heldGas ? 45f : 30f, Width = _width, Rails = true });
             if (banked)
             {
                 _banked++;
@@ -350,10 +350,10 @@ public static class TrackGenerator
             float limit = CurveSpeed(radius, 0f);
             Straight(35f, starRow: false);
             Add(new TrackPiece { Kind = PieceKind.Curve, Length = length, Turn = turn, Width = _width + 1f, Speed = limit });
-            Add(new TrackPiece { Kind = PieceKind.Straight, Length = 12f, Width = _width + 1f, Speed = limit });
+            Add(new TrackPiece { Kind = PieceKind.Straight, Length = 12f, Width = _width + 1f, Speed = limit, Rails = true });
             Add(new TrackPiece { Kind = PieceKind.Curve, Length = length, Turn = -turn, Width = _width + 1f, Speed = limit });
             StarArc(_s - (2f * length) - 12f, (2f * length) + 12f);
-            Straight(30f, starRow: false);
+            Add(new TrackPiece { Kind = PieceKind.Straight, Length = 30f, Width = _width, Rails = true });
             _curves += 2;
         }
 

@@ -1,4 +1,5 @@
 using Airtime.Game.Data;
+using Airtime.Game.Play.Bots;
 using Airtime.Game.Play.Level;
 using Airtime.Game.Play.Runs;
 using Airtime.TestSupport;
@@ -53,12 +54,12 @@ public sealed class GhostBench : IBenchmark
     /// <summary>Recording sizes of finished bot runs (the bot steers in fine steps every step, unlike keys).</summary>
     private static void Sizes()
     {
-        foreach (var (level, car, mode) in RecordedRunSet.Runs)
+        foreach (var (level, car, mode, keys) in RecordedRunSet.Runs)
         {
-            var (_, run) = RunReplay.RecordBot(level, car, mode);
+            var (_, run) = RunReplay.RecordBot(level, car, mode, keyboard: keys ? new KeyboardLike(Seed: 1) : null);
             if (run != null)
             {
-                Print($"bot, level {level + 1}, car {car}, mode {mode}", run);
+                Print($"{(keys ? "keyboard player" : "bot")}, level {level + 1}, car {car}, mode {mode}", run);
             }
         }
 

@@ -17,8 +17,9 @@ public sealed class LevelTableBench : IBenchmark
 {
     private static readonly int[] Cars = { 0, CarCatalog.Count - 1 };
 
-    // Runs of the human-like bot per level for its fall-rate column.
+    // Runs of the human-like bot and of the keyboard player per level for their fall-rate columns.
     private const int HumanRuns = 4;
+    private const int KeyboardRuns = 8;
 
     public string Name => "levels";
 
@@ -30,9 +31,11 @@ public sealed class LevelTableBench : IBenchmark
         var botTimes = new List<string>();
         int hardest = HumanFallsBench.HardestJump();
         var humans = new FallRate[LevelCatalog.Count];
+        var keys = new FallRate[LevelCatalog.Count];
         for (int level = 0; level < LevelCatalog.Count; level++)
         {
             humans[level] = FallRate.Of(level, HumanRuns);
+            keys[level] = FallRate.Of(level, KeyboardRuns, keyboard: true);
         }
 
         for (int level = 0; level < LevelCatalog.Count; level++)
@@ -56,7 +59,8 @@ public sealed class LevelTableBench : IBenchmark
             rows.Add($"| {level + 1} | {d.Name} | {F(line.Length, "0")} | {gaps.Count} | {F(gaps.Max(p => p.Length), "0")} | " +
                 $"{F(d.Pieces.Where(p => p.Kind == PieceKind.Ramp).Max(p => p.Speed) * 3.6f, "0")} | {F(d.Pieces.Where(p => p.Kind != PieceKind.Finish).Min(p => p.Width), "0.0")} | " +
                 $"{d.Props.Count(p => p.Kind is PropKind.Hammer or PropKind.Orbiter or PropKind.Spinner)} | {d.Checkpoints.Count} | {cells[0]} | {cells[1]} | " +
-                $"{F(humans[level].PerRun, "0.00")} ({humans[level].Finished}/{HumanRuns}){(level == hardest ? " (longest jump)" : "")} |");
+                $"{F(humans[level].PerRun, "0.00")} ({humans[level].Finished}/{HumanRuns}){(level == hardest ? " (longest jump)" : "")} | " +
+                $"{F(keys[level].PerRun, "0.00")} ({keys[level].Finished}/{KeyboardRuns}, {keys[level].Clean} clean) |");
         }
 
         var md = new StringBuilder();
@@ -68,9 +72,12 @@ public sealed class LevelTableBench : IBenchmark
         md.AppendLine($"The free car's times set the medals (gold {MedalTimes.GoldShare:0.00}×, silver {MedalTimes.SilverShare:0.00}×, bronze {MedalTimes.BronzeShare:0.00}× the bot's time).");
         md.AppendLine($"\"Human-like falls\" is the human-like bot (inputs {new HumanLike(0).ReactionSeconds:0.00} s late, a wandering wheel, ramps and stretches taken a little off");
         md.AppendLine($"the plan) over {HumanRuns} runs with the free car and chances to spare: falls a run, and runs finished in the time allowed.");
+        md.AppendLine("\"Keyboard falls\" is the keyboard player (steering only full left, none or full right, decided 0.2 to 0.3 s late, taps of 0.1 to");
+        md.AppendLine($"0.4 s; the gas held and no brake unless the objective asks for braking) over {KeyboardRuns} runs with the free car and chances to spare:");
+        md.AppendLine("falls a run, runs finished, and runs finished without a fall (clean).");
         md.AppendLine();
-        md.AppendLine($"| Level | Name | Length (m) | Jumps | Longest gap (m) | Fastest launch (km/h) | Narrowest road (m) | Moving obstacles | Checkpoints | {CarCatalog.Get(Cars[0]).Name} | {CarCatalog.Get(Cars[1]).Name} | Human-like falls |");
-        md.AppendLine("|---:|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        md.AppendLine($"| Level | Name | Length (m) | Jumps | Longest gap (m) | Fastest launch (km/h) | Narrowest road (m) | Moving obstacles | Checkpoints | {CarCatalog.Get(Cars[0]).Name} | {CarCatalog.Get(Cars[1]).Name} | Human-like falls | Keyboard falls |");
+        md.AppendLine("|---:|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var r in rows)
         {
             md.AppendLine(r);
@@ -80,6 +87,7 @@ public sealed class LevelTableBench : IBenchmark
         Console.WriteLine();
         Console.WriteLine($"runs: {LevelCatalog.Count * Cars.Length}, not finished: {failures}, real time {wall.Elapsed.TotalSeconds:0} s");
         Console.WriteLine($"levels where the human-like bot falls more than on the longest jump (level {hardest + 1}): {humans.Count(h => h.PerRun > humans[hardest].PerRun)}");
+        Console.WriteLine($"keyboard player: levels above 1.5 falls a run: {keys.Count(k => k.PerRun > 1.5)}; levels 1-{TrackGenerator.HeldGasLevels} finished without a fall: {keys.Take(TrackGenerator.HeldGasLevels).Sum(k => k.Clean)}/{TrackGenerator.HeldGasLevels * KeyboardRuns}");
         Console.WriteLine("bot times for the medals (free car): " + string.Join(", ", botTimes));
         var path = Environment.GetEnvironmentVariable("AIRTIME_LEVELS_MD");
         if (!string.IsNullOrEmpty(path))

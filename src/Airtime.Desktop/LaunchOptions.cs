@@ -43,6 +43,9 @@ public sealed record LaunchOptions
     /// <summary>Let the bot drive every level run, so a person can watch it play.</summary>
     public bool AutoDrive { get; init; }
 
+    /// <summary>With <see cref="AutoDrive"/>: drive as the keyboard player (gas held, full-lock taps) instead of the bot.</summary>
+    public bool KeyboardPlayer { get; init; }
+
     /// <summary>How shadows are drawn: a shadow map, soft contact patches, or whichever suits the renderer.</summary>
     public ShadowMode Shadows { get; init; } = ShadowMode.Auto;
 
@@ -103,13 +106,14 @@ public static class Arguments
         var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display's refresh" };
         var msaa = new Option<bool>("--msaa") { Description = "Smooth polygon edges (4x multisampling; doubles the frame time on software GL)" };
         var autoDrive = new Option<bool>("--autodrive") { Description = "Let the bot drive the levels" };
+        var keyboardPlayer = new Option<bool>("--keyboard-player") { Description = "With --autodrive: drive as a person on the keys (gas held, full-lock taps)" };
         var shadows = new Option<string>("--shadows") { Description = "auto (the default), map (real shadows) or contact (soft patches under cars, fastest)", HelpName = "MODE" };
         var ghost = new Option<string>("--ghost") { Description = "on or off: race the ghost of the level's best run (default: the saved setting)", HelpName = "on|off" };
 
         var press = new Option<string[]>("--press") { Description = "Press the button of this name at this frame (repeatable), e.g. PlayButton@120", HelpName = "NAME@FRAME" };
         var root = new RootCommand("Airtime: a car stunt driving game.")
         {
-            save, size, fullscreen, scene, frames, screenshot, seed, fpsReport, pixelCounts, noVsync, msaa, autoDrive, shadows, press, ghost,
+            save, size, fullscreen, scene, frames, screenshot, seed, fpsReport, pixelCounts, noVsync, msaa, autoDrive, keyboardPlayer, shadows, press, ghost,
         };
 
         var result = root.Parse(args);
@@ -257,6 +261,7 @@ public static class Arguments
             NoVsync = result.GetValue(noVsync),
             Msaa = result.GetValue(msaa),
             AutoDrive = result.GetValue(autoDrive),
+            KeyboardPlayer = result.GetValue(keyboardPlayer),
             Shadows = shadowMode,
             Overrides = new SettingsOverrides
             {

@@ -27,7 +27,7 @@ if (!outcome.ShouldRun)
 var options = outcome.Options!;
 // A scripted press of the objective's OK leaves that OK to the press, so the bot's run starts as a player's does.
 bool objectiveScripted = options.Presses.Any(p => p.Button == "ObjectiveOk");
-var build = options.AutoDrive ? GameBuild.WithAutoDrive(confirmObjective: !objectiveScripted) : GameBuild.BuildList;
+var build = options.AutoDrive ? GameBuild.WithAutoDrive(confirmObjective: !objectiveScripted, keyboardPlayer: options.KeyboardPlayer) : GameBuild.BuildList;
 if (options.Presses.Count > 0)
 {
     build = ScriptedPresses.With(build, options.Presses);

@@ -45,6 +45,9 @@ public class ArgumentsTests
         Assert.Equal(new SettingsOverrides { Size = new DisplayMode(1920, 1080), Fullscreen = true, Vsync = false, Shadows = ShadowSetting.Contact }, o.Overrides);
         Assert.False(o.Ghost);
         Assert.True(Arguments.Parse(new[] { "--ghost", "on" }, Scenes).Options!.Ghost);
+        var keys = Arguments.Parse(new[] { "--autodrive", "--keyboard-player" }, Scenes).Options!;
+        Assert.True(keys.AutoDrive && keys.KeyboardPlayer);
+        Assert.False(o.KeyboardPlayer);
     }
 
     [Theory]

@@ -21,7 +21,8 @@ public sealed record BotRunResult(
 public static class BotRunner
 {
     public static BotRunResult Run(int level, int vehicle, int mode = Modes.Sunny, float frameTime = 1f / 30f, float maxGameSeconds = 600f,
-        Action<HeadlessHost, BotDriver>? watch = null, Action<HeadlessHost>? setup = null, HumanLike? human = null)
+        Action<HeadlessHost, BotDriver>? watch = null, Action<HeadlessHost>? setup = null, HumanLike? human = null,
+        KeyboardLike? keyboard = null)
     {
         var store = new MemoryKeyValueStore();
         store.SetInt(SaveKeys.Mode, mode);
@@ -37,6 +38,7 @@ public static class BotRunner
         var lm = Levelmanager.instance ?? throw new InvalidOperationException("the gameplay scene has no level manager");
         var auto = lm.Object.GetComponent<AutoDrive>()!;
         auto.Human = human;
+        auto.Keyboard = keyboard;
         var falls = new List<float>();
         float lastDistance = 0f;
         bool putBack = false;

@@ -1,3 +1,4 @@
+using Airtime.Game.Play.Bots;
 using System.Numerics;
 using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data;
@@ -24,8 +25,9 @@ public static class RunReplay
 {
     /// <summary>A bot run of a library level, recorded; <paramref name="watch"/> may act on the run as it goes.</summary>
     /// <param name="files">Where the launch keeps best runs (to carry them into a later launch).</param>
+    /// <param name="keyboard">Drive as the keyboard player instead of the bot.</param>
     public static (BotRunResult Result, RunRecording? Run) RecordBot(int level, int vehicle, int mode, float frameTime = 1f / 30f, Action<HeadlessHost>? watch = null,
-        IRunFiles? files = null)
+        IRunFiles? files = null, KeyboardLike? keyboard = null)
     {
         HeadlessHost? seen = null;
         var result = BotRunner.Run(level, vehicle, mode, frameTime, watch: (host, _) =>
@@ -38,7 +40,7 @@ public static class RunReplay
             {
                 RunArchive.Of(host.Runtime).Files = files;
             }
-        });
+        }, keyboard: keyboard);
         return (result, seen == null ? null : RunArchive.Of(seen.Runtime).LastFinished);
     }
 

@@ -150,6 +150,22 @@ public sealed record CarTuning
     /// <summary>How fast the front wheels turn, in degrees per second.</summary>
     public float SteerRate { get; init; } = 160f;
 
+    /// <summary>Share of the tyres' grip that a steering key held at speed asks for: the lock a key reaches is the angle
+    /// that by the wheelbase alone would turn the car with this sideways pull. The tyres' slip makes the real turn wider
+    /// (at 1, about 0.6 of the grip at 130 km/h), so holding a key turns the car hard without a slide.</summary>
+    public float KeySteerGrip { get; init; } = 1f;
+
+    /// <summary>Seconds a steering key takes to turn the wheel to its lock at a standstill, and at
+    /// <see cref="KeySteerSlowSpeed"/> and above.</summary>
+    public float KeySteerInTime { get; init; } = 0.12f;
+
+    public float KeySteerInTimeFast { get; init; } = 0.4f;
+
+    public float KeySteerSlowSpeed { get; init; } = 120f;
+
+    /// <summary>The wheel goes back to the centre in this share of the time it took to turn in.</summary>
+    public float KeySteerReturnShare { get; init; } = 0.5f;
+
     /// <summary>How quickly (per second) the car's turning is pulled back towards what the steering asks for once it
     /// slides; 0 turns the aid off. It rests while the handbrake is on, so handbrake turns and drifts still happen.</summary>
     public float YawStability { get; init; } = 3.5f;
@@ -198,6 +214,29 @@ public sealed record CarTuning
         // Ease out so the lock falls quickly at first and flattens at speed.
         t = 1f - ((1f - t) * (1f - t));
         return MaxSteerAngle + ((HighSpeedSteerAngle - MaxSteerAngle) * t);
+    }
+
+    /// <summary>The lock a steering key reaches at a speed: the full lock at walking pace, and at speed the angle that
+    /// turns the car with <see cref="KeySteerGrip"/> of its grip (tan of the angle = wheelbase × that pull / speed²).</summary>
+    public float KeySteerLockAt(float speedKmh)
+    {
+        float lockAngle = SteerLockAt(speedKmh);
+        float v = speedKmh / 3.6f;
+        if (v < 1f)
+        {
+            return lockAngle;
+        }
+
+        float wheelbase = MathF.Max(RearAxleZ - FrontAxleZ, 0.5f);
+        float pull = KeySteerGrip * Grip * 9.81f;
+        return MathF.Min(lockAngle, MathF.Atan(wheelbase * pull / (v * v)) * 180f / MathF.PI);
+    }
+
+    /// <summary>Seconds a steering key takes to turn the wheel from the centre to its lock at a speed.</summary>
+    public float KeySteerTimeAt(float speedKmh)
+    {
+        float t = Math.Clamp(speedKmh / MathF.Max(KeySteerSlowSpeed, 1f), 0f, 1f);
+        return KeySteerInTime + ((KeySteerInTimeFast - KeySteerInTime) * t);
     }
 
     /// <summary>Engine torque at an engine speed, interpolated along the curve.</summary>

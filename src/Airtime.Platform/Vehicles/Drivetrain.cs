@@ -5,6 +5,9 @@ namespace Airtime.Platform.Vehicles;
 /// <summary>A car's engine and gearbox: the gear, the shifts, the engine speed and the torque sent to the wheels.</summary>
 internal sealed class Drivetrain
 {
+    /// <summary>Below this road speed (m/s) the automatic gearbox does not change up.</summary>
+    public const float StandstillSpeed = 0.5f;
+
     /// <summary>Engaged gear: -1 reverse, 1 and up forward (0 only without a gear).</summary>
     public int Gear = 1;
 
@@ -62,7 +65,10 @@ internal sealed class Drivetrain
         }
 
         float wheelRpm = DrivenWheelRpm(tuning, Gear, wheels);
-        if (Gear < tuning.GearRatios.Length && wheelRpm > tuning.ShiftUpRpm && throttle > 0.3f && grounded >= 2)
+        // Never up at a standstill: wheels spinning on the spot (the car hung on a rail, its nose in one, or pulling
+        // away in a spin) would otherwise run it up through the box at 0 km/h.
+        bool moving = MathF.Abs(forwardSpeed) > StandstillSpeed;
+        if (moving && wheelRpm > tuning.ShiftUpRpm && throttle > 0.3f && grounded >= 2)
         {
             Shift(tuning, Gear + 1);
         }

@@ -33,6 +33,14 @@ public sealed class VehicleController : Component
     /// <summary>Another component writes the inputs; the input step leaves them alone.</summary>
     public bool ExternalController;
 
+    /// <summary>The steering comes from keys or buttons (full left, none or full right) rather than a stick: the
+    /// controller then turns the wheel in and out at its own pace (see <see cref="Steer"/>).</summary>
+    public bool DigitalSteering;
+
+    /// <summary>Put a car stuck on its side or roof back on its wheels where it lies; turn off where something else
+    /// puts stuck cars back (the game's levels do).</summary>
+    public bool RightsItself = true;
+
     /// <summary>When the player drives and no source is set, read the keyboard and gamepad (<see cref="DrivingKeys"/>).</summary>
     public bool ReadDeviceInput = true;
 
@@ -86,6 +94,10 @@ public sealed class VehicleController : Component
 
     [NotCopied]
     private float _forwardSpeed;
+
+    // How far a steering key has turned the wheel, -1 to 1 of the key's lock at the present speed.
+    [NotCopied]
+    private float _keySteer;
 
     [NotCopied]
     private float _stuckTime;
@@ -222,7 +234,10 @@ public sealed class VehicleController : Component
             LevelInAir(rb, tuning, up, dt);
         }
 
-        Recover(rb, up, dt);
+        if (RightsItself)
+        {
+            Recover(rb, up, dt);
+        }
         if (tuning.FuelConsumption > 0f && tuning.FuelCapacity > 0f)
         {
             FuelLevel = MathF.Max(0f, FuelLevel - (EffectiveThrottle * tuning.FuelConsumption * dt / tuning.FuelCapacity));
@@ -231,7 +246,38 @@ public sealed class VehicleController : Component
 
     private void Steer(CarTuning tuning, float dt)
     {
-        float target = Math.Clamp(steering, -1f, 1f) * tuning.SteerLockAt(MathF.Abs(_forwardSpeed) * 3.6f);
+        float speedKmh = MathF.Abs(_forwardSpeed) * 3.6f;
+        float target;
+        if (DigitalSteering)
+        {
+            // A key is all or nothing, so the wheel moves at the car's pace instead: it turns in over 0.12 s at a
+            // standstill, growing evenly to 0.4 s at 120 km/h and above, and comes back to the centre in half that
+            // time; the lock it reaches is the full lock at walking pace and at speed the angle whose turn would take
+            // the tyres' grip by the wheelbase alone (tan = wheelbase × grip × g / speed², about 1.7° at 130 km/h).
+            // A 0.3 s tap so moves the car over by one to two metres, and a held key turns it without a slide.
+            float lockAngle = tuning.KeySteerLockAt(speedKmh);
+            float key = Math.Clamp(steering, -1f, 1f);
+            float inRate = 1f / MathF.Max(tuning.KeySteerTimeAt(speedKmh), 0.01f);
+            float outRate = inRate / MathF.Max(tuning.KeySteerReturnShare, 0.05f);
+            if (_keySteer != 0f && MathF.Sign(key) != MathF.Sign(_keySteer))
+            {
+                // Let go, or the other key: back to the centre first at the return pace.
+                _keySteer = MathUtil.MoveTowards(_keySteer, 0f, outRate * dt);
+            }
+            else
+            {
+                _keySteer = MathUtil.MoveTowards(_keySteer, key, (MathF.Abs(key) > MathF.Abs(_keySteer) ? inRate : outRate) * dt);
+            }
+
+            target = _keySteer * lockAngle;
+        }
+        else
+        {
+            // From a stick the wheel follows directly (up to its turning rate); a key taken up later starts from here.
+            target = Math.Clamp(steering, -1f, 1f) * tuning.SteerLockAt(speedKmh);
+            float keyLock = tuning.KeySteerLockAt(speedKmh);
+            _keySteer = keyLock > 0.01f ? Math.Clamp(_steerAngle / keyLock, -1f, 1f) : 0f;
+        }
 
         // Straightening up is quicker than turning in, as a self-centring wheel would be.
         float rate = tuning.SteerRate * (MathF.Abs(target) < MathF.Abs(_steerAngle) ? 1.6f : 1f);

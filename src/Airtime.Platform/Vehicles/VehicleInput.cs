@@ -550,6 +550,12 @@ public struct DriveRequest
         car.throttle = Gas ? 1f : GasTrigger;
         car.brake = Brake ? 1f : BrakeTrigger;
         car.steering = Math.Clamp((Right ? 1f : 0f) - (Left ? 1f : 0f) + Stick, -1f, 1f);
+        if (Left || Right || Stick != 0f)
+        {
+            // Keys (and the D-pad) steer through the car's own key response, the stick directly.
+            car.DigitalSteering = Stick == 0f;
+        }
+
         car.handbrake = Handbrake ? 1f : 0f;
         car.boost = Nos ? 1f : 0f;
     }

@@ -43,7 +43,9 @@ public class TrackGenerationTests
     [Fact]
     public void Levels_grow_longer_faster_narrower_and_busier()
     {
-        var first = All.Take(16).ToList();
+        // The held-gas levels are laid out for full speed, so their jumps are fast and long but forgiving (wide
+        // landings, far apart speeds): the climb in difficulty starts after them.
+        var first = All.Skip(TrackGenerator.HeldGasLevels).Take(16).ToList();
         var last = All.Skip(49).ToList();
         double Mean(IEnumerable<TrackDescription> ds, Func<TrackDescription, double> f) => ds.Average(f);
 
@@ -53,9 +55,33 @@ public class TrackGenerationTests
         Assert.True(Mean(last, Narrowest) < Mean(first, Narrowest) - 3);
         Assert.True(Mean(last, d => d.Props.Count(IsObstacle)) > Mean(first, d => d.Props.Count(IsObstacle)) + 2);
 
+        float widestLater = All.Skip(TrackGenerator.HeldGasLevels).Max(d => d.Pieces.Where(p => p.Kind == PieceKind.Landing).Max(p => p.Width));
+        Assert.All(All.Take(TrackGenerator.HeldGasLevels), d => Assert.All(d.Pieces.Where(p => p.Kind == PieceKind.Landing), p => Assert.True(p.Width > widestLater)));
+
         // The first levels stay simple: no obstacles or bridges before level 10.
         Assert.All(All.Take(10), d => Assert.DoesNotContain(d.Props, IsObstacle));
         Assert.All(All.Take(10), d => Assert.DoesNotContain(d.Pieces, p => p.Kind == PieceKind.Bridge));
+    }
+
+    [Fact]
+    public void Rails_run_on_after_curves_and_landings_and_each_objective_says_what_the_level_asks()
+    {
+        foreach (var d in All)
+        {
+            bool heldGas = d.Level < TrackGenerator.HeldGasLevels;
+            Assert.True(heldGas == d.Objective.Contains("Hold the gas", StringComparison.Ordinal), $"level {d.Level + 1}: {d.Objective}");
+            Assert.True(heldGas != d.Objective.Contains("Brake", StringComparison.Ordinal), $"level {d.Level + 1}: {d.Objective}");
+            Assert.DoesNotContain("NOS", heldGas ? d.Objective : "");
+
+            var pieces = d.Pieces;
+            for (int i = 1; i < pieces.Count; i++)
+            {
+                if (pieces[i].Kind == PieceKind.Landing || pieces[i - 1].Kind is PieceKind.Curve or PieceKind.Landing)
+                {
+                    Assert.True(pieces[i].Rails || pieces[i].Kind == PieceKind.Curve, $"level {d.Level + 1}: piece {i} ({pieces[i].Kind}) has no rails");
+                }
+            }
+        }
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public class RunRecordingTests
 
         for (int i = 0; i < 1200; i++)
         {
-            run.Inputs.Add(StepInput.From(1f, i > 900 ? 0.5f : 0f, MathF.Sin(i * 0.01f), i % 200 < 5 ? 1f : 0f, i % 50 < 10 ? 1f : 0f));
+            run.Inputs.Add(StepInput.From(1f, i > 900 ? 0.5f : 0f, MathF.Sin(i * 0.01f), i % 200 < 5 ? 1f : 0f, i % 50 < 10 ? 1f : 0f, keySteering: i % 300 < 120));
         }
 
         for (int i = 0; i < 240; i++)
@@ -226,14 +226,21 @@ public class RunRecordingTests
     }
 
     [Fact]
-    public void Both_versions_of_a_good_recording_read_back_the_same()
+    public void A_recording_made_before_lengths_and_key_steering_still_reads_as_stick_steering()
     {
-        var body = Body(Sample());
-        var v1 = RunRecording.Decode(Packed(1, body));
-        var v2 = RunRecording.Decode(Packed(2, body));
-        var expected = RunRecording.Decode(Sample().Encode()).Encode();
-        Assert.Equal(expected, v1.Encode());
-        Assert.Equal(expected, v2.Encode());
+        // A best run as an earlier build wrote it: no body length in the header, no key-steering channel.
+        var v1 = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Runs", "Version1", "m0-l2-car0.run"));
+        Assert.Equal(1, v1[4]);
+        var run = RunRecording.Decode(v1);
+        Assert.True(run.Finished);
+        Assert.NotEmpty(run.Inputs);
+        Assert.Contains(run.Inputs, i => i.Steering != 0);
+        Assert.DoesNotContain(run.Inputs, i => i.KeySteering);
+
+        // Written again it is the current version and reads back the same.
+        var now = run.Encode();
+        Assert.Equal(RunRecording.FormatVersion, now[4]);
+        Assert.Equal(now, RunRecording.Decode(now).Encode());
     }
 
     [Theory]

@@ -27,6 +27,34 @@ public sealed class DrivingTests
         Assert.Equal(4, car.WheelsOnGround);
     }
 
+    [Theory]
+    [InlineData(0f, 1)] // hung on a rail with the wheels spinning: no gear up at 0 km/h
+    [InlineData(0.3f, 1)]
+    [InlineData(8f, 2)] // rolling: the same spinning wheels change up as ever
+    public void The_gearbox_does_not_change_up_at_a_standstill(float roadSpeed, int gearAfter)
+    {
+        var tuning = CarTuning.Default;
+        var box = new Drivetrain();
+        var wheels = new WheelState[VehicleController.WheelCount];
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            wheels[i].Front = i < 2;
+            wheels[i].Grounded = i != 3; // three wheels down, as on a rail
+            wheels[i].Omega = 200f; // over the change-up speed in first
+        }
+
+        for (int step = 0; step < 300; step++)
+        {
+            box.Gearbox(tuning, 0.01f, automatic: true, throttle: 1f, brake: 0f, roadSpeed, grounded: 3, wheels);
+            if (box.Gear > 1 || box.TargetGear > 1)
+            {
+                break;
+            }
+        }
+
+        Assert.Equal(gearAfter, Math.Max(box.Gear, box.TargetGear));
+    }
+
     [Fact]
     public void Changing_gear_cuts_the_effective_throttle_for_the_shift_time()
     {

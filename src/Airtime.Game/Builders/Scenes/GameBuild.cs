@@ -34,10 +34,13 @@ public static class GameBuild
     /// <summary>The build list with the bot driving every level run (the command line's auto-drive).</summary>
     /// <param name="confirmObjective">False leaves the objective's OK to somebody else (a scripted press), so the
     /// objective is read for a while as a player reads it and the level start gets ready meanwhile.</param>
-    public static IReadOnlyList<SceneDefinition> WithAutoDrive(bool confirmObjective = true) => WithGameplay(scene =>
+    /// <param name="keyboardPlayer">Drive as a person on the keys (gas held, full-lock taps) rather than as the bot.</param>
+    public static IReadOnlyList<SceneDefinition> WithAutoDrive(bool confirmObjective = true, bool keyboardPlayer = false) => WithGameplay(scene =>
     {
         Scenes.GameplayScene.Build(scene);
         var lm = scene.Roots.First(r => r.GetComponent<Play.Level.Levelmanager>() != null);
-        lm.AddComponent<Play.Bots.AutoDrive>().ConfirmObjective = confirmObjective;
+        var auto = lm.AddComponent<Play.Bots.AutoDrive>();
+        auto.ConfirmObjective = confirmObjective;
+        auto.Keyboard = keyboardPlayer ? new Play.Bots.KeyboardLike(Seed: 1) : null;
     });
 }

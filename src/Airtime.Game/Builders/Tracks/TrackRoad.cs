@@ -136,7 +136,7 @@ internal sealed class TrackRoad : TrackPart
             }
 
             // Curves and bridges are about steering, not about falling: rails keep a car that runs wide on the deck.
-            if (kind is PieceKind.Curve or PieceKind.Bridge)
+            if (kind is PieceKind.Curve or PieceKind.Bridge || PieceOf(c).Rails)
             {
                 Rails(chunk.Kerbs, collider, a, c, i);
                 Rails(chunk.Rails, null, a, c, i);

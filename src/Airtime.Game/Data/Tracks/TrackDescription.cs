@@ -56,6 +56,10 @@ public sealed record TrackPiece
     /// <summary>The driving line's offset right of the centre, where the bot steers and the pickups sit.</summary>
     public float Lane { get; init; }
 
+    /// <summary>Guard rails on both edges. Curves and bridges always have them; other pieces only when this is set
+    /// (on the first levels, the landings and the straights after a curve or a landing).</summary>
+    public bool Rails { get; init; }
+
     /// <summary>Speed the driver should carry through the piece, m/s: the launch speed of a ramp, the limit of a curve; 0 for no limit.</summary>
     public float Speed { get; init; }
 }

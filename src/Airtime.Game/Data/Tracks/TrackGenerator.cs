@@ -1,5 +1,8 @@
 using System.Globalization;
 using System.Text;
+using Airtime.Game.Data.Cars;
+using Airtime.Game.Data.Sounds;
+using Airtime.Platform.Vehicles;
 
 namespace Airtime.Game.Data.Tracks;
 
@@ -24,6 +27,14 @@ public static class TrackGenerator
     public const float RunOutSeconds = 1.5f;
 
     private static readonly string[] Places = { "Hop", "Ridge", "Canyon", "Skyway", "Summit" };
+
+    /// <summary>The first levels are laid out for a car that never brakes: with the gas held, the free car and the
+    /// fastest one take every curve, ramp and landing at the speed they really arrive at.</summary>
+    public const int HeldGasLevels = 5;
+
+    /// <summary>Sideways pull, as a share of a car's grip, that a curve of a held-gas level asks for at the speed the
+    /// car arrives at: a held steering key turns the car with about 0.6 of it, so a keyboard player has room to spare.</summary>
+    public const float HeldGasCurvePull = 0.45f;
 
     private enum Section
     {
@@ -74,6 +85,13 @@ public static class TrackGenerator
         private readonly float _width;
         private float _s;
         private float _heading;
+
+        // On the held-gas levels: the speeds the free car and the fastest one carry with the gas held at the end of the
+        // road laid so far, and the free car's speed since the last checkpoint if it had been put back there at rest.
+        private readonly bool _heldGas;
+        private float _free;
+        private float _fast;
+        private float _freeFromRest;
         private int _jumps;
         private int _curves;
         private int _banked;
@@ -87,7 +105,12 @@ public static class TrackGenerator
             _d = Difficulty(level);
             _rng = new Random(unchecked((level * 7919) + 104729));
             _width = Lerp(14f, 8.5f, _d);
+            _heldGas = level < HeldGasLevels;
         }
+
+        private static CarTuning FreeCar => CarCatalog.Get(0).Tuning;
+
+        private static CarTuning FastestCar => CarCatalog.Get(CarCatalog.Count - 1).Tuning;
 
         public void Build()
         {
@@ -100,6 +123,7 @@ public static class TrackGenerator
                 if (i > 0 && (i % (_d > 0.5f ? 2 : 1) == 0 || i == 1))
                 {
                     _checkpoints.Add(_s + 5f);
+                    _freeFromRest = 0f;
                 }
 
                 var kind = i == 0 ? Section.Jump : Pick(last);
@@ -219,17 +243,42 @@ public static class TrackGenerator
         private void Jump(float drop)
         {
             float speed = Lerp(22f, 31f, _d) + Range(-1.5f, 1.5f);
-            float angle = Lerp(10f, 17f, _d) + Range(-1f, 1f);
-            float tolerance = Lerp(0.22f, 0.1f, _d);
+            float angleJitter = Range(-1f, 1f);
+            float angle = Lerp(10f, 17f, _d) + angleJitter;
+            float tolerance = Lerp(0.22f, 0.14f, _d);
             float landingAngle = Range(9f, 13f);
-            float gap = JumpMath.GapFor(speed * (1f - tolerance), angle, drop);
-            float far = JumpMath.TouchdownPastEdge(speed * (1f + tolerance), angle, gap, drop, landingAngle);
-            float landing = MathF.Max(30f, (far / 0.4f) + 6f);
             float rampLength = Lerp(18f, 26f, _d);
-            float landingWidth = _width * Lerp(1f, 0.78f, _d);
 
             // A long run-up: a respawn at the checkpoint before it starts from rest.
             float runUp = Math.Clamp(speed * speed / 6.5f, 90f, 170f);
+            float slowest = speed * (1f - tolerance);
+            float fastest = speed * (1f + tolerance);
+            float landingWidth = _width * Lerp(1f, 0.9f, _d);
+            if (_heldGas)
+            {
+                // Laid out for the speeds a car with the gas held really leaves the lip at: from the free car put back
+                // at the last checkpoint (less a little for a scrape along a rail) to the fastest car at full tilt.
+                // The ramp is flatter and the landing wider, so a take-off a few degrees off line still lands on it.
+                runUp = 100f;
+                angle = 8f + angleJitter;
+                float climb = RampClimb(rampLength, angle);
+                float free = CarPerformance.HeldGasSpeed(FreeCar, _free, runUp + rampLength, climb);
+                float fromRest = CarPerformance.HeldGasSpeed(FreeCar, _freeFromRest, runUp + rampLength, climb);
+                slowest = MathF.Min(free, fromRest) * 0.9f;
+                fastest = CarPerformance.HeldGasSpeed(FastestCar, _fast, runUp + rampLength, climb) * 1.06f;
+                speed = MathF.Min(free, fromRest) * 0.95f;
+                landingWidth = _width + 6f;
+            }
+
+            float gap = JumpMath.GapFor(slowest, angle, drop);
+            float far = JumpMath.TouchdownPastEdge(fastest, angle, gap, drop, landingAngle);
+            float landing = MathF.Max(30f, (far / 0.4f) + 6f);
+            if (_heldGas)
+            {
+                // Wide enough that the fastest flight, leaving the lip 5° off line from 2 m off centre, still comes
+                // down on it.
+                landingWidth = MathF.Max(landingWidth, 2f * (2f + 2f + ((gap + far) * MathF.Tan(5f * MathF.PI / 180f))));
+            }
             Straight(runUp, starRow: true);
             _nos.Add(new TrackSpot(_s - (runUp * 0.55f), 0f, 0.8f));
 
@@ -248,11 +297,11 @@ public static class TrackGenerator
                 _stars.Add(new TrackSpot(lip + x, 0f, y - chord + 0.8f));
             }
 
-            Add(new TrackPiece { Kind = PieceKind.Landing, Length = landing, Angle = landingAngle, Width = landingWidth });
+            Add(new TrackPiece { Kind = PieceKind.Landing, Length = landing, Angle = landingAngle, Width = landingWidth, Rails = true });
 
             // A run-out to settle the car after touching down, longer for faster jumps; whatever comes next starts
-            // with a straight of its own on top of this.
-            Add(new TrackPiece { Kind = PieceKind.Straight, Length = MathF.Max(25f, speed * RunOutSeconds), Width = _width });
+            // with a straight of its own on top of this. It keeps the landing's rails until the car is straight again.
+            Add(new TrackPiece { Kind = PieceKind.Straight, Length = MathF.Max(25f, speed * RunOutSeconds), Width = _width, Rails = true });
             _jumps++;
         }
 
@@ -262,12 +311,27 @@ public static class TrackGenerator
             turn = ChooseDirection(turn);
             float radius = banked ? Lerp(70f, 45f, _d) + Range(-5f, 5f) : Lerp(110f, 60f, _d) + Range(-10f, 10f);
             float bank = banked ? Lerp(12f, 24f, _d) * MathF.Sign(turn) : 0f;
+            if (_heldGas)
+            {
+                // Gentler turns, wide enough for the speed either car carries in with the gas held, with the free car's and the
+                // fastest car's own grip (a curve's speed only grows along it, so the end counts).
+                turn *= 0.7f;
+                float guess = radius * MathF.Abs(turn) * MathF.PI / 180f;
+                float free = CarPerformance.HeldGasSpeed(FreeCar, _free, 35f + (guess * 2f));
+                float fast = CarPerformance.HeldGasSpeed(FastestCar, _fast, 35f + (guess * 2f));
+                radius = MathF.Max(radius, MathF.Max(
+                    free * free / (HeldGasCurvePull * FreeCar.Grip * JumpMath.Gravity),
+                    fast * fast / (HeldGasCurvePull * FastestCar.Grip * JumpMath.Gravity)));
+            }
+
             float length = radius * MathF.Abs(turn) * MathF.PI / 180f;
             float limit = CurveSpeed(radius, MathF.Abs(bank));
             Straight(35f, starRow: false);
             Add(new TrackPiece { Kind = PieceKind.Curve, Length = length, Turn = turn, Bank = bank, Width = _width + 1.5f, Speed = limit });
             StarArc(_s - length, length);
-            Straight(30f, starRow: false);
+
+            // The rails run on until the car is straight again (further on the held-gas levels, taken at full speed).
+            Add(new TrackPiece { Kind = PieceKind.Straight, Length = _heldGas ? 45f : 30f, Width = _width, Rails = true });
             if (banked)
             {
                 _banked++;
@@ -286,10 +350,10 @@ public static class TrackGenerator
             float limit = CurveSpeed(radius, 0f);
             Straight(35f, starRow: false);
             Add(new TrackPiece { Kind = PieceKind.Curve, Length = length, Turn = turn, Width = _width + 1f, Speed = limit });
-            Add(new TrackPiece { Kind = PieceKind.Straight, Length = 12f, Width = _width + 1f, Speed = limit });
+            Add(new TrackPiece { Kind = PieceKind.Straight, Length = 12f, Width = _width + 1f, Speed = limit, Rails = true });
             Add(new TrackPiece { Kind = PieceKind.Curve, Length = length, Turn = -turn, Width = _width + 1f, Speed = limit });
             StarArc(_s - (2f * length) - 12f, (2f * length) + 12f);
-            Straight(30f, starRow: false);
+            Add(new TrackPiece { Kind = PieceKind.Straight, Length = 30f, Width = _width, Rails = true });
             _curves += 2;
         }
 
@@ -395,11 +459,38 @@ public static class TrackGenerator
             return signed;
         }
 
+        /// <summary>How high a ramp of this length climbs to its lip angle (it curves up from flat).</summary>
+        private static float RampClimb(float length, float angle) => length * MathF.Tan(angle * MathF.PI / 180f) * 0.5f;
+
+        /// <summary>Moves the held-gas speeds on over a piece: road speeds the cars up (less its climb); a gap keeps the
+        /// speed along the road and the landing takes a tenth of it.</summary>
+        private void Carry(TrackPiece piece)
+        {
+            if (piece.Kind == PieceKind.Gap)
+            {
+                float keep = MathF.Cos(piece.Angle * MathF.PI / 180f) * 0.9f;
+                _free *= keep;
+                _fast *= keep;
+                _freeFromRest *= keep;
+                return;
+            }
+
+            float climb = piece.Kind == PieceKind.Ramp ? RampClimb(piece.Length, piece.Angle) : MathF.Max(0f, piece.Rise);
+            _free = CarPerformance.HeldGasSpeed(FreeCar, _free, piece.Length, climb);
+            _fast = CarPerformance.HeldGasSpeed(FastestCar, _fast, piece.Length, climb);
+            _freeFromRest = CarPerformance.HeldGasSpeed(FreeCar, _freeFromRest, piece.Length, climb);
+        }
+
         private static float CurveSpeed(float radius, float bank) =>
             MathF.Min(34f, MathF.Sqrt((8.5f + (bank * 0.1f)) * radius));
 
         private void Add(TrackPiece piece)
         {
+            if (_heldGas)
+            {
+                Carry(piece);
+            }
+
             _pieces.Add(piece);
             _s += piece.Length;
             _heading += piece.Kind == PieceKind.Curve ? piece.Turn : 0f;
@@ -471,24 +562,31 @@ public static class TrackGenerator
                 return "Hold the gas, hit the ramp straight and fly over the gap.";
             }
 
+            if (_heldGas)
+            {
+                return "Hold the gas all the way: every ramp and curve here fits full speed.";
+            }
+
+            // From here on full speed is too fast for the curves and the ramps, and the objective says so.
+            string slow = _curves + _banked > 0 ? "Brake before the bends and ramps" : "Brake before the ramps";
             if (_obstacles > 0)
             {
-                return "Keep to the clear side of the road when the arms swing in.";
+                return slow + ", and keep clear of the swinging arms.";
             }
 
             if (_bridges > 0)
             {
-                return "The bridges have no kerbs: steer gently and stay in the middle.";
+                return slow + ", and keep to the middle of the bridges.";
             }
 
             if (_hills > 0)
             {
-                return "Ease off before the crests or you will take off.";
+                return slow + ", and ease off before the crests.";
             }
 
             return _d < 0.3f
-                ? "Use NOS on the run-ups so you clear the gaps."
-                : "Carry the right speed into each ramp: too slow falls short, too fast overshoots the landing.";
+                ? slow + " when you are too fast; NOS helps on short run-ups."
+                : slow + ": too slow falls short, too fast overshoots.";
         }
 
         private static string Count(int n, string one, string many) =>

@@ -17,6 +17,9 @@ public sealed class AutoDrive : Component
     /// <summary>Drive like a person rather than exactly (for the fall-rate table); null drives as the bot.</summary>
     public HumanLike? Human;
 
+    /// <summary>Drive like a person on the keyboard (for the fall-rate table); wins over <see cref="Human"/>.</summary>
+    public KeyboardLike? Keyboard;
+
     /// <summary>Open the gift when a win brings one, so the reveal can be watched; the panel then waits for the player.</summary>
     public bool OpenGift = true;
 
@@ -59,6 +62,7 @@ public sealed class AutoDrive : Component
             _driven = car;
             Bot = BotDriver.Attach(car);
             Bot.Human = Human;
+            Bot.Keyboard = Keyboard;
         }
     }
 }

@@ -18,6 +18,21 @@ public readonly record struct BotLaunch(float At, float Planned, float Actual);
 public sealed record HumanLike(int Seed, float ReactionSeconds = 0.15f, float SteerNoise = 0.1f, float LaunchError = 0.015f, float PaceError = 0.05f);
 
 /// <summary>
+/// How a person on a keyboard drives: the steering only full left, none or full right, decided from the road ahead a
+/// reaction time late (drawn per run between the two bounds), each press held for a tap of 0.1 to 0.4 s or longer
+/// while the road still bends that way. The gas is held down throughout and NOS left alone, unless the level's
+/// objective asks for braking: then the pedals are keys too, read off the speedometer against the speed the road
+/// ahead wants (gas below it, nothing just over it, the brake well over it), and NOS where the bot would use it, all
+/// a reaction time late.
+/// </summary>
+/// <param name="Seed">Picks the reaction time and the taps; the same seed makes the same run.</param>
+public sealed record KeyboardLike(int Seed, float ReactionMin = 0.2f, float ReactionMax = 0.3f, float TapMin = 0.1f, float TapMax = 0.4f)
+{
+    /// <summary>Whether a level's objective asks the player to brake (then the keyboard player does, late).</summary>
+    public static bool AsksForBraking(string objective) => objective.Contains("brake", StringComparison.OrdinalIgnoreCase);
+}
+
+/// <summary>
 /// Drives a car along a track's description as an external controller: steers for the driving line a speed-dependent
 /// distance ahead, holds each stretch's speed limit, hits each ramp at its planned launch speed (with NOS when the
 /// run-up is too short) and brakes to a stop once the finish has taken control away.
@@ -40,8 +55,17 @@ public sealed class BotDriver : Component
     /// <summary>Drive like a person (late, noisy inputs) instead of exactly; null drives as the bot.</summary>
     public HumanLike? Human;
 
+    /// <summary>Drive like a person on the keyboard (see <see cref="KeyboardLike"/>); wins over <see cref="Human"/>.</summary>
+    public KeyboardLike? Keyboard;
+
     [NotCopied]
     private HumanDelay? _human;
+
+    [NotCopied]
+    private KeyboardHands? _keys;
+
+    [NotCopied]
+    private float _keyWant;
 
     [NotCopied]
     private VehicleController? _car;
@@ -145,7 +169,12 @@ public sealed class BotDriver : Component
         }
 
         Drive(car, _plan, info.Object);
-        if (Human != null)
+        if (Keyboard != null)
+        {
+            _keys ??= new KeyboardHands(Keyboard, Clock.FixedDeltaTime, KeyboardLike.AsksForBraking(info.Description.Objective));
+            _keys.Apply(car, _keyWant, TargetSpeed);
+        }
+        else if (Human != null)
         {
             _human ??= new HumanDelay(Human, Clock.FixedDeltaTime);
             _human.Apply(car);
@@ -178,6 +207,15 @@ public sealed class BotDriver : Component
         float lockDeg = car.Tuning.SteerLockAt(MathF.Abs(speed) * 3.6f);
         bool grounded = car.WheelsOnGround > 0;
         car.steering = grounded ? Math.Clamp(steerDeg / MathF.Max(lockDeg, 1f), -1f, 1f) : 0f;
+        if (Keyboard != null)
+        {
+            // A person on the keys looks further up the road, about a second ahead.
+            var far = line.At(_s + Math.Clamp(speed * 1.1f, 12f, 45f)).LanePoint - pos;
+            var flatFar = new Vector3(far.X, 0f, far.Z);
+            float farDist = MathF.Max(flatFar.Length(), 1f);
+            float sinFar = Vector3.Dot(flatFar / farDist, right);
+            _keyWant = grounded ? MathUtil.Deg(MathF.Atan(2f * wheelbase * sinFar / farDist)) : 0f;
+        }
 
         // Speed: the tightest limit ahead, and the launch speed of the next ramp.
         float limit = plan.SpeedAt(_s, Braking, out var launch);
@@ -264,6 +302,8 @@ public sealed class BotDriver : Component
     private void Hold(VehicleController car)
     {
         _human?.Clear();
+        _keys?.Clear();
+        car.DigitalSteering = false;
         car.throttle = 0f;
         car.brake = 1f;
         car.handbrake = 1f;
@@ -336,5 +376,97 @@ internal sealed class HumanDelay
         car.throttle = late.Item2;
         car.brake = late.Item3;
         car.boost = late.Item4;
+    }
+}
+
+/// <summary>The person's side of <see cref="KeyboardLike"/>: what the bot would steer, seen a reaction time late, turned
+/// into key presses.</summary>
+internal sealed class KeyboardHands
+{
+    private readonly KeyboardLike _style;
+    private readonly Random _random;
+    private readonly float _step;
+    private readonly bool _brakes;
+    private readonly (float Steer, float Speed, float Target, float Boost)[] _queue;
+    private int _head;
+    private int _count;
+    private int _key;
+    private float _held;
+    private float _tap;
+
+    public KeyboardHands(KeyboardLike style, float step, bool brakes)
+    {
+        _style = style;
+        _random = new Random(style.Seed);
+        _step = MathF.Max(step, 1e-4f);
+        _brakes = brakes;
+        float reaction = style.ReactionMin + ((style.ReactionMax - style.ReactionMin) * (float)_random.NextDouble());
+        _queue = new (float, float, float, float)[Math.Max(1, (int)MathF.Round(reaction / _step))];
+    }
+
+    /// <summary>The reaction time drawn for this run.</summary>
+    public float ReactionSeconds => _queue.Length * _step;
+
+    public void Clear()
+    {
+        _count = 0;
+        _head = 0;
+        _key = 0;
+    }
+
+    /// <summary>Swaps the bot's commands of this step for the keys a person would hold, who sees the road ask for a
+    /// steering angle of <paramref name="wantDeg"/> and a speed of <paramref name="target"/> (m/s).</summary>
+    public void Apply(VehicleController car, float wantDeg, float target)
+    {
+        // What the road asks of the wheel, as a share of what a held key turns it at this speed.
+        float speedKmh = MathF.Abs(car.ForwardSpeed) * 3.6f;
+        float keyLock = MathF.Max(car.Tuning.KeySteerLockAt(speedKmh), 0.5f);
+        float want = wantDeg / keyLock;
+
+        // The person sees the car already turning and counts it in: what the road asks beyond the wheel's present turn.
+        want -= car.SteerAngle / keyLock;
+
+        var now = (want, car.ForwardSpeed, target, car.boost);
+        var seen = _count == _queue.Length ? _queue[_head] : (0f, 1f, 0f, 0f);
+        _queue[_head] = now;
+        _head = (_head + 1) % _queue.Length;
+        _count = Math.Min(_count + 1, _queue.Length);
+
+        if (_key != 0)
+        {
+            _held += _step;
+            // A press lasts at least its tap; after that the key stays down until the wheel has turned a little past
+            // what the road asks (so through a curve it stays down).
+            if (_held >= _tap && seen.Item1 * _key < -0.15f)
+            {
+                _key = 0;
+            }
+        }
+        else if (MathF.Abs(seen.Item1) > 0.35f)
+        {
+            _key = MathF.Sign(seen.Item1) > 0 ? 1 : -1;
+            _held = 0f;
+            _tap = _style.TapMin + ((_style.TapMax - _style.TapMin) * (float)_random.NextDouble());
+        }
+
+        car.DigitalSteering = true;
+        car.steering = _key;
+        car.handbrake = 0f;
+        if (!_brakes)
+        {
+            car.throttle = 1f;
+            car.brake = 0f;
+            car.boost = 0f;
+        }
+        else
+        {
+            // Keys for the pedals too, from the speedometer: gas below the speed wanted, off just over it, the brake
+            // once 9 km/h over; NOS where the bot would press it.
+            float over = seen.Item2 - seen.Item3;
+            bool brake = over > 2.5f;
+            car.throttle = over < -0.3f ? 1f : 0f;
+            car.brake = brake ? 1f : 0f;
+            car.boost = seen.Item4 > 0.5f ? 1f : 0f;
+        }
     }
 }

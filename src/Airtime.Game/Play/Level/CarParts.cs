@@ -17,6 +17,10 @@ internal static class CarParts
         {
             controller.InputSource = input;
             controller.Enabled = true;
+
+            // The level puts a stuck car back on the road itself.
+            controller.RightsItself = false;
+            _ = car.GetComponent<StuckCar>() ?? car.AddComponent<StuckCar>();
         }
     }
 

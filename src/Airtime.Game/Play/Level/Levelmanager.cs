@@ -330,6 +330,30 @@ public sealed class Levelmanager : Component
         }
     }
 
+    /// <summary>A fall: spends a chance and puts the car back at the respawn point, held still for 3 s, or fails the
+    /// level when no chance is left.</summary>
+    public void Fall()
+    {
+        Falls++;
+        if (ChanceCounter <= 0)
+        {
+            Failed();
+            return;
+        }
+
+        ChanceCounter -= 1;
+        if (MainPlayer == null)
+        {
+            return;
+        }
+
+        MainPlayer.Position = RespawnPoint.Position;
+        MainPlayer.Rotation = RespawnPoint.Rotation;
+        CarParts.SetKinematic(MainPlayer, true);
+        Counerview.SetActive(true);
+        Invoke(nameof(AgainStart), 3f);
+    }
+
     public void respawnmy()
     {
         if (MainPlayer == null || Recorder?.Allow(RunEventKind.Respawn) == false)

@@ -11,8 +11,9 @@ public readonly record struct RunEvent(int Frame, RunEventKind Kind);
 /// <summary>One frame of the run as the clock took it: its real time and the time scale in force.</summary>
 public readonly record struct RunFrame(float RealDeltaTime, float TimeScale);
 
-/// <summary>The driver inputs of one fixed step, as the car used them (one byte each).</summary>
-public readonly record struct StepInput(byte Throttle, byte Brake, sbyte Steering, byte Handbrake, byte Boost)
+/// <summary>The driver inputs of one fixed step, as the car used them (one byte each), and whether the steering came
+/// from keys, which the car answers at its own pace.</summary>
+public readonly record struct StepInput(byte Throttle, byte Brake, sbyte Steering, byte Handbrake, byte Boost, bool KeySteering = false)
 {
     public float ThrottleValue => Throttle / 255f;
 
@@ -25,8 +26,8 @@ public readonly record struct StepInput(byte Throttle, byte Brake, sbyte Steerin
     public float BoostValue => Boost / 255f;
 
     /// <summary>The nearest stored inputs to what the car holds.</summary>
-    public static StepInput From(float throttle, float brake, float steering, float handbrake, float boost) => new(
-        Unit(throttle), Unit(brake), (sbyte)MathF.Round(Math.Clamp(steering, -1f, 1f) * 127f), Unit(handbrake), Unit(boost));
+    public static StepInput From(float throttle, float brake, float steering, float handbrake, float boost, bool keySteering = false) => new(
+        Unit(throttle), Unit(brake), (sbyte)MathF.Round(Math.Clamp(steering, -1f, 1f) * 127f), Unit(handbrake), Unit(boost), keySteering);
 
     private static byte Unit(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 }
@@ -44,8 +45,8 @@ public readonly record struct RunPose(Vector3 Position, Quaternion Rotation);
 /// </remarks>
 public sealed class RunRecording
 {
-    /// <summary>The version written. Version 2 added the body's inflated length to the header; version 1 files
-    /// (without it) are still read, under the same overall cap.</summary>
+    /// <summary>The version written. Version 2 added the body's inflated length to the header and the steering keys'
+    /// channel to the body; version 1 files (without either) are still read, under the same overall cap, as stick steering.</summary>
     public const int FormatVersion = 2;
 
     /// <summary>The longest run a recording holds: an hour, over 25 times the bot's time on the longest level.</summary>
@@ -207,6 +208,7 @@ public sealed class RunRecording
         WriteChannel(w, Inputs, static s => (byte)s.Steering);
         WriteChannel(w, Inputs, static s => s.Handbrake);
         WriteChannel(w, Inputs, static s => s.Boost);
+        WriteChannel(w, Inputs, static s => s.KeySteering ? (byte)1 : (byte)0);
 
         WriteVar(w, Events.Count);
         foreach (var e in Events)
@@ -311,7 +313,7 @@ public sealed class RunRecording
         {
             using var inflate = new DeflateStream(new MemoryStream(packed), CompressionMode.Decompress);
             var body = Inflate(inflate, bodyLength);
-            return ReadBody(new BinaryReader(new MemoryStream(body, writable: false)));
+            return ReadBody(new BinaryReader(new MemoryStream(body, writable: false)), version);
         }
         catch (Exception e) when (e is EndOfStreamException or IOException or ArgumentException or OverflowException)
         {
@@ -356,7 +358,7 @@ public sealed class RunRecording
         return total == body.Length ? body : body[..total];
     }
 
-    private static RunRecording ReadBody(BinaryReader r)
+    private static RunRecording ReadBody(BinaryReader r, int version)
     {
         var rec = new RunRecording
         {
@@ -409,9 +411,10 @@ public sealed class RunRecording
         var steer = ReadChannel(r, steps);
         var hand = ReadChannel(r, steps);
         var boost = ReadChannel(r, steps);
+        var keys = version >= 2 ? ReadChannel(r, steps) : new byte[steps];
         for (int i = 0; i < steps; i++)
         {
-            rec.Inputs.Add(new StepInput(throttle[i], brake[i], (sbyte)steer[i], hand[i], boost[i]));
+            rec.Inputs.Add(new StepInput(throttle[i], brake[i], (sbyte)steer[i], hand[i], boost[i], keys[i] != 0));
         }
 
         int events = ReadCount(r);

@@ -470,7 +470,7 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IRunRe
             run.CarStartStep = step;
         }
 
-        var input = StepInput.From(car.throttle, car.brake, car.steering, car.handbrake, car.boost);
+        var input = StepInput.From(car.throttle, car.brake, car.steering, car.handbrake, car.boost, car.DigitalSteering);
         while (run.CarStartStep + run.Inputs.Count < step)
         {
             run.Inputs.Add(run.Inputs.Count > 0 ? run.Inputs[^1] : input);
@@ -492,5 +492,6 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IRunRe
         car.steering = input.SteeringValue;
         car.handbrake = input.HandbrakeValue;
         car.boost = input.BoostValue;
+        car.DigitalSteering = input.KeySteering;
     }
 }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Airtime.Platform.Engine;
-using Airtime.Platform.Services;
 using Airtime.Platform.Settings;
 using Airtime.Platform.Ui;
 

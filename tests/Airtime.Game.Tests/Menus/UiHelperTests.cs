@@ -1,4 +1,3 @@
-using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Data;
 using Airtime.Game.FrontEnd;
 using Airtime.Platform.Engine;

@@ -1,5 +1,4 @@
 using Airtime.Platform.Analytics;
-using Airtime.Platform.Engine;
 using Airtime.Platform.Services;
 using Airtime.Tests.Shared;
 

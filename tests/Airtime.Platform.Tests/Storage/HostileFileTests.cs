@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Services;
 using Airtime.Platform.Settings;
-using Airtime.Platform.Storage;
 
 namespace Airtime.Platform.Tests.Storage;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
-using Airtime.Platform.Physics;
 using Airtime.Platform.Vehicles;
 
 namespace Airtime.Platform.Tests.Vehicles;

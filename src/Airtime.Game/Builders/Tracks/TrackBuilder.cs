@@ -1,4 +1,3 @@
-using Airtime.Game.Data.Art;
 using Airtime.Game.Data.Tracks;
 using Airtime.Platform.Engine;
 

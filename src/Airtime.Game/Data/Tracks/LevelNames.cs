@@ -1,4 +1,3 @@
-using Airtime.Game.Data.Sounds;
 using Airtime.Game.FrontEnd;
 
 namespace Airtime.Game.Data.Tracks;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using Airtime.Game.Data.Cars;
-using Airtime.Game.Data.Sounds;
 using Airtime.Platform.Vehicles;
 
 namespace Airtime.Game.Data.Tracks;

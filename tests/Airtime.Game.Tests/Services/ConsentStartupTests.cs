@@ -144,10 +144,14 @@ public class ConsentStartupTests
         Assert.True(WaitForPictures(host, () => HasPicture(host, "UserSplash")));
         RunFor(host, 1f);
         Assert.True(host.Get("PassHint").ActiveInHierarchy);
+        Assert.Equal(SceneNames.Startup, host.Scene.Name);
+
+        // Well before the splash's own 8 s (the pictures' loading above takes a little game time, more on a busy
+        // machine), so only the input can have moved it on.
+        Assert.True(host.Clock.Time < 6.0, what);
         act(host);
         host.Step();
         Assert.True((goesOn ? SceneNames.MainMenu : SceneNames.Startup) == host.Scene.Name, what);
-        Assert.True(host.Clock.Time < 2.0, what);
     }
 
     [Fact]

@@ -7,24 +7,18 @@ namespace Airtime.Tests.Shared;
 /// <summary>A hostile HTTP server on the loopback address: it answers 200 and then sends a body that never ends, either
 /// as fast as it can or a byte at a time. It listens only on 127.0.0.1, stops sending when the client goes, and stops
 /// by itself after a minute at the latest.</summary>
-internal sealed class EndlessServer : IDisposable
+internal sealed class EndlessServer : LoopbackListener
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new(TimeSpan.FromMinutes(1));
     private readonly bool _trickle;
     private long _sent;
     private int _open;
 
     public EndlessServer(bool trickle)
+        : base(TimeSpan.FromMinutes(1))
     {
         _trickle = trickle;
-        _listener.Start();
-        _ = Task.Run(Serve);
+        Start();
     }
-
-    public string Host => "127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port;
-
-    public string Address => "http://" + Host + "/";
 
     /// <summary>Body bytes sent so far, over all connections.</summary>
     public long Sent => Interlocked.Read(ref _sent);
@@ -32,25 +26,7 @@ internal sealed class EndlessServer : IDisposable
     /// <summary>Connections still being answered (a client that closed its end ends its connection here).</summary>
     public int Open => Volatile.Read(ref _open);
 
-    private async Task Serve()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token);
-            }
-            catch (Exception)
-            {
-                return;
-            }
-
-            _ = Task.Run(() => Answer(client));
-        }
-    }
-
-    private async Task Answer(TcpClient client)
+    protected override async Task Answer(TcpClient client)
     {
         Interlocked.Increment(ref _open);
         try
@@ -62,7 +38,7 @@ internal sealed class EndlessServer : IDisposable
                 int read = 0;
                 while (Encoding.ASCII.GetString(buffer, 0, read).IndexOf("\r\n\r\n", StringComparison.Ordinal) < 0)
                 {
-                    int n = await stream.ReadAsync(buffer.AsMemory(read), _stop.Token);
+                    int n = await stream.ReadAsync(buffer.AsMemory(read), Stopping.Token);
                     if (n == 0)
                     {
                         return;
@@ -71,15 +47,15 @@ internal sealed class EndlessServer : IDisposable
                     read += n;
                 }
 
-                await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nConnection: close\r\n\r\n"), _stop.Token);
+                await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nConnection: close\r\n\r\n"), Stopping.Token);
                 var chunk = new byte[_trickle ? 1 : 64 * 1024];
-                while (!_stop.IsCancellationRequested)
+                while (!Stopping.IsCancellationRequested)
                 {
-                    await stream.WriteAsync(chunk, _stop.Token);
+                    await stream.WriteAsync(chunk, Stopping.Token);
                     Interlocked.Add(ref _sent, chunk.Length);
                     if (_trickle)
                     {
-                        await Task.Delay(50, _stop.Token);
+                        await Task.Delay(50, Stopping.Token);
                     }
                 }
             }
@@ -94,9 +70,4 @@ internal sealed class EndlessServer : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-    }
 }

@@ -6,49 +6,23 @@ namespace Airtime.Tests.Shared;
 
 /// <summary>A tiny HTTP server on the loopback address that answers every request with one status and records the
 /// bodies it was sent. It listens only on 127.0.0.1 and stops when disposed.</summary>
-internal sealed class LoopbackServer : IDisposable
+internal sealed class LoopbackServer : LoopbackListener
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new();
     private int _requests;
 
     public LoopbackServer(int status)
     {
         Status = status;
-        _listener.Start();
-        _ = Task.Run(Serve);
+        Start();
     }
 
     public int Status { get; set; }
-
-    /// <summary>Host and port, as a probe host is configured.</summary>
-    public string Host => "127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port;
-
-    public string Address => "http://" + Host + "/";
 
     public int Requests => Volatile.Read(ref _requests);
 
     public List<string> Bodies { get; } = new();
 
-    private async Task Serve()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token);
-            }
-            catch (Exception)
-            {
-                return;
-            }
-
-            _ = Task.Run(() => Answer(client));
-        }
-    }
-
-    private async Task Answer(TcpClient client)
+    protected override async Task Answer(TcpClient client)
     {
         using (client)
         {
@@ -100,9 +74,56 @@ internal sealed class LoopbackServer : IDisposable
         }
     }
 
+}
+
+/// <summary>What the loopback test servers share: a listener on 127.0.0.1 on a free port, and a loop that hands each
+/// connection to <see cref="Answer"/> until the server is disposed or its lifetime runs out.</summary>
+internal abstract class LoopbackListener : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+
+    protected LoopbackListener(TimeSpan? lifetime = null)
+    {
+        Stopping = lifetime is TimeSpan l ? new CancellationTokenSource(l) : new CancellationTokenSource();
+    }
+
+    protected CancellationTokenSource Stopping { get; }
+
+    /// <summary>Host and port, as a probe host is configured.</summary>
+    public string Host => "127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    public string Address => "http://" + Host + "/";
+
+    /// <summary>Starts listening; a subclass calls it once its own fields are set.</summary>
+    protected void Start()
+    {
+        _listener.Start();
+        _ = Task.Run(Serve);
+    }
+
+    protected abstract Task Answer(TcpClient client);
+
+    private async Task Serve()
+    {
+        while (!Stopping.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await _listener.AcceptTcpClientAsync(Stopping.Token);
+            }
+            catch (Exception)
+            {
+                return;
+            }
+
+            _ = Task.Run(() => Answer(client));
+        }
+    }
+
     public void Dispose()
     {
-        _stop.Cancel();
+        Stopping.Cancel();
         _listener.Stop();
     }
 }

@@ -315,12 +315,9 @@ public sealed class GarageTests
         var (host, menu) = OpenGarage(new MemoryKeyValueStore());
         host.RunForReal(30f);
         var ui = host.Runtime.Ui;
-        var camObj = host.Get("GarageCamera");
-        var cam = camObj.GetComponent<Camera>()!;
+        var cam = host.Get("GarageCamera").GetComponent<Camera>()!;
         var canvas = ui.CanvasSize;
-        var view = Matrix4x4.CreateLookAt(camObj.Position, camObj.Position + camObj.Forward, camObj.Up);
-        var projection = Matrix4x4.CreatePerspectiveFieldOfView(cam.FieldOfView * MathF.PI / 180f, canvas.X / canvas.Y, cam.NearClip, cam.FarClip);
-        var toScreen = view * projection;
+        var toScreen = ScreenOutline.ToScreen(cam, canvas);
         var clear = new[] { "LeftArrow", "RightArrow", "PricePill", "ChipsCard" };
         var hits = new List<string>();
         for (int k = 0; k < CarCatalog.Count; k++)
@@ -334,20 +331,7 @@ public sealed class GarageTests
             for (int step = 0; step < 24; step++)
             {
                 car.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, step * MathF.Tau / 24f) * start;
-                var min = new Vector2(float.MaxValue);
-                var max = new Vector2(float.MinValue);
-                foreach (var r in renderers)
-                {
-                    foreach (var v in r.Mesh!.Positions)
-                    {
-                        var clip = Vector4.Transform(new Vector4(r.Object.TransformPoint(v), 1f), toScreen);
-                        var at = new Vector2(clip.X / clip.W * canvas.X / 2f, clip.Y / clip.W * canvas.Y / 2f);
-                        min = Vector2.Min(min, at);
-                        max = Vector2.Max(max, at);
-                    }
-                }
-
-                var outline = new UiBox((min + max) / 2f, max - min);
+                var outline = ScreenOutline.Of(renderers, toScreen, canvas);
                 hits.AddRange(keep.Where(b => Overlap(outline, b.Item2)).Select(b => $"{CarCatalog.All[k].Name} at {step * 15}° over {b.Item1}: {outline} against {b.Item2}"));
             }
         }

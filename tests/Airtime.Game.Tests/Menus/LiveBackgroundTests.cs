@@ -278,21 +278,9 @@ public sealed class LiveBackgroundTests
             }
 
             var cam = host.Runtime.FindAll<Camera>().Where(c => c.IsActiveAndEnabled).MaxBy(c => c.Depth)!;
-            var o = cam.Object;
-            var toScreen = Matrix4x4.CreateLookAt(o.Position, o.Position + o.Forward, o.Up)
-                * Matrix4x4.CreatePerspectiveFieldOfView(cam.FieldOfView * MathF.PI / 180f, canvas.X / canvas.Y, cam.NearClip, cam.FarClip);
-            var min = new Vector2(float.MaxValue);
-            var max = new Vector2(float.MinValue);
-            foreach (var r in renderers)
-            {
-                foreach (var v in r.Mesh!.Positions)
-                {
-                    var clip = Vector4.Transform(new Vector4(r.Object.TransformPoint(v), 1f), toScreen);
-                    var at = new Vector2(clip.X / clip.W * canvas.X / 2f, clip.Y / clip.W * canvas.Y / 2f);
-                    min = Vector2.Min(min, at);
-                    max = Vector2.Max(max, at);
-                }
-            }
+            var box = ScreenOutline.Of(renderers, ScreenOutline.ToScreen(cam, canvas), canvas);
+            var min = box.Center - (box.Size / 2f);
+            var max = box.Center + (box.Size / 2f);
 
             // The part of the car's outline inside the window, and how much of that the menu covers.
             var lo = Vector2.Max(min, -canvas / 2f);
@@ -307,6 +295,7 @@ public sealed class LiveBackgroundTests
             float whole = (max.X - min.X) * (max.Y - min.Y);
             if (shown < whole * 0.5f || covered > shown * 0.3f)
             {
+                var o = cam.Object;
                 string view = o.Name + (o.GetComponent<Animator>()?.CurrentState is string s ? " " + s : "");
                 hidden.Add($"frame {i} through {view}: {shown / whole:P0} in the window, {covered / MathF.Max(shown, 1f):P0} of that covered");
             }

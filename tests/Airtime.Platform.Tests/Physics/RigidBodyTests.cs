@@ -225,6 +225,16 @@ public sealed class ContactRoomTests
     [Fact]
     public void Rolling_onto_one_new_pad_after_another_allocates_nothing()
     {
+        // Once through in a world of its own first, so what the process sets up once (code compiled on first use,
+        // caches shared by every world) is not counted against the world measured below, whatever ran before.
+        Roll();
+        var (rolled, allocated) = Roll();
+        Assert.True(rolled > 20f, $"the ball rolled {rolled:0.0} m");
+        Assert.Equal(0, allocated);
+    }
+
+    private static (float Rolled, long Allocated) Roll()
+    {
         // A row of separate pads, as the menu's road pieces are: each first contact is with a body the world
         // has never touched, somewhere in the middle of the run.
         RigidBody ball = null!;
@@ -247,8 +257,6 @@ public sealed class ContactRoomTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.RunFor(2.5f);
         long used = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.True(ball.Object.Position.X - from > 20f, $"the ball rolled {ball.Object.Position.X - from:0.0} m");
-        Assert.Equal(0, used);
+        return (ball.Object.Position.X - from, used);
     }
 }

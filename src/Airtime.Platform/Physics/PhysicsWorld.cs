@@ -57,20 +57,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IInterpolatingSystem, ITran
             AllowDeactivation = true,
         };
         _rayPre = RayPre;
+        // One world per launch, so this is said once in each launch's log.
         if (!ShrinkPairSet(_world) || !RoomForArbiters(_world) || ContactSet == null)
         {
-            LogUntuned(runtime.Log);
-        }
-    }
-
-    private static int _untunedLogged;
-
-    // Once per process: every launch's world would say the same.
-    private static void LogUntuned(Log log)
-    {
-        if (Interlocked.Exchange(ref _untunedLogged, 1) == 0)
-        {
-            log.Info("Physics: the collision sets could not be sized up front (the physics library's members were not found); they grow as play needs.");
+            runtime.Log.Info("Physics: the collision sets could not be sized up front (the physics library's members were not found); they grow as play needs.");
         }
     }
 

@@ -213,9 +213,12 @@ public sealed class AdsConsentFirstController : Component
         }
 
         // Decoding takes several milliseconds: off the main thread, so no frame waits for it. The decoder checks the
-        // file's structure first; should a decode still not return, the screen goes on without the picture.
+        // file's structure first; should a decode still not return, the screen goes on without the picture. It has a
+        // thread of its own: queued behind a busy thread pool it could miss its time limit without being slow at all.
         var bytes = request.Bytes;
-        var decode = Task.Run(() => (JpegDecoder.TryDecode(bytes, out int w, out int h, out var rgba, out string error), w, h, rgba, error));
+        var decode = Task.Factory.StartNew(
+            () => (JpegDecoder.TryDecode(bytes, out int w, out int h, out var rgba, out string error), w, h, rgba, error),
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         // Wall-clock time: the decode runs on a real thread, whatever the frames' times say.
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         yield return new WaitUntil(() => decode.IsCompleted || System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds > DecodeTimeLimit);

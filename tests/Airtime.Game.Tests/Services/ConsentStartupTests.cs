@@ -48,7 +48,7 @@ public class ConsentStartupTests
     public void AFirstLaunchShowsTheConsentScreenTogglesItAndReachesTheMenuEightSecondsAfterOk()
     {
         var (host, _) = Launch();
-        Assert.True(WaitForPictures(host, () => Loaded(host, "UserSplash", "ConsentUntick", "ConsentTick")));
+        WaitForPictures(host, () => Loaded(host, "UserSplash", "ConsentUntick", "ConsentTick"));
         Assert.False(Active(host, "UserSplash"));
         Assert.True(Active(host, "ConsentUntick"));
         Assert.False(Active(host, "ConsentTick"));
@@ -81,7 +81,7 @@ public class ConsentStartupTests
     public void TheConsentScreenWorksFromTheKeysAloneWithTheFocusRingOnItsButtons()
     {
         var (host, _) = Launch();
-        Assert.True(WaitForPictures(host, () => Loaded(host, "UserSplash", "ConsentUntick", "ConsentTick")));
+        WaitForPictures(host, () => Loaded(host, "UserSplash", "ConsentUntick", "ConsentTick"));
         string? Focused() => host.Runtime.Ui.Focus.Focused?.Object.Name;
         Assert.Null(Focused());
 
@@ -109,7 +109,7 @@ public class ConsentStartupTests
         var store = new MemoryKeyValueStore();
         store.SetInt(SaveKeys.ConsentAd, 1);
         var (host, files) = Launch(store);
-        Assert.True(WaitForPictures(host, () => HasPicture(host, "UserSplash")));
+        WaitForPictures(host, () => HasPicture(host, "UserSplash"));
         host.RunUntil(() => host.Clock.Time >= 7.9, 8f);
         Assert.Equal(SceneNames.Startup, host.Scene.Name);
         Assert.True(Active(host, "UserSplash"));
@@ -141,7 +141,7 @@ public class ConsentStartupTests
         var store = new MemoryKeyValueStore();
         store.SetInt(SaveKeys.ConsentAd, 1);
         var (host, _) = Launch(store);
-        Assert.True(WaitForPictures(host, () => HasPicture(host, "UserSplash")));
+        WaitForPictures(host, () => HasPicture(host, "UserSplash"));
         RunFor(host, 1f);
         Assert.True(host.Get("PassHint").ActiveInHierarchy);
         Assert.Equal(SceneNames.Startup, host.Scene.Name);
@@ -158,7 +158,7 @@ public class ConsentStartupTests
     public void OnTheFirstLaunchTheSplashAfterOkKeepsItsEightSeconds()
     {
         var (host, _) = Launch();
-        Assert.True(WaitForPictures(host, () => Loaded(host, "UserSplash", "ConsentUntick", "ConsentTick")));
+        WaitForPictures(host, () => Loaded(host, "UserSplash", "ConsentUntick", "ConsentTick"));
         Assert.True(host.Press("OkButton"));
         host.Step();
         Assert.False(host.Get("PassHint").ActiveInHierarchy);
@@ -218,7 +218,7 @@ public class ConsentStartupTests
         host.Step();
         host.FindComponent<AdsConsentFirstController>()!.Okbutton();
         files.Release(AdsConsentFirstController.FirstConsentFile);
-        Assert.True(WaitForPictures(host, () => HasPicture(host, "ConsentUntick")));
+        WaitForPictures(host, () => HasPicture(host, "ConsentUntick"));
         Assert.False(Active(host, "ConsentUntick"));
     }
 
@@ -229,7 +229,7 @@ public class ConsentStartupTests
         host.Step();
         host.FindComponent<AdsConsentFirstController>()!.On_tickbutton();
         files.Release(AdsConsentFirstController.FirstConsentFile);
-        Assert.True(WaitForPictures(host, () => HasPicture(host, "ConsentUntick")));
+        WaitForPictures(host, () => HasPicture(host, "ConsentUntick"));
         Assert.True(Active(host, "ConsentTick"));
         Assert.True(Active(host, "ConsentUntick"));
     }
@@ -242,7 +242,7 @@ public class ConsentStartupTests
         var controller = host.FindComponent<AdsConsentFirstController>()!;
         Assert.EndsWith("AirtimeConsentS2.jpg", controller.imagePath2, StringComparison.Ordinal);
         files.Release(AdsConsentFirstController.SplashFile);
-        Assert.True(WaitForPictures(host, () => HasPicture(host, "UserSplash")));
+        WaitForPictures(host, () => HasPicture(host, "UserSplash"));
         Assert.False(HasPicture(host, "ConsentTick"));
     }
 
@@ -298,7 +298,7 @@ public class ConsentStartupTests
         laterFiles.Files["file:///" + later.Runtime.Device.AssetFolder + "/AirtimeUserSplash.jpg"] = bytes;
         later.Store.SetInt(SaveKeys.ConsentAd, 1);
         later.Start();
-        Assert.True(WaitForPictures(later, () => later.Capture.Entries.Any(e => e.Message.StartsWith("filenotfound", StringComparison.Ordinal))));
+        WaitForPictures(later, () => later.Capture.Entries.Any(e => e.Message.StartsWith("filenotfound", StringComparison.Ordinal)));
         Assert.False(later.Get("UserSplash").GetComponent<UiImage>()!.Enabled);
     }
 
@@ -323,7 +323,7 @@ public class ConsentStartupTests
         }
 
         host.Start();
-        Assert.True(WaitForPictures(host, () => Active(host, "ConsentUntick") && Loaded(host, "ConsentTick")), why);
+        WaitForPictures(host, () => Active(host, "ConsentUntick") && Loaded(host, "ConsentTick"), why);
         Assert.True(host.Get("ConsentUntick").FindChild(AdsConsentFirstController.PlainConsentName)!.ActiveSelf);
         Assert.False(HasPicture(host, "ConsentUntick"));
 
@@ -354,7 +354,7 @@ public class ConsentStartupTests
         host.FindComponent<AdsConsentFirstController>()!.On_withdraw();
 
         var (next, _) = Launch(store);
-        Assert.True(WaitForPictures(next, () => Active(next, "ConsentUntick")));
+        WaitForPictures(next, () => Active(next, "ConsentUntick"));
     }
 
     [Fact]
@@ -368,8 +368,9 @@ public class ConsentStartupTests
     }
 
     // Pictures decode on a worker thread: wait for them in real time (up to 20 s, for a loaded machine) with frames so
-    // short that game time hardly moves meanwhile.
-    private static bool WaitForPictures(HeadlessHost host, Func<bool> condition)
+    // short that game time hardly moves meanwhile. A wait that runs out fails with the launch's log, which says why a
+    // picture was given up.
+    private static void WaitForPictures(HeadlessHost host, Func<bool> condition, string what = "")
     {
         float frame = host.FrameTime;
         host.FrameTime = 0.0005f;
@@ -382,7 +383,10 @@ public class ConsentStartupTests
                 Thread.Sleep(2);
             }
 
-            return condition();
+            if (!condition())
+            {
+                Assert.Fail($"{what} still waiting after 20 s; the log: " + string.Join(" | ", host.Capture.Entries.Select(e => e.Message)));
+            }
         }
         finally
         {

@@ -99,7 +99,7 @@ public static class Arguments
         var fpsReport = new Option<bool>("--fps-report") { Description = "Print median and 1%-low frame times on exit" };
         var pixelCounts = new Option<string>("--pixel-counts")
         {
-            Description = "Print the fragments shaded (overdraw) and triangles sent per pass on exit, from frame N on if given (GL queries; off in normal play)",
+            Description = "Print the fragments shaded (overdraw), triangles sent and vertices shaded per pass on exit, from frame N on if given (GL queries; off in normal play)",
             HelpName = "N",
             Arity = ArgumentArity.ZeroOrOne,
         };

@@ -117,7 +117,7 @@ internal sealed class GpuMesh
     public int Triangles => Mesh.TriangleCount;
 }
 
-/// <summary>The CPU side of an upload: arrays laid out the way the GPU mesh wants them.</summary>
+/// <summary>The CPU side of an upload: arrays laid out the way the GPU mesh wants them, identical corners shared.</summary>
 /// <remarks>Indices are 16-bit on the GPU, so larger meshes are unrolled into plain triangles.</remarks>
 internal sealed class MeshData
 {
@@ -164,31 +164,56 @@ internal sealed class MeshData
         bool colorsOk = m.Colors != null && m.Colors.Length == n;
         int tris = idx.Length / 3;
 
-        if (n <= ushort.MaxValue)
+        // Corners that agree in every attribute become one vertex. The mesh builders give every face corners of its
+        // own (so it shades flat), which leaves a quad's two triangles, and neighbouring faces that lie in one plane,
+        // with copies of the same corner: a software renderer runs its vertex program once for each vertex it is sent,
+        // and on a level that was about a third of the frame's world work. Normals count as the same within a
+        // thousandth, which no light can show.
+        var welded = new Dictionary<Corner, int>(Math.Min(idx.Length, 1 << 16));
+        var remap = new int[idx.Length];
+        var firstOf = new List<int>(Math.Min(idx.Length, 1 << 16));
+        for (int i = 0; i < idx.Length; i++)
+        {
+            int v = idx[i];
+            var key = new Corner(
+                m.Positions[v],
+                normalsOk ? Quantise(m.Normals[v]) : default,
+                uvsOk ? m.Uvs![v] : default,
+                colorsOk ? Pack(m.Colors![v]) : 0u);
+            if (!welded.TryGetValue(key, out int at))
+            {
+                at = firstOf.Count;
+                welded.Add(key, at);
+                firstOf.Add(v);
+            }
+
+            remap[i] = at;
+        }
+
+        int[] sources = firstOf.ToArray();
+        if (sources.Length <= ushort.MaxValue)
         {
             var indices = new ushort[idx.Length];
             for (int i = 0; i < idx.Length; i++)
             {
-                indices[i] = (ushort)idx[i];
+                indices[i] = (ushort)remap[i];
             }
 
-            return new MeshData
-            {
-                Positions = (Vector3[])m.Positions.Clone(),
-                Normals = normalsOk ? (Vector3[])m.Normals.Clone() : Fill(n, Vector3.UnitY),
-                Uvs = uvsOk ? (Vector2[])m.Uvs!.Clone() : new Vector2[n],
-                Colors = colorsOk ? ToBytes(m.Colors!, null) : null,
-                Indices = indices,
-                TriangleCount = tris,
-            };
+            return Gather(m, sources, normalsOk, uvsOk, colorsOk, indices, tris);
         }
 
-        var pos = new Vector3[idx.Length];
-        var nor = new Vector3[idx.Length];
-        var uv = new Vector2[idx.Length];
-        for (int i = 0; i < idx.Length; i++)
+        // Past what 16-bit indices reach: plain triangles, every corner its own vertex.
+        return Gather(m, idx, normalsOk, uvsOk, colorsOk, null, tris);
+    }
+
+    private static MeshData Gather(GameMesh m, int[] sources, bool normalsOk, bool uvsOk, bool colorsOk, ushort[]? indices, int tris)
+    {
+        var pos = new Vector3[sources.Length];
+        var nor = new Vector3[sources.Length];
+        var uv = new Vector2[sources.Length];
+        for (int i = 0; i < sources.Length; i++)
         {
-            int v = idx[i];
+            int v = sources[i];
             pos[i] = m.Positions[v];
             nor[i] = normalsOk ? m.Normals[v] : Vector3.UnitY;
             uv[i] = uvsOk ? m.Uvs![v] : default;
@@ -199,11 +224,19 @@ internal sealed class MeshData
             Positions = pos,
             Normals = nor,
             Uvs = uv,
-            Colors = colorsOk ? ToBytes(m.Colors!, idx) : null,
-            Indices = null,
+            Colors = colorsOk ? ToBytes(m.Colors!, sources) : null,
+            Indices = indices,
             TriangleCount = tris,
         };
     }
+
+    private readonly record struct Corner(Vector3 Position, (int X, int Y, int Z) Normal, Vector2 Uv, uint Color);
+
+    private static (int, int, int) Quantise(Vector3 n) =>
+        ((int)MathF.Round(n.X * 1024f), (int)MathF.Round(n.Y * 1024f), (int)MathF.Round(n.Z * 1024f));
+
+    private static uint Pack(GameColor c) =>
+        ToByte(c.R) | ((uint)ToByte(c.G) << 8) | ((uint)ToByte(c.B) << 16) | ((uint)ToByte(c.A) << 24);
 
     /// <summary>Float colours to RGBA bytes, optionally read through an index list.</summary>
     public static byte[] ToBytes(GameColor[] colors, int[]? through)
@@ -223,13 +256,6 @@ internal sealed class MeshData
     }
 
     public static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
-
-    private static Vector3[] Fill(int n, Vector3 v)
-    {
-        var a = new Vector3[n];
-        Array.Fill(a, v);
-        return a;
-    }
 }
 
 /// <summary>Uploads game meshes on first draw and frees the ones nothing has drawn for a while.</summary>

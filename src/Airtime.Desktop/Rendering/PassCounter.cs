@@ -31,11 +31,12 @@ public sealed unsafe class PassCounter : IDisposable
     private const uint SamplesPassed = 0x8914;
     private const uint FragmentInvocations = 0x82F4;
     private const uint PrimitivesSubmitted = 0x82EF;
+    private const uint VertexInvocations = 0x82F0;
     private const uint QueryResult = 0x8866;
 
     // Kinds of query per pass, in the order of a slot's ids.
-    private const int Kinds = 3;
-    private static readonly uint[] Targets = [FragmentInvocations, SamplesPassed, PrimitivesSubmitted];
+    private const int Kinds = 4;
+    private static readonly uint[] Targets = [FragmentInvocations, SamplesPassed, PrimitivesSubmitted, VertexInvocations];
 
     // Frames in flight: a frame's results are read this many frames after it was drawn.
     private const int Ring = 4;
@@ -55,6 +56,7 @@ public sealed unsafe class PassCounter : IDisposable
     private readonly List<long> _worldShaded = new();
     private readonly List<long> _allShaded = new();
     private readonly List<long> _allSent = new();
+    private readonly List<long> _allShadedVertices = new();
     private DrawPass? _open;
     private int _slot;
     private long _frame;
@@ -193,7 +195,7 @@ public sealed unsafe class PassCounter : IDisposable
             return;
         }
 
-        long world = 0, all = 0, sent = 0;
+        long world = 0, all = 0, sent = 0, vertices = 0;
         for (int p = 0; p < Passes; p++)
         {
             int at = (slot * Passes) + p;
@@ -213,6 +215,7 @@ public sealed unsafe class PassCounter : IDisposable
             world += pass is DrawPass.Shadow or DrawPass.Interface or DrawPass.Upscale ? 0 : shaded;
             all += pass is DrawPass.Shadow ? 0 : shaded;
             sent += _values[p, 2][^1];
+            vertices += _values[p, 3][^1];
         }
 
         if (_used[(slot * Passes) + (int)DrawPass.Sky])
@@ -223,6 +226,7 @@ public sealed unsafe class PassCounter : IDisposable
         _worldShaded.Add(world);
         _allShaded.Add(all);
         _allSent.Add(sent);
+        _allShadedVertices.Add(vertices);
         _pixels.Add((long)_width * _height);
     }
 
@@ -238,20 +242,21 @@ public sealed unsafe class PassCounter : IDisposable
         var ci = CultureInfo.InvariantCulture;
         long pixels = Median(_pixels);
         var sb = new StringBuilder();
-        sb.AppendFormat(ci, "pixels (median of {0} frames, GL query counts; {1:N0} in the window): pass = fragments shaded / passed the depth test / triangles sent", _pixels.Count, pixels);
+        sb.AppendFormat(ci, "pixels (median of {0} frames, GL query counts; {1:N0} in the window): pass = fragments shaded / passed the depth test / triangles sent / vertices shaded", _pixels.Count, pixels);
         foreach (var pass in Enum.GetValues<DrawPass>())
         {
             long shaded = Median(_values[(int)pass, 0]);
             long passed = Median(_values[(int)pass, 1]);
             long sent = Median(_values[(int)pass, 2]);
-            sb.AppendFormat(ci, "\n  {0,-11} {1,12:N0} {2,12:N0} {3,10:N0}", pass.ToString().ToLowerInvariant(), shaded, passed, sent);
+            long shadedVertices = Median(_values[(int)pass, 3]);
+            sb.AppendFormat(ci, "\n  {0,-11} {1,12:N0} {2,12:N0} {3,10:N0} {4,10:N0}", pass.ToString().ToLowerInvariant(), shaded, passed, sent, shadedVertices);
         }
 
         double perPixel = pixels > 0 ? 1.0 / pixels : 0;
         sb.AppendFormat(
             ci,
-            "\noverdraw (fragments shaded per window pixel, median frame): world {0:F2}, with the interface {1:F2}; triangles sent in all {2:N0}",
-            Median(_worldShaded) * perPixel, Median(_allShaded) * perPixel, Median(_allSent));
+            "\noverdraw (fragments shaded per window pixel, median frame): world {0:F2}, with the interface {1:F2}; triangles sent in all {2:N0}, vertices shaded {3:N0}",
+            Median(_worldShaded) * perPixel, Median(_allShaded) * perPixel, Median(_allSent), Median(_allShadedVertices));
         return sb.ToString();
     }
 

@@ -35,27 +35,53 @@ public class MeshDataTests
     }
 
     [Fact]
+    public void CornersThatAgreeInEveryAttributeAreSentOnce()
+    {
+        // A quad as the mesh builder makes it: two triangles of three corners each. The second triangle's normal is
+        // off by less than the lights can show; the last corner differs in colour and stays apart.
+        var n2 = Vector3.Normalize(new Vector3(0.0002f, 0, 1));
+        var red = new GameColor(1, 0, 0);
+        var mesh = new GameMesh(
+            "quad",
+            new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(1, 1, 0), new Vector3(0, 0, 0), new Vector3(1, 1, 0), new Vector3(0, 1, 0), new Vector3(0, 1, 0) },
+            new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, n2, n2, n2, Vector3.UnitZ },
+            new[] { 0, 1, 2, 3, 4, 5, 0, 2, 6 },
+            colors: new[] { red, red, red, red, red, red, GameColor.White });
+
+        var d = MeshData.From(mesh, out _)!;
+
+        Assert.Equal(new ushort[] { 0, 1, 2, 0, 2, 3, 0, 2, 4 }, d.Indices);
+        Assert.Equal(5, d.Positions.Length);
+        Assert.Equal(3, d.TriangleCount);
+        Assert.Equal(new Vector3(0, 1, 0), d.Positions[3]);
+        Assert.Equal(new byte[] { 255, 0, 0, 255, 255, 255, 255, 255 }, d.Colors![12..20]);
+    }
+
+    [Fact]
     public void AMeshPastSixteenBitIndicesIsUnrolledIntoPlainTriangles()
     {
-        const int n = 70_000;
+        // More distinct corners than 16-bit indices reach.
+        const int n = 70_002;
         var pos = new Vector3[n];
         var col = new GameColor[n];
+        var idx = new int[n];
         for (int i = 0; i < n; i++)
         {
             pos[i] = new Vector3(i, 0, 0);
             col[i] = new GameColor(i % 2, 0, 0);
+            idx[i] = n - 1 - i;
         }
 
-        var mesh = new GameMesh("big", pos, new Vector3[n], new[] { 0, 69_999, 1, 69_998, 2, 3 }, colors: col);
+        var mesh = new GameMesh("big", pos, new Vector3[n], idx, colors: col);
 
         var d = MeshData.From(mesh, out _)!;
 
         Assert.Null(d.Indices);
-        Assert.Equal(6, d.Positions.Length);
-        Assert.Equal(69_999, d.Positions[1].X);
-        Assert.Equal(69_998, d.Positions[3].X);
-        Assert.Equal(255, d.Colors![4]);   // vertex 69,999 is odd: red
-        Assert.Equal(0, d.Colors![12]);    // vertex 69,998 is even
+        Assert.Equal(n, d.Positions.Length);
+        Assert.Equal(n - 1, d.Positions[0].X);
+        Assert.Equal(n - 2, d.Positions[1].X);
+        Assert.Equal(255, d.Colors![0]);   // vertex 70,001 is odd: red
+        Assert.Equal(0, d.Colors![4]);     // vertex 70,000 is even
     }
 
     [Theory]

@@ -96,11 +96,25 @@ public sealed class CarChips : Component
     [NotCopied]
     private int _coins = int.MinValue;
 
+    [NotCopied]
+    private float _sinceRead;
+
+    /// <summary>Real seconds between two looks at the saved coins while the shown car stays (a purchase, or coins won
+    /// meanwhile, show within this). A look is a read of the save file, which is not worth making every frame.</summary>
+    public const float CoinsLookEvery = 0.25f;
+
     protected override void Shown() => _shownCar = int.MinValue;
 
     protected override void LateFrame()
     {
         int car = VehicleSelection.activeObjectIdx;
+        _sinceRead += Clock.RealDeltaTime;
+        if (car == _shownCar && _sinceRead < CoinsLookEvery)
+        {
+            return;
+        }
+
+        _sinceRead = 0f;
         int coins = GameState.Coins(Store);
         if (car == _shownCar && coins == _coins)
         {

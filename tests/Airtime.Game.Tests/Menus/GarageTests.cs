@@ -121,6 +121,19 @@ public sealed class GarageTests
         Assert.True(Shown(host, "SelectCarButton"));
         Assert.Equal(VehicleSelection.OwnedLabel, menu.GunPrice.Text);
 
+        // The chip strip looks at the save a few times a second, not every frame: a car that becomes the player's
+        // meanwhile (here written behind the garage's back) shows as owned within that.
+        var chips = host.FindComponent<CarChips>()!;
+        host.Step();
+        Assert.Equal(chips.LockedColor, chips.Chips[2].Color);
+        store.Batch(() =>
+        {
+            GameState.SetOwned(store, 2);
+            GameState.AddCoins(store, 5);
+        });
+        host.RunForReal(CarChips.CoinsLookEvery + 0.05f);
+        Assert.Equal(chips.OwnedColor, chips.Chips[2].Color);
+
         // The bought car can be confirmed and is the one the level run spawns.
         Assert.True(host.Press("SelectCarButton"));
         Assert.Equal(1, store.GetInt(SaveKeys.CurrentPlayer));

@@ -173,9 +173,7 @@ public static class SettingsScreen
         var line = UiKit.Rect(page, "RowPlayerName", new Vector2(0, 200), new Vector2(1300, 80));
         UiKit.Text(line, "Label", "PLAYER NAME", new Vector2(-330, 0), 42f, UiKit.TitleColor, new Vector2(600, 60), TextAlign.Left);
         var field = UiKit.Button(line, "PlayerName", "", new Vector2(370, 0), menu, static s => s.EditName(), size: new Vector2(560, 72), color: Slot);
-        var label = field.Object.GetComponentInChildren<UiText>()!;
-        label.Color = UiKit.ButtonColor;
-        label.FontSize = 42f;
+        var label = UiKit.Text(field.Object, "Label", "", Vector2.Zero, 42f, UiKit.ButtonColor, new Vector2(540, 64));
         menu.NameEntry.Label = label;
         menu.Rows.Add(new SettingsRow { Page = PlayerPage, Cells = { field } });
         UiKit.Text(page, "PlayerNameNote", "Your ghosts carry this name when you share them (letters, digits and signs; up to 20).",

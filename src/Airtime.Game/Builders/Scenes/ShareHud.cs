@@ -19,8 +19,10 @@ internal static class ShareHud
     {
         var export = lm.SuccessPanel.AddComponent<ResultsGhostExport>();
         export.Level = lm;
-        UiKit.Button(lm.SuccessPanel, "ExportGhostButton", "EXPORT GHOST", new Vector2(400, ResultsCard.NextY), export, static e => e.Export(),
-            size: new Vector2(280, 90), color: Share);
+        // Right of NEXT LEVEL, inside the card's edge.
+        var button = UiKit.Button(lm.SuccessPanel, "ExportGhostButton", "EXPORT GHOST", new Vector2(395, ResultsCard.NextY), export, static e => e.Export(),
+            size: new Vector2(250, 90), color: Share);
+        button.Object.GetComponentInChildren<UiText>()!.FontSize = 27f;
         export.Message = UiKit.Text(lm.SuccessPanel, "ExportMessage", "", new Vector2(0, ResultsCard.Bottom - 44f), 30f, Color.White, new Vector2(1800, 44));
         export.Message.Object.SetActive(false);
 

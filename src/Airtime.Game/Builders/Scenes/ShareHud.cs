@@ -23,7 +23,8 @@ internal static class ShareHud
         var button = UiKit.Button(lm.SuccessPanel, "ExportGhostButton", "EXPORT GHOST", new Vector2(395, ResultsCard.NextY), export, static e => e.Export(),
             size: new Vector2(250, 90), color: Share);
         button.Object.GetComponentInChildren<UiText>()!.FontSize = 27f;
-        export.Message = UiKit.Text(lm.SuccessPanel, "ExportMessage", "", new Vector2(0, ResultsCard.Bottom - 44f), 30f, Color.White, new Vector2(1800, 44));
+        // In the strip under the card, the one place on the screen left free.
+        export.Message = UiKit.Text(lm.SuccessPanel, "ExportMessage", "", new Vector2(0, ResultsCard.Bottom - 26f), 26f, Color.White, new Vector2(1800, 34));
         export.Message.Object.SetActive(false);
 
         var canvas = UiKit.Canvas(scene, "ShareCanvas", 30);
@@ -51,7 +52,8 @@ internal static class ShareHud
     private static SharedRunsNotice Notice(SceneObject canvas, Vector2 position)
     {
         var text = UiKit.Text(canvas, "SharedRunsText", "", position, 30f, Color.White, new Vector2(1800, 44), anchor: new Vector2(0f, -0.5f));
-        var notice = text.Object.AddComponent<SharedRunsNotice>();
+        // Beside the line, not on it: the line is hidden between notices.
+        var notice = canvas.AddComponent<SharedRunsNotice>();
         notice.Text = text;
         return notice;
     }

@@ -3,6 +3,7 @@ using Airtime.Game.Builders.Scenes;
 using Airtime.Game.Play.Runs;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Settings;
+using Airtime.Platform.Ui;
 
 namespace Airtime.Game.Tests.Runs;
 
@@ -82,6 +83,31 @@ public sealed class SharedRunsTests : IDisposable
         var (again, _) = Scan(ghosts, verdicts);
         Assert.Single(again.For(0, 0));
         Assert.Equal(0, again.Replays);
+    }
+
+    [Fact]
+    public void The_level_grid_exports_the_focused_levels_best_run_to_the_chosen_folder_and_says_where()
+    {
+        var host = Airtime.TestSupport.HeadlessGame.Create();
+        var archive = RunArchive.Of(host.Runtime);
+        string folder = Path.Combine(_root, "chosen");
+        SettingsService.Of(host.Runtime).Change(s => s.GhostFolder = folder);
+        host.Start(Airtime.Game.Data.SceneNames.LevelSelection);
+        host.Step(2);
+
+        // No best run on the focused level: no button.
+        Assert.False(host.Get("ExportGhostButton").ActiveSelf);
+
+        archive.Files.Write(RunArchive.BestFileName(0, 0), Driven().Encode());
+        host.LoadScene(Airtime.Game.Data.SceneNames.LevelSelection);
+        host.Step(2);
+        Assert.True(host.Press("ExportGhostButton"));
+
+        string file = Assert.Single(Directory.GetFiles(folder));
+        Assert.Equal(Driven().Encode(), File.ReadAllBytes(file));
+        var notice = host.Get("SharedRunsText").GetComponent<Airtime.Platform.Ui.UiText>()!;
+        Assert.Equal("Saved to " + file, notice.Text);
+        Assert.True(host.Logged("Exported the best run of mode 0 level 1 to " + file + "."));
     }
 
     public static TheoryData<string, string> Refused() => new()

@@ -33,6 +33,9 @@ if (options.Presses.Count > 0)
     build = ScriptedPresses.With(build, options.Presses);
 }
 
+// Runs recorded here say which version made them.
+Airtime.Game.Play.Runs.RunBuild.Version = GameVersion.Text;
+
 // Best runs live beside the save, so another save (--save) races its own ghosts.
 string runs = RunSetup.FolderBeside(options.SavePath ?? SavePaths.DefaultSaveFile());
 return DesktopHost.Run(options, RunSetup.WithRunFolder(build, runs, options.Ghost));

@@ -86,6 +86,15 @@ public sealed class InputMapper : IDisposable
             }
         }
 
+        // The text the keys typed, for a text field (the player's name).
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+        {
+            if (System.Text.Rune.IsValid(c))
+            {
+                input.Type(new System.Text.Rune(c).ToString());
+            }
+        }
+
         input.PointerPosition = Raylib.GetMousePosition();
         if (_buttons != null)
         {

@@ -123,6 +123,21 @@ public sealed class LevelSelection : Component
         focus.Focus(list[Math.Clamp(at, 0, open)].GetComponent<UiButton>());
     }
 
+    /// <summary>The level under the focus ring in the shown mode, else the current one; -1 outside a mode.</summary>
+    public int FocusedLevel()
+    {
+        if (!Modes.IsValid(Mode))
+        {
+            return -1;
+        }
+
+        var list = LevelsOf(Mode);
+        var focused = Runtime.Ui.Focus.Focused;
+        int at = focused != null ? list.IndexOf(focused.Object) : -1;
+        int level = at >= 0 ? at : GameState.CurrentLevel(Store, Mode);
+        return level >= 0 && level < list.Count ? level : -1;
+    }
+
     public void SelectSunnyLevel(int ValueLevel) => Select(Modes.Sunny, ValueLevel);
 
     public void SelectSnowLevel(int ValueLevel) => Select(Modes.Snow, ValueLevel);

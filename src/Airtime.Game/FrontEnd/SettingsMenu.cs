@@ -76,6 +76,19 @@ public sealed class SettingsMenu : Component
     [NotCopied]
     private float _stickLatch;
 
+    [NotCopied]
+    private PlayerNameEntry? _nameEntry;
+
+    /// <summary>The player page's name field.</summary>
+    public PlayerNameEntry NameEntry => _nameEntry ??= new PlayerNameEntry(this);
+
+    /// <summary>Starts typing the player's name (the name field's button).</summary>
+    public void EditName()
+    {
+        NameEntry.Begin();
+        _skipInput = true;
+    }
+
     public int Page => _page;
 
     public bool IsOpen => Object.ActiveSelf;
@@ -124,11 +137,13 @@ public sealed class SettingsMenu : Component
         Rebinding.Cancel();
         ShowTab(_page);
         Say("");
+        NameEntry.Show();
     }
 
     public void Close()
     {
         Rebinding.Cancel();
+        NameEntry.Cancel();
         LayoutEditor?.SetActive(false);
         Object.SetActive(false);
         SetCover(true);
@@ -141,6 +156,7 @@ public sealed class SettingsMenu : Component
         {
             // A rebind waiting for its key and the message of the last one belong to the page they were made on.
             Rebinding.Cancel();
+            NameEntry.Cancel();
             Say("");
         }
 
@@ -231,6 +247,12 @@ public sealed class SettingsMenu : Component
         }
 
         var input = Input;
+        if (NameEntry.Editing)
+        {
+            NameEntry.Read(input);
+            return;
+        }
+
         if (IsCapturing)
         {
             Rebinding.Read(input);

@@ -52,6 +52,14 @@ public sealed class InputState
 
     public bool GamepadConnected { get; set; }
 
+    private readonly System.Text.StringBuilder _typing = new();
+
+    /// <summary>The characters typed since the last frame, in order (what a text field takes); empty most frames.</summary>
+    public string TypedText { get; private set; } = "";
+
+    /// <summary>Records characters the keyboard typed (a host passes on its text input; tests type with it).</summary>
+    public void Type(string text) => _typing.Append(text);
+
     public void SetKey(Key key, bool down)
     {
         // Only the change from up to down is a press: hosts report held keys every frame.
@@ -122,6 +130,8 @@ public sealed class InputState
             _pressedLatch[i] = false;
         }
 
+        TypedText = _typing.Length == 0 ? "" : _typing.ToString();
+        _typing.Clear();
         PointerPressed = _pointerPressLatch || (_pointer && !_prevPointer);
         PointerReleased = _pointerReleaseLatch || (!_pointer && _prevPointer);
         _pointerPressLatch = false;

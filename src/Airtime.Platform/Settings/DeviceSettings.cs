@@ -61,6 +61,12 @@ public sealed class DeviceSettings
 
     public float EffectsVolume { get; set; } = 1f;
 
+    /// <summary>The name shared runs carry ("" for none); always as <see cref="PlayerNames.Clean"/> leaves it.</summary>
+    public string PlayerName { get; set; } = "";
+
+    /// <summary>The folder exported runs are written to; "" (or a path that is not absolute) for the documents folder.</summary>
+    public string GhostFolder { get; set; } = "";
+
     /// <summary>Keys and gamepad buttons per action; an action absent here keeps its default.</summary>
     public Dictionary<ControlAction, (Key[] Keys, GamepadButton[] Buttons)> Bindings { get; set; } = new();
 
@@ -83,12 +89,69 @@ public sealed class DeviceSettings
             Shadows = ShadowSetting.Auto;
         }
 
+        PlayerName = PlayerNames.Clean(PlayerName);
+        GhostFolder = GhostFolder is { Length: > 0 and <= 4096 } f && Path.IsPathFullyQualified(f) && f.IndexOf('\0') < 0 ? f : "";
         MasterVolume = Volume(MasterVolume);
         MusicVolume = Volume(MusicVolume);
         EffectsVolume = Volume(EffectsVolume);
     }
 
     private static float Volume(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+}
+
+/// <summary>The player's name as the game keeps it: printable characters only, spaces collapsed, at most
+/// <see cref="MaxLength"/> characters.</summary>
+public static class PlayerNames
+{
+    public const int MaxLength = 20;
+
+    /// <summary>The name with control, format and unpaired surrogate characters taken out, runs of white space made
+    /// one space, trimmed and cut to <see cref="MaxLength"/> characters (never inside a pair); null reads as "".</summary>
+    public static string Clean(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            return "";
+        }
+
+        var b = new System.Text.StringBuilder(Math.Min(name.Length, MaxLength * 2));
+        int kept = 0;
+        bool space = false;
+        foreach (var rune in name.EnumerateRunes())
+        {
+            if (kept >= MaxLength)
+            {
+                break;
+            }
+
+            var category = System.Text.Rune.GetUnicodeCategory(rune);
+            if (System.Text.Rune.IsWhiteSpace(rune))
+            {
+                space = b.Length > 0;
+                continue;
+            }
+
+            if (rune == System.Text.Rune.ReplacementChar || category is System.Globalization.UnicodeCategory.Control
+                or System.Globalization.UnicodeCategory.Format or System.Globalization.UnicodeCategory.Surrogate
+                or System.Globalization.UnicodeCategory.PrivateUse or System.Globalization.UnicodeCategory.OtherNotAssigned
+                or System.Globalization.UnicodeCategory.LineSeparator or System.Globalization.UnicodeCategory.ParagraphSeparator)
+            {
+                continue;
+            }
+
+            if (space && kept < MaxLength - 1)
+            {
+                b.Append(' ');
+                kept++;
+            }
+
+            space = false;
+            b.Append(rune.ToString());
+            kept++;
+        }
+
+        return b.ToString();
+    }
 }
 
 /// <summary>What the command line set for one run; each set value wins over the file for that run only.</summary>

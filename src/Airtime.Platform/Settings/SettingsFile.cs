@@ -133,6 +133,11 @@ public sealed class SettingsFile
                 ["music"] = Math.Round(s.MusicVolume, 3),
                 ["effects"] = Math.Round(s.EffectsVolume, 3),
             },
+            ["player"] = new JsonObject
+            {
+                ["name"] = s.PlayerName,
+                ["ghostFolder"] = s.GhostFolder,
+            },
             ["keys"] = keys,
             ["gamepad"] = pad,
         };
@@ -167,6 +172,11 @@ public sealed class SettingsFile
             s.EffectsVolume = Float(snd, "effects", s.EffectsVolume);
         }
 
+        if (root["player"] is JsonObject player)
+        {
+            s.PlayerName = Text(player, "name", s.PlayerName);
+            s.GhostFolder = Text(player, "ghostFolder", s.GhostFolder);
+        }
 
         var keys = root["keys"] as JsonObject;
         var pad = root["gamepad"] as JsonObject;
@@ -227,6 +237,8 @@ public sealed class SettingsFile
     private static int Int(JsonObject o, string name, int fallback) => o[name] is JsonNode n ? n.GetValue<int>() : fallback;
 
     private static float Float(JsonObject o, string name, float fallback) => o[name] is JsonNode n ? (float)n.GetValue<double>() : fallback;
+
+    private static string Text(JsonObject o, string name, string fallback) => o[name] is JsonNode n ? n.GetValue<string>() : fallback;
 
     private static bool Bool(JsonObject o, string name, bool fallback) => o[name] is JsonNode n ? n.GetValue<bool>() : fallback;
 

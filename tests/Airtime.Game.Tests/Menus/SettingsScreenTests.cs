@@ -70,6 +70,37 @@ public sealed class SettingsScreenTests
     }
 
     [Fact]
+    public void The_player_name_is_typed_on_the_player_page_kept_clean_and_escape_leaves_it_as_it_was()
+    {
+        var (host, menu) = FromMainMenu();
+        var settings = SettingsService.Of(host.Runtime);
+        Assert.True(host.Press("TabPLAYER"));
+        Assert.Equal(SettingsScreen.PlayerPage, menu.Page);
+        Assert.True(host.Press("PlayerName"));
+        host.Step();
+        Assert.True(menu.NameEntry.Editing);
+
+        // A bell, a tab and a right-to-left mark typed among the letters are not kept; Backspace takes one back.
+        host.Input.Type("Sam\u0007 the\tDri\u202Ever");
+        host.Step();
+        host.TapKey(Key.Backspace);
+        Assert.Equal("Sam theDrive_", menu.NameEntry.Label!.Text);
+        host.TapKey(Key.Enter);
+        Assert.Equal("Sam theDrive", settings.Persisted.PlayerName);
+        Assert.Equal("Sam theDrive", menu.NameEntry.Label.Text);
+
+        Assert.True(host.Press("PlayerName"));
+        host.Step();
+        host.Input.Type("Nobody");
+        host.Step();
+        host.TapKey(Key.Escape);
+        Assert.True(menu.IsOpen);
+        Assert.False(menu.NameEntry.Editing);
+        Assert.Equal("Sam theDrive", settings.Current.PlayerName);
+        Assert.Equal("Sam theDrive", menu.NameEntry.Label.Text);
+    }
+
+    [Fact]
     public void The_render_scale_steps_by_tenths_between_half_and_full_size_and_takes_effect_at_once()
     {
         var (host, menu) = FromMainMenu();

@@ -94,6 +94,8 @@ public static class FrontEndScenes
         UiKit.Button(canvas, "BackButton", "BACK", new Vector2(140, 90), select, static l => l.BackLevelselect(), size: new Vector2(220, 90), anchor: new Vector2(-0.5f, -0.5f), shortcut: ControlAction.Back);
         UiKit.Button(canvas, "PlayButton", "PLAY", new Vector2(-200, 100), select, static l => l.nextbtn(), size: new Vector2(320, 110), anchor: new Vector2(0.5f, -0.5f), shortcut: ControlAction.Confirm);
 
+        ShareHud.BuildLevelGrid(canvas, select);
+
         var loading = UiKit.Backdrop(canvas, "Loading", 0.97f);
         loading.SetActive(false);
         UiKit.Text(loading, "LoadingText", "LOADING…", new Vector2(0, 60), 80f);

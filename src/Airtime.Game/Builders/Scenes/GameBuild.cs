@@ -18,8 +18,10 @@ public static class GameBuild
     };
 
     // Whichever scene a launch starts in tells the player if the save could not be used, and when a page did not open.
+    // Every launch can check a shared run by replaying it in a launch of its own.
     private static Action<Scene> WithSaveNotice(Action<Scene> build) => scene =>
     {
+        Play.Runs.RunArchive.Of(scene.Runtime).Shared.Replay ??= HeadlessReplay.Check;
         build(scene);
         FrontEnd.SaveNotice.AddTo(scene);
         Services.LinkNotice.AddTo(scene);

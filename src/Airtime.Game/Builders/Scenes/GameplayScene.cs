@@ -95,6 +95,7 @@ public static class GameplayScene
         GameplayServices.Attach(scene, lm, hud.Revive);
         AttachSettings(scene, lm, hud);
         GhostHud.Build(scene, lm, hud.PauseCard);
+        ShareHud.BuildGameplay(scene, lm);
     }
 
     /// <summary>The settings screen over the pause panel, its layout editor moving the real driving buttons, and the

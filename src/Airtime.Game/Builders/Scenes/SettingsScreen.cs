@@ -17,6 +17,7 @@ public static class SettingsScreen
     public const int ControlsPage = 2;
     public const int MenuKeysPage = 3;
     public const int LayoutPage = 4;
+    public const int PlayerPage = 5;
 
     private static readonly Color Muted = new(1, 1, 1, 0.7f);
     private static readonly Color Slot = new(1, 1, 1, 0.14f);
@@ -39,10 +40,10 @@ public static class SettingsScreen
         UiKit.Text(card, "Title", "SETTINGS", new Vector2(0, 410), 70f, UiKit.TitleColor, new Vector2(1000, 90));
 
         var tabs = new SettingsRow { Page = -1 };
-        string[] names = { "DISPLAY", "SOUND", "CONTROLS", "MENU KEYS", "LAYOUT" };
+        string[] names = { "DISPLAY", "SOUND", "CONTROLS", "MENU KEYS", "LAYOUT", "PLAYER" };
         for (int i = 0; i < names.Length; i++)
         {
-            var tab = UiKit.Button(card, "Tab" + names[i].Replace(" ", "", StringComparison.Ordinal), names[i], new Vector2(-660 + (i * 330), 320), menu, static (s, n) => s.ShowTab(n), i, new Vector2(300, 80), UiKit.AccentColor);
+            var tab = UiKit.Button(card, "Tab" + names[i].Replace(" ", "", StringComparison.Ordinal), names[i], new Vector2(-700 + (i * 280), 320), menu, static (s, n) => s.ShowTab(n), i, new Vector2(264, 80), UiKit.AccentColor);
             menu.Tabs.Add(tab);
             tabs.Cells.Add(tab);
             menu.Pages.Add(UiKit.Layer(card, "Page" + names[i].Replace(" ", "", StringComparison.Ordinal), active: false));
@@ -63,6 +64,7 @@ public static class SettingsScreen
         }
 
         BuildLayout(menu, menu.Pages[LayoutPage], root, realButtons, hide);
+        BuildPlayer(menu, menu.Pages[PlayerPage]);
 
         menu.Message = UiKit.Text(card, "Message", "", new Vector2(0, -372), 34f, UiKit.ButtonColor, new Vector2(1600, 50));
         var back = UiKit.Button(card, "SettingsBack", "BACK", new Vector2(0, -428), menu, static s => s.Close(), size: new Vector2(300, 80), color: new Color(1, 1, 1, 0.85f));
@@ -164,6 +166,38 @@ public static class SettingsScreen
         menu.LayoutEditor = editor;
         menu.EditorButtons.AddRange(new[] { save, reset, done });
         menu.EditorCopies.AddRange(copies);
+    }
+
+    private static void BuildPlayer(SettingsMenu menu, SceneObject page)
+    {
+        var line = UiKit.Rect(page, "RowPlayerName", new Vector2(0, 200), new Vector2(1300, 80));
+        UiKit.Text(line, "Label", "PLAYER NAME", new Vector2(-330, 0), 42f, UiKit.TitleColor, new Vector2(600, 60), TextAlign.Left);
+        var field = UiKit.Button(line, "PlayerName", "", new Vector2(370, 0), menu, static s => s.EditName(), size: new Vector2(560, 72), color: Slot);
+        var label = UiKit.Text(field.Object, "Label", "", Vector2.Zero, 42f, UiKit.ButtonColor, new Vector2(540, 64));
+        menu.NameEntry.Label = label;
+        menu.Rows.Add(new SettingsRow { Page = PlayerPage, Cells = { field } });
+        UiKit.Text(page, "PlayerNameNote", "Your ghosts carry this name when you share them (letters, digits and signs; up to 20).",
+            new Vector2(0, 120), 32f, Muted, new Vector2(1500, 44));
+        var folders = UiKit.Text(page, "GhostFolders", "", new Vector2(0, -60), 32f, Muted, new Vector2(1500, 200));
+        folders.Object.AddComponent<SharedFoldersText>().Text = folders;
+    }
+
+    /// <summary>Says where exported ghosts go and where shared ones are taken from, as the launch has them.</summary>
+    public sealed class SharedFoldersText : Component
+    {
+        public UiText? Text;
+
+        protected override void Shown()
+        {
+            if (Text == null)
+            {
+                return;
+            }
+
+            string? import = Play.Runs.RunArchive.Of(Runtime).Shared.ImportFolder;
+            Text.Text = "EXPORTED GHOSTS GO TO  " + SharedRuns.ExportFolder(Runtime) + "\n(player.ghostFolder in the settings file names another folder)\n\n"
+                + (import == null ? "This launch takes no shared ghosts." : "DROP SHARED .ghost FILES IN  " + import);
+        }
     }
 
     /// <summary>Shows the frame readout when the settings ask for it, from the first scene that has a settings screen.</summary>

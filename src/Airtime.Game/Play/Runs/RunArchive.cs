@@ -86,6 +86,15 @@ public sealed class RunArchive
     /// <summary>Ghost on or off for this launch whatever the saved setting says (the command line).</summary>
     public bool? GhostOverride { get; set; }
 
+    /// <summary>Runs shared by other players (the import folder) and the export of this player's.</summary>
+    public GhostShare Shared { get; } = new();
+
+    /// <summary>
+    /// The shared runs taken for a level, fastest first, each with its run, time, car, player and file: what the
+    /// pause menu's ghost choice lists beside the player's best. Grows while the import folder is looked at.
+    /// </summary>
+    public IReadOnlyList<ImportedGhost> Imported(int mode, int level) => Shared.For(mode, level);
+
     /// <summary>The clock damaged files are stamped with when they are set aside.</summary>
     public Func<DateTime> Now { get; set; } = () => DateTime.Now;
 

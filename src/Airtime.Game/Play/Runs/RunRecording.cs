@@ -46,8 +46,13 @@ public readonly record struct RunPose(Vector3 Position, Quaternion Rotation);
 public sealed class RunRecording
 {
     /// <summary>The version written. Version 2 added the body's inflated length to the header and the steering keys'
-    /// channel to the body; version 1 files (without either) are still read, under the same overall cap, as stick steering.</summary>
-    public const int FormatVersion = 2;
+    /// channel to the body; version 1 files (without either) are still read, under the same overall cap, as stick steering.
+    /// Version 3 added the build that made the run and the player's name at the start of the body; versions 1 and 2
+    /// read with neither.</summary>
+    public const int FormatVersion = 3;
+
+    /// <summary>The longest player name a recording keeps, in UTF-8 bytes.</summary>
+    public const int MaxNameBytes = 128;
 
     /// <summary>The longest run a recording holds: an hour, over 25 times the bot's time on the longest level.</summary>
     public const int MaxRunSeconds = 60 * 60;
@@ -86,6 +91,18 @@ public sealed class RunRecording
         run.Checkpoints.Capacity = 64;
         return run;
     }
+
+    /// <summary>The format version the recording was read from (<see cref="FormatVersion"/> for a new one).</summary>
+    public int FileVersion { get; private set; } = FormatVersion;
+
+    /// <summary>The game's version that recorded the run ("" before version 3).</summary>
+    public string BuildVersion { get; set; } = "";
+
+    /// <summary>The <see cref="RunBuild.Fingerprint"/> of the build that recorded the run ("" before version 3).</summary>
+    public string BuildFingerprint { get; set; } = "";
+
+    /// <summary>Who drove it, as the settings named the player then ("" when unnamed or before version 3).</summary>
+    public string PlayerName { get; set; } = "";
 
     public int Mode { get; set; }
 
@@ -167,6 +184,9 @@ public sealed class RunRecording
     {
         var raw = new MemoryStream();
         var w = new BinaryWriter(raw);
+        WriteText(w, BuildVersion, RunBuild.MaxTextBytes);
+        WriteText(w, BuildFingerprint, RunBuild.MaxTextBytes);
+        WriteText(w, PlayerName, MaxNameBytes);
         WriteVar(w, Mode);
         WriteVar(w, Level);
         WriteVar(w, Vehicle);
@@ -273,7 +293,7 @@ public sealed class RunRecording
         }
 
         int version = data[4];
-        if (version is not (1 or FormatVersion))
+        if (version is not (1 or 2 or FormatVersion))
         {
             throw new InvalidDataException($"recording version {data[4]}, this game reads up to {FormatVersion}");
         }
@@ -360,18 +380,23 @@ public sealed class RunRecording
 
     private static RunRecording ReadBody(BinaryReader r, int version)
     {
-        var rec = new RunRecording
+        var rec = new RunRecording { FileVersion = version };
+        if (version >= 3)
         {
-            Mode = ReadVar(r),
-            Level = ReadVar(r),
-            Vehicle = ReadVar(r),
-            StartRemainder = r.ReadDouble(),
-            DriveStartStep = ReadVar(r) - 1,
-            FinishStep = ReadVar(r) - 1,
-            TotalSteps = ReadVar(r),
-            FinalPosition = ReadVector(r),
-            FinalVelocity = ReadVector(r),
-        };
+            rec.BuildVersion = ReadText(r, RunBuild.MaxTextBytes);
+            rec.BuildFingerprint = ReadText(r, RunBuild.MaxTextBytes);
+            rec.PlayerName = ReadText(r, MaxNameBytes);
+        }
+
+        rec.Mode = ReadVar(r);
+        rec.Level = ReadVar(r);
+        rec.Vehicle = ReadVar(r);
+        rec.StartRemainder = r.ReadDouble();
+        rec.DriveStartStep = ReadVar(r) - 1;
+        rec.FinishStep = ReadVar(r) - 1;
+        rec.TotalSteps = ReadVar(r);
+        rec.FinalPosition = ReadVector(r);
+        rec.FinalVelocity = ReadVector(r);
 
         int frames = ReadCount(r);
         uint scale = 0;
@@ -515,6 +540,35 @@ public sealed class RunRecording
         }
 
         return values;
+    }
+
+    private static void WriteText(BinaryWriter w, string text, int maxBytes)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        if (bytes.Length > maxBytes)
+        {
+            throw new ArgumentException($"'{text}' is longer than a recording keeps ({maxBytes} bytes)", nameof(text));
+        }
+
+        WriteVar(w, bytes.Length);
+        w.Write(bytes);
+    }
+
+    private static string ReadText(BinaryReader r, int maxBytes)
+    {
+        int n = ReadVar(r);
+        if (n > maxBytes)
+        {
+            throw new InvalidDataException("text out of range");
+        }
+
+        var bytes = r.ReadBytes(n);
+        if (bytes.Length != n)
+        {
+            throw new EndOfStreamException();
+        }
+
+        return new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
     }
 
     private static void WriteVector(BinaryWriter w, Vector3 v)

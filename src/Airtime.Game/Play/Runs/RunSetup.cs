@@ -10,15 +10,22 @@ public static class RunSetup
     public static string FolderBeside(string saveFile) =>
         Path.Combine(Path.GetDirectoryName(Path.GetFullPath(saveFile)) ?? ".", "runs");
 
-    /// <summary>The build list with the launch's best runs kept in <paramref name="folder"/> and the ghost forced on or off.</summary>
+    /// <summary>The folder other players' shared runs are dropped in: "ghosts" beside the save.</summary>
+    public static string ImportFolderBeside(string saveFile) =>
+        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(saveFile)) ?? ".", "ghosts");
+
+    /// <summary>The build list with the launch's best runs kept in <paramref name="folder"/>, shared runs taken from
+    /// "ghosts" beside it, and the ghost forced on or off; set up by whichever scene comes first.</summary>
     public static IReadOnlyList<SceneDefinition> WithRunFolder(IReadOnlyList<SceneDefinition> buildList, string folder, bool? ghost) =>
-        buildList.Select(d => d.Name != SceneNames.Gameplay ? d : new SceneDefinition(d.Name, scene =>
+        buildList.Select(d => new SceneDefinition(d.Name, scene =>
         {
             // Once per launch: the pause panel's switch may later lift the command line's choice.
             var archive = RunArchive.Of(scene.Runtime);
             if (archive.Files is not FolderRunFiles)
             {
                 archive.Files = new FolderRunFiles(folder);
+                archive.Shared.ImportFolder ??= Path.Combine(Path.GetDirectoryName(Path.GetFullPath(folder)) ?? ".", "ghosts");
+                archive.Shared.VerdictFile ??= Path.Combine(folder, "shared-checks.txt");
                 archive.GhostOverride = ghost;
                 archive.QuantiseFrameTimes = true;
             }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Airtime.Game.Data;
 using Airtime.Game.Play.Level;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Settings;
 using Airtime.Platform.Ui;
 using Airtime.Platform.Vehicles;
 
@@ -92,6 +93,9 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IRunRe
 
     /// <summary>The step the replayed car crossed the finish line at; -1 before.</summary>
     public int ReplayFinishStep { get; private set; } = -1;
+
+    /// <summary>The replayed car's pose at the steps the recording sampled its own (to check a shared run by).</summary>
+    public List<RunPose> ReplayPoses { get; } = new();
 
     /// <summary>Checkpoints passed in the current run (recorded or replayed), by step.</summary>
     public List<int> CheckpointSteps { get; } = new(64);
@@ -229,6 +233,9 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IRunRe
         _run.Mode = lm.Mode;
         _run.Level = lm.mylvl - 1;
         _run.Vehicle = lm.SpawnVehicle();
+        _run.BuildVersion = RunBuild.Version;
+        _run.BuildFingerprint = RunBuild.Fingerprint;
+        _run.PlayerName = SettingsService.Of(Runtime).Current.PlayerName;
         _run.StartRemainder = Clock.StepRemainder;
         _startStep = Clock.FixedStepCount;
         _recording = true;
@@ -455,6 +462,11 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IRunRe
             if (i >= 0 && i < run.Inputs.Count)
             {
                 Apply(car, run.Inputs[i]);
+            }
+
+            while (run.CarStartStep >= 0 && ReplayPoses.Count * RunRecording.PoseInterval <= i && car.Body is { } replayed)
+            {
+                ReplayPoses.Add(new RunPose(replayed.Position, replayed.Rotation));
             }
 
             return;

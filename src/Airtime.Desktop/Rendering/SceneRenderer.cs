@@ -187,7 +187,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.BeginTextureMode(_scaled);
         }
 
-        Raylib.ClearBackground(ToRl(sky.Horizon));
+        // The dome stops a little below the horizon, where its gradient has reached the ground colour: a frame with
+        // the sky is cleared to that colour, so the rest of the way down looks as the dome did. Left out, the sky's
+        // place shows its horizon colour.
+        bool drawSky = _skyOcclusion.ShouldDraw(_camera, _camPos, _camForward, _frame);
+        Raylib.ClearBackground(ToRl(drawSky ? SkyDome.ClearColor(sky) : sky.Horizon));
         Rlgl.SetClipPlanes(_near, _far);
         Raylib.BeginMode3D(new Camera3D(_camPos, _camPos + _camForward, _camUp, _fovY, CameraProjection.Perspective));
         _viewProj = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
@@ -210,7 +214,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         long t3 = Stopwatch.GetTimestamp();
         _stats.OpaqueMs = Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
-        if (_skyOcclusion.ShouldDraw(_camera, _camPos, _camForward, _frame))
+        if (drawSky)
         {
             Counter?.Begin(DrawPass.Sky);
             _skyOcclusion.Begin(_frame);

@@ -15,14 +15,23 @@ internal sealed class SkyDome
     private const int Segments = 32;
     private const int StarCount = 1100;
 
-    // Heights (the y of a unit direction) of the dome's rings, bottom to top: dense where the gradient bends.
+    // Heights (the y of a unit direction) of the dome's rings, bottom to top: dense where the gradient bends. Below
+    // the lowest the gradient is the ground colour all the way down, and the dome leaves that to the clear colour
+    // (see ClearColor): under the ground it would only cost a depth test for every pixel of the lower screen.
     private static readonly float[] Rings =
     {
-        -1f, -0.45f, -0.17f, -0.1f, -0.05f, -0.02f, 0f, 0.01f, 0.025f, 0.05f, 0.08f, 0.12f, 0.17f, 0.23f, 0.3f,
+        -BottomRing, -0.1f, -0.05f, -0.02f, 0f, 0.01f, 0.025f, 0.05f, 0.08f, 0.12f, 0.17f, 0.23f, 0.3f,
         0.38f, 0.47f, 0.57f, 0.68f, 0.8f, 0.92f, 1f,
     };
 
+    /// <summary>How far below the horizon (the y of a unit direction) the dome reaches; from there down the sky is
+    /// the ground colour, which the frame is cleared to.</summary>
+    public const float BottomRing = 1f / 6f;
+
     private static readonly (Vector3 Dir, float Brightness)[] Stars = MakeStars();
+
+    /// <summary>The colour a frame with this sky is cleared to: what the sky is below the dome's lowest ring.</summary>
+    public static GameColor ClearColor(SkyMaterial sky) => sky.Ground with { A = 1f };
 
     // Skies seen so far: the menu's background changes sky every stunt, and a dome made once for each is not made
     // (and allocated) again. A handful of skies a mode; bounded all the same.

@@ -16,7 +16,16 @@ public class SkyAndRendererTests
         Assert.True(dome.Positions.Length <= ushort.MaxValue);
         Assert.All(dome.Positions, p => Assert.Equal(1f, p.Length(), 3));
         Assert.Contains(dome.Positions, p => p.Y > 0.999f);
-        Assert.Contains(dome.Positions, p => p.Y < -0.999f);
+
+        // Below its lowest ring the dome is open: there the gradient is the colour the frame is cleared to.
+        Assert.Equal(-SkyDome.BottomRing, dome.Positions.Min(p => p.Y), 4);
+        var clear = SkyDome.ClearColor(sky);
+        foreach (float y in new[] { -SkyDome.BottomRing, -0.3f, -0.7f, -1f })
+        {
+            var below = SkyDome.ColorAt(sky, Vector3.Normalize(new Vector3(MathF.Sqrt(1f - (y * y)), y, 0f)));
+            Assert.True(Vector3.Distance(below, new Vector3(clear.R, clear.G, clear.B)) < 1e-3f, $"at y = {y}");
+        }
+
         for (int i = 0; i < dome.Positions.Length; i++)
         {
             var want = SkyDome.ColorAt(sky, dome.Positions[i]);

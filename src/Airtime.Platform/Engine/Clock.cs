@@ -120,9 +120,12 @@ public sealed class Clock
     }
 
     /// <summary>The limit moved on: the held frame goes on as itself; returns the steps it still owes.</summary>
+    /// <remarks>It counts as a frame of its own, so a component that also ran while the frame was held never sees
+    /// one frame number twice.</remarks>
     internal int ResumeHeld()
     {
         FrameHeld = false;
+        FrameCount++;
         RealDeltaTime = _heldRealDelta;
         FrameDeltaTime = _heldFrameDelta;
         int owed = _owedSteps;

@@ -6,6 +6,7 @@ using Airtime.Game.Play.Runs;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Storage;
+using Airtime.Platform.Ui;
 using Airtime.Platform.Vehicles;
 using Airtime.TestSupport;
 
@@ -124,6 +125,29 @@ public class ReplayViewerTests
         Assert.Equal(normal.FinalPosition, fast.FinalPosition);
         Assert.Equal(normal.FinalVelocity, fast.FinalVelocity);
         Assert.InRange(shown, (run.Frames.Count / 2) - 20, (run.Frames.Count / 2) + 40);
+    }
+
+    [Fact]
+    public void A_click_on_the_timeline_puts_the_paused_replay_on_the_step_under_the_pointer()
+    {
+        var run = Run.Value;
+        var played = Played.Value; // first: it plays in a launch of its own, which the game then takes as the current one
+        var host = Open(run);
+        Assert.True(host.RunUntil(() => host.Find("ReplayTimeline") != null, 10f, 600));
+        Tape().SetPaused(true);
+
+        var ui = host.Runtime.Ui;
+        var box = ui.BoxOf(host.Get("ReplayTimeline", includeInactive: false));
+        var at = new Vector2(box.Center.X + (box.Size.X / 4f), box.Center.Y);
+        host.PointerAt(ui.ToScreen(at), true);
+        host.Step();
+        host.PointerAt(ui.ToScreen(at), false);
+        host.Step();
+
+        int step = ReplayTimeline.StepAt(at.X, box.Center.X - (box.Size.X / 2f), box.Size.X, run.TotalSteps);
+        Assert.InRange(step, run.TotalSteps * 0.74, run.TotalSteps * 0.76);
+        StandOn(host, step);
+        Assert.Equal(played[step], CarPose());
     }
 
     [Theory]

@@ -63,6 +63,10 @@ internal static class GhostHud
             var b = UiKit.Button(bar, name, label, new Vector2(-720 + (i * 205), 80), panel, act, size: new Vector2(190, 84), color: Pill, anchor: new Vector2(0f, -0.5f), shortcut: key, handlerText: name);
             b.Object.GetComponentInChildren<UiText>()!.Color = Color.White;
             b.Object.GetComponentInChildren<UiText>()!.FontSize = 36f;
+            if (name == "ReplayPause")
+            {
+                panel.PauseLabel = b.Object.GetComponentInChildren<UiText>()!;
+            }
         }
 
         UiKit.Button(bar, "ReplayExit", "PLAY", new Vector2(720, 80), lm, static l => l.Restart(), size: new Vector2(190, 84), color: UiKit.ButtonColor, anchor: new Vector2(0f, -0.5f));
@@ -160,6 +164,7 @@ public sealed class GhostPanel : Component, IRunsWhileHeld
     public UiImage BrakeBar = null!;
     public UiImage NosLamp = null!;
     public UiText NosText = null!;
+    public UiText PauseLabel = null!;
 
     /// <summary>The replay's cameras in the order the camera button cycles them.</summary>
     public enum ReplayCamera
@@ -372,6 +377,12 @@ public sealed class GhostPanel : Component, IRunsWhileHeld
             if (ReplayText.Text != state)
             {
                 ReplayText.Text = state;
+            }
+
+            string pause = Tape.Paused ? "RESUME" : "PAUSE";
+            if (PauseLabel.Text != pause)
+            {
+                PauseLabel.Text = pause;
             }
 
             ShowTimeline();

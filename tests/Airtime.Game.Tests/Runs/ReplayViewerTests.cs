@@ -150,6 +150,37 @@ public class ReplayViewerTests
         Assert.Equal(played[step], CarPose());
     }
 
+    [Fact]
+    public void On_the_pad_the_d_pad_and_a_reach_the_replay_buttons_and_the_shoulder_steps_a_paused_replay()
+    {
+        var host = Open(Run.Value);
+        Assert.True(host.RunUntil(() => host.Find("ReplayTimeline") != null && Tape().Step > 300, 30f, 6000));
+
+        void Pad(GamepadButton b)
+        {
+            host.Input.SetGamepadButton(b, true);
+            host.Step();
+            host.Input.SetGamepadButton(b, false);
+            host.Step();
+        }
+
+        var seen = new List<string>();
+        for (int i = 0; i < 12 && host.Runtime.Ui.Focus.Focused?.Object.Name != "ReplayPause"; i++)
+        {
+            Pad(i == 0 ? GamepadButton.DpadUp : GamepadButton.DpadRight);
+            seen.Add(host.Runtime.Ui.Focus.Focused?.Object.Name ?? "none");
+        }
+
+        Assert.True(host.Runtime.Ui.Focus.Focused?.Object.Name == "ReplayPause", "focus went " + string.Join(", ", seen));
+        Pad(GamepadButton.South);
+        Assert.True(Tape().Paused);
+
+        host.Step(3);
+        int at = Tape().Step;
+        Pad(GamepadButton.RightShoulder);
+        StandOn(host, at + 1);
+    }
+
     [Theory]
     [InlineData(100f, 100f, 1500f, 9000, 0)] // the left end
     [InlineData(1600f, 100f, 1500f, 9000, 9000)] // the right end

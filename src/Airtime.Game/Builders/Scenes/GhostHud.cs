@@ -27,6 +27,7 @@ internal static class GhostHud
         var panel = canvas.AddComponent<GhostPanel>();
         panel.Level = lm;
         panel.Tape = tape;
+        panel.Canvas = canvas.GetComponent<UiCanvas>()!;
 
         // Under the level and chances pills, clear of the run time at the top centre and of the car's path.
         var gap = UiKit.Panel(canvas, "GhostGap", new Vector2(SecondRowX, SecondRowY), new Vector2(400, 90), Pill, new Vector2(-0.5f, 0.5f));
@@ -165,6 +166,7 @@ public sealed class GhostPanel : Component, IRunsWhileHeld
     public UiImage NosLamp = null!;
     public UiText NosText = null!;
     public UiText PauseLabel = null!;
+    public UiCanvas Canvas = null!;
 
     /// <summary>The replay's cameras in the order the camera button cycles them.</summary>
     public enum ReplayCamera
@@ -379,6 +381,9 @@ public sealed class GhostPanel : Component, IRunsWhileHeld
                 ReplayText.Text = state;
             }
 
+            // The arrows or the D-pad and confirm reach the replay's buttons, unless a panel of the level is up over it.
+            Canvas.KeyboardNavigation = !Level.PausePanel.ActiveSelf && !Level.SuccessPanel.ActiveSelf && !Level.FailPanel.ActiveSelf;
+
             string pause = Tape.Paused ? "RESUME" : "PAUSE";
             if (PauseLabel.Text != pause)
             {
@@ -472,6 +477,8 @@ public sealed class OrbitCamera : Component, IRunsWhileHeld
         var keys = DrivingKeys.Of(Runtime);
         Yaw += ((keys.Held(input, ControlAction.MenuLeft) ? 1f : 0f) - (keys.Held(input, ControlAction.MenuRight) ? 1f : 0f)) * 90f * dt;
         Pitch += ((keys.Held(input, ControlAction.MenuUp) ? 1f : 0f) - (keys.Held(input, ControlAction.MenuDown) ? 1f : 0f)) * 60f * dt;
+        Yaw -= input.Axis(GamepadAxis.RightX) * 90f * dt;
+        Pitch -= input.Axis(GamepadAxis.RightY) * 60f * dt;
         Pitch = Math.Clamp(Pitch, 5f, 80f);
         Distance = Math.Clamp(Distance - (input.ScrollDelta * 1.5f), 4f, 40f);
 

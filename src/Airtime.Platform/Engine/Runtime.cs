@@ -197,6 +197,10 @@ public sealed class Runtime
         Scheduler.EndScene(c => c.Object.Scene == KeptAlive);
         Lifecycle.DestroyScene(old);
 
+        // A frame held at a step belonged to the scene that went; the new one starts free.
+        Clock.StepLimit = long.MaxValue;
+        Clock.DropHeldFrame();
+
         var def = BuildList[index];
         var scene = new Scene(this, def.Name, index);
         ActiveScene = scene;

@@ -179,6 +179,15 @@ public class ReplayViewerTests
         int at = Tape().Step;
         Pad(GamepadButton.RightShoulder);
         StandOn(host, at + 1);
+
+        // PLAY from a replay standing on a step: the run that starts is not held.
+        Assert.True(host.Press("ReplayExit"));
+        host.Step(2);
+        Assert.False(host.Clock.FrameHeld);
+        Assert.False(Tape().Replaying);
+        long steps = host.Clock.FixedStepCount;
+        host.Step(10);
+        Assert.True(host.Clock.FixedStepCount > steps);
     }
 
     [Theory]

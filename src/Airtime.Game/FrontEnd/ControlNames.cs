@@ -27,7 +27,10 @@ public static class ControlNames
         ControlAction.WatchReplay => "WATCH REPLAY",
         ControlAction.ReplayPause => "REPLAY PAUSE",
         ControlAction.ReplaySpeed => "REPLAY SPEED",
-        ControlAction.ReplayOrbit => "REPLAY ORBIT",
+        ControlAction.ReplayOrbit => "REPLAY CAMERA",
+        ControlAction.ReplayStepBack => "REPLAY STEP BACK",
+        ControlAction.ReplayStepForward => "REPLAY STEP ON",
+        ControlAction.ReplayRewind => "REPLAY REWIND",
         _ => "",
     };
 

@@ -150,6 +150,22 @@ public sealed class AudioSystem
         _events.Clear();
     }
 
+    /// <summary>Requests queued so far this frame.</summary>
+    internal int Queued => _events.Count;
+
+    /// <summary>Drops the one-shots queued since <paramref name="from"/> (frames run without being shown); starts and
+    /// stops stay, so the loops end up as those frames left them.</summary>
+    internal void DropOneShotsFrom(int from)
+    {
+        for (int i = _events.Count - 1; i >= from; i--)
+        {
+            if (_events[i].Kind == AudioEventKind.OneShot)
+            {
+                _events.RemoveAt(i);
+            }
+        }
+    }
+
     internal void Update(Clock clock)
     {
         for (int i = _playing.Count - 1; i >= 0; i--)

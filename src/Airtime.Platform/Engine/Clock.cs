@@ -7,6 +7,16 @@ public interface IFrameTimeSource
     float NextFrame(Clock clock, float realDeltaTime);
 }
 
+/// <summary>A frame time source that may want more frames run before the next picture is drawn (a replay shown at
+/// double speed, or catching up to the step it was asked to seek to).</summary>
+public interface IFrameBatch
+{
+    /// <summary>Whether to run one more frame before drawing.</summary>
+    /// <param name="quiet">The frame's one-shot sounds are dropped (a seek skips through the run silently).</param>
+    /// <param name="batched">Frames already run this way since the last picture.</param>
+    bool RunAnotherFrame(int batched, out bool quiet);
+}
+
 /// <summary>The game clock: real and scaled frame time, the fixed step, and the one global time scale.</summary>
 public sealed class Clock
 {
@@ -64,6 +74,64 @@ public sealed class Clock
     public bool InFixedStep { get; internal set; }
 
     internal double Accumulator;
+
+    /// <summary>
+    /// Fixed steps stop once <see cref="FixedStepCount"/> reaches this: the frame that reaches it is held open right
+    /// after that step (its other steps and its frame callbacks wait) until the limit moves on. A replay viewer uses
+    /// it to stand on one exact step, even in the middle of a recorded frame.
+    /// </summary>
+    public long StepLimit { get; set; } = long.MaxValue;
+
+    /// <summary>A frame is held open at <see cref="StepLimit"/>.</summary>
+    public bool FrameHeld { get; private set; }
+
+    private int _owedSteps;
+    private float _heldRealDelta;
+    private float _heldFrameDelta;
+
+    /// <summary>Holds the current frame open with this many of its steps still to run.</summary>
+    internal void Hold(int owedSteps)
+    {
+        FrameHeld = true;
+        _owedSteps = owedSteps;
+        _heldRealDelta = RealDeltaTime;
+        _heldFrameDelta = FrameDeltaTime;
+    }
+
+    /// <summary>A shown frame while a frame is held: real time passes, game time does not.</summary>
+    internal void HeldFrame(float? realDeltaTime)
+    {
+        FrameDeltaTime = 0f;
+        if (realDeltaTime is not float real)
+        {
+            return;
+        }
+
+        RealDeltaTime = real < 0f || float.IsNaN(real) ? 0f : MathF.Min(real, MaxFrameTime);
+        RealTime += RealDeltaTime;
+        FrameCount++;
+    }
+
+    /// <summary>Forgets a held frame without running the rest of it (the scene it belonged to is going).</summary>
+    public void DropHeldFrame()
+    {
+        FrameHeld = false;
+        _owedSteps = 0;
+    }
+
+    /// <summary>The limit moved on: the held frame goes on as itself; returns the steps it still owes.</summary>
+    /// <remarks>It counts as a frame of its own, so a component that also ran while the frame was held never sees
+    /// one frame number twice.</remarks>
+    internal int ResumeHeld()
+    {
+        FrameHeld = false;
+        FrameCount++;
+        RealDeltaTime = _heldRealDelta;
+        FrameDeltaTime = _heldFrameDelta;
+        int owed = _owedSteps;
+        _owedSteps = 0;
+        return owed;
+    }
 
     /// <summary>Advances the clock by one frame and returns how many fixed steps the frame runs.</summary>
     internal int BeginFrame(float realDeltaTime)

@@ -81,22 +81,22 @@ internal sealed class Lifecycle
 
     // ---- passes -------------------------------------------------------------------------------
 
-    public void RunFrame() => Run(FrameList, null);
+    public void RunFrame(bool heldOnly = false) => Run(FrameList, null, heldOnly);
 
     public void RunFixedStep() => Run(FixedStepList, null);
 
-    public void RunLateFrame() => Run(LateFrameList, null);
+    public void RunLateFrame(bool heldOnly = false) => Run(LateFrameList, null, heldOnly);
 
     public void RunGui(GuiPass gui) => Run(GuiList, gui);
 
-    private void Run(CallbackList list, GuiPass? gui)
+    private void Run(CallbackList list, GuiPass? gui, bool heldOnly = false)
     {
         list.Iterating = true;
         var items = list.Items;
         for (int i = 0; i < items.Count; i++)
         {
             var c = items[i];
-            if (c == null || c.IsDestroyed)
+            if (c == null || c.IsDestroyed || (heldOnly && c is not IRunsWhileHeld))
             {
                 continue;
             }

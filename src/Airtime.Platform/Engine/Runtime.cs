@@ -27,6 +27,12 @@ public interface IViewSystem
 }
 
 /// <summary>A fixed-step system that also places what it moves between steps, once per frame.</summary>
+/// <summary>A component whose frame and late frame also run while the clock holds a frame open at its step limit
+/// (the replay viewer's controls and cameras); everything else waits for the frame to go on.</summary>
+public interface IRunsWhileHeld
+{
+}
+
 internal interface IInterpolatingSystem
 {
     /// <param name="fraction">How far the frame has got towards the next step, 0 to 1.</param>
@@ -191,6 +197,10 @@ public sealed class Runtime
         Scheduler.EndScene(c => c.Object.Scene == KeptAlive);
         Lifecycle.DestroyScene(old);
 
+        // A frame held at a step belonged to the scene that went; the new one starts free.
+        Clock.StepLimit = long.MaxValue;
+        Clock.DropHeldFrame();
+
         var def = BuildList[index];
         var scene = new Scene(this, def.Name, index);
         ActiveScene = scene;
@@ -243,9 +253,31 @@ public sealed class Runtime
     /// frame and the view systems.</summary>
     internal void Simulate(float realDeltaTime)
     {
-        int steps = Clock.BeginFrame(realDeltaTime);
+        int steps;
+        if (Clock.FrameHeld)
+        {
+            if (Clock.FixedStepCount >= Clock.StepLimit)
+            {
+                HeldFrame(realDeltaTime);
+                return;
+            }
+
+            steps = Clock.ResumeHeld();
+        }
+        else
+        {
+            steps = Clock.BeginFrame(realDeltaTime);
+        }
+
         for (int s = 0; s < steps; s++)
         {
+            if (Clock.FixedStepCount >= Clock.StepLimit)
+            {
+                Clock.Hold(steps - s);
+                HeldFrame(null);
+                return;
+            }
+
             Clock.InFixedStep = true;
             Lifecycle.RunFixedStep();
             foreach (var sys in _fixedSystems)
@@ -262,6 +294,13 @@ public sealed class Runtime
 
             Clock.InFixedStep = false;
             Clock.FixedStepDone();
+            if (Clock.FixedStepCount == Clock.StepLimit)
+            {
+                // Right after the step asked for: the rest of the frame waits.
+                Clock.Hold(steps - s - 1);
+                HeldFrame(null);
+                return;
+            }
         }
 
         // Between steps, what is shown is eased from the last pose to the current one (physics interpolation).
@@ -275,6 +314,35 @@ public sealed class Runtime
         Lifecycle.RunFrame();
         Scheduler.Tick();
         Lifecycle.RunLateFrame();
+        for (int i = 0; i < _viewSystems.Count; i++)
+        {
+            try
+            {
+                _viewSystems[i].ViewPlaced();
+            }
+            catch (Exception e)
+            {
+                ReportException(e, _viewSystems[i] as Component);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A frame shown while the clock holds one open: the car stands exactly on its step and only the components that
+    /// watch it (<see cref="IRunsWhileHeld"/>) run, so nothing the run depends on sees the half-done frame.
+    /// </summary>
+    /// <param name="realDeltaTime">The shown frame's real time; null in the frame that was just held (its clock has moved already).</param>
+    private void HeldFrame(float? realDeltaTime)
+    {
+        Clock.HeldFrame(realDeltaTime);
+        foreach (var sys in _fixedSystems)
+        {
+            (sys as IInterpolatingSystem)?.ShowBetweenSteps(1f);
+        }
+
+        Lifecycle.RunPendingStarts();
+        Lifecycle.RunFrame(heldOnly: true);
+        Lifecycle.RunLateFrame(heldOnly: true);
         for (int i = 0; i < _viewSystems.Count; i++)
         {
             try

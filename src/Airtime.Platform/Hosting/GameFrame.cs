@@ -72,6 +72,7 @@ public sealed class GameFrame
         runtime.Simulate(realDeltaTime);
         _audio.Update(runtime.Clock);
         runtime.ProcessDestroys();
+        RunBatchedFrames(runtime, realDeltaTime);
 
         _backend.DrawWorld(runtime);
         _gui.Clear();
@@ -83,5 +84,27 @@ public sealed class GameFrame
         _backend.PlaySounds(_sounds, Math.Clamp(_audio.Volume, 0f, 1f));
 
         runtime.EndFrame();
+    }
+
+    /// <summary>
+    /// The frames a replay wants before this one is drawn: each is a whole frame of the game as if no new input had
+    /// come (the presses of the shown frame are not pressed again), without drawing.
+    /// </summary>
+    private void RunBatchedFrames(Runtime runtime, float realDeltaTime)
+    {
+        for (int n = 0; !runtime.HasPendingLoad && runtime.Clock.FrameTimes is IFrameBatch batch && batch.RunAnotherFrame(n, out bool quiet); n++)
+        {
+            int queued = _audio.Queued;
+            runtime.Input.EndFrame();
+            runtime.RunPendingStarts();
+            runtime.TryGetService<MainThreadQueue>()?.RunPending(runtime.Log);
+            runtime.Simulate(realDeltaTime);
+            _audio.Update(runtime.Clock);
+            runtime.ProcessDestroys();
+            if (quiet)
+            {
+                _audio.DropOneShotsFrom(queued);
+            }
+        }
     }
 }

@@ -43,7 +43,18 @@ public enum ControlAction
     WatchReplay,
     ReplayPause,
     ReplaySpeed,
+
+    /// <summary>Cycles the replay's cameras (chase, stunt, orbit); the settings file keeps its first name.</summary>
     ReplayOrbit,
+
+    /// <summary>One physics step back in a paused replay (a few seconds while it plays).</summary>
+    ReplayStepBack,
+
+    /// <summary>One physics step on in a paused replay (a few seconds while it plays).</summary>
+    ReplayStepForward,
+
+    /// <summary>Back to the start of the replay.</summary>
+    ReplayRewind,
     Count,
 }
 
@@ -145,6 +156,9 @@ public sealed class DrivingKeys
         ControlAction.ReplayPause => ([Key.P], []),
         ControlAction.ReplaySpeed => ([Key.F], []),
         ControlAction.ReplayOrbit => ([Key.O], []),
+        ControlAction.ReplayStepBack => ([Key.J], [GamepadButton.East]),
+        ControlAction.ReplayStepForward => ([Key.L], [GamepadButton.RightShoulder]),
+        ControlAction.ReplayRewind => ([Key.H], []),
         _ => throw new ArgumentOutOfRangeException(nameof(action)),
     };
 

@@ -6,8 +6,9 @@ namespace Airtime.Game.Builders.Scenes;
 /// <summary>A button to press at a frame of the launch (the command line's --press, for screenshots and checks).</summary>
 public readonly record struct ScriptedPress(string Button, long Frame);
 
-/// <summary>Presses named buttons at given frames, as a click would; one is added to every scene when asked for.</summary>
-public sealed class ScriptedPresses : Component
+/// <summary>Presses named buttons at given frames, as a click would; one is added to every scene when asked for (it
+/// goes on while a replay stands on a step, so a script can step it).</summary>
+public sealed class ScriptedPresses : Component, IRunsWhileHeld
 {
     public const string KeyPrefix = "key:";
 

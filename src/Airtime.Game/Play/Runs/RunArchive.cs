@@ -80,6 +80,9 @@ public sealed class RunArchive
     /// <summary>A run the next gameplay scene plays back instead of a new run.</summary>
     public RunRecording? PendingReplay { get; set; }
 
+    /// <summary>Where the replay viewer asked the next replay to stand (a seek backwards plays the run again from its start).</summary>
+    public ReplayView? PendingView { get; set; }
+
     /// <summary>Round frame times while recording (a real clock); fixed test frame times pack well as they are.</summary>
     public bool QuantiseFrameTimes { get; set; }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Airtime.Game.Data;
 using Airtime.Game.Play.Level;
@@ -18,10 +19,24 @@ namespace Airtime.Game.Play.Runs;
 /// times and time scales, drives the car with the recorded inputs and repeats the player's resets and revives on the
 /// frames they happened: everything else (zones, checkpoints, slow motion, the finish) then follows by itself.
 /// </remarks>
-public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IRunRecorder
+public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IFrameBatch, IRunRecorder, IRunsWhileHeld
 {
-    /// <summary>Replay speeds the viewer cycles through; below 1 the replay holds between recorded frames.</summary>
-    public static readonly float[] Speeds = { 1f, 0.5f, 0.25f };
+    /// <summary>Replay speeds the viewer offers; below 1 the replay holds between recorded frames, at 2 it runs two
+    /// recorded frames for each frame shown.</summary>
+    public static readonly float[] Speeds = { 0.25f, 0.5f, 1f, 2f };
+
+    /// <summary>Real time a seek may spend catching up before the next picture is drawn; a longer seek shows the run
+    /// racing to the place.</summary>
+    public const double SeekBudgetMs = 40;
+
+    [NotCopied]
+    private int _seekTarget = -1;
+
+    [NotCopied]
+    private bool _batchFrame;
+
+    [NotCopied]
+    private long _shownAt;
 
     [NotCopied]
     private RunRecording? _run;
@@ -71,7 +86,7 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IRunRe
     /// </summary>
     public bool QuantiseFrameTimes;
 
-    /// <summary>Recorded frames per shown frame, at most 1.</summary>
+    /// <summary>Recorded frames per shown frame, at most 2.</summary>
     public float Speed { get; set; } = 1f;
 
     /// <summary>The finished run just recorded became the level's best.</summary>
@@ -130,6 +145,14 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IRunRe
             archive.PendingReplay = null;
             _run = run;
             Replaying = true;
+            if (archive.PendingView is { } view)
+            {
+                archive.PendingView = null;
+                View = view;
+                Paused = view.Paused;
+                Speed = view.Speed;
+                _seekTarget = Math.Clamp(view.Seek, 0, Length);
+            }
         }
     }
 
@@ -139,6 +162,8 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IRunRe
         {
             BeginReplay();
         }
+
+        Settle();
     }
 
     protected override void LateFrame()
@@ -165,6 +190,12 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IRunRe
         if (Object.Scene != null && Clock.FrameTimes == this)
         {
             Clock.FrameTimes = null;
+        }
+
+        if (Object.Scene != null && Replaying)
+        {
+            Clock.StepLimit = long.MaxValue;
+            Clock.DropHeldFrame();
         }
 
         _recording = false;
@@ -353,6 +384,10 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IRunRe
         _startStep = Clock.FixedStepCount;
         Clock.StepRemainder = _run.StartRemainder;
         Clock.FrameTimes = this;
+        if (_seekTarget >= 0)
+        {
+            Clock.StepLimit = _startStep + _seekTarget;
+        }
     }
 
     float IFrameTimeSource.NextFrame(Clock clock, float realDeltaTime)
@@ -386,24 +421,157 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IRunRe
             return realDeltaTime;
         }
 
-        // The viewer's pause, or the game's pause panel over the replay, holds it.
-        bool held = Paused || (Levelmanager.instance?.PausePanel.ActiveSelf ?? false);
-        if (!held)
+        // The viewer's pause, or the game's pause panel over the replay, holds it; a seek goes on through both.
+        bool batch = _batchFrame;
+        _batchFrame = false;
+        bool seeking = Seeking;
+        bool held = !seeking && (Paused || (Levelmanager.instance?.PausePanel.ActiveSelf ?? false));
+        if (!held && !batch && !seeking)
         {
-            _speedCredit += Math.Clamp(Speed, 0f, 1f);
+            _speedCredit += Math.Clamp(Speed, 0f, Speeds[^1]);
         }
 
-        if (held || _speedCredit < 0.999f)
+        if (held || (!seeking && _speedCredit < 0.999f))
         {
             clock.TimeScale = 0f;
             return realDeltaTime;
         }
 
-        _speedCredit -= 1f;
+        _speedCredit = seeking ? 0f : _speedCredit - 1f;
         RepeatEvents(_nextFrame);
         var f = _run.Frames[_nextFrame++];
         clock.TimeScale = f.TimeScale;
         return f.RealDeltaTime;
+    }
+
+    // ---- the viewer: seeking and stepping -----------------------------------------------------
+
+    /// <summary>The viewer settings this replay was opened with (after a seek backwards), if any.</summary>
+    public ReplayView? View { get; private set; }
+
+    /// <summary>The run's length in steps (the timeline's length).</summary>
+    public int Length => _run == null ? 0 : Math.Max(_run.TotalSteps, 0);
+
+    /// <summary>The step a seek is on its way to; -1 when none is.</summary>
+    public int SeekTarget => _seekTarget;
+
+    /// <summary>A seek is catching up to its step.</summary>
+    public bool Seeking => _seekTarget >= 0 && Replaying && !ReplayOver;
+
+    /// <summary>The car's inputs in the step it ran last (what the input overlay shows).</summary>
+    public StepInput? LastInput
+    {
+        get
+        {
+            if (_run == null)
+            {
+                return null;
+            }
+
+            int i = Step - 1 - _run.CarStartStep;
+            return _run.CarStartStep >= 0 && i >= 0 && i < _run.Inputs.Count ? _run.Inputs[i] : null;
+        }
+    }
+
+    /// <summary>
+    /// Puts the replay on this step exactly, with the car where playing to it puts it. Forwards it runs on from here
+    /// without drawing; backwards it plays the run again from its start in a fresh scene (<see cref="ReplayView"/>
+    /// carries the viewer's settings over). Paused, the replay then stands on the step; playing, it goes on from it.
+    /// </summary>
+    public void SeekTo(int step, int camera = 0)
+    {
+        if (!Replaying || _run == null)
+        {
+            return;
+        }
+
+        step = Math.Clamp(step, 0, Length);
+        if (!_replayBegun)
+        {
+            _seekTarget = step;
+            return;
+        }
+
+        if (step < Step)
+        {
+            var archive = RunArchive.Of(Runtime);
+            archive.PendingReplay = _run;
+            archive.PendingView = new ReplayView(step, Paused, Speed, camera);
+            Clock.TimeScale = 1f;
+            Runtime.LoadScene(SceneNames.Gameplay);
+            return;
+        }
+
+        _seekTarget = step;
+        Clock.StepLimit = _startStep + step;
+        Settle();
+    }
+
+    /// <summary>One physics step on (paused), or a few seconds on while playing.</summary>
+    public void StepForward(int camera = 0) => SeekTo((Seeking ? _seekTarget : Step) + (Paused ? 1 : JumpSteps), camera);
+
+    /// <summary>One physics step back (paused), or a few seconds back while playing.</summary>
+    public void StepBack(int camera = 0) => SeekTo((Seeking ? _seekTarget : Step) - (Paused ? 1 : JumpSteps), camera);
+
+    /// <summary>Back to the start of the run.</summary>
+    public void Rewind(int camera = 0) => SeekTo(0, camera);
+
+    /// <summary>How far a step key jumps while the replay plays: five seconds.</summary>
+    public const int JumpSteps = 500;
+
+    /// <summary>Holds or lets go of the replay; a replay standing on a step goes on from exactly there.</summary>
+    public void SetPaused(bool paused)
+    {
+        Paused = paused;
+        if (!paused && !Seeking && Replaying)
+        {
+            Clock.StepLimit = long.MaxValue;
+        }
+    }
+
+    /// <summary>A seek that reached its step ends: paused, the clock keeps the frame open on it; playing, it goes on.</summary>
+    private void Settle()
+    {
+        if (_seekTarget < 0 || !_replayBegun)
+        {
+            return;
+        }
+
+        if (Step >= _seekTarget || ReplayOver)
+        {
+            _seekTarget = -1;
+            if (!Paused)
+            {
+                Clock.StepLimit = long.MaxValue;
+            }
+        }
+    }
+
+    bool IFrameBatch.RunAnotherFrame(int batched, out bool quiet)
+    {
+        quiet = true;
+        if (!Replaying || !_replayBegun || ReplayOver || _run == null)
+        {
+            return false;
+        }
+
+        if (batched == 0)
+        {
+            _shownAt = Stopwatch.GetTimestamp();
+        }
+
+        Settle();
+        if (Seeking)
+        {
+            _batchFrame = true;
+            return Stopwatch.GetElapsedTime(_shownAt).TotalMilliseconds < SeekBudgetMs;
+        }
+
+        // Double speed: the second recorded frame of the shown one, with its sounds.
+        quiet = false;
+        bool again = !Clock.FrameHeld && !Paused && _speedCredit >= 0.999f;
+        _batchFrame = again;
+        return again;
     }
 
     private void RepeatEvents(int frame)
@@ -507,3 +675,7 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IRunRe
         car.DigitalSteering = input.KeySteering;
     }
 }
+
+/// <summary>What the replay viewer carries into the replay that a seek backwards starts: the step to stand on, the
+/// pause, the speed and the camera.</summary>
+public sealed record ReplayView(int Seek, bool Paused, float Speed, int Camera);

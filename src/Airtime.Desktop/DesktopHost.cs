@@ -251,6 +251,7 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
     public WindowBackend(LaunchOptions options, Log log)
     {
         _options = options;
+        Report = new FrameReport(options.FpsReportFrom);
         _log = log;
         _audio = new AudioPlayer(log);
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
@@ -280,7 +281,7 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
 
     public DeviceServices Device { get; }
 
-    public FrameReport Report { get; } = new();
+    public FrameReport Report { get; }
 
     /// <summary>True once the last frame has been shown (window closed, the game quit, or the frame count reached).</summary>
     public bool Finished { get; private set; }

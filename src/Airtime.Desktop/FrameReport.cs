@@ -11,6 +11,16 @@ public sealed class FrameReport
     // The first frames compile shaders and upload meshes; they say nothing about steady play.
     public const int WarmupFrames = 30;
 
+    /// <summary>A report of the frames after the first <paramref name="skipFrames"/> (at least the warm-up): a screen
+    /// reached by scripted presses is measured from the frame it shows on.</summary>
+    public FrameReport(int skipFrames = WarmupFrames)
+    {
+        Skipped = Math.Max(WarmupFrames, skipFrames);
+    }
+
+    /// <summary>Frames left out at the start.</summary>
+    public int Skipped { get; }
+
     private readonly List<double> _frameMs = new();
     private readonly List<double> _workMs = new();
     private int _seen;
@@ -49,7 +59,7 @@ public sealed class FrameReport
             }
         }
 
-        if (_seen++ < WarmupFrames)
+        if (_seen++ < Skipped)
         {
             return;
         }
@@ -139,7 +149,7 @@ public sealed class FrameReport
         string spans = _spans.Count > 0 ? "\n" + FormatSpans() : "";
         if (Count == 0)
         {
-            return string.Format(CultureInfo.InvariantCulture, "frames: {0} at {1}x{2} (after {3} warm-up): not enough frames", Count, width, height, WarmupFrames) + spans;
+            return string.Format(CultureInfo.InvariantCulture, "frames: {0} at {1}x{2} (after {3} warm-up): not enough frames", Count, width, height, Skipped) + spans;
         }
 
         var (median, low) = Summarise(_frameMs);
@@ -150,7 +160,7 @@ public sealed class FrameReport
             "frames: {0} at {1}x{2} (after {3} warm-up)\nframe ms: median {4:F2} ({5:F0} fps), 1% low {6:F2} ({7:F0} fps)\ncpu ms (game + draw calls, before the swap): median {8:F2}, 1% low {9:F2}\n" +
             "allocated on the game thread: {10} of {0} frames, {11:N0} bytes in all, at most {12:N0} in one frame; " +
             "{13} of them ({14:N0} bytes) copied in or destroyed no object",
-            Count, width, height, WarmupFrames, median, 1000.0 / median, low, 1000.0 / low, workMedian, workLow, _allocating, _allocated, _mostAllocated,
+            Count, width, height, Skipped, median, 1000.0 / median, low, 1000.0 / low, workMedian, workLow, _allocating, _allocated, _mostAllocated,
             _allocatingSteady, _allocatedSteady)
             + FormatDetail() + spans;
     }
@@ -193,7 +203,7 @@ public sealed class FrameReport
         return string.Format(
             CultureInfo.InvariantCulture,
             "\nworst frame: {0:F2} ms, frame {1} ({2:F1} s after the warm-up) = game {3:F2} + world draw calls {4:F2} + interface {5:F2}",
-            _frameMs[worst], worst + WarmupFrames, at / 1000.0, d.GameMs, d.WorldMs, d.InterfaceMs);
+            _frameMs[worst], worst + Skipped, at / 1000.0, d.GameMs, d.WorldMs, d.InterfaceMs);
     }
 
     private double Median(Func<FrameDetail, double> value) => Summarise(_details.Select(x => value(x.Detail)).ToArray()).Median;

@@ -30,6 +30,9 @@ public sealed record LaunchOptions
 
     public bool FpsReport { get; init; }
 
+    /// <summary>With <see cref="FpsReport"/>: the first frame the report counts (0: from the end of the warm-up).</summary>
+    public int FpsReportFrom { get; init; }
+
     /// <summary>Count each pass's shaded fragments and triangles with GL queries and print them on exit.</summary>
     public bool PixelCounts { get; init; }
 
@@ -96,7 +99,12 @@ public static class Arguments
         var frames = new Option<string>("--frames") { Description = "Quit after N frames", HelpName = "N" };
         var screenshot = new Option<string>("--screenshot") { Description = "Save a PNG of the last frame", HelpName = "PATH" };
         var seed = new Option<string>("--seed") { Description = "Seed for the game's random numbers", HelpName = "N" };
-        var fpsReport = new Option<bool>("--fps-report") { Description = "Print median and 1%-low frame times on exit" };
+        var fpsReport = new Option<string>("--fps-report")
+        {
+            Description = "Print median and 1%-low frame times on exit, of the frames from frame N on if given",
+            HelpName = "N",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
         var pixelCounts = new Option<string>("--pixel-counts")
         {
             Description = "Print the fragments shaded (overdraw), triangles sent and vertices shaded per pass on exit, from frame N on if given (GL queries; off in normal play)",
@@ -125,6 +133,14 @@ public static class Arguments
         if (result.GetResult(root.Options.OfType<VersionOption>().First()) != null)
         {
             return new ParseOutcome(null, 0, "airtime " + GameVersion.Text);
+        }
+
+        bool fpsReportGiven = result.GetResult(fpsReport) is { Implicit: false };
+        int fpsReportFrom = 0;
+        if (result.GetValue(fpsReport) is string fpsFromText
+            && (!int.TryParse(fpsFromText, NumberStyles.None, CultureInfo.InvariantCulture, out fpsReportFrom) || fpsReportFrom < 1))
+        {
+            return Fail($"--fps-report expects a frame number above 0 or nothing; got '{fpsFromText}'.");
         }
 
         bool pixelCountsGiven = result.GetResult(pixelCounts) is { Implicit: false };
@@ -255,7 +271,8 @@ public static class Arguments
             Frames = frameCount,
             ScreenshotPath = shotPath,
             Seed = seedValue,
-            FpsReport = result.GetValue(fpsReport),
+            FpsReport = fpsReportGiven,
+            FpsReportFrom = fpsReportFrom,
             PixelCounts = pixelCountsGiven,
             PixelCountsFrom = pixelCountsFrom,
             NoVsync = result.GetValue(noVsync),

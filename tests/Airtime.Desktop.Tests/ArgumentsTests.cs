@@ -62,6 +62,16 @@ public class ArgumentsTests
     }
 
     [Theory]
+    [InlineData(new string[0], false, 0)]
+    [InlineData(new[] { "--fps-report" }, true, 0)]
+    [InlineData(new[] { "--fps-report", "9000", "--no-vsync" }, true, 9000)]
+    public void TheFrameReportIsOffUnlessAskedForAndMayStartAtAFrame(string[] args, bool on, int from)
+    {
+        var o = Arguments.Parse(args, Scenes).Options!;
+        Assert.Equal((on, from), (o.FpsReport, o.FpsReportFrom));
+    }
+
+    [Theory]
     [InlineData("--size", "1280")]
     [InlineData("--size", "1280x")]
     [InlineData("--size", "x720")]
@@ -69,6 +79,8 @@ public class ArgumentsTests
     [InlineData("--size", "20000x720")]
     [InlineData("--size", "100x100")]
     [InlineData("--frames", "0")]
+    [InlineData("--fps-report", "0")]
+    [InlineData("--fps-report", "soon")]
     [InlineData("--frames", "-5")]
     [InlineData("--frames", "ten")]
     [InlineData("--seed", "1.5")]

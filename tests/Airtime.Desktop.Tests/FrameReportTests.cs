@@ -44,17 +44,21 @@ public class FrameReportTests
         Assert.DoesNotContain("NaN", text);
     }
 
-    [Fact]
-    public void WarmUpFramesAreLeftOut()
+    [Theory]
+    [InlineData(0, FrameReport.WarmupFrames)]
+    [InlineData(10, FrameReport.WarmupFrames)]
+    [InlineData(400, 400)]
+    public void TheFramesBeforeTheWarmUpEndsOrTheAskedFrameAreLeftOut(int from, int skipped)
     {
-        var report = new FrameReport();
-        for (int i = 0; i < FrameReport.WarmupFrames + 5; i++)
+        var report = new FrameReport(from);
+        for (int i = 0; i < skipped + 5; i++)
         {
-            report.Add(i < FrameReport.WarmupFrames ? 500 : 10, 1);
+            report.Add(i < skipped ? 500 : 10, 1);
         }
 
         Assert.Equal(5, report.Count);
         Assert.Contains("median 10.00", report.Format(1280, 720));
+        Assert.Contains($"after {skipped} warm-up", report.Format(1280, 720));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Airtime.Game.Data;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Services;
 
 namespace Airtime.Game.Play.Runs;
 
@@ -89,7 +90,14 @@ public sealed class RunArchive
     /// <summary>The clock damaged files are stamped with when they are set aside.</summary>
     public Func<DateTime> Now { get; set; } = () => DateTime.Now;
 
-    public static RunArchive Of(Runtime runtime) => runtime.GetService(static _ => new RunArchive());
+    /// <summary>The author runs shipped with the game; in memory (none) unless the archive came from a launch.</summary>
+    public AuthorRuns Author { get; set; } = new(static () => new MemoryRunFiles());
+
+    /// <summary>The launch's archive, its author runs read from the device's asset folder.</summary>
+    public static RunArchive Of(Runtime runtime) => runtime.GetService(static r => new RunArchive
+    {
+        Author = new AuthorRuns(() => new FolderRunFiles(Path.Combine(r.Device.AssetFolder, AuthorRuns.FolderName))),
+    });
 
     /// <summary>"best-m0-l0.run.damaged-20270102-124500", with "~2" and on when that is taken.</summary>
     public static string AsideName(string name, DateTime now, Func<string, bool> taken)

@@ -62,6 +62,9 @@ public static class FrontEndScenes
                 parts.Dot.CornerRadius = 9f;
                 parts.Text = UiKit.Text(badge, "Label", "", new Vector2(12, 0), 24f, Color.White, new Vector2(92, 30));
                 badge.SetActive(false);
+                // The author time over the number: a hollow star to chase, a filled one once the best beats it.
+                var author = UiKit.Text(b.Object, FrontEnd.LevelMedals.AuthorName, "", new Vector2(0, 46), 20f, Data.MedalColors.Author, new Vector2(card.X - 8, 26));
+                author.Object.SetActive(false);
                 var anim = b.Object.AddComponent<Animator>();
                 anim.AddState("Attract",
                     new Tween { Target = TweenTarget.LocalScale, From = new Vector3(1f), To = new Vector3(1.08f), Duration = 0.5f, EaseOut = true },

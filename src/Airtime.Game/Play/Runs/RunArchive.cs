@@ -115,9 +115,31 @@ public sealed class RunArchive
     public static string BestFileName(int mode, int level) =>
         string.Create(CultureInfo.InvariantCulture, $"best-m{mode}-l{level}.run");
 
-    public bool GhostOn(IKeyValueStore store) => GhostOverride ?? store.GetInt(SaveKeys.Ghost, 1) != 0;
+    /// <summary>The ghost choice in force: the saved one, unless the command line turned the ghost off (no ghost) or
+    /// on (the saved choice, or the best when that is off).</summary>
+    public GhostChoice Ghost(IKeyValueStore store)
+    {
+        var saved = GhostChoice.Load(store);
+        return GhostOverride switch
+        {
+            false => GhostChoice.Off,
+            true when saved.Ghosts.Count == 0 => GhostChoice.YourBest,
+            _ => saved,
+        };
+    }
 
-    public static void SetGhostOn(IKeyValueStore store, bool on) => store.SetInt(SaveKeys.Ghost, on ? 1 : 0);
+    /// <summary>Keeps <paramref name="choice"/> with the save; the player's choice lifts the command line's.</summary>
+    public void SetGhost(IKeyValueStore store, GhostChoice choice)
+    {
+        GhostChoice.Save(store, choice);
+        GhostOverride = null;
+    }
+
+    /// <summary>Some ghost races the run.</summary>
+    public bool GhostOn(IKeyValueStore store) => Ghost(store).Ghosts.Count > 0;
+
+    /// <summary>The old switch: on races the best, off none.</summary>
+    public static void SetGhostOn(IKeyValueStore store, bool on) => GhostChoice.Save(store, on ? GhostChoice.YourBest : GhostChoice.Off);
 
     /// <summary>The best finished run of a level, or null. A file that cannot be read (or is not a regular file, or is
     /// larger than any recording) is ignored with one log line; a damaged one is also set aside, so the next best run

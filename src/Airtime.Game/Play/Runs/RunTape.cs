@@ -52,9 +52,9 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IRunRe
     /// <summary>The run being recorded, or the run being played back.</summary>
     public RunRecording? Run => _run;
 
-    /// <summary>The ghost car racing this run, once one is spawned (gone again when its scene ends).</summary>
+    /// <summary>The ghost cars racing this run, once spawned (gone again when its scene ends); one per source.</summary>
     [NotCopied]
-    public GhostCar? Ghost;
+    public readonly List<GhostCar> Ghosts = new(2);
 
     public bool Replaying { get; private set; }
 
@@ -76,8 +76,41 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IRunRe
     /// <summary>The finished run just recorded became the level's best.</summary>
     public bool NewBest { get; private set; }
 
-    /// <summary>The best run of this level when the run began (what the ghost drives), if any.</summary>
+    /// <summary>The best run of this level when the run began (what the best's ghost drives), if any.</summary>
     public RunRecording? Rival { get; private set; }
+
+    /// <summary>The level's author run (what the author's ghost drives), if the game has one.</summary>
+    public RunRecording? AuthorRun { get; private set; }
+
+    /// <summary>The run a ghost source drives in this run, if there is one.</summary>
+    public RunRecording? RunOf(GhostSource source) => source.Id switch
+    {
+        GhostChoice.BestId => Rival,
+        GhostChoice.AuthorId => AuthorRun,
+        _ => null,
+    };
+
+    /// <summary>The ghost sources of this run, in the order their ghosts are spawned and their gaps listed.</summary>
+    public static IReadOnlyList<GhostSource> Sources { get; } = new[] { GhostChoice.BestGhost, GhostChoice.AuthorGhost };
+
+    /// <summary>Races the ghosts <paramref name="choice"/> names and hides the others; a ghost switched on mid-run
+    /// joins at its place in the race. Nothing races a replay.</summary>
+    public void Race(GhostChoice choice, Levelmanager lm)
+    {
+        foreach (var source in Sources)
+        {
+            bool on = choice.Races(source.Id) && !Replaying;
+            var ghost = Ghosts.Find(g => g.Source == source && !g.IsDestroyed);
+            if (ghost != null)
+            {
+                ghost.Object.SetActive(on);
+            }
+            else if (on && RunOf(source) is { } run)
+            {
+                GhostCar.Spawn(lm, this, run, source);
+            }
+        }
+    }
 
     /// <summary>Fixed steps since the recording (or the replay) began.</summary>
     public int Step => _run == null ? 0 : (int)(Clock.FixedStepCount - _startStep);
@@ -184,7 +217,11 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IRunRe
         _aheadFor = (mode, level);
         _roomAhead = Task.Run(static () => RunRecording.WithRoomFor(10f, 144));
         _rivalAhead = Task.Run(() => archive.Best(mode, level, log));
+        _authorAhead = Task.Run(() => archive.Author.Run(mode, level, log));
     }
+
+    [NotCopied]
+    private Task<RunRecording?>? _authorAhead;
 
     [NotCopied]
     private Task<RunRecording>? _roomAhead;
@@ -226,6 +263,7 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IRunRe
         // Room for ten minutes at 144 frames a second, taken once at the start.
         _run = Ready(ref _roomAhead) ?? RunRecording.WithRoomFor(10f, 144);
         var rival = Ready(ref _rivalAhead);
+        var author = Ready(ref _authorAhead);
         _run.Mode = lm.Mode;
         _run.Level = lm.mylvl - 1;
         _run.Vehicle = lm.SpawnVehicle();
@@ -235,10 +273,8 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IRunRe
         QuantiseFrameTimes |= archive.QuantiseFrameTimes;
         Clock.FrameTimes = this;
         Rival = ahead ? rival : archive.Best(_run.Mode, _run.Level, Log);
-        if (Rival != null && archive.GhostOn(Store))
-        {
-            GhostCar.Spawn(lm, this, Rival);
-        }
+        AuthorRun = ahead ? author : archive.Author.Run(_run.Mode, _run.Level, Log);
+        Race(archive.Ghost(Store), lm);
     }
 
     /// <summary>The car crossed the finish line in this step.</summary>
@@ -305,6 +341,8 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IRunRe
 
         return true;
     }
+
+    public float? AuthorTime(int mode, int level) => RunArchive.Of(Runtime).Author.Time(mode, level, Log);
 
     /// <summary>"Watch replay": plays the run just finished again in a fresh gameplay scene.</summary>
     public void WatchReplay()

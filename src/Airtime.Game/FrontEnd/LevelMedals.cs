@@ -16,6 +16,11 @@ public sealed class LevelMedals : Component
 
     public const string AuthorToBeat = "☆";
 
+    /// <summary>The author pill's fill until the time is beaten (the medal badge's).</summary>
+    public static readonly Platform.Rendering.Color PillColor = new(0.07f, 0.09f, 0.15f, 0.92f);
+
+    private static readonly Platform.Rendering.Color BeatenText = Platform.Rendering.Color.FromHex(0x1B1F2A);
+
     protected override void Started()
     {
         var grid = GetComponent<LevelSelection>();
@@ -37,14 +42,21 @@ public sealed class LevelMedals : Component
         for (int level = 0; level < buttons.Count; level++)
         {
             float? best = GameState.BestTime(Store, mode, level);
-            if (buttons[level].FindChild(AuthorName)?.GetComponent<UiText>() is { } mark)
+            if (buttons[level].FindChild(AuthorName) is { } mark && mark.GetComponentInChildren<UiText>() is { } label)
             {
                 // Locked levels keep their cover plain; their runs are not read until they open.
                 float? author = level <= open ? authors.Time(mode, level, Log) : null;
-                mark.Object.SetActive(author != null);
+                mark.SetActive(author != null);
                 if (author is float a)
                 {
-                    mark.Text = (MedalColors.BeatsAuthor(best, a) ? MedalColors.AuthorBeaten : AuthorToBeat) + " " + RunClock.Format(a);
+                    // Beaten: the pill takes the author's colour, as on the results, so it reads across the grid.
+                    bool beaten = MedalColors.BeatsAuthor(best, a);
+                    label.Text = (beaten ? MedalColors.AuthorBeaten : AuthorToBeat) + " " + RunClock.Format(a);
+                    label.Color = beaten ? BeatenText : MedalColors.Author;
+                    if (mark.GetComponent<UiImage>() is { } pill)
+                    {
+                        pill.Color = beaten ? MedalColors.Author : PillColor;
+                    }
                 }
             }
 

@@ -118,7 +118,7 @@ public class AuthorAndSplitsTests
         host.Step(2);
 
         var grid = host.FindComponent<LevelSelection>()!;
-        string? Mark(int level) => grid.SunnyLevels[level].FindChild(LevelMedals.AuthorName) is { ActiveSelf: true } m ? m.GetComponent<UiText>()!.Text : null;
+        string? Mark(int level) => grid.SunnyLevels[level].FindChild(LevelMedals.AuthorName) is { ActiveSelf: true } m ? m.GetComponentInChildren<UiText>()!.Text : null;
         Assert.Equal(MedalColors.AuthorBeaten + " " + RunClock.Format(author0), Mark(0));
         Assert.Equal(LevelMedals.AuthorToBeat + " " + RunClock.Format(author1), Mark(1));
         Assert.NotNull(Mark(2));

@@ -258,16 +258,16 @@ internal static class GameplayHud
             var card = Card(panels, "Objective" + i, "OBJECTIVE", Gold, new Vector2(1100, 620));
             card.FindChild("Title")!.GetComponent<UiText>()!.FontSize = 60f;
             var layer = card.Parent!;
-            UiKit.Text(card, "Text", WithoutNameLine(objectives[i]), new Vector2(0, 72), 40f, Color.White, new Vector2(980, 190));
+            UiKit.Text(card, "Text", WithoutNameLine(objectives[i]), new Vector2(0, 60), 40f, Color.White, new Vector2(980, 200));
 
             // Filled in by the level manager for the level at hand: the medals, the author time under them in its
-            // own colour (hidden for a level without one), the player's best; all clear of the buttons.
-            UiKit.Text(card, "MedalTimes", "", new Vector2(0, -42), 34f, Gold, new Vector2(1000, 44));
-            UiKit.Text(card, "AuthorTime", "", new Vector2(0, -86), 32f, MedalColors.Author, new Vector2(1000, 40)).Object.SetActive(false);
-            UiKit.Text(card, "BestTime", "", new Vector2(0, -128), 32f, new Color(1, 1, 1, 0.85f), new Vector2(1000, 40));
-            var ok = UiKit.Button(card, "ObjectiveOk", "OK", new Vector2(150, -220), lm, static l => l.Obj_Ok(), size: new Vector2(320, 100), shortcut: ControlAction.Confirm);
+            // own colour (hidden for a level without one), the player's best; the buttons sit low enough to clear them.
+            UiKit.Text(card, "MedalTimes", "", new Vector2(0, -62), 34f, Gold, new Vector2(1000, 44));
+            UiKit.Text(card, "AuthorTime", "", new Vector2(0, -104), 32f, MedalColors.Author, new Vector2(1000, 40)).Object.SetActive(false);
+            UiKit.Text(card, "BestTime", "", new Vector2(0, -146), 32f, new Color(1, 1, 1, 0.85f), new Vector2(1000, 40));
+            var ok = UiKit.Button(card, "ObjectiveOk", "OK", new Vector2(150, -238), lm, static l => l.Obj_Ok(), size: new Vector2(320, 100), shortcut: ControlAction.Confirm);
             ok.Bind(layer.GetComponent<GameplayPanel>()!, static g => g.Close());
-            UiKit.Button(card, "HomeButton", "MENU", new Vector2(-220, -220), lm, static l => l.Home(), size: new Vector2(240, 90), color: new Color(1, 1, 1, 0.85f));
+            UiKit.Button(card, "HomeButton", "MENU", new Vector2(-220, -238), lm, static l => l.Home(), size: new Vector2(240, 90), color: new Color(1, 1, 1, 0.85f));
             lm.objecText.Add(layer);
         }
     }

@@ -81,7 +81,7 @@ internal static class GhostHud
         // One tag per ghost, kept over its car on screen.
         foreach (var source in RunTape.Sources)
         {
-            var tag = UiKit.Text(canvas, "GhostTag-" + source.Id, source.Tag, Vector2.Zero, 26f, source.Tint.WithAlpha(1f), new Vector2(240, 34));
+            var tag = UiKit.Text(canvas, "GhostTag-" + source.Id, source.Tag, Vector2.Zero, 30f, source.Tint.WithAlpha(1f), new Vector2(260, 40));
             tag.Object.SetActive(false);
             panel.Tags.Add(tag);
         }
@@ -129,7 +129,7 @@ public sealed class GhostPanel : Component
     public const float GapShown = 3f;
 
     /// <summary>Metres above a ghost's origin its tag is shown at.</summary>
-    private const float TagHeight = 2.1f;
+    private const float TagHeight = 1.7f;
 
     public Levelmanager Level = null!;
     public RunTape Tape = null!;
@@ -358,10 +358,11 @@ public sealed class GhostPanel : Component
         }
     }
 
-    /// <summary>Keeps each racing ghost's tag over its car on screen, hidden when the car is behind the camera.</summary>
+    /// <summary>Keeps each racing ghost's tag over its car on screen while the player drives: hidden when the car is
+    /// behind the camera, and whenever a card (pause, results, objective) is up.</summary>
     private void PlaceTags()
     {
-        var camera = ViewCamera();
+        var camera = Level.controls.ActiveSelf && !Level.PausePanel.ActiveSelf ? ViewCamera() : null;
         for (int i = 0; i < Tags.Count; i++)
         {
             var tag = Tags[i];
@@ -449,6 +450,7 @@ public sealed class SplitTable : Component
     {
         Showing = splits;
         Object.SetActive(splits.Count > 0);
+        FitRows(Math.Min(splits.Count, Rows.Count));
 
         // More checkpoints than rows: the last ones and the finish, which matter most at the end.
         int skip = Math.Max(0, splits.Count - Rows.Count);
@@ -473,6 +475,31 @@ public sealed class SplitTable : Component
             cells[2].Text = Seconds(s.OtherSteps);
             cells[3].Text = (s.Difference > 0 ? "+" : s.Difference < 0 ? "-" : "±") + MathF.Abs(s.DifferenceSeconds).ToString("0.00", CultureInfo.InvariantCulture);
             cells[3].Color = GhostPanel.GapColor(s.Difference);
+        }
+    }
+
+    [NotCopied]
+    private float _shrunk;
+
+    /// <summary>The card as tall as its rows, its top edge where it was built.</summary>
+    private void FitRows(int rows)
+    {
+        if (GetComponent<UiRect>() is not { } rect)
+        {
+            return;
+        }
+
+        float height = 78f + (rows * RowHeight) + 24f;
+        float shrink = Height - height;
+        float move = (shrink - _shrunk) / 2f;
+        _shrunk = shrink;
+        rect.Size = rect.Size with { Y = height };
+        // The centre rises by half of what the card lost; the lines keep their places on screen.
+        Object.LocalPosition = Object.LocalPosition with { Y = Object.LocalPosition.Y + move };
+        for (int i = 0; i < Object.ChildCount; i++)
+        {
+            var child = Object.GetChild(i);
+            child.LocalPosition = child.LocalPosition with { Y = child.LocalPosition.Y - move };
         }
     }
 

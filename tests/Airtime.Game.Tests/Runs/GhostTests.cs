@@ -167,6 +167,20 @@ public class GhostTests
         static Color Look(GhostCar g) => g.Object.GetComponentInChildren<MeshRenderer>()!.Material.Color;
         Assert.NotEqual(Look(best), Look(author));
 
+        // A further ghost joins through the same path an imported run will take: offered to the tape, raced when an
+        // entry names it, tagged with its own name once it shows.
+        var extra = new GhostSource("import:test", "ALEX", new Color(1f, 0.6f, 0.3f, 0.38f));
+        tape.AddRival(extra, tape.AuthorRun);
+        tape.Race(new GhostChoice(100, "ALEX", new[] { extra.Id }), Levelmanager.instance!);
+        Assert.True(host.Press("ResumeButton"));
+        Assert.True(host.RunUntil(() => Levelmanager.instance!.controls.ActiveSelf, 10f));
+        host.Step(3);
+        Assert.Equal(new[] { extra.Id }, tape.Ghosts.Where(g => g.Object.ActiveSelf).Select(g => g.Source.Id).ToArray());
+        var extraTag = host.Get("GhostTag-" + extra.Id);
+        Assert.Equal("ALEX", extraTag.GetComponent<UiText>()!.Text);
+        Assert.True(extraTag.ActiveSelf, "the ghost racing alongside has no tag on screen");
+        Assert.True(host.Press("PauseButton"));
+
         // The saved choice holds for the next run.
         Assert.True(host.Press("GhostButton"));
         Assert.True(host.Press("GhostButton"));

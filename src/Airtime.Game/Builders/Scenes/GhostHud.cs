@@ -78,14 +78,6 @@ internal static class GhostHud
         panel.Gap = gap;
         gap.SetActive(false);
 
-        // One tag per ghost, kept over its car on screen.
-        foreach (var source in RunTape.Sources)
-        {
-            var tag = UiKit.Text(canvas, "GhostTag-" + source.Id, source.Tag, Vector2.Zero, 30f, source.Tint.WithAlpha(1f), new Vector2(260, 40));
-            tag.Object.SetActive(false);
-            panel.Tags.Add(tag);
-        }
-
         var choice = UiKit.Button(pauseCard, "GhostButton", "GHOST: YOUR BEST", new Vector2(0, -280), panel, static g => g.NextGhost(), size: new Vector2(560, 90), color: new Color(0.72f, 0.86f, 1f), shortcut: ControlAction.GhostToggle);
         panel.GhostLabel = choice.Object.GetComponentInChildren<UiText>()!;
 
@@ -142,8 +134,9 @@ public sealed class GhostPanel : Component
     public SceneObject Orbit = null!;
     public SplitTable? Splits;
 
-    /// <summary>The ghosts' tags, one per source in <see cref="RunTape.Sources"/> order.</summary>
-    public List<UiText> Tags = new();
+    /// <summary>Each ghost car's tag (made when its car first shows), kept over it on screen.</summary>
+    [NotCopied]
+    private readonly List<(GhostCar Ghost, UiText Tag)> _tags = new(4);
 
     [NotCopied]
     private int _shownCheckpoints;
@@ -185,7 +178,8 @@ public sealed class GhostPanel : Component
     public void NextGhost()
     {
         var archive = RunArchive.Of(Runtime);
-        _choice = archive.Ghost(Store).Next();
+        var entries = archive.GhostChoices(Level.Mode, Level.mylvl - 1);
+        _choice = archive.Ghost(Store, entries).Next(1, entries);
         archive.SetGhost(Store, _choice);
         GhostLabel.Text = ChoiceName(_choice);
         Tape.Race(_choice, Level);
@@ -236,7 +230,8 @@ public sealed class GhostPanel : Component
         {
             // The choice the run started with (the objective may have been read with the settings changed since).
             _driving = true;
-            _choice = RunArchive.Of(Runtime).Ghost(Store);
+            var archive = RunArchive.Of(Runtime);
+            _choice = archive.Ghost(Store, archive.GhostChoices(Level.Mode, Level.mylvl - 1));
         }
 
         if (Tape.Replaying || Tape.DriveStartStep < 0 || _choice.Ghosts.Count == 0)
@@ -266,9 +261,9 @@ public sealed class GhostPanel : Component
     {
         var lines = new List<(string Tag, int Gap, GhostSource Source)>(2);
         RunRecording? chosen = null;
-        foreach (var source in RunTape.Sources)
+        foreach (var (source, r) in Tape.Rivals)
         {
-            if (_choice.Races(source.Id) && Tape.RunOf(source) is { } r && theirs(r) is >= 0 and int at)
+            if (_choice.Races(source.Id) && theirs(r) is >= 0 and int at)
             {
                 lines.Add((source.Tag, steps - at, source));
                 chosen ??= r;
@@ -363,11 +358,19 @@ public sealed class GhostPanel : Component
     private void PlaceTags()
     {
         var camera = Level.controls.ActiveSelf && !Level.PausePanel.ActiveSelf ? ViewCamera() : null;
-        for (int i = 0; i < Tags.Count; i++)
+        foreach (var ghost in Tape.Ghosts)
         {
-            var tag = Tags[i];
-            var ghost = i < RunTape.Sources.Count ? Tape.Ghosts.Find(g => g.Source == RunTape.Sources[i] && !g.IsDestroyed) : null;
-            Vector2? at = ghost != null && ghost.Object.ActiveInHierarchy && camera != null
+            if (camera != null && !ghost.IsDestroyed && ghost.Object.ActiveInHierarchy && TagOf(ghost) == null)
+            {
+                var made = UiKit.Text(Object, "GhostTag-" + ghost.Source.Id, ghost.Source.Tag, Vector2.Zero, 30f, ghost.Source.Tint.WithAlpha(1f), new Vector2(260, 40));
+                made.Object.SetActive(false);
+                _tags.Add((ghost, made));
+            }
+        }
+
+        foreach (var (ghost, tag) in _tags)
+        {
+            Vector2? at = !ghost.IsDestroyed && ghost.Object.ActiveInHierarchy && camera != null
                 ? OnScreen(camera, ghost.Object.Position + new Vector3(0f, TagHeight, 0f))
                 : null;
             if (at is Vector2 p)
@@ -380,6 +383,20 @@ public sealed class GhostPanel : Component
                 tag.Object.SetActive(at.HasValue);
             }
         }
+    }
+
+    /// <summary>A ghost car's tag, if it has one yet (a loop: this runs every frame, without a closure).</summary>
+    private UiText? TagOf(GhostCar ghost)
+    {
+        foreach (var (g, tag) in _tags)
+        {
+            if (g == ghost)
+            {
+                return tag;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>The camera the scene is seen through: the active one of the highest depth (as the renderer picks it).</summary>

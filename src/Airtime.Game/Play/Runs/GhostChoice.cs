@@ -28,14 +28,16 @@ public sealed record GhostChoice(int Saved, string Label, IReadOnlyList<string> 
     public static readonly GhostChoice Both = new(3, "BOTH", new[] { BestId, AuthorId });
 
     /// <summary>
-    /// The entries the pause menu steps through, in order.
+    /// The built-in entries, in the order the pause menu steps through them.
     /// </summary>
     /// <remarks>
     /// Further ghosts join by appending: an imported run of the level becomes a <see cref="GhostSource"/> of its own
-    /// (its id, the maker's name as its tag, a tint of its own) handed to the run tape with the others, and an entry
-    /// here that names it, with a saved value of its own above the built-in ones (a launch that no longer has that run
-    /// falls back to <see cref="YourBest"/>, as any unknown value does). Nothing else of the choice changes: the menu
-    /// steps through whatever this list holds, and the tape races every source an entry names.
+    /// (its id, the maker's name as its tag, a tint of its own) offered to the run tape with
+    /// <see cref="RunTape.AddRival"/>, and an entry that names it is appended to the level's list in
+    /// <see cref="RunArchive.GhostChoices"/>, with a saved value of its own above the built-in ones (a launch that no
+    /// longer has that run falls back to <see cref="YourBest"/>, as any unknown value does). Nothing else changes: the
+    /// menu steps through whatever the list holds, the tape races every rival an entry names, each ghost gets its tag
+    /// when it first shows, and the gap pill lists the chosen ones.
     /// </remarks>
     public static IReadOnlyList<GhostChoice> Entries { get; } = new[] { YourBest, Author, Both, Off };
 
@@ -73,9 +75,6 @@ public sealed record GhostChoice(int Saved, string Label, IReadOnlyList<string> 
     }
 
     public bool Races(string id) => Ghosts.Contains(id);
-
-    /// <summary>The choice saved in <paramref name="store"/> (the best when nothing is saved).</summary>
-    public static GhostChoice Load(IKeyValueStore store) => FromSaved(store.GetInt(SaveKeys.Ghost, YourBest.Saved));
 
     public static void Save(IKeyValueStore store, GhostChoice choice) => store.SetInt(SaveKeys.Ghost, choice.Saved);
 }

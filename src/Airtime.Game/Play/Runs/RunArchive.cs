@@ -117,9 +117,9 @@ public sealed class RunArchive
 
     /// <summary>The ghost choice in force: the saved one, unless the command line turned the ghost off (no ghost) or
     /// on (the saved choice, or the best when that is off).</summary>
-    public GhostChoice Ghost(IKeyValueStore store)
+    public GhostChoice Ghost(IKeyValueStore store, IReadOnlyList<GhostChoice>? entries = null)
     {
-        var saved = GhostChoice.Load(store);
+        var saved = GhostChoice.FromSaved(store.GetInt(SaveKeys.Ghost, GhostChoice.YourBest.Saved), entries);
         return GhostOverride switch
         {
             false => GhostChoice.Off,
@@ -127,6 +127,11 @@ public sealed class RunArchive
             _ => saved,
         };
     }
+
+    /// <summary>The ghost choice's entries for a level, in the order the pause menu steps through them: the built-in
+    /// ones (<see cref="GhostChoice.Entries"/>). This is where a level's further ghosts (imported runs kept with the
+    /// archive) are appended, each an entry of its own; the pause menu and the saved value go by this list.</summary>
+    public IReadOnlyList<GhostChoice> GhostChoices(int mode, int level) => GhostChoice.Entries;
 
     /// <summary>Keeps <paramref name="choice"/> with the save; the player's choice lifts the command line's.</summary>
     public void SetGhost(IKeyValueStore store, GhostChoice choice)

@@ -82,30 +82,48 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IRunRe
     /// <summary>The level's author run (what the author's ghost drives), if the game has one.</summary>
     public RunRecording? AuthorRun { get; private set; }
 
-    /// <summary>The run a ghost source drives in this run, if there is one.</summary>
-    public RunRecording? RunOf(GhostSource source) => source.Id switch
-    {
-        GhostChoice.BestId => Rival,
-        GhostChoice.AuthorId => AuthorRun,
-        _ => null,
-    };
+    [NotCopied]
+    private readonly List<(GhostSource Source, RunRecording Run)> _rivals = new(4);
 
-    /// <summary>The ghost sources of this run, in the order their ghosts are spawned and their gaps listed.</summary>
-    public static IReadOnlyList<GhostSource> Sources { get; } = new[] { GhostChoice.BestGhost, GhostChoice.AuthorGhost };
+    /// <summary>The runs this run can race as ghosts, in the order their ghosts spawn and their gaps are listed: the
+    /// best and the author's when the level has them, then any offered with <see cref="AddRival"/>.</summary>
+    public IReadOnlyList<(GhostSource Source, RunRecording Run)> Rivals => _rivals;
+
+    /// <summary>The run a ghost source drives in this run, if there is one.</summary>
+    public RunRecording? RunOf(GhostSource source)
+    {
+        foreach (var (s, run) in _rivals)
+        {
+            if (s.Id == source.Id)
+            {
+                return run;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Offers one more run to race (an imported one, say): it races whenever the ghost choice names its id,
+    /// like the built-in ones. One run per id.</summary>
+    public void AddRival(GhostSource source, RunRecording run)
+    {
+        _rivals.RemoveAll(r => r.Source.Id == source.Id);
+        _rivals.Add((source, run));
+    }
 
     /// <summary>Races the ghosts <paramref name="choice"/> names and hides the others; a ghost switched on mid-run
     /// joins at its place in the race. Nothing races a replay.</summary>
     public void Race(GhostChoice choice, Levelmanager lm)
     {
-        foreach (var source in Sources)
+        foreach (var (source, run) in _rivals)
         {
             bool on = choice.Races(source.Id) && !Replaying;
-            var ghost = Ghosts.Find(g => g.Source == source && !g.IsDestroyed);
+            var ghost = Ghosts.Find(g => g.Source.Id == source.Id && !g.IsDestroyed);
             if (ghost != null)
             {
                 ghost.Object.SetActive(on);
             }
-            else if (on && RunOf(source) is { } run)
+            else if (on)
             {
                 GhostCar.Spawn(lm, this, run, source);
             }
@@ -274,7 +292,17 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IRunRe
         Clock.FrameTimes = this;
         Rival = ahead ? rival : archive.Best(_run.Mode, _run.Level, Log);
         AuthorRun = ahead ? author : archive.Author.Run(_run.Mode, _run.Level, Log);
-        Race(archive.Ghost(Store), lm);
+        _rivals.Clear();
+        if (Rival != null)
+        {
+            _rivals.Add((GhostChoice.BestGhost, Rival));
+        }
+
+        if (AuthorRun != null)
+        {
+            _rivals.Add((GhostChoice.AuthorGhost, AuthorRun));
+        }
+        Race(archive.Ghost(Store, archive.GhostChoices(_run.Mode, _run.Level)), lm);
     }
 
     /// <summary>The car crossed the finish line in this step.</summary>

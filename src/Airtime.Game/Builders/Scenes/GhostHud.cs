@@ -17,10 +17,10 @@ internal static class GhostHud
 
     // The second row at the top left, centred under the level and chances pills of the race bar.
     private const float SecondRowX = 355f;
-    private const float SecondRowY = -175f;
+    internal const float SecondRowY = -175f;
 
     private const float GapWidth = 420f;
-    private const float GapOneLine = 90f;
+    internal const float GapOneLine = 90f;
 
     /// <summary>The split table beside the results card (right of it, its top level with the card's).</summary>
     private static void BuildSplits(Levelmanager lm, GhostPanel panel)
@@ -296,9 +296,9 @@ public sealed class GhostPanel : Component
 
         if (Gap.GetComponent<UiRect>() is { } rect)
         {
-            float height = two ? GapOneLine + 52f : GapOneLine;
+            float height = two ? GhostHud.GapOneLine + 52f : GhostHud.GapOneLine;
             rect.Size = rect.Size with { Y = height };
-            Gap.LocalPosition = Gap.LocalPosition with { Y = SecondRowY - ((height - GapOneLine) / 2f) };
+            Gap.LocalPosition = Gap.LocalPosition with { Y = GhostHud.SecondRowY - ((height - GhostHud.GapOneLine) / 2f) };
             GapText.Object.LocalPosition = GapText.Object.LocalPosition with { Y = two ? 26f : 0f };
             GapSecond.Object.LocalPosition = GapSecond.Object.LocalPosition with { Y = -34f };
         }
@@ -306,10 +306,6 @@ public sealed class GhostPanel : Component
         Gap.SetActive(true);
         _gapLeft = GapShown;
     }
-
-    // The pill's place and first height as the builder made them (see GhostHud).
-    private const float SecondRowY = -175f;
-    private const float GapOneLine = 90f;
 
     private void FadeGap()
     {

@@ -292,15 +292,16 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IRunRe
         Clock.FrameTimes = this;
         Rival = ahead ? rival : archive.Best(_run.Mode, _run.Level, Log);
         AuthorRun = ahead ? author : archive.Author.Run(_run.Mode, _run.Level, Log);
-        _rivals.Clear();
-        if (Rival != null)
-        {
-            _rivals.Add((GhostChoice.BestGhost, Rival));
-        }
-
+        // The best and the author's first; any rival offered already stays after them.
+        _rivals.RemoveAll(static r => r.Source.Id is GhostChoice.BestId or GhostChoice.AuthorId);
         if (AuthorRun != null)
         {
-            _rivals.Add((GhostChoice.AuthorGhost, AuthorRun));
+            _rivals.Insert(0, (GhostChoice.AuthorGhost, AuthorRun));
+        }
+
+        if (Rival != null)
+        {
+            _rivals.Insert(0, (GhostChoice.BestGhost, Rival));
         }
         Race(archive.Ghost(Store, archive.GhostChoices(_run.Mode, _run.Level)), lm);
     }

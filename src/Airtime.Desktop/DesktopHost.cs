@@ -240,6 +240,9 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
     private long _changesBefore;
     private Runtime? _runtime;
     private int _frameCap;
+
+    /// <summary>Frames to go once --until's object has shown; -1 before.</summary>
+    private int _untilLeft = -1;
     private DisplayMode? _appliedSize;
 
     private static readonly DisplayMode[] CommonSizes =
@@ -363,7 +366,12 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
         _overlay.Draw(runtime, _lastDetail, _uiRenderer.Widgets, _audio, _frameStart - _lastFrameStart);
 
         _frame++;
-        bool last = _closing || Device.QuitRequested || (_options.Frames is int n && _frame >= n);
+        if (_options.Until is var (name, after) && _untilLeft < 0 && runtime.Find(name) is { ActiveInHierarchy: true })
+        {
+            _untilLeft = after;
+        }
+
+        bool last = _closing || Device.QuitRequested || (_options.Frames is int n && _frame >= n) || (_untilLeft >= 0 && --_untilLeft <= 0);
         if (last && _options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath, _log))
         {
             ExitCode = 1;

@@ -26,6 +26,10 @@ public sealed record LaunchOptions
 
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Quit (taking the screenshot) this many frames after an object of this name is first on show
+    /// (--until NAME@FRAMES): the moment a screenshot is for, however fast the frames came.</summary>
+    public (string Name, int Frames)? Until { get; init; }
+
     public int? Seed { get; init; }
 
     public bool FpsReport { get; init; }
@@ -116,12 +120,13 @@ public static class Arguments
         var autoDrive = new Option<bool>("--autodrive") { Description = "Let the bot drive the levels" };
         var keyboardPlayer = new Option<bool>("--keyboard-player") { Description = "With --autodrive: drive as a person on the keys (gas held, full-lock taps)" };
         var shadows = new Option<string>("--shadows") { Description = "auto (the default), map (real shadows) or contact (soft patches under cars, fastest)", HelpName = "MODE" };
-        var ghost = new Option<string>("--ghost") { Description = "on or off: race the ghost of the level's best run (default: the saved setting)", HelpName = "on|off" };
+        var ghost = new Option<string>("--ghost") { Description = "on or off: race the saved ghost choice (your best when it is off), or none (default: the saved setting)", HelpName = "on|off" };
 
+        var until = new Option<string>("--until") { Description = "Quit FRAMES frames (default 1) after an object of this name is shown, e.g. GhostGap@5", HelpName = "NAME[@FRAMES]" };
         var press = new Option<string[]>("--press") { Description = "Press the button of this name at this frame (repeatable), e.g. PlayButton@120", HelpName = "NAME@FRAME" };
         var root = new RootCommand("Airtime: a car stunt driving game.")
         {
-            save, size, fullscreen, scene, frames, screenshot, seed, fpsReport, pixelCounts, noVsync, msaa, autoDrive, keyboardPlayer, shadows, press, ghost,
+            save, size, fullscreen, scene, frames, screenshot, seed, fpsReport, pixelCounts, noVsync, msaa, autoDrive, keyboardPlayer, shadows, press, ghost, until,
         };
 
         var result = root.Parse(args);
@@ -244,6 +249,20 @@ public static class Arguments
             presses.Add(new Airtime.Game.Builders.Scenes.ScriptedPress(text[..at], frame));
         }
 
+        (string, int)? untilShown = null;
+        if (result.GetValue(until) is string untilText)
+        {
+            int at = untilText.LastIndexOf('@');
+            string name = at < 0 ? untilText : untilText[..at];
+            int after = 1;
+            if (name.Length == 0 || (at >= 0 && (!int.TryParse(untilText.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out after) || after <= 0)))
+            {
+                return Fail($"--until expects NAME or NAME@FRAMES with frames above 0, e.g. GhostGap@5; got '{untilText}'.");
+            }
+
+            untilShown = (name, after);
+        }
+
         bool? ghostOn = null;
         string? ghostText = result.GetValue(ghost);
         if (ghostText != null)
@@ -270,6 +289,7 @@ public static class Arguments
             Scene = sceneName,
             Frames = frameCount,
             ScreenshotPath = shotPath,
+            Until = untilShown,
             Seed = seedValue,
             FpsReport = fpsReportGiven,
             FpsReportFrom = fpsReportFrom,

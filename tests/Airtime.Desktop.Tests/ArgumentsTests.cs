@@ -27,7 +27,7 @@ public class ArgumentsTests
     public void EveryOptionIsRead()
     {
         var o = Arguments.Parse(
-            new[] { "--save", "/tmp/a.db", "--size", "1920x1080", "--fullscreen", "--scene", "MainGamePlay", "--frames", "600", "--screenshot", "/tmp/s.png", "--seed", "-7", "--fps-report", "--no-vsync", "--msaa", "--shadows", "Contact", "--press", "PlayButton@120", "--press", "Mode@2@300", "--ghost", "Off" },
+            new[] { "--save", "/tmp/a.db", "--size", "1920x1080", "--fullscreen", "--scene", "MainGamePlay", "--frames", "600", "--screenshot", "/tmp/s.png", "--seed", "-7", "--fps-report", "--no-vsync", "--msaa", "--shadows", "Contact", "--press", "PlayButton@120", "--press", "Mode@2@300", "--ghost", "Off", "--until", "SplitTable@40" },
             Scenes).Options!;
 
         Assert.Equal("/tmp/a.db", o.SavePath);
@@ -44,6 +44,8 @@ public class ArgumentsTests
         Assert.Equal(new[] { new Airtime.Game.Builders.Scenes.ScriptedPress("PlayButton", 120), new Airtime.Game.Builders.Scenes.ScriptedPress("Mode@2", 300) }, o.Presses);
         Assert.Equal(new SettingsOverrides { Size = new DisplayMode(1920, 1080), Fullscreen = true, Vsync = false, Shadows = ShadowSetting.Contact }, o.Overrides);
         Assert.False(o.Ghost);
+        Assert.Equal(("SplitTable", 40), o.Until);
+        Assert.Equal(("GhostGap", 1), Arguments.Parse(new[] { "--until", "GhostGap" }, Scenes).Options!.Until);
         Assert.True(Arguments.Parse(new[] { "--ghost", "on" }, Scenes).Options!.Ghost);
         var keys = Arguments.Parse(new[] { "--autodrive", "--keyboard-player" }, Scenes).Options!;
         Assert.True(keys.AutoDrive && keys.KeyboardPlayer);
@@ -90,6 +92,8 @@ public class ArgumentsTests
     [InlineData("--press", "@120")]
     [InlineData("--press", "PlayButton@0")]
     [InlineData("--press", "PlayButton@soon")]
+    [InlineData("--until", "@5")]
+    [InlineData("--until", "GhostGap@0")]
     [InlineData("--ghost", "yes")]
     [InlineData("--pixel-counts", "0")]
     [InlineData("--pixel-counts", "soon")]

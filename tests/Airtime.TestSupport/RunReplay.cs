@@ -16,8 +16,9 @@ public static class RunReplay
     /// <summary>A bot run of a library level, recorded; <paramref name="watch"/> may act on the run as it goes.</summary>
     /// <param name="files">Where the launch keeps best runs (to carry them into a later launch).</param>
     /// <param name="keyboard">Drive as the keyboard player instead of the bot.</param>
+    /// <param name="setup">Acts on the launch before its gameplay scene starts (its save, its archive).</param>
     public static (BotRunResult Result, RunRecording? Run) RecordBot(int level, int vehicle, int mode, float frameTime = 1f / 30f, Action<HeadlessHost>? watch = null,
-        IRunFiles? files = null, KeyboardLike? keyboard = null)
+        IRunFiles? files = null, KeyboardLike? keyboard = null, Action<HeadlessHost>? setup = null)
     {
         HeadlessHost? seen = null;
         var result = BotRunner.Run(level, vehicle, mode, frameTime, watch: (host, _) =>
@@ -30,6 +31,8 @@ public static class RunReplay
             {
                 RunArchive.Of(host.Runtime).Files = files;
             }
+
+            setup?.Invoke(host);
         }, keyboard: keyboard);
         return (result, seen == null ? null : RunArchive.Of(seen.Runtime).LastFinished);
     }

@@ -105,4 +105,13 @@ public static class MedalColors
         Medal.Bronze => Color.FromHex(0xD08A4E),
         _ => new Color(1f, 1f, 1f, 0.25f),
     };
+
+    /// <summary>The author time's own colour (the bot's run shipped with the game), apart from every medal's.</summary>
+    public static readonly Color Author = Color.FromHex(0xC59CFF);
+
+    /// <summary>The mark beside an author time the player's best has beaten.</summary>
+    public const string AuthorBeaten = "★";
+
+    /// <summary>A best time beats the author time when it is faster (a tie does not).</summary>
+    public static bool BeatsAuthor(float? best, float? author) => best is float b && author is float a && b < a;
 }

@@ -31,7 +31,8 @@ public static class SaveKeys
     public const string Bike = "Bike";
     public const string GunSelect = "GunSelect";
 
-    /// <summary>Race the ghost of the best run: 1 (the default) or 0.</summary>
+    /// <summary>The ghost choice: 1 (the default) races the best run, 0 none; 2 the author run, 3 both. 0 and 1 are
+    /// what the old on/off switch saved, and mean the same.</summary>
     public const string Ghost = "GhostOn";
 
     /// <summary>How many vehicles have an owned flag ("Bus1".."Bus15").</summary>

@@ -347,7 +347,7 @@ public sealed class SettingsMenu : Component
     /// <summary>The monitor's sizes, with the window's present size among them.</summary>
     public static List<DisplayMode> SizeChoices(SettingsService settings) => SettingsValues.SizeChoices(settings);
 
-    public static string ValueText(SettingId id, DeviceSettings s, bool ghostOn) => SettingsValues.ValueText(id, s, ghostOn);
+    public static string ValueText(SettingId id, DeviceSettings s, GhostChoice ghost) => SettingsValues.ValueText(id, s, ghost);
 
     public static string ActionName(ControlAction a) => ControlNames.ActionName(a);
 
@@ -366,7 +366,7 @@ public sealed class SettingsMenu : Component
         var s = Settings.Current;
         foreach (var (id, text) in Values)
         {
-            text.Text = ValueText(id, s, RunArchive.Of(Runtime).GhostOn(Store));
+            text.Text = ValueText(id, s, RunArchive.Of(Runtime).Ghost(Store));
         }
 
         for (int i = 0; i < SlotLabels.Count; i++)

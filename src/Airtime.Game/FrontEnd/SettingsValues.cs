@@ -62,8 +62,9 @@ public static class SettingsValues
                 fpsDisplay.Sync(runtime, scene);
                 break;
             case SettingId.Ghost:
-                // Racing the ghost is the player's choice, kept with the save like the pause panel's switch.
-                RunArchive.SetGhostOn(runtime.Store, !RunArchive.Of(runtime).GhostOn(runtime.Store));
+                // Which ghost races is the player's choice, kept with the save and stepped like the pause panel's.
+                var archive = RunArchive.Of(runtime);
+                archive.SetGhost(runtime.Store, archive.Ghost(runtime.Store).Next(step));
                 break;
             case SettingId.MasterVolume:
                 settings.Change(s => s.MasterVolume = StepVolume(s.MasterVolume, step));
@@ -91,7 +92,7 @@ public static class SettingsValues
         return list;
     }
 
-    public static string ValueText(SettingId id, DeviceSettings s, bool ghostOn) => id switch
+    public static string ValueText(SettingId id, DeviceSettings s, GhostChoice ghost) => id switch
     {
         SettingId.WindowSize => $"{s.Width} x {s.Height}",
         SettingId.Fullscreen => OnOff(s.Fullscreen),
@@ -100,7 +101,7 @@ public static class SettingsValues
         SettingId.Shadows => s.Shadows.ToString().ToUpperInvariant(),
         SettingId.FpsReadout => OnOff(s.FpsDisplay),
         SettingId.RenderScale => s.RenderScale.ToString(CultureInfo.InvariantCulture) + " %",
-        SettingId.Ghost => OnOff(ghostOn),
+        SettingId.Ghost => ghost.Label,
         SettingId.MasterVolume => Percent(s.MasterVolume),
         SettingId.MusicVolume => Percent(s.MusicVolume),
         SettingId.EffectsVolume => Percent(s.EffectsVolume),

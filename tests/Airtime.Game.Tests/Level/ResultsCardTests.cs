@@ -115,8 +115,8 @@ public sealed partial class ResultsCardTests
             Assert.False(Seconds().IsMatch(t.Text), $"'{t.Text}' gives a time in seconds");
         }
 
-        // The medal and the badges shown with it (new best, flawless) sit side by side on one row, centred together;
-        // no other line says what a badge says.
+        // The medal and the badges shown with it (new best, flawless, the author time) sit side by side on one row,
+        // centred together; no other line says what a badge says.
         var chip = ui.BoxOf(lm.ResultMedalChip!.Object);
         var badge = lm.ResultNewBest!;
         Assert.Equal(lm.LastNewBest, badge.ActiveInHierarchy);
@@ -124,7 +124,10 @@ public sealed partial class ResultsCardTests
         Assert.DoesNotContain(texts, t => t.Text.Contains("BEST!", StringComparison.Ordinal) && t.Object.Parent != badge);
         Assert.DoesNotContain(texts, t => t.Text.Contains("FLAWLESS", StringComparison.Ordinal) && t.Object.Parent != lm.ResultFlawless);
         var card = ui.BoxOf(lm.Successview);
-        var row = new[] { lm.ResultMedalChip.Object, badge, lm.ResultFlawless }.Where(o => o.ActiveInHierarchy).Select(o => ui.BoxOf(o)).ToList();
+        var author = lm.ResultAuthor!.Object.Parent!;
+        Assert.True(author.ActiveInHierarchy, "the level's author time is not beside the medal");
+        Assert.DoesNotContain(texts, t => t.Text.Contains("AUTHOR", StringComparison.Ordinal) && t != lm.ResultAuthor);
+        var row = new[] { lm.ResultMedalChip.Object, badge, lm.ResultFlawless, author }.Where(o => o.ActiveInHierarchy).Select(o => ui.BoxOf(o)).ToList();
         for (int i = 1; i < row.Count; i++)
         {
             Assert.Equal(chip.Center.Y, row[i].Center.Y, 1);

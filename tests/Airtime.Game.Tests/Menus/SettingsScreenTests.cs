@@ -338,12 +338,17 @@ public sealed class SettingsScreenTests
     public void The_ghost_switch_of_the_settings_is_the_one_the_pause_panel_and_the_run_read()
     {
         var (host, menu) = FromMainMenu();
-        Assert.True(RunArchive.Of(host.Runtime).GhostOn(host.Store));
-        menu.Next((int)SettingId.Ghost);
-        Assert.Equal(0, host.Store.GetInt(SaveKeys.Ghost, 1));
-        Assert.False(RunArchive.Of(host.Runtime).GhostOn(host.Store));
-        menu.Next((int)SettingId.Ghost);
-        Assert.True(RunArchive.Of(host.Runtime).GhostOn(host.Store));
+        var archive = RunArchive.Of(host.Runtime);
+        Assert.Same(GhostChoice.YourBest, archive.Ghost(host.Store));
+        foreach (var (saved, choice) in new[] { (2, GhostChoice.Author), (3, GhostChoice.Both), (0, GhostChoice.Off), (1, GhostChoice.YourBest) })
+        {
+            menu.Next((int)SettingId.Ghost);
+            Assert.Equal(saved, host.Store.GetInt(SaveKeys.Ghost, 1));
+            Assert.Same(choice, archive.Ghost(host.Store));
+        }
+
+        menu.Previous((int)SettingId.Ghost);
+        Assert.Same(GhostChoice.Off, archive.Ghost(host.Store));
     }
 
     [Fact]

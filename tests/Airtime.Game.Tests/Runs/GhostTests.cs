@@ -114,7 +114,7 @@ public class GhostTests
         Assert.True(result.Success);
         Assert.NotEqual(first!.RunSteps, second!.RunSteps);
 
-        static string Gap(int steps) => "GHOST " + (steps > 0 ? "+" : "-") + (Math.Abs(steps) * RunRecording.StepSeconds).ToString("0.00", CultureInfo.InvariantCulture);
+        static string Gap(int steps) => "BEST " + (steps > 0 ? "+" : "-") + (Math.Abs(steps) * RunRecording.StepSeconds).ToString("0.00", CultureInfo.InvariantCulture);
         var expected = second.Checkpoints.Select((c, i) => Gap((c - second.DriveStartStep) - (first.Checkpoints[i] - first.DriveStartStep))).ToList();
         expected.Add(Gap(second.RunSteps - first.RunSteps));
         Assert.Equal(expected, gaps);
@@ -124,34 +124,142 @@ public class GhostTests
     }
 
     [Fact]
-    public void With_the_ghost_off_there_is_none_and_the_pause_panel_switches_it_on_and_off()
+    public void The_pause_menu_steps_through_best_author_both_and_off_racing_those_ghosts_and_keeping_the_choice()
     {
+        // A best driven with another car than the author's, so the two ghosts are two different runs.
         var files = new MemoryRunFiles();
-        RunReplay.RecordBot(Level, 0, Modes.Sunny, files: files);
+        RunReplay.RecordBot(Level, 14, Modes.Sunny, files: files);
 
         var host = StartLevel(files, ghostOn: false);
         host.RunFor(1f);
         Assert.Null(host.FindComponent<GhostCar>());
+        var tape = RunTape.Of(Levelmanager.instance)!;
+        Assert.NotNull(tape.Rival);
+        Assert.NotNull(tape.AuthorRun);
+        Assert.NotEqual(tape.Rival!.RunSteps, tape.AuthorRun!.RunSteps);
 
         Assert.True(host.Press("PauseButton"));
-        Assert.True(host.Press("GhostButton"));
-        Assert.Equal(1, host.Store.GetInt(SaveKeys.Ghost));
-        host.Step();
-        var ghost = host.FindComponent<GhostCar>();
-        Assert.NotNull(ghost);
-        Assert.True(ghost!.Object.ActiveSelf);
+        var label = host.Find("GhostButton")!.GetComponentInChildren<UiText>()!;
+        Assert.Equal("GHOST: OFF", label.Text);
+        var steps = new (int Saved, string Label, string[] Racing)[]
+        {
+            (1, "YOUR BEST", new[] { GhostChoice.BestId }),
+            (2, "AUTHOR", new[] { GhostChoice.AuthorId }),
+            (3, "BOTH", new[] { GhostChoice.AuthorId, GhostChoice.BestId }),
+            (0, "OFF", Array.Empty<string>()),
+            (1, "YOUR BEST", new[] { GhostChoice.BestId }),
+        };
+        foreach (var (saved, name, racing) in steps)
+        {
+            Assert.True(host.Press("GhostButton"));
+            host.Step();
+            Assert.Equal(saved, host.Store.GetInt(SaveKeys.Ghost));
+            Assert.Equal("GHOST: " + name, label.Text);
+            Assert.Equal(racing, tape.Ghosts.Where(g => g.Object.ActiveSelf).Select(g => g.Source.Id).Order().ToArray());
+        }
 
-        Assert.True(host.Press("GhostButton"));
-        host.Step();
-        Assert.False(ghost.Object.ActiveSelf);
-        Assert.Equal(0, host.Store.GetInt(SaveKeys.Ghost));
+        // One ghost car per source, each tinted its own way and driving its own run.
+        Assert.Equal(2, tape.Ghosts.Count);
+        var best = tape.Ghosts.Single(g => g.Source.Id == GhostChoice.BestId);
+        var author = tape.Ghosts.Single(g => g.Source.Id == GhostChoice.AuthorId);
+        Assert.Same(tape.Rival, best.Run);
+        Assert.Same(tape.AuthorRun, author.Run);
+        static Color Look(GhostCar g) => g.Object.GetComponentInChildren<MeshRenderer>()!.Material.Color;
+        Assert.NotEqual(Look(best), Look(author));
+
+        // A further ghost joins through the same path an imported run will take: offered to the tape, raced when an
+        // entry names it, tagged with its own name once it shows.
+        var extra = new GhostSource("import:test", "ALEX", new Color(1f, 0.6f, 0.3f, 0.38f));
+        tape.AddRival(extra, tape.AuthorRun);
+        tape.Race(new GhostChoice(100, "ALEX", new[] { extra.Id }), Levelmanager.instance!);
+        Assert.True(host.Press("ResumeButton"));
+        Assert.True(host.RunUntil(() => Levelmanager.instance!.controls.ActiveSelf, 10f));
+        host.Step(3);
+        Assert.Equal(new[] { extra.Id }, tape.Ghosts.Where(g => g.Object.ActiveSelf).Select(g => g.Source.Id).ToArray());
+        var extraTag = host.Get("GhostTag-" + extra.Id);
+        Assert.Equal("ALEX", extraTag.GetComponent<UiText>()!.Text);
+        Assert.True(extraTag.ActiveSelf, "the ghost racing alongside has no tag on screen");
+        Assert.True(host.Press("PauseButton"));
 
         // The saved choice holds for the next run.
         Assert.True(host.Press("GhostButton"));
+        Assert.True(host.Press("GhostButton"));
+        Assert.Equal(3, host.Store.GetInt(SaveKeys.Ghost));
         Assert.True(host.Press("RestartButton"));
         host.Step(2);
         Assert.True(host.Press("ObjectiveOk"));
         host.Step();
-        Assert.True(host.FindComponent<GhostCar>()!.Object.ActiveSelf);
+        var again = RunTape.Of(Levelmanager.instance)!;
+        Assert.Equal(new[] { GhostChoice.AuthorId, GhostChoice.BestId }, again.Ghosts.Where(g => g.Object.ActiveSelf).Select(g => g.Source.Id).Order().ToArray());
+    }
+
+    /// <summary>What a saved value and the command line's ghost switch race. 0 and 1 are what the old on/off switch
+    /// saved; an unknown value (a ghost this launch does not have) races the best, as the old "on" did.</summary>
+    [Theory]
+    [InlineData(null, null, "YOUR BEST")]
+    [InlineData(0, null, "OFF")]
+    [InlineData(1, null, "YOUR BEST")]
+    [InlineData(2, null, "AUTHOR")]
+    [InlineData(3, null, "BOTH")]
+    [InlineData(7, null, "YOUR BEST")]
+    [InlineData(3, false, "OFF")]
+    [InlineData(0, true, "YOUR BEST")]
+    [InlineData(2, true, "AUTHOR")]
+    public void A_saved_ghost_choice_and_the_command_line_pick_the_ghosts(int? saved, bool? commandLine, string races)
+    {
+        var store = new MemoryKeyValueStore();
+        if (saved is int v)
+        {
+            store.SetInt(SaveKeys.Ghost, v);
+        }
+
+        var archive = new RunArchive { GhostOverride = commandLine };
+        Assert.Equal(races, archive.Ghost(store).Label);
+
+        // The player's choice is kept as its own value and lifts the command line's.
+        archive.SetGhost(store, GhostChoice.Author);
+        Assert.Equal(2, store.GetInt(SaveKeys.Ghost));
+        Assert.Null(archive.GhostOverride);
+        Assert.Same(GhostChoice.Author, archive.Ghost(store));
+    }
+
+    [Fact]
+    public void Racing_the_author_the_pill_shows_the_gap_to_it_and_under_it_the_gap_to_the_best()
+    {
+        var files = new MemoryRunFiles();
+        var (_, best) = RunReplay.RecordBot(Level, 14, Modes.Sunny, files: files);
+        var shown = new List<(string First, string? Second)>();
+        var (result, run) = RunReplay.RecordBot(Level, 6, Modes.Sunny, files: files,
+            setup: host => GhostChoice.Save(host.Store, GhostChoice.Author),
+            watch: host =>
+            {
+                var gap = host.Find("GhostGap");
+                if (gap is not { ActiveSelf: true })
+                {
+                    return;
+                }
+
+                string first = gap.FindChild("GapText")!.GetComponent<UiText>()!.Text;
+                var second = gap.FindChild("GapSecond")!;
+                var line = (first, second.ActiveSelf ? second.GetComponent<UiText>()!.Text : null);
+                if (shown.Count == 0 || shown[^1] != line)
+                {
+                    shown.Add(line);
+                }
+            });
+        Assert.True(result.Success);
+        var author = RunRecording.Decode(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", AuthorRuns.FolderName, AuthorRuns.FileName(Modes.Sunny, Level))));
+        Assert.NotEqual(best!.RunSteps, author.RunSteps);
+
+        static string Line(string tag, int steps) => tag + " " + (steps > 0 ? "+" : steps < 0 ? "-" : "±") + (Math.Abs(steps) * RunRecording.StepSeconds).ToString("0.00", CultureInfo.InvariantCulture);
+        var expected = new List<(string, string?)>();
+        for (int i = 0; i < run!.Checkpoints.Count; i++)
+        {
+            int mine = RunSplits.At(run, i);
+            expected.Add((Line("AUTHOR", mine - RunSplits.At(author, i)), Line("BEST", mine - RunSplits.At(best, i))));
+        }
+
+        expected.Add((Line("AUTHOR", run.RunSteps - author.RunSteps), Line("BEST", run.RunSteps - best.RunSteps)));
+        Assert.Equal(expected, shown);
     }
 }

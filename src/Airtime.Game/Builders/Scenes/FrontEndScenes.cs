@@ -62,6 +62,12 @@ public static class FrontEndScenes
                 parts.Dot.CornerRadius = 9f;
                 parts.Text = UiKit.Text(badge, "Label", "", new Vector2(12, 0), 24f, Color.White, new Vector2(92, 30));
                 badge.SetActive(false);
+                // The author time over the number on a pill like the medal's: a hollow star to chase, a filled one
+                // once the best beats it.
+                var author = UiKit.Panel(b.Object, FrontEnd.LevelMedals.AuthorName, new Vector2(0, 47), new Vector2(114, 26), FrontEnd.LevelMedals.PillColor);
+                author.GetComponent<UiImage>()!.CornerRadius = 13f;
+                UiKit.Text(author, "Label", "", Vector2.Zero, 19f, Data.MedalColors.Author, new Vector2(108, 26));
+                author.SetActive(false);
                 var anim = b.Object.AddComponent<Animator>();
                 anim.AddState("Attract",
                     new Tween { Target = TweenTarget.LocalScale, From = new Vector3(1f), To = new Vector3(1.08f), Duration = 0.5f, EaseOut = true },

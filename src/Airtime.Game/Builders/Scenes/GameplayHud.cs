@@ -260,12 +260,14 @@ internal static class GameplayHud
             var layer = card.Parent!;
             UiKit.Text(card, "Text", WithoutNameLine(objectives[i]), new Vector2(0, 60), 40f, Color.White, new Vector2(980, 200));
 
-            // Filled in by the level manager for the level at hand.
+            // Filled in by the level manager for the level at hand: the medals, the author time under them in its
+            // own colour (hidden for a level without one), the player's best; the buttons sit low enough to clear them.
             UiKit.Text(card, "MedalTimes", "", new Vector2(0, -62), 34f, Gold, new Vector2(1000, 44));
-            UiKit.Text(card, "BestTime", "", new Vector2(0, -108), 32f, new Color(1, 1, 1, 0.85f), new Vector2(1000, 40));
-            var ok = UiKit.Button(card, "ObjectiveOk", "OK", new Vector2(150, -220), lm, static l => l.Obj_Ok(), size: new Vector2(320, 100), shortcut: ControlAction.Confirm);
+            UiKit.Text(card, "AuthorTime", "", new Vector2(0, -104), 32f, MedalColors.Author, new Vector2(1000, 40)).Object.SetActive(false);
+            UiKit.Text(card, "BestTime", "", new Vector2(0, -146), 32f, new Color(1, 1, 1, 0.85f), new Vector2(1000, 40));
+            var ok = UiKit.Button(card, "ObjectiveOk", "OK", new Vector2(150, -238), lm, static l => l.Obj_Ok(), size: new Vector2(320, 100), shortcut: ControlAction.Confirm);
             ok.Bind(layer.GetComponent<GameplayPanel>()!, static g => g.Close());
-            UiKit.Button(card, "HomeButton", "MENU", new Vector2(-220, -220), lm, static l => l.Home(), size: new Vector2(240, 90), color: new Color(1, 1, 1, 0.85f));
+            UiKit.Button(card, "HomeButton", "MENU", new Vector2(-220, -238), lm, static l => l.Home(), size: new Vector2(240, 90), color: new Color(1, 1, 1, 0.85f));
             lm.objecText.Add(layer);
         }
     }
@@ -344,6 +346,12 @@ internal static class GameplayHud
         // The badges beside the medal; the results place the shown ones in a row with it.
         lm.ResultNewBest = ResultBadge(view, "NewBestBadge", "NEW BEST!", Go, ResultsCard.PillY - viewY);
         lm.ResultFlawless = ResultBadge(view, "FlawlessBadge", "FLAWLESS", Nos, ResultsCard.PillY - viewY);
+        // The level's author time in the same row, its own colour; filled (and shown) by the results when it has one.
+        var author = ResultBadge(view, "AuthorBadge", "", MedalColors.Author, ResultsCard.PillY - viewY, ResultsCard.AuthorWidth);
+        lm.ResultAuthor = author.FindChild("Label")!.GetComponent<UiText>();
+        lm.ResultAuthor!.FontSize = ResultsCard.AuthorTextSize;
+        lm.ResultAuthor.Object.GetComponent<UiRect>()!.Size = new Vector2(ResultsCard.AuthorWidth - 4f, ResultsCard.PillHeight - 8f);
+        lm.ResultRowWidth = ResultsCard.RowWidth;
         lm.ResultBest = UiKit.Text(view, "ResultBest", "", new Vector2(0, ResultsCard.DetailY - viewY), 30f, new Color(1, 1, 1, 0.9f), new Vector2(900, ResultsCard.DetailHeight));
         UiKit.Text(view, "Reward", "+500 $", new Vector2(0, ResultsCard.RewardY - viewY), 64f, Gold, new Vector2(900, ResultsCard.RewardHeight));
         UiKit.Text(view, "RewardNote", "coins added to your garage", new Vector2(0, ResultsCard.NoteY - viewY), 32f, new Color(1, 1, 1, 0.8f), new Vector2(900, ResultsCard.NoteHeight));
@@ -392,11 +400,11 @@ internal static class GameplayHud
         lm.GiftPanel = gift;
     }
 
-    private static SceneObject ResultBadge(SceneObject view, string name, string text, Color color, float y)
+    private static SceneObject ResultBadge(SceneObject view, string name, string text, Color color, float y, float width = ResultsCard.BadgeWidth)
     {
-        var badge = UiKit.Panel(view, name, new Vector2(0, y), new Vector2(ResultsCard.BadgeWidth, ResultsCard.PillHeight), color);
+        var badge = UiKit.Panel(view, name, new Vector2(0, y), new Vector2(width, ResultsCard.PillHeight), color);
         badge.GetComponent<UiImage>()!.CornerRadius = ResultsCard.PillHeight / 2f;
-        UiKit.Text(badge, "Label", text, Vector2.Zero, 34f, UiKit.ButtonTextColor, new Vector2(ResultsCard.BadgeWidth - 10f, ResultsCard.PillHeight - 8f)).Shadow = false;
+        UiKit.Text(badge, "Label", text, Vector2.Zero, 34f, UiKit.ButtonTextColor, new Vector2(width - 10f, ResultsCard.PillHeight - 8f)).Shadow = false;
         badge.SetActive(false);
         return badge;
     }

@@ -9,15 +9,55 @@ using Airtime.Platform.Vehicles;
 
 namespace Airtime.Game.Builders.Scenes;
 
-/// <summary>Builds the gameplay scene's run tape and its interface: the ghost's gap, the ghost switch, "watch replay"
-/// and the replay viewer's bar and orbit camera.</summary>
+/// <summary>Builds the gameplay scene's run tape and its interface: the ghosts' tags and gaps, the ghost choice, the
+/// results' split table, "watch replay" and the replay viewer's bar and orbit camera.</summary>
 internal static class GhostHud
 {
     private static readonly Color Pill = new(0.06f, 0.08f, 0.14f, 0.72f);
 
     // The second row at the top left, centred under the level and chances pills of the race bar.
     private const float SecondRowX = 355f;
-    private const float SecondRowY = -175f;
+    internal const float SecondRowY = -175f;
+
+    private const float GapWidth = 420f;
+    internal const float GapOneLine = 90f;
+
+    /// <summary>The split table beside the results card (right of it, its top level with the card's).</summary>
+    private static void BuildSplits(Levelmanager lm, GhostPanel panel)
+    {
+        var view = lm.Successview;
+        if (view?.Parent is not { } panels)
+        {
+            return;
+        }
+
+        const float x = (ResultsCard.Width / 2f) + 16f + (SplitTable.Width / 2f);
+        var table = UiKit.Panel(panels, "SplitTable", new Vector2(x, ResultsCard.Top - (SplitTable.Height / 2f)), new Vector2(SplitTable.Width, SplitTable.Height));
+        table.GetComponent<UiImage>()!.CornerRadius = 24f;
+        table.SetActive(false);
+        var t = table.AddComponent<SplitTable>();
+        t.Title = UiKit.Text(table, "SplitTitle", "SPLITS  ·  BEST", new Vector2(0, (SplitTable.Height / 2f) - 34f), 28f, GhostCar.Tint.WithAlpha(1f), new Vector2(SplitTable.Width - 30f, 40));
+        float[] columns = { -145f, -62f, 32f, 124f };
+        float[] widths = { 50f, 92f, 92f, 84f };
+        string[] heads = { "", "YOU", "BEST", "DIFF" };
+        for (int row = 0; row <= SplitTable.MaxRows; row++)
+        {
+            float y = (SplitTable.Height / 2f) - 78f - (row * SplitTable.RowHeight);
+            var cells = new UiText[columns.Length];
+            for (int c = 0; c < columns.Length; c++)
+            {
+                cells[c] = UiKit.Text(table, $"Split{row}-{c}", row == 0 ? heads[c] : "", new Vector2(columns[c], y), row == 0 ? 20f : 24f,
+                    row == 0 ? new Color(1, 1, 1, 0.6f) : Color.White, new Vector2(widths[c], SplitTable.RowHeight));
+            }
+
+            if (row > 0)
+            {
+                t.Rows.Add(cells);
+            }
+        }
+
+        panel.Splits = t;
+    }
 
     /// <param name="pauseCard">The pause panel's card, which takes the ghost switch.</param>
     public static void Build(Scene scene, Levelmanager lm, SceneObject pauseCard)
@@ -29,15 +69,20 @@ internal static class GhostHud
         panel.Tape = tape;
         panel.Canvas = canvas.GetComponent<UiCanvas>()!;
 
-        // Under the level and chances pills, clear of the run time at the top centre and of the car's path.
-        var gap = UiKit.Panel(canvas, "GhostGap", new Vector2(SecondRowX, SecondRowY), new Vector2(400, 90), Pill, new Vector2(-0.5f, 0.5f));
-        gap.GetComponent<UiImage>()!.CornerRadius = 45f;
-        panel.GapText = UiKit.Text(gap, "GapText", "", Vector2.Zero, 50f, Color.White, new Vector2(380, 80));
+        // Under the level and chances pills, clear of the run time at the top centre and of the car's path. Its top
+        // edge stays put: a second line (the gap to the best under the chosen ghost's) makes it grow downwards.
+        var gap = UiKit.Panel(canvas, "GhostGap", new Vector2(SecondRowX, SecondRowY), new Vector2(GapWidth, GapOneLine), Pill, new Vector2(-0.5f, 0.5f));
+        gap.GetComponent<UiImage>()!.CornerRadius = GapOneLine / 2f;
+        panel.GapText = UiKit.Text(gap, "GapText", "", Vector2.Zero, 46f, Color.White, new Vector2(GapWidth - 20f, 64));
+        panel.GapSecond = UiKit.Text(gap, "GapSecond", "", new Vector2(0, -30), 38f, Color.White, new Vector2(GapWidth - 20f, 50));
+        panel.GapSecond.Object.SetActive(false);
         panel.Gap = gap;
         gap.SetActive(false);
 
-        var toggle = UiKit.Button(pauseCard, "GhostButton", "GHOST: ON", new Vector2(0, -280), panel, static g => g.ToggleGhost(), size: new Vector2(480, 90), color: new Color(0.72f, 0.86f, 1f), shortcut: ControlAction.GhostToggle);
-        panel.GhostLabel = toggle.Object.GetComponentInChildren<UiText>()!;
+        var choice = UiKit.Button(pauseCard, "GhostButton", "GHOST: YOUR BEST", new Vector2(0, -280), panel, static g => g.NextGhost(), size: new Vector2(560, 90), color: new Color(0.72f, 0.86f, 1f), shortcut: ControlAction.GhostToggle);
+        panel.GhostLabel = choice.Object.GetComponentInChildren<UiText>()!;
+
+        BuildSplits(lm, panel);
 
         UiKit.Button(lm.SuccessPanel, "ReplayButton", "WATCH REPLAY", new Vector2(0, ResultsCard.RowY), tape, static r => r.WatchReplay(), size: new Vector2(480, ResultsCard.RowHeight), color: new Color(0.72f, 0.86f, 1f), shortcut: ControlAction.WatchReplay);
 
@@ -146,10 +191,14 @@ public sealed class GhostPanel : Component, IRunsWhileHeld
     /// <summary>How long a checkpoint's gap stays up, in real seconds.</summary>
     public const float GapShown = 3f;
 
+    /// <summary>Metres above a ghost's origin its tag is shown at.</summary>
+    private const float TagHeight = 1.7f;
+
     public Levelmanager Level = null!;
     public RunTape Tape = null!;
     public SceneObject Gap = null!;
     public UiText GapText = null!;
+    public UiText GapSecond = null!;
     public UiText GhostLabel = null!;
     public SceneObject ReplayBar = null!;
     public UiText ReplayText = null!;
@@ -194,6 +243,12 @@ public sealed class GhostPanel : Component, IRunsWhileHeld
     /// <summary>The pointer is dragging the playhead (the orbit camera leaves that drag alone).</summary>
     public bool DraggingTimeline => _dragStep >= 0;
 
+    public SplitTable? Splits;
+
+    /// <summary>Each ghost car's tag (made when its car first shows), kept over it on screen.</summary>
+    [NotCopied]
+    private readonly List<(GhostCar Ghost, UiText Tag)> _tags = new(4);
+
     [NotCopied]
     private int _shownCheckpoints;
 
@@ -204,38 +259,41 @@ public sealed class GhostPanel : Component, IRunsWhileHeld
     private bool _finishShown;
 
     [NotCopied]
-    private bool _ghostShown = true;
+    private bool _splitsShown;
+
+    [NotCopied]
+    private GhostChoice _choice = GhostChoice.YourBest;
+
+    [NotCopied]
+    private bool _driving;
 
     [NotCopied]
     private int _speed = 2;
 
-    /// <summary>The last gap shown, in seconds (positive: behind the ghost).</summary>
+    [NotCopied]
+    private readonly List<Camera> _cameras = new();
+
+    /// <summary>The last gap shown to the chosen ghost, in seconds (positive: behind it).</summary>
     public float LastGap { get; private set; } = float.NaN;
+
+    /// <summary>The last gap shown to the best under the chosen ghost's, or NaN when the pill had no second line.</summary>
+    public float LastBestGap { get; private set; } = float.NaN;
 
     protected override void Started()
     {
-        _ghostShown = RunArchive.Of(Runtime).GhostOn(Store);
-        GhostLabel.Text = GhostName(_ghostShown);
+        _choice = RunArchive.Of(Runtime).Ghost(Store);
+        GhostLabel.Text = ChoiceName(_choice);
     }
 
-    public void ToggleGhost()
+    /// <summary>The pause menu's ghost button: the next entry of the choice, kept with the save and raced at once.</summary>
+    public void NextGhost()
     {
         var archive = RunArchive.Of(Runtime);
-        bool on = !archive.GhostOn(Store);
-        RunArchive.SetGhostOn(Store, on);
-        archive.GhostOverride = null;
-        _ghostShown = on;
-        GhostLabel.Text = GhostName(on);
-        var ghost = Tape.Ghost is { IsDestroyed: false } car ? car.Object : null;
-        if (ghost != null)
-        {
-            ghost.SetActive(on);
-        }
-        else if (on && Tape.Rival != null && !Tape.Replaying)
-        {
-            // Switched on during a run that started without it: it joins at its place in the race.
-            GhostCar.Spawn(Level, Tape, Tape.Rival);
-        }
+        var entries = archive.GhostChoices(Level.Mode, Level.mylvl - 1);
+        _choice = archive.Ghost(Store, entries).Next(1, entries);
+        archive.SetGhost(Store, _choice);
+        GhostLabel.Text = ChoiceName(_choice);
+        Tape.Race(_choice, Level);
     }
 
     public void TogglePause() => Tape.SetPaused(!Tape.Paused);
@@ -395,31 +453,98 @@ public sealed class GhostPanel : Component, IRunsWhileHeld
         }
 
         ShowGaps();
+        ShowSplits();
     }
 
+    protected override void LateFrame() => PlaceTags();
+
+    /// <summary>The gaps the pill shows at a checkpoint or the finish: first to each chosen ghost, then to the best
+    /// when the best is not one of them (and differs from the chosen run).</summary>
     private void ShowGaps()
     {
-        var rival = Tape.Rival;
-        var passed = Tape.CheckpointSteps;
-        if (rival != null && _ghostShown && !Tape.Replaying)
+        if (!_driving && Tape.DriveStartStep >= 0)
         {
-            while (_shownCheckpoints < passed.Count)
-            {
-                int i = _shownCheckpoints++;
-                if (i < rival.Checkpoints.Count && Tape.DriveStartStep >= 0)
-                {
-                    Show((passed[i] - Tape.DriveStartStep) - (rival.Checkpoints[i] - rival.DriveStartStep));
-                }
-            }
+            // The choice the run started with (the objective may have been read with the settings changed since).
+            _driving = true;
+            var archive = RunArchive.Of(Runtime);
+            _choice = archive.Ghost(Store, archive.GhostChoices(Level.Mode, Level.mylvl - 1));
+        }
 
-            var run = Tape.Run;
-            if (!_finishShown && run != null && run.FinishStep >= 0 && run.Finished)
+        if (Tape.Replaying || Tape.DriveStartStep < 0 || _choice.Ghosts.Count == 0)
+        {
+            FadeGap();
+            return;
+        }
+
+        var passed = Tape.CheckpointSteps;
+        while (_shownCheckpoints < passed.Count)
+        {
+            int i = _shownCheckpoints++;
+            ShowAt(passed[i] - Tape.DriveStartStep, r => RunSplits.At(r, i));
+        }
+
+        var run = Tape.Run;
+        if (!_finishShown && run != null && run.FinishStep >= 0 && run.Finished)
+        {
+            _finishShown = true;
+            ShowAt(run.RunSteps, static r => r.Finished ? r.RunSteps : -1);
+        }
+
+        FadeGap();
+    }
+
+    private void ShowAt(int steps, Func<RunRecording, int> theirs)
+    {
+        var lines = new List<(string Tag, int Gap, GhostSource Source)>(2);
+        RunRecording? chosen = null;
+        foreach (var (source, r) in Tape.Rivals)
+        {
+            if (_choice.Races(source.Id) && theirs(r) is >= 0 and int at)
             {
-                _finishShown = true;
-                Show(run.RunSteps - rival.RunSteps);
+                lines.Add((source.Tag, steps - at, source));
+                chosen ??= r;
             }
         }
 
+        if (!_choice.Races(GhostChoice.BestId) && Tape.Rival is { } best && best != chosen && theirs(best) is >= 0 and int b
+            && lines.Count > 0 && best.RunSteps != chosen?.RunSteps)
+        {
+            lines.Add((GhostChoice.BestGhost.Tag, steps - b, GhostChoice.BestGhost));
+        }
+
+        if (lines.Count == 0)
+        {
+            return;
+        }
+
+        // One ghost: its tag and gap. The best's line reads "BEST" so the tag fits the pill beside the gap.
+        LastGap = lines[0].Gap * RunRecording.StepSeconds;
+        GapText.Text = GapLine(lines[0].Source, lines[0].Gap);
+        GapText.Color = GapColor(lines[0].Gap);
+        bool two = lines.Count > 1;
+        GapSecond.Object.SetActive(two);
+        LastBestGap = two ? lines[1].Gap * RunRecording.StepSeconds : float.NaN;
+        if (two)
+        {
+            GapSecond.Text = GapLine(lines[1].Source, lines[1].Gap);
+            GapSecond.Color = GapColor(lines[1].Gap);
+        }
+
+        if (Gap.GetComponent<UiRect>() is { } rect)
+        {
+            float height = two ? GhostHud.GapOneLine + 52f : GhostHud.GapOneLine;
+            rect.Size = rect.Size with { Y = height };
+            Gap.LocalPosition = Gap.LocalPosition with { Y = GhostHud.SecondRowY - ((height - GhostHud.GapOneLine) / 2f) };
+            GapText.Object.LocalPosition = GapText.Object.LocalPosition with { Y = two ? 26f : 0f };
+            GapSecond.Object.LocalPosition = GapSecond.Object.LocalPosition with { Y = -34f };
+        }
+
+        Gap.SetActive(true);
+        _gapLeft = GapShown;
+    }
+
+    private void FadeGap()
+    {
         if (_gapLeft > 0f)
         {
             _gapLeft -= Clock.RealDeltaTime;
@@ -430,17 +555,213 @@ public sealed class GhostPanel : Component, IRunsWhileHeld
         }
     }
 
-    private void Show(int steps)
+    /// <summary>"BEST +0.42", "AUTHOR -1.10": the ghost's short name and the gap in seconds.</summary>
+    public static string GapLine(GhostSource source, int steps)
     {
         float seconds = steps * RunRecording.StepSeconds;
-        LastGap = seconds;
-        GapText.Text = "GHOST " + (seconds > 0f ? "+" : seconds < 0f ? "-" : "±") + MathF.Abs(seconds).ToString("0.00", CultureInfo.InvariantCulture);
-        GapText.Color = seconds > 0f ? Color.FromHex(0xFF7A7A) : Color.FromHex(0x7CF0A8);
-        Gap.SetActive(true);
-        _gapLeft = GapShown;
+        string tag = source.Id == GhostChoice.BestId ? "BEST" : source.Tag;
+        return tag + " " + (steps > 0 ? "+" : steps < 0 ? "-" : "±") + MathF.Abs(seconds).ToString("0.00", CultureInfo.InvariantCulture);
     }
 
-    private static string GhostName(bool on) => on ? "GHOST: ON" : "GHOST: OFF";
+    /// <summary>Behind in red, ahead (or level) in green.</summary>
+    public static Color GapColor(int steps) => steps > 0 ? Behind : Ahead;
+
+    public static readonly Color Behind = Color.FromHex(0xFF7A7A);
+    public static readonly Color Ahead = Color.FromHex(0x7CF0A8);
+
+    /// <summary>The results come up: the split table of this run against the best it raced, when there was one.</summary>
+    private void ShowSplits()
+    {
+        if (_splitsShown || Splits == null || Level.Successview == null || !Level.Successview.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        _splitsShown = true;
+        var run = Tape.Replaying ? null : Tape.Run;
+        if (run != null && Tape.Rival is { } best && run.Finished)
+        {
+            Splits.Fill(RunSplits.Table(run, best));
+        }
+    }
+
+    /// <summary>Keeps each racing ghost's tag over its car on screen while the player drives: hidden when the car is
+    /// behind the camera, and whenever a card (pause, results, objective) is up.</summary>
+    private void PlaceTags()
+    {
+        var camera = Level.controls.ActiveSelf && !Level.PausePanel.ActiveSelf ? ViewCamera() : null;
+        foreach (var ghost in Tape.Ghosts)
+        {
+            if (camera != null && !ghost.IsDestroyed && ghost.Object.ActiveInHierarchy && TagOf(ghost) == null)
+            {
+                var made = UiKit.Text(Object, "GhostTag-" + ghost.Source.Id, ghost.Source.Tag, Vector2.Zero, 30f, ghost.Source.Tint.WithAlpha(1f), new Vector2(260, 40));
+                made.Object.SetActive(false);
+                _tags.Add((ghost, made));
+            }
+        }
+
+        foreach (var (ghost, tag) in _tags)
+        {
+            Vector2? at = !ghost.IsDestroyed && ghost.Object.ActiveInHierarchy && camera != null
+                ? OnScreen(camera, ghost.Object.Position + new Vector3(0f, TagHeight, 0f))
+                : null;
+            if (at is Vector2 p)
+            {
+                tag.Object.LocalPosition = new Vector3(p, 0f);
+            }
+
+            if (tag.Object.ActiveSelf != at.HasValue)
+            {
+                tag.Object.SetActive(at.HasValue);
+            }
+        }
+    }
+
+    /// <summary>A ghost car's tag, if it has one yet (a loop: this runs every frame, without a closure).</summary>
+    private UiText? TagOf(GhostCar ghost)
+    {
+        foreach (var (g, tag) in _tags)
+        {
+            if (g == ghost)
+            {
+                return tag;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The camera the scene is seen through: the active one of the highest depth (as the renderer picks it).</summary>
+    private Camera? ViewCamera()
+    {
+        if (_cameras.Count == 0 && Object.Scene is { } scene)
+        {
+            foreach (var root in scene.Roots)
+            {
+                root.GetComponentsInChildren(_cameras);
+            }
+        }
+
+        Camera? best = null;
+        foreach (var c in _cameras)
+        {
+            if (!c.IsDestroyed && c.IsActiveAndEnabled && (best == null || c.Depth > best.Depth))
+            {
+                best = c;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>Where a world point shows on the canvas (reference pixels from its centre), or null when it is behind
+    /// the camera or well off the screen.</summary>
+    private Vector2? OnScreen(Camera camera, Vector3 world)
+    {
+        var eye = camera.Object;
+        var d = world - eye.Position;
+        float ahead = Vector3.Dot(d, eye.Forward);
+        if (ahead < camera.NearClip)
+        {
+            return null;
+        }
+
+        var canvas = Runtime.Ui.CanvasSize;
+        float half = canvas.Y / 2f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        var right = Vector3.Cross(eye.Forward, eye.Up);
+        var p = new Vector2(Vector3.Dot(d, right) / ahead * half, Vector3.Dot(d, eye.Up) / ahead * half);
+        return MathF.Abs(p.X) > canvas.X / 2f || MathF.Abs(p.Y) > canvas.Y / 2f ? null : p;
+    }
+
+    private static string ChoiceName(GhostChoice choice) => "GHOST: " + choice.Label;
+}
+
+/// <summary>The results' split table: this run against the best at each checkpoint and the finish.</summary>
+public sealed class SplitTable : Component
+{
+    public const float Width = 370f;
+    public const float RowHeight = 34f;
+
+    /// <summary>Rows the table has room for: the most checkpoints a level has, and the finish.</summary>
+    public const int MaxRows = 9;
+
+    public const float Height = 78f + (MaxRows * RowHeight) + 24f;
+
+    public UiText? Title;
+
+    /// <summary>Each row's cells: the checkpoint, this run's time, the best's, the difference.</summary>
+    public List<UiText[]> Rows = new();
+
+    /// <summary>The rows shown last (for checking what the table says).</summary>
+    public IReadOnlyList<Split> Showing { get; private set; } = Array.Empty<Split>();
+
+    public void Fill(IReadOnlyList<Split> splits)
+    {
+        Showing = splits;
+        Object.SetActive(splits.Count > 0);
+        FitRows(Math.Min(splits.Count, Rows.Count));
+
+        // More checkpoints than rows: the last ones and the finish, which matter most at the end.
+        int skip = Math.Max(0, splits.Count - Rows.Count);
+        for (int r = 0; r < Rows.Count; r++)
+        {
+            var cells = Rows[r];
+            int at = r + skip;
+            bool used = at < splits.Count;
+            foreach (var c in cells)
+            {
+                c.Object.SetActive(used);
+            }
+
+            if (!used)
+            {
+                continue;
+            }
+
+            var s = splits[at];
+            cells[0].Text = s.IsFinish ? "FIN" : (s.Checkpoint + 1).ToString(CultureInfo.InvariantCulture);
+            cells[1].Text = Seconds(s.Steps);
+            cells[2].Text = Seconds(s.OtherSteps);
+            cells[3].Text = (s.Difference > 0 ? "+" : s.Difference < 0 ? "-" : "±") + MathF.Abs(s.DifferenceSeconds).ToString("0.00", CultureInfo.InvariantCulture);
+            cells[3].Color = GhostPanel.GapColor(s.Difference);
+        }
+    }
+
+    [NotCopied]
+    private float _shrunk;
+
+    /// <summary>The card as tall as its rows, its top edge where it was built.</summary>
+    private void FitRows(int rows)
+    {
+        if (GetComponent<UiRect>() is not { } rect)
+        {
+            return;
+        }
+
+        float height = 78f + (rows * RowHeight) + 24f;
+        float shrink = Height - height;
+        float move = (shrink - _shrunk) / 2f;
+        _shrunk = shrink;
+        rect.Size = rect.Size with { Y = height };
+        // The centre rises by half of what the card lost; the lines keep their places on screen.
+        Object.LocalPosition = Object.LocalPosition with { Y = Object.LocalPosition.Y + move };
+        for (int i = 0; i < Object.ChildCount; i++)
+        {
+            var child = Object.GetChild(i);
+            child.LocalPosition = child.LocalPosition with { Y = child.LocalPosition.Y - move };
+        }
+    }
+
+    /// <summary>"21.43" under a minute, "1:05.20" past one: splits are read to the hundredth (a fixed step).</summary>
+    public static string Seconds(int steps)
+    {
+        int hundredths = Math.Max(0, steps);
+        int minutes = hundredths / 6000;
+        int rest = hundredths % 6000;
+        return minutes > 0
+            ? string.Create(CultureInfo.InvariantCulture, $"{minutes}:{rest / 100:00}.{rest % 100:00}")
+            : string.Create(CultureInfo.InvariantCulture, $"{rest / 100}.{rest % 100:00}");
+    }
 }
 
 /// <summary>The replay's free camera: circles the car, turned by dragging or the arrow keys, zoomed with the wheel.</summary>

@@ -23,6 +23,14 @@ internal static class ResultsCard
 
     public const float MedalWidth = 240f;
     public const float BadgeWidth = 260f;
+
+    /// <summary>The author time's pill: "★ AUTHOR 2:16.5" at a smaller size, so the medal, both badges and it fit in
+    /// one row inside the card's margins (the gaps close up when all four show).</summary>
+    public const float AuthorWidth = 248f;
+    public const float AuthorTextSize = 23f;
+
+    /// <summary>The widest the medal row may be: the card inside its margins.</summary>
+    public const float RowWidth = Width - (2f * Margin);
     public const float PillGap = 20f;
 
     public const float TimeY = Top - Margin - (TimeHeight / 2f);

@@ -40,4 +40,7 @@ public interface IRunRecorder
 
     /// <summary>The run reached the end: whether it counts as a win (a replay reaching its end does not).</summary>
     bool Complete();
+
+    /// <summary>The level's author time (the time of the bot's run the game ships), or null when it has none.</summary>
+    float? AuthorTime(int mode, int level);
 }

@@ -105,6 +105,9 @@ public sealed class Levelmanager : Component
 
     /// <summary>The space between the pills of the results card's medal row (set by the card's builder).</summary>
     public float ResultPillGap;
+
+    /// <summary>The widest the medal row may be (set by the card's builder; 0: no limit).</summary>
+    public float ResultRowWidth;
     public UiText? ResultBest;
 
     /// <summary>The "NEW BEST!" badge beside the medal on the results.</summary>
@@ -112,6 +115,9 @@ public sealed class Levelmanager : Component
 
     /// <summary>The badge of a run without a fall, a revive or a reset, beside the medal on the results.</summary>
     public SceneObject? ResultFlawless;
+
+    /// <summary>The author time's label in the medal row of the results (its pill is the label's parent).</summary>
+    public UiText? ResultAuthor;
 
     /// <summary>What the last finished run earned: its medal, whether it beat the saved best, whether it unlocked a level.</summary>
     public Medal LastMedal { get; private set; }
@@ -184,7 +190,7 @@ public sealed class Levelmanager : Component
     /// <summary>The objective card's title (the level's name in this mode) and its medal line.</summary>
     private void FillObjective(SceneObject card, int level)
     {
-        ObjectiveCard.Fill(card, Mode, level, Store);
+        ObjectiveCard.Fill(card, Mode, level, Store, Recorder?.AuthorTime(Mode, level));
 
         // The level is built on a worker while the player reads the objective; Obj_Ok only takes it in. The code a
         // level start runs is compiled meanwhile too, once per process.
@@ -448,7 +454,7 @@ public sealed class Levelmanager : Component
         float? before = Modes.IsValid(Mode) ? GameState.BestTime(Store, Mode, level) : null;
         LastNewBest = Modes.IsValid(Mode) && GameState.RecordTime(Store, Mode, level, RunTime);
         LastFlawless = RunFinished ? _flawlessAtLine : Flawless;
-        RunResults.Show(this, medals, before);
+        RunResults.Show(this, medals, before, Modes.IsValid(Mode) ? Recorder?.AuthorTime(Mode, level) : null);
     }
 
     private int CurrentLevelOrZero() => Modes.IsValid(Mode) ? CurrentLevel() : 0;

@@ -1,19 +1,30 @@
 using Airtime.Game.Data;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Rendering;
 using Airtime.Platform.Ui;
 
 namespace Airtime.Game.Play.Level;
 
-/// <summary>The results card of a finished run: its time, its medal with the new-best and flawless badges beside it,
-/// and what it beat and the medal to aim for next.</summary>
+/// <summary>The results card of a finished run: its time, its medal with the new-best and flawless badges and the
+/// author time beside it, and what it beat and the medal to aim for next.</summary>
 internal static class RunResults
 {
-    /// <summary>Sets the shown pills side by side, in the given order, centred together across their parent.</summary>
-    private static void Row(float gap, params SceneObject?[] pills)
+    /// <summary>The dark text of a filled pill (the buttons' text colour).</summary>
+    private static readonly Color PillText = Color.FromHex(0x1B1F2A);
+
+    /// <summary>Sets the shown pills side by side, in the given order, centred together across their parent; the gaps
+    /// close up (never below a third of <paramref name="gap"/>) when the row would be wider than <paramref name="most"/>.</summary>
+    private static void Row(float gap, float most, params SceneObject?[] pills)
     {
         var shown = pills.Where(p => p is { ActiveSelf: true }).Select(p => p!).ToList();
         static float Width(SceneObject o) => o.GetComponent<UiRect>()?.Size.X ?? 0f;
-        float x = -(shown.Sum(Width) + (gap * (shown.Count - 1))) / 2f;
+        float widths = shown.Sum(Width);
+        if (most > 0f && shown.Count > 1 && widths + (gap * (shown.Count - 1)) > most)
+        {
+            gap = MathF.Max(gap / 3f, (most - widths) / (shown.Count - 1));
+        }
+
+        float x = -(widths + (gap * (shown.Count - 1))) / 2f;
         foreach (var pill in shown)
         {
             float w = Width(pill);
@@ -22,8 +33,26 @@ internal static class RunResults
         }
     }
 
-    public static void Show(Levelmanager lm, MedalTimes medals, float? before)
+    public static void Show(Levelmanager lm, MedalTimes medals, float? before, float? author = null)
     {
+        var authorPill = lm.ResultAuthor?.Object.Parent;
+        if (lm.ResultAuthor is { } label && authorPill != null)
+        {
+            authorPill.SetActive(author != null);
+            if (author is float a)
+            {
+                // Solid once the player's best (this run, or the one before it) beats it; a faint pill until then.
+                float best = before is float b && b < lm.RunTime ? b : lm.RunTime;
+                bool beaten = MedalColors.BeatsAuthor(best, a);
+                label.Text = (beaten ? MedalColors.AuthorBeaten + " " : "") + "AUTHOR " + RunClock.Format(a);
+                label.Color = beaten ? PillText : MedalColors.Author;
+                if (authorPill.GetComponent<UiImage>() is { } fill)
+                {
+                    fill.Color = beaten ? MedalColors.Author : MedalColors.Author.WithAlpha(0.22f);
+                }
+            }
+        }
+
         if (lm.ResultTime != null)
         {
             lm.ResultTime.Text = "TIME " + RunClock.Format(lm.RunTime);
@@ -39,7 +68,7 @@ internal static class RunResults
         if (lm.ResultMedalChip != null)
         {
             lm.ResultMedalChip.Color = MedalColors.Of(lm.LastMedal);
-            Row(lm.ResultPillGap, lm.ResultMedalChip.Object, lm.ResultNewBest, lm.ResultFlawless);
+            Row(lm.ResultPillGap, lm.ResultRowWidth, lm.ResultMedalChip.Object, lm.ResultNewBest, lm.ResultFlawless, authorPill);
         }
 
         if (lm.ResultBest != null)

@@ -5,7 +5,8 @@ using Airtime.Platform.Rendering;
 namespace Airtime.Game.Play.Runs;
 
 /// <summary>
-/// The ghost: a see-through copy of a car that drives the best run's pose track alongside the player.
+/// A ghost: a see-through copy of a car that drives a recorded run's pose track (the best's, the author's) alongside
+/// the player, tinted by where its run comes from.
 /// </summary>
 /// <remarks>
 /// It is only meshes: no rigid body, no collider and no player tag, so the physics world never sees it and no zone,
@@ -13,17 +14,20 @@ namespace Airtime.Game.Play.Runs;
 /// </remarks>
 public sealed class GhostCar : Component
 {
-    public static readonly Color Tint = new(0.72f, 0.86f, 1f, 0.38f);
+    /// <summary>The best run's ghost tint (each source has its own, <see cref="GhostSource.Tint"/>).</summary>
+    public static readonly Color Tint = GhostChoice.BestGhost.Tint;
 
     /// <summary>The car template's children from here on are its body and wheels; the ones before are markers and effects.</summary>
     private const int FirstBodyChild = 5;
 
     public RunRecording Run = null!;
     public RunTape Tape = null!;
+    public GhostSource Source = GhostChoice.BestGhost;
 
     /// <summary>Puts a ghost of <paramref name="run"/> in the running scene, built from the car it was driven with.</summary>
-    public static GhostCar Spawn(Levelmanager lm, RunTape tape, RunRecording run)
+    public static GhostCar Spawn(Levelmanager lm, RunTape tape, RunRecording run, GhostSource? source = null)
     {
+        source ??= GhostChoice.BestGhost;
         var scene = lm.Object.Scene!;
         var root = scene.CreateObject("Ghost");
         if (lm.MyCars.Count > 0)
@@ -31,14 +35,15 @@ public sealed class GhostCar : Component
             var template = lm.MyCars[Math.Clamp(run.Vehicle, 0, lm.MyCars.Count - 1)];
             for (int i = FirstBodyChild; i < template.ChildCount; i++)
             {
-                CopyLook(scene, template.GetChild(i), root);
+                CopyLook(scene, template.GetChild(i), root, source.Tint);
             }
         }
 
         var ghost = root.AddComponent<GhostCar>();
         ghost.Run = run;
         ghost.Tape = tape;
-        tape.Ghost = ghost;
+        ghost.Source = source;
+        tape.Ghosts.Add(ghost);
         ghost.Place();
         return ghost;
     }
@@ -68,7 +73,7 @@ public sealed class GhostCar : Component
         Object.SetPositionAndRotation(pose.Position, pose.Rotation);
     }
 
-    private static void CopyLook(Scene scene, SceneObject from, SceneObject parent)
+    private static void CopyLook(Scene scene, SceneObject from, SceneObject parent, Color tint)
     {
         var copy = scene.CreateObject(from.Name, parent);
         copy.SetActive(from.ActiveSelf);
@@ -82,16 +87,17 @@ public sealed class GhostCar : Component
             r.Mesh = look.Mesh;
             var m = look.Material.Copy();
             m.Name = look.Material.Name + "Ghost";
-            // Washed towards a pale blue and lit from within, so a dark car's ghost still reads against the road.
-            m.Color = Color.Lerp(m.Color, Tint, 0.6f).WithAlpha(Tint.A);
-            m.Emission = new Color(0.2f, 0.28f, 0.4f);
+            // Washed towards its source's tint and lit from within in it, so a dark car's ghost still reads against
+            // the road and two ghosts tell apart.
+            m.Color = Color.Lerp(m.Color, tint, 0.6f).WithAlpha(tint.A);
+            m.Emission = new Color(tint.R * 0.28f, tint.G * 0.32f, tint.B * 0.4f);
             r.Material = m;
             r.CastShadows = false;
         }
 
         for (int i = 0; i < from.ChildCount; i++)
         {
-            CopyLook(scene, from.GetChild(i), copy);
+            CopyLook(scene, from.GetChild(i), copy, tint);
         }
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Airtime.Game.Data;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Services;
 
 namespace Airtime.Game.Play.Runs;
 
@@ -101,7 +102,14 @@ public sealed class RunArchive
     /// <summary>The clock damaged files are stamped with when they are set aside.</summary>
     public Func<DateTime> Now { get; set; } = () => DateTime.Now;
 
-    public static RunArchive Of(Runtime runtime) => runtime.GetService(static _ => new RunArchive());
+    /// <summary>The author runs shipped with the game; in memory (none) unless the archive came from a launch.</summary>
+    public AuthorRuns Author { get; set; } = new(static () => new MemoryRunFiles());
+
+    /// <summary>The launch's archive, its author runs read from the device's asset folder.</summary>
+    public static RunArchive Of(Runtime runtime) => runtime.GetService(static r => new RunArchive
+    {
+        Author = new AuthorRuns(() => new FolderRunFiles(Path.Combine(r.Device.AssetFolder, AuthorRuns.FolderName))),
+    });
 
     /// <summary>"best-m0-l0.run.damaged-20270102-124500", with "~2" and on when that is taken.</summary>
     public static string AsideName(string name, DateTime now, Func<string, bool> taken)
@@ -119,9 +127,36 @@ public sealed class RunArchive
     public static string BestFileName(int mode, int level) =>
         string.Create(CultureInfo.InvariantCulture, $"best-m{mode}-l{level}.run");
 
-    public bool GhostOn(IKeyValueStore store) => GhostOverride ?? store.GetInt(SaveKeys.Ghost, 1) != 0;
+    /// <summary>The ghost choice in force: the saved one, unless the command line turned the ghost off (no ghost) or
+    /// on (the saved choice, or the best when that is off).</summary>
+    public GhostChoice Ghost(IKeyValueStore store, IReadOnlyList<GhostChoice>? entries = null)
+    {
+        var saved = GhostChoice.FromSaved(store.GetInt(SaveKeys.Ghost, GhostChoice.YourBest.Saved), entries);
+        return GhostOverride switch
+        {
+            false => GhostChoice.Off,
+            true when saved.Ghosts.Count == 0 => GhostChoice.YourBest,
+            _ => saved,
+        };
+    }
 
-    public static void SetGhostOn(IKeyValueStore store, bool on) => store.SetInt(SaveKeys.Ghost, on ? 1 : 0);
+    /// <summary>The ghost choice's entries for a level, in the order the pause menu steps through them: the built-in
+    /// ones (<see cref="GhostChoice.Entries"/>). This is where a level's further ghosts (imported runs kept with the
+    /// archive) are appended, each an entry of its own; the pause menu and the saved value go by this list.</summary>
+    public IReadOnlyList<GhostChoice> GhostChoices(int mode, int level) => GhostChoice.Entries;
+
+    /// <summary>Keeps <paramref name="choice"/> with the save; the player's choice lifts the command line's.</summary>
+    public void SetGhost(IKeyValueStore store, GhostChoice choice)
+    {
+        GhostChoice.Save(store, choice);
+        GhostOverride = null;
+    }
+
+    /// <summary>Some ghost races the run.</summary>
+    public bool GhostOn(IKeyValueStore store) => Ghost(store).Ghosts.Count > 0;
+
+    /// <summary>The old switch: on races the best, off none.</summary>
+    public static void SetGhostOn(IKeyValueStore store, bool on) => GhostChoice.Save(store, on ? GhostChoice.YourBest : GhostChoice.Off);
 
     /// <summary>The best finished run of a level, or null. A file that cannot be read (or is not a regular file, or is
     /// larger than any recording) is ignored with one log line; a damaged one is also set aside, so the next best run

@@ -68,9 +68,9 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IFrame
     /// <summary>The run being recorded, or the run being played back.</summary>
     public RunRecording? Run => _run;
 
-    /// <summary>The ghost car racing this run, once one is spawned (gone again when its scene ends).</summary>
+    /// <summary>The ghost cars racing this run, once spawned (gone again when its scene ends); one per source.</summary>
     [NotCopied]
-    public GhostCar? Ghost;
+    public readonly List<GhostCar> Ghosts = new(2);
 
     public bool Replaying { get; private set; }
 
@@ -92,8 +92,59 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IFrame
     /// <summary>The finished run just recorded became the level's best.</summary>
     public bool NewBest { get; private set; }
 
-    /// <summary>The best run of this level when the run began (what the ghost drives), if any.</summary>
+    /// <summary>The best run of this level when the run began (what the best's ghost drives), if any.</summary>
     public RunRecording? Rival { get; private set; }
+
+    /// <summary>The level's author run (what the author's ghost drives), if the game has one.</summary>
+    public RunRecording? AuthorRun { get; private set; }
+
+    [NotCopied]
+    private readonly List<(GhostSource Source, RunRecording Run)> _rivals = new(4);
+
+    /// <summary>The runs this run can race as ghosts, in the order their ghosts spawn and their gaps are listed: the
+    /// best and the author's when the level has them, then any offered with <see cref="AddRival"/>.</summary>
+    public IReadOnlyList<(GhostSource Source, RunRecording Run)> Rivals => _rivals;
+
+    /// <summary>The run a ghost source drives in this run, if there is one.</summary>
+    public RunRecording? RunOf(GhostSource source)
+    {
+        foreach (var (s, run) in _rivals)
+        {
+            if (s.Id == source.Id)
+            {
+                return run;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Offers one more run to race (an imported one, say): it races whenever the ghost choice names its id,
+    /// like the built-in ones. One run per id.</summary>
+    public void AddRival(GhostSource source, RunRecording run)
+    {
+        _rivals.RemoveAll(r => r.Source.Id == source.Id);
+        _rivals.Add((source, run));
+    }
+
+    /// <summary>Races the ghosts <paramref name="choice"/> names and hides the others; a ghost switched on mid-run
+    /// joins at its place in the race. Nothing races a replay.</summary>
+    public void Race(GhostChoice choice, Levelmanager lm)
+    {
+        foreach (var (source, run) in _rivals)
+        {
+            bool on = choice.Races(source.Id) && !Replaying;
+            var ghost = Ghosts.Find(g => g.Source.Id == source.Id && !g.IsDestroyed);
+            if (ghost != null)
+            {
+                ghost.Object.SetActive(on);
+            }
+            else if (on)
+            {
+                GhostCar.Spawn(lm, this, run, source);
+            }
+        }
+    }
 
     /// <summary>Fixed steps since the recording (or the replay) began.</summary>
     public int Step => _run == null ? 0 : (int)(Clock.FixedStepCount - _startStep);
@@ -219,7 +270,11 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IFrame
         _aheadFor = (mode, level);
         _roomAhead = Task.Run(static () => RunRecording.WithRoomFor(10f, 144));
         _rivalAhead = Task.Run(() => archive.Best(mode, level, log));
+        _authorAhead = Task.Run(() => archive.Author.Run(mode, level, log));
     }
+
+    [NotCopied]
+    private Task<RunRecording?>? _authorAhead;
 
     [NotCopied]
     private Task<RunRecording>? _roomAhead;
@@ -261,6 +316,7 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IFrame
         // Room for ten minutes at 144 frames a second, taken once at the start.
         _run = Ready(ref _roomAhead) ?? RunRecording.WithRoomFor(10f, 144);
         var rival = Ready(ref _rivalAhead);
+        var author = Ready(ref _authorAhead);
         _run.Mode = lm.Mode;
         _run.Level = lm.mylvl - 1;
         _run.Vehicle = lm.SpawnVehicle();
@@ -273,10 +329,19 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IFrame
         QuantiseFrameTimes |= archive.QuantiseFrameTimes;
         Clock.FrameTimes = this;
         Rival = ahead ? rival : archive.Best(_run.Mode, _run.Level, Log);
-        if (Rival != null && archive.GhostOn(Store))
+        AuthorRun = ahead ? author : archive.Author.Run(_run.Mode, _run.Level, Log);
+        // The best and the author's first; any rival offered already stays after them.
+        _rivals.RemoveAll(static r => r.Source.Id is GhostChoice.BestId or GhostChoice.AuthorId);
+        if (AuthorRun != null)
         {
-            GhostCar.Spawn(lm, this, Rival);
+            _rivals.Insert(0, (GhostChoice.AuthorGhost, AuthorRun));
         }
+
+        if (Rival != null)
+        {
+            _rivals.Insert(0, (GhostChoice.BestGhost, Rival));
+        }
+        Race(archive.Ghost(Store, archive.GhostChoices(_run.Mode, _run.Level)), lm);
     }
 
     /// <summary>The car crossed the finish line in this step.</summary>
@@ -343,6 +408,8 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IFrame
 
         return true;
     }
+
+    public float? AuthorTime(int mode, int level) => RunArchive.Of(Runtime).Author.Time(mode, level, Log);
 
     /// <summary>"Watch replay": plays the run just finished again in a fresh gameplay scene.</summary>
     public void WatchReplay()

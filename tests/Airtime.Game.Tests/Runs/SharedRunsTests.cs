@@ -86,6 +86,46 @@ public sealed class SharedRunsTests : IDisposable
     }
 
     [Fact]
+    public async Task A_taken_shared_run_is_a_ghost_choice_of_its_level_naming_its_maker_time_and_car_and_races_under_that_name()
+    {
+        var run = Driven();
+        string ghosts = Path.Combine(_root, "ghosts");
+        GhostShare.Export(run, ghosts);
+
+        var store = new Airtime.Platform.Storage.MemoryKeyValueStore();
+        store.SetInt(Airtime.Game.Data.SaveKeys.Ghost, GhostChoice.FirstSharedSaved);
+        var host = new Airtime.Platform.Hosting.HeadlessHost(Airtime.Game.Builders.Scenes.GameBuild.BuildList, store, seed: 5, frameTime: 1f / 60f);
+        var archive = RunArchive.Of(host.Runtime);
+        archive.Shared.ImportFolder = ghosts;
+        archive.Shared.Replay = HeadlessReplay.Check;
+        archive.Shared.Scan(host.Runtime.Log);
+        await archive.Shared.Scanning.WaitAsync(TimeSpan.FromMinutes(2));
+        var taken = Assert.Single(archive.Imported(0, 0));
+
+        host.Start(Airtime.Game.Data.SceneNames.Gameplay);
+        host.Step();
+        Assert.True(host.Press("ObjectiveOk"));
+        host.Step();
+        var tape = RunTape.Of(Airtime.Game.Play.Level.Levelmanager.instance)!;
+        var (source, raced) = Assert.Single(tape.Rivals, r => r.Source.Id == GhostChoice.SharedId(0));
+        Assert.Same(taken.Run, raced);
+        Assert.Equal("SAM", source.Tag);
+        Assert.Equal(new[] { GhostChoice.SharedId(0) }, tape.Ghosts.Where(g => g.Object.ActiveSelf).Select(g => g.Source.Id).ToArray());
+
+        // On the pause menu it sits after BOTH and before OFF, with who drove it, its time and its car.
+        Assert.True(host.Press("PauseButton"));
+        var label = host.Find("GhostButton")!.GetComponentInChildren<UiText>()!;
+        string time = run.RunTime.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal($"GHOST: SAM {time} S · {taken.CarName.ToUpperInvariant()}", label.Text);
+        Assert.True(host.Press("GhostButton"));
+        Assert.Equal("GHOST: OFF", label.Text);
+        Assert.DoesNotContain(tape.Ghosts, g => g.Object.ActiveSelf);
+
+        // Another level has no shared run: the same saved choice races the best there, as any unknown value does.
+        Assert.Equal(GhostChoice.Entries, archive.GhostChoices(0, 1));
+    }
+
+    [Fact]
     public void The_level_grid_exports_the_focused_levels_best_run_to_the_chosen_folder_and_says_where()
     {
         var host = Airtime.TestSupport.HeadlessGame.Create();

@@ -279,9 +279,13 @@ public sealed class GhostPanel : Component, IRunsWhileHeld
     /// <summary>The last gap shown to the best under the chosen ghost's, or NaN when the pill had no second line.</summary>
     public float LastBestGap { get; private set; } = float.NaN;
 
+    [NotCopied]
+    private bool _choiceOfRun;
+
     protected override void Started()
     {
-        _choice = RunArchive.Of(Runtime).Ghost(Store);
+        var archive = RunArchive.Of(Runtime);
+        _choice = archive.Ghost(Store, archive.GhostChoices(Level.Mode, Level.mylvl - 1));
         GhostLabel.Text = ChoiceName(_choice);
     }
 
@@ -416,6 +420,15 @@ public sealed class GhostPanel : Component, IRunsWhileHeld
 
     protected override void Frame()
     {
+        if (!_choiceOfRun && Tape.Run is { } run && !Tape.Replaying)
+        {
+            // The run's level is known once its recording begins: its own entries (its shared runs) name the choice.
+            _choiceOfRun = true;
+            var archive = RunArchive.Of(Runtime);
+            _choice = archive.Ghost(Store, archive.GhostChoices(run.Mode, run.Level));
+            GhostLabel.Text = ChoiceName(_choice);
+        }
+
         if (Tape.Replaying)
         {
             if (!ReplayBar.ActiveSelf)
@@ -468,6 +481,7 @@ public sealed class GhostPanel : Component, IRunsWhileHeld
             _driving = true;
             var archive = RunArchive.Of(Runtime);
             _choice = archive.Ghost(Store, archive.GhostChoices(Level.Mode, Level.mylvl - 1));
+            GhostLabel.Text = ChoiceName(_choice);
         }
 
         if (Tape.Replaying || Tape.DriveStartStep < 0 || _choice.Ghosts.Count == 0)

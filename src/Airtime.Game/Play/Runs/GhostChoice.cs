@@ -41,6 +41,35 @@ public sealed record GhostChoice(int Saved, string Label, IReadOnlyList<string> 
     /// </remarks>
     public static IReadOnlyList<GhostChoice> Entries { get; } = new[] { YourBest, Author, Both, Off };
 
+    /// <summary>The saved value of the fastest shared run of a level; the next fastest is one more, and so on. The
+    /// choice is one for every level, so it means "the level's fastest shared ghost" wherever the player drives (a
+    /// level with fewer shared runs races the best instead).</summary>
+    public const int FirstSharedSaved = 10;
+
+    /// <summary>What the ids of shared runs' ghosts start with.</summary>
+    public const string SharedPrefix = "shared";
+
+    /// <summary>The most shared runs a level offers in the choice (the fastest of them).</summary>
+    public const int MostShared = 8;
+
+    private static readonly Color[] SharedTints =
+    {
+        new(1f, 0.72f, 0.35f, 0.38f), new(0.45f, 0.95f, 0.6f, 0.38f), new(1f, 0.5f, 0.62f, 0.38f), new(0.55f, 0.95f, 0.95f, 0.38f),
+    };
+
+    /// <summary>The id of a level's shared run by its place, fastest first.</summary>
+    public static string SharedId(int place) => SharedPrefix + place.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The ghost a shared run drives as: its maker's name over it, a tint of its own.</summary>
+    public static GhostSource SharedGhost(int place, string player) =>
+        new(SharedId(place), string.IsNullOrWhiteSpace(player) ? "SHARED" : player.ToUpperInvariant(), SharedTints[place % SharedTints.Length]);
+
+    /// <summary>The entry racing a level's shared run at a place: who made it, its time and its car.</summary>
+    public static GhostChoice Shared(int place, string player, float time, string car) => new(
+        FirstSharedSaved + place,
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{(string.IsNullOrWhiteSpace(player) ? "SHARED" : player.ToUpperInvariant())} {time:0.00} S · {car.ToUpperInvariant()}"),
+        new[] { SharedId(place) });
+
     /// <summary>The entry a saved value picks: an unknown non-zero value (such as a choice this launch does not have)
     /// races the best, as the old switch's "on" did.</summary>
     public static GhostChoice FromSaved(int saved, IReadOnlyList<GhostChoice>? entries = null)

@@ -143,7 +143,35 @@ public sealed class RunArchive
     /// <summary>The ghost choice's entries for a level, in the order the pause menu steps through them: the built-in
     /// ones (<see cref="GhostChoice.Entries"/>). This is where a level's further ghosts (imported runs kept with the
     /// archive) are appended, each an entry of its own; the pause menu and the saved value go by this list.</summary>
-    public IReadOnlyList<GhostChoice> GhostChoices(int mode, int level) => GhostChoice.Entries;
+    public IReadOnlyList<GhostChoice> GhostChoices(int mode, int level)
+    {
+        var shared = Imported(mode, level);
+        if (shared.Count == 0)
+        {
+            return GhostChoice.Entries;
+        }
+
+        // The shared runs go between BOTH and OFF, fastest first. Made again only when the level's list has grown.
+        if (_choicesFor == (mode, level, shared.Count) && _choices != null)
+        {
+            return _choices;
+        }
+
+        var list = new List<GhostChoice>(GhostChoice.Entries.Count + shared.Count);
+        list.AddRange(GhostChoice.Entries.Where(e => e != GhostChoice.Off));
+        for (int i = 0; i < shared.Count && i < GhostChoice.MostShared; i++)
+        {
+            list.Add(GhostChoice.Shared(i, shared[i].PlayerName, shared[i].Time, shared[i].CarName));
+        }
+
+        list.Add(GhostChoice.Off);
+        _choicesFor = (mode, level, shared.Count);
+        _choices = list;
+        return list;
+    }
+
+    private (int Mode, int Level, int Count) _choicesFor = (-1, -1, 0);
+    private IReadOnlyList<GhostChoice>? _choices;
 
     /// <summary>Keeps <paramref name="choice"/> with the save; the player's choice lifts the command line's.</summary>
     public void SetGhost(IKeyValueStore store, GhostChoice choice)

@@ -330,8 +330,15 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IFrame
         Clock.FrameTimes = this;
         Rival = ahead ? rival : archive.Best(_run.Mode, _run.Level, Log);
         AuthorRun = ahead ? author : archive.Author.Run(_run.Mode, _run.Level, Log);
-        // The best and the author's first; any rival offered already stays after them.
-        _rivals.RemoveAll(static r => r.Source.Id is GhostChoice.BestId or GhostChoice.AuthorId);
+        // The best and the author's first, then the level's shared runs (fastest first); any rival offered already
+        // stays after them.
+        _rivals.RemoveAll(static r => r.Source.Id is GhostChoice.BestId or GhostChoice.AuthorId || r.Source.Id.StartsWith(GhostChoice.SharedPrefix, StringComparison.Ordinal));
+        var shared = archive.Imported(_run.Mode, _run.Level);
+        for (int i = Math.Min(shared.Count, GhostChoice.MostShared) - 1; i >= 0; i--)
+        {
+            _rivals.Insert(0, (GhostChoice.SharedGhost(i, shared[i].PlayerName), shared[i].Run));
+        }
+
         if (AuthorRun != null)
         {
             _rivals.Insert(0, (GhostChoice.AuthorGhost, AuthorRun));

@@ -239,9 +239,10 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Counter?.End();
 
-        // Hand the rest of the world to the renderer before the interface is built: a software renderer then fills
-        // it in on its other threads meanwhile instead of leaving all of it for the wait at the end of the frame.
-        GlNative.Flush();
+        // The last stretch of the world is not flushed on its own: it goes to the rasteriser with the interface, as
+        // one batch of work at the swap. A flush of its own here made a software renderer wake its threads for a
+        // short scene and then again for the interface, which cost more than the overlap won (in-process A/B on
+        // the largest level: frames 5-17 % shorter without it).
         _ahead.Step(scene, _frame);
         _meshes.Sweep(_frame, scene);
     }
@@ -775,8 +776,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     // How many world draws go out between flushes: small enough that the rasteriser starts early, large enough
-    // that each flush has real work in it.
-    private const int FlushEveryDraws = 12;
+    // that each flush has real work in it (in-process A/B on the largest level: 24 gave frames 2-6 % shorter than 12,
+    // 48 or none no better).
+    private const int FlushEveryDraws = 24;
 
     /// <summary>Puts every instanced batch's placements in one vertex buffer, in list order; 0 when none is instanced.</summary>
     private uint UploadInstances(List<Batch> batches)

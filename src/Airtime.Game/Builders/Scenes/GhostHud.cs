@@ -117,11 +117,14 @@ internal static class GhostHud
 
         UiKit.Button(bar, "ReplayExit", "PLAY", new Vector2(720, 80), lm, static l => l.Restart(), size: new Vector2(190, 84), color: UiKit.ButtonColor, anchor: new Vector2(0f, -0.5f));
 
+        // The timeline, its time line and the key hint sit on one dark strip, so they read over a bright road too.
+        var strip = UiKit.Panel(bar, "ReplayStrip", new Vector2(0, 229), new Vector2(1660, 170), new Color(0.06f, 0.08f, 0.14f, 0.55f), new Vector2(0f, -0.5f));
+        strip.GetComponent<UiImage>()!.CornerRadius = 30f;
         BuildTimeline(bar, panel);
         BuildInputs(bar, panel);
 
         UiKit.Text(bar, "ReplayKeys", ReplayKeysText.Describe(DrivingKeys.Of(scene.Runtime)), new Vector2(0, 290), 26f,
-            new Color(1, 1, 1, 0.6f), new Vector2(1600, 40), anchor: new Vector2(0f, -0.5f)).Object.AddComponent<ReplayKeysText>();
+            new Color(1, 1, 1, 0.8f), new Vector2(1600, 40), anchor: new Vector2(0f, -0.5f)).Object.AddComponent<ReplayKeysText>();
 
         var stunt = scene.CreateObject("ReplayStuntCam");
         var stuntCam = stunt.AddComponent<Camera>();

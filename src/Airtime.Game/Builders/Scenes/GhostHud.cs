@@ -79,7 +79,7 @@ internal static class GhostHud
         panel.Gap = gap;
         gap.SetActive(false);
 
-        var choice = UiKit.Button(pauseCard, "GhostButton", "GHOST: YOUR BEST", new Vector2(0, -280), panel, static g => g.NextGhost(), size: new Vector2(560, 90), color: new Color(0.72f, 0.86f, 1f), shortcut: ControlAction.GhostToggle);
+        var choice = UiKit.Button(pauseCard, "GhostButton", "GHOST: YOUR BEST", new Vector2(0, -280), panel, static g => g.NextGhost(), size: new Vector2(760, 90), color: new Color(0.72f, 0.86f, 1f), shortcut: ControlAction.GhostToggle);
         panel.GhostLabel = choice.Object.GetComponentInChildren<UiText>()!;
 
         BuildSplits(lm, panel);

@@ -67,8 +67,15 @@ public sealed record GhostChoice(int Saved, string Label, IReadOnlyList<string> 
     /// <summary>The entry racing a level's shared run at a place: who made it, its time and its car.</summary>
     public static GhostChoice Shared(int place, string player, float time, string car) => new(
         FirstSharedSaved + place,
-        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{(string.IsNullOrWhiteSpace(player) ? "SHARED" : player.ToUpperInvariant())} {time:0.00} S · {car.ToUpperInvariant()}"),
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{ShortName(player)} · {time:0.00} s · {car.ToUpperInvariant()}"),
         new[] { SharedId(place) });
+
+    // A name as long as the settings allow would not fit the pause menu's button beside the time and the car.
+    private static string ShortName(string player)
+    {
+        string name = string.IsNullOrWhiteSpace(player) ? "SHARED" : player.Trim().ToUpperInvariant();
+        return name.Length <= 10 ? name : name[..9] + "…";
+    }
 
     /// <summary>The entry a saved value picks: an unknown non-zero value (such as a choice this launch does not have)
     /// races the best, as the old switch's "on" did.</summary>

@@ -116,7 +116,7 @@ public sealed class SharedRunsTests : IDisposable
         Assert.True(host.Press("PauseButton"));
         var label = host.Find("GhostButton")!.GetComponentInChildren<UiText>()!;
         string time = run.RunTime.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
-        Assert.Equal($"GHOST: SAM {time} S · {taken.CarName.ToUpperInvariant()}", label.Text);
+        Assert.Equal($"GHOST: SAM · {time} s · {taken.CarName.ToUpperInvariant()}", label.Text);
         Assert.True(host.Press("GhostButton"));
         Assert.Equal("GHOST: OFF", label.Text);
         Assert.DoesNotContain(tape.Ghosts, g => g.Object.ActiveSelf);

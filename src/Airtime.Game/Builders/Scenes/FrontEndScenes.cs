@@ -54,7 +54,7 @@ public static class FrontEndScenes
                 UiKit.Text(cover, "LockLabel", "LOCKED", new Vector2(0, -40), 20f, new Color(1, 1, 1, 0.6f), new Vector2(card.X, 30));
                 var number = b.Object.GetChild(2);
                 number.GetComponent<UiText>()!.FontSize = 56f;
-                number.LocalPosition = new Vector3(0, 12, 0);
+                number.LocalPosition = new Vector3(0, 6, 0);
                 var badge = UiKit.Panel(b.Object, FrontEnd.LevelMedals.BadgeName, new Vector2(0, -38), new Vector2(122, 32), new Color(0.07f, 0.09f, 0.15f, 0.92f));
                 badge.GetComponent<UiImage>()!.CornerRadius = 16f;
                 var parts = badge.AddComponent<FrontEnd.MedalBadge>();
@@ -64,9 +64,9 @@ public static class FrontEndScenes
                 badge.SetActive(false);
                 // The author time over the number on a pill like the medal's: a hollow star to chase, a filled one
                 // once the best beats it.
-                var author = UiKit.Panel(b.Object, FrontEnd.LevelMedals.AuthorName, new Vector2(0, 47), new Vector2(114, 26), FrontEnd.LevelMedals.PillColor);
-                author.GetComponent<UiImage>()!.CornerRadius = 13f;
-                UiKit.Text(author, "Label", "", Vector2.Zero, 19f, Data.MedalColors.Author, new Vector2(108, 26));
+                var author = UiKit.Panel(b.Object, FrontEnd.LevelMedals.AuthorName, new Vector2(0, 47), new Vector2(122, 30), FrontEnd.LevelMedals.PillColor);
+                author.GetComponent<UiImage>()!.CornerRadius = 15f;
+                UiKit.Text(author, "Label", "", Vector2.Zero, 23f, Data.MedalColors.Author, new Vector2(118, 30));
                 author.SetActive(false);
                 var anim = b.Object.AddComponent<Animator>();
                 anim.AddState("Attract",

@@ -33,9 +33,7 @@ if (options.Presses.Count > 0)
     build = ScriptedPresses.With(build, options.Presses);
 }
 
-// Runs recorded here say which version made them.
-Airtime.Game.Play.Runs.RunBuild.Version = GameVersion.Text;
-
-// Best runs live beside the save, so another save (--save) races its own ghosts.
+// Best runs live beside the save, so another save (--save) races its own ghosts; the runs recorded say which
+// version made them.
 string runs = RunSetup.FolderBeside(options.SavePath ?? SavePaths.DefaultSaveFile());
-return DesktopHost.Run(options, RunSetup.WithRunFolder(build, runs, options.Ghost));
+return DesktopHost.Run(options, RunSetup.WithRunFolder(build, runs, options.Ghost, GameVersion.Text));

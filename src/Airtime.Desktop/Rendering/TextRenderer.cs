@@ -47,15 +47,15 @@ public sealed class TextRenderer : IDisposable
 
     /// <summary>
     /// Points the shapes (the interface's boxes, bars and rings) at a white spot inside the font's own picture: the
-    /// middle of the full block glyph. Boxes and text then use one texture, so an interface of boxes with text on them
+    /// middle of the solid square glyph. Boxes and text then use one texture, so an interface of boxes with text on them
     /// goes to the GPU as a few draws instead of one each time the two alternate (the level grid's 65 cells, each with
     /// a pill and two texts, made several hundred draws, each of them dear on a software renderer).
     /// </summary>
     /// <remarks>Checked on the picture itself: should the spot not be solid white, the shapes keep their own texture.</remarks>
     private unsafe void ShareWithShapes()
     {
-        int i = _glyphs.IndexOf(FullBlock);
-        if (i < 0 || i >= Font.GlyphCount || Font.Glyphs[i].Value != FullBlock)
+        int i = _glyphs.IndexOf(SolidSquare);
+        if (i < 0 || i >= Font.GlyphCount || Font.Glyphs[i].Value != SolidSquare)
         {
             return;
         }
@@ -86,7 +86,7 @@ public sealed class TextRenderer : IDisposable
         }
     }
 
-    private const int FullBlock = 0x2588;
+    private const int SolidSquare = 0x25A0;
 
     /// <summary>Whether the shapes draw from the font's picture (see <see cref="ShareWithShapes"/>).</summary>
     public bool SharesShapes { get; private set; }
@@ -245,8 +245,8 @@ public sealed class TextRenderer : IDisposable
         // Punctuation and symbols the interface uses: dashes, quotes, bullet, ellipsis, euro, arrows, star, ticks.
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x2212 });
 
-        // The full block is never written: its middle is the white the interface's shapes are drawn with.
-        list.Add(FullBlock);
+        // The solid square is never written: its middle is the white the interface's shapes are drawn with.
+        list.Add(SolidSquare);
         return list.ToArray();
     }
 

@@ -211,9 +211,9 @@ public sealed class LevelGhostExport : Component
             return;
         }
 
-        // A best run is a file of a few kilobytes: read once each time the focus moves to another level.
+        // Only whether the level has a best-run file: it is read when the button is pressed, not as the focus moves.
         _level = level;
-        bool has = level >= 0 && RunArchive.Of(Runtime).Best(Grid.Mode, level, Log) != null;
+        bool has = level >= 0 && RunArchive.Of(Runtime).HasBest(Grid.Mode, level);
         Button.SetActive(has);
         if (ButtonLabel != null && has)
         {
@@ -229,6 +229,12 @@ public sealed class LevelGhostExport : Component
         }
 
         var (saved, message) = SharedRuns.ExportBest(Runtime, Grid.Mode, _level);
+        if (!saved)
+        {
+            // A file that turned out damaged has been set aside: look again whether the level still has one.
+            _level = -2;
+        }
+
         if (Message != null)
         {
             Message.Text = message;

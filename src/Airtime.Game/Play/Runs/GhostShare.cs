@@ -61,6 +61,9 @@ public sealed class GhostShare
     /// <summary>This build's fingerprint, which a shared run must carry (tests give another).</summary>
     public string Fingerprint { get; set; } = RunBuild.Fingerprint;
 
+    /// <summary>The game's version as the launch names it ("1.0.0 (0123456)"), stamped on the runs it records.</summary>
+    public string Version { get; set; } = RunBuild.DevVersion;
+
     /// <summary>The runs replayed headless in this launch (a verdict from memory or the file counts none).</summary>
     public int Replays => Volatile.Read(ref _replays);
 
@@ -339,7 +342,7 @@ public sealed class GhostShare
         if (run.BuildFingerprint != Fingerprint)
         {
             string version = run.BuildVersion.Length > 0 ? run.BuildVersion : "unknown";
-            return (null, $"it was made by another build (version {version}, build {run.BuildFingerprint}; this is {RunBuild.Version}, build {Fingerprint}), which drives differently");
+            return (null, $"it was made by another build (version {version}, build {run.BuildFingerprint}; this is {Version}, build {Fingerprint}), which drives differently");
         }
 
         string hash = Convert.ToHexStringLower(SHA256.HashData(data));

@@ -12,6 +12,9 @@ public interface IRunFiles
     /// <exception cref="IOException">It cannot be read, is not a regular file or is larger than any recording.</exception>
     byte[]? Read(string name);
 
+    /// <summary>Whether there is a file of that name, without reading it.</summary>
+    bool Exists(string name);
+
     void Write(string name, byte[] data);
 
     /// <summary>Moves a damaged file out of the way under a new name (never deleting it); returns that name.</summary>
@@ -26,6 +29,8 @@ public sealed class MemoryRunFiles : IRunFiles
     public IReadOnlyDictionary<string, byte[]> Files => _files;
 
     public byte[]? Read(string name) => _files.TryGetValue(name, out var d) ? d : null;
+
+    public bool Exists(string name) => _files.ContainsKey(name);
 
     public void Write(string name, byte[] data) => _files[name] = data;
 
@@ -49,6 +54,8 @@ public sealed class FolderRunFiles : IRunFiles
     public string Folder { get; }
 
     public byte[]? Read(string name) => GameFiles.Read(Path.Combine(Folder, name), RunRecording.MaxFileBytes);
+
+    public bool Exists(string name) => File.Exists(Path.Combine(Folder, name));
 
     public string SetAside(string name, DateTime now)
     {
@@ -237,6 +244,20 @@ public sealed class RunArchive
 
             log.Warning($"Best run {name} is damaged and is ignored ({aside}): {e.Message}");
             return null;
+        }
+    }
+
+    /// <summary>Whether the level has a best-run file, looked up without reading it (whether it can be used is for
+    /// <see cref="Best"/> to say).</summary>
+    public bool HasBest(int mode, int level)
+    {
+        try
+        {
+            return Files.Exists(BestFileName(mode, level));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 

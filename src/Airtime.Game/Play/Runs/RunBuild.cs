@@ -21,8 +21,8 @@ public static class RunBuild
     /// <summary>The longest version or fingerprint text a recording keeps.</summary>
     public const int MaxTextBytes = 64;
 
-    /// <summary>The game's version as the desktop prints it ("1.0.0 (0123456)"); set once at launch.</summary>
-    public static string Version { get; set; } = "dev";
+    /// <summary>The version a launch that was not given one (tests, tools) stamps its runs with.</summary>
+    public const string DevVersion = "dev";
 
     /// <summary>This build's fingerprint, e.g. "3fa94c02b7d61e85".</summary>
     public static string Fingerprint { get; } = Of(RunSources.Hash, Environment.Version, RuntimeInformation.ProcessArchitecture, OperatingSystemName());

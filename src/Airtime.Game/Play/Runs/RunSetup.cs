@@ -15,8 +15,9 @@ public static class RunSetup
         Path.Combine(Path.GetDirectoryName(Path.GetFullPath(saveFile)) ?? ".", "ghosts");
 
     /// <summary>The build list with the launch's best runs kept in <paramref name="folder"/>, shared runs taken from
-    /// "ghosts" beside it, and the ghost forced on or off; set up by whichever scene comes first.</summary>
-    public static IReadOnlyList<SceneDefinition> WithRunFolder(IReadOnlyList<SceneDefinition> buildList, string folder, bool? ghost) =>
+    /// "ghosts" beside it, the ghost forced on or off and the game's version stamped on the runs it records; set up by
+    /// whichever scene comes first.</summary>
+    public static IReadOnlyList<SceneDefinition> WithRunFolder(IReadOnlyList<SceneDefinition> buildList, string folder, bool? ghost, string version = RunBuild.DevVersion) =>
         buildList.Select(d => new SceneDefinition(d.Name, scene =>
         {
             // Once per launch: the pause panel's switch may later lift the command line's choice.
@@ -27,6 +28,7 @@ public static class RunSetup
                 archive.Shared.ImportFolder ??= Path.Combine(Path.GetDirectoryName(Path.GetFullPath(folder)) ?? ".", "ghosts");
                 archive.Shared.VerdictFile ??= Path.Combine(folder, "shared-checks.txt");
                 archive.GhostOverride = ghost;
+                archive.Shared.Version = version;
                 archive.QuantiseFrameTimes = true;
             }
 

@@ -320,7 +320,7 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IFrame
         _run.Mode = lm.Mode;
         _run.Level = lm.mylvl - 1;
         _run.Vehicle = lm.SpawnVehicle();
-        _run.BuildVersion = RunBuild.Version;
+        _run.BuildVersion = archive.Shared.Version;
         _run.BuildFingerprint = RunBuild.Fingerprint;
         _run.PlayerName = SettingsService.Of(Runtime).Current.PlayerName;
         _run.StartRemainder = Clock.StepRemainder;

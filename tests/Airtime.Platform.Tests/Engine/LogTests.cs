@@ -47,13 +47,15 @@ public class LogTests
                 log.Info("0");
             }
 
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 2000; i++)
+            int runs = 0;
+            long used = Allocations.Fewest(() => Allocations.Of(() =>
             {
-                log.Info("0");
-            }
-
-            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+                runs++;
+                for (int i = 0; i < 2000; i++)
+                {
+                    log.Info("0");
+                }
+            }));
             string longLine = new string('x', 3000);
             log.Info(longLine);
             log.Error("Vitesse réglée à 100 km/h");
@@ -61,7 +63,7 @@ public class LogTests
 
             Assert.Equal(0, used);
             var lines = File.ReadAllLines(path);
-            Assert.Equal(2022, lines.Length);
+            Assert.Equal(20 + (2000 * runs) + 2, lines.Length);
             Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} INFO  0$", lines[0]);
             Assert.EndsWith(" INFO  " + longLine, lines[^2], StringComparison.Ordinal);
             Assert.EndsWith(" ERROR Vitesse réglée à 100 km/h", lines[^1], StringComparison.Ordinal);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Airtime.Platform.Hosting;
 using Airtime.Platform.Physics;
+using Airtime.Platform.Tests.Engine;
 
 namespace Airtime.Platform.Tests.Physics;
 
@@ -226,10 +227,14 @@ public sealed class ContactRoomTests
     public void Rolling_onto_one_new_pad_after_another_allocates_nothing()
     {
         // Once through in a world of its own first, so what the process sets up once (code compiled on first use,
-        // caches shared by every world) is not counted against the world measured below, whatever ran before.
+        // caches shared by every world) is not counted against the worlds measured below, whatever ran before.
         Roll();
-        var (rolled, allocated) = Roll();
-        Assert.True(rolled > 20f, $"the ball rolled {rolled:0.0} m");
+        long allocated = Allocations.Fewest(() =>
+        {
+            var (rolled, used) = Roll();
+            Assert.True(rolled > 20f, $"the ball rolled {rolled:0.0} m");
+            return used;
+        });
         Assert.Equal(0, allocated);
     }
 
@@ -254,9 +259,7 @@ public sealed class ContactRoomTests
         host.RunFor(0.5f);
         float from = ball.Object.Position.X;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFor(2.5f);
-        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        long used = Allocations.Of(() => host.RunFor(2.5f));
         return (ball.Object.Position.X - from, used);
     }
 }

@@ -30,6 +30,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IInterpolatingSystem, ITran
     private readonly Dictionary<RigidBodyShape, Collider> _owners = new();
     private readonly List<Collider> _scratch = new();
     private readonly List<IDynamicTreeProxy> _hits = new(OverlapRoom);
+    private readonly List<JBoundingBox> _bodyBoxes = new(OverlapRoom);
+    private readonly List<int> _ownedTriggers = new(OverlapRoom);
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly List<TriggerEvent> _events = new(OverlapRoom);
     private List<TriggerPair> _live = new(OverlapRoom);
@@ -799,6 +801,34 @@ public sealed class PhysicsWorld : IFixedStepSystem, IInterpolatingSystem, ITran
     {
         _now.Clear();
         _nowSet.Clear();
+
+        // A trigger of no body (a checkpoint, a pickup, a zone) can only be set off by a body's shape or a body's
+        // trigger, and a level has hundreds of the first and a handful of the others. So the boxes of the bodies'
+        // shapes, a little larger than the shapes, are taken once: a trigger that meets none of them has nothing to
+        // find in the tree. What is found, and in what order, is as if every trigger had asked the tree.
+        _bodyBoxes.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i].Body!;
+            var pos = body.Position;
+            var rot = body.Orientation;
+            foreach (var shape in body.Shapes)
+            {
+                shape.CalculateBoundingBox(rot, pos, out var box);
+                _bodyBoxes.Add(new JBoundingBox(box.Min - BodyBoxMargin, box.Max + BodyBoxMargin));
+            }
+        }
+
+        _ownedTriggers.Clear();
+        for (int t = 0; t < _triggers.Count; t++)
+        {
+            if (_triggers[t].Owner != null)
+            {
+                _ownedTriggers.Add(t);
+            }
+        }
+
+        int firstOwned = 0;
         for (int t = 0; t < _triggers.Count; t++)
         {
             var trigger = _triggers[t];
@@ -806,32 +836,44 @@ public sealed class PhysicsWorld : IFixedStepSystem, IInterpolatingSystem, ITran
             var tPos = PoseMath.J(PoseMath.WorldPosition(trigger.Object));
             var tRot = PoseMath.J(PoseMath.WorldRotation(trigger.Object));
             tShape.CalculateBoundingBox(tRot, tPos, out var box);
-            _hits.Clear();
-            _world.DynamicTree.Query(_hits, box);
-            for (int h = 0; h < _hits.Count; h++)
+            bool owned = trigger.Owner != null;
+            while (firstOwned < _ownedTriggers.Count && _ownedTriggers[firstOwned] <= t)
             {
-                if (_hits[h] is not RigidBodyShape shape || !_owners.TryGetValue(shape, out var other) || !Eligible(trigger, other))
-                {
-                    continue;
-                }
+                firstOwned++;
+            }
 
-                var body = shape.RigidBody;
-                if (body == null)
+            if (owned || MeetsABody(box))
+            {
+                _hits.Clear();
+                _world.DynamicTree.Query(_hits, box);
+                for (int h = 0; h < _hits.Count; h++)
                 {
-                    continue;
-                }
+                    if (_hits[h] is not RigidBodyShape shape || !_owners.TryGetValue(shape, out var other) || !Eligible(trigger, other))
+                    {
+                        continue;
+                    }
 
-                var oRot = body.Orientation;
-                var oPos = body.Position;
-                if (NarrowPhase.Overlap(tShape, shape, tRot, oRot, tPos, oPos))
-                {
-                    AddPair(new TriggerPair(trigger, other));
+                    var body = shape.RigidBody;
+                    if (body == null)
+                    {
+                        continue;
+                    }
+
+                    var oRot = body.Orientation;
+                    var oPos = body.Position;
+                    if (NarrowPhase.Overlap(tShape, shape, tRot, oRot, tPos, oPos))
+                    {
+                        AddPair(new TriggerPair(trigger, other));
+                    }
                 }
             }
 
-            // Trigger against trigger, each pair once.
-            for (int u = t + 1; u < _triggers.Count; u++)
+            // Trigger against trigger, each pair once; two triggers of no body never report each other, so one of
+            // those looks only at the bodies' triggers after it.
+            int count = owned ? _triggers.Count - (t + 1) : _ownedTriggers.Count - firstOwned;
+            for (int k = 0; k < count; k++)
             {
+                int u = owned ? t + 1 + k : _ownedTriggers[firstOwned + k];
                 var other = _triggers[u];
                 if (!Eligible(trigger, other))
                 {
@@ -868,6 +910,23 @@ public sealed class PhysicsWorld : IFixedStepSystem, IInterpolatingSystem, ITran
 
         (_live, _now) = (_now, _live);
         (_liveSet, _nowSet) = (_nowSet, _liveSet);
+    }
+
+    // How much larger than a body's shape its box is taken when triggers look for bodies: well past any tolerance
+    // the overlap test allows, so the short cut never misses a touch the full search would have found.
+    private static readonly JVector BodyBoxMargin = new(0.25f, 0.25f, 0.25f);
+
+    private bool MeetsABody(in JBoundingBox box)
+    {
+        for (int i = 0; i < _bodyBoxes.Count; i++)
+        {
+            if (!JBoundingBox.Disjoint(box, _bodyBoxes[i]))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     // Two static volumes never report each other; neither do two parts of one body.

@@ -20,7 +20,7 @@ public interface IFixedStepSystem
     void Step(float dt);
 }
 
-/// <summary>Work that needs the frame's final camera places: runs once a frame, after every late-frame callback.</summary>
+/// <summary>Work that needs the final camera places of a frame that is drawn: runs once before each picture, after every late-frame callback.</summary>
 public interface IViewSystem
 {
     void ViewPlaced();
@@ -249,8 +249,8 @@ public sealed class Runtime
     /// <summary>Starts the components that were shown since the last frame's starts.</summary>
     internal void RunPendingStarts() => Lifecycle.RunPendingStarts();
 
-    /// <summary>Fixed steps for the frame's share of game time, then the frame, routines and delayed calls, the late
-    /// frame and the view systems.</summary>
+    /// <summary>Fixed steps for the frame's share of game time, then the frame, routines and delayed calls and the late
+    /// frame.</summary>
     internal void Simulate(float realDeltaTime)
     {
         int steps;
@@ -314,17 +314,6 @@ public sealed class Runtime
         Lifecycle.RunFrame();
         Scheduler.Tick();
         Lifecycle.RunLateFrame();
-        for (int i = 0; i < _viewSystems.Count; i++)
-        {
-            try
-            {
-                _viewSystems[i].ViewPlaced();
-            }
-            catch (Exception e)
-            {
-                ReportException(e, _viewSystems[i] as Component);
-            }
-        }
     }
 
     /// <summary>
@@ -343,6 +332,14 @@ public sealed class Runtime
         Lifecycle.RunPendingStarts();
         Lifecycle.RunFrame(heldOnly: true);
         Lifecycle.RunLateFrame(heldOnly: true);
+    }
+
+    /// <summary>
+    /// The view systems, once the cameras are placed for the picture about to be drawn: once per drawn frame, so the
+    /// frames a replay runs through without drawing them (a seek) do not pay for them.
+    /// </summary>
+    internal void PlaceViews()
+    {
         for (int i = 0; i < _viewSystems.Count; i++)
         {
             try

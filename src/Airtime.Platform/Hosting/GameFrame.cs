@@ -74,6 +74,7 @@ public sealed class GameFrame
         runtime.ProcessDestroys();
         RunBatchedFrames(runtime, realDeltaTime);
 
+        runtime.PlaceViews();
         _backend.DrawWorld(runtime);
         _gui.Clear();
         runtime.RunGuiPass(_gui);

@@ -28,9 +28,9 @@ public interface IHostBackend
 /// <summary>The one frame of the game, the same for every host.</summary>
 /// <remarks>
 /// Order: input (the interface sees it first), then pending starts; actions queued by other threads; fixed steps
-/// (callbacks, then physics and trigger reports); the frame; routines and delayed calls; the late frame and the view
-/// systems; which sources still play; the frame's destroys; drawing; the immediate-mode pass; the sound requests; a
-/// requested scene load.
+/// (callbacks, then physics and trigger reports); the frame; routines and delayed calls; the late frame; which sources
+/// still play; the frame's destroys; the frames a replay runs without drawing them; the view systems; drawing; the
+/// immediate-mode pass; the sound requests; a requested scene load.
 /// </remarks>
 public sealed class GameFrame
 {

@@ -7,6 +7,7 @@ using Airtime.Desktop.Input;
 using Airtime.Desktop.Rendering;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
+using Airtime.Platform.Rendering;
 using Airtime.Platform.Services;
 using Airtime.Platform.Settings;
 using Airtime.Platform.Storage;
@@ -212,6 +213,8 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
 {
     private readonly LaunchOptions _options;
     private readonly Log _log;
+    private readonly HeldPicture _heldPicture = new();
+    private readonly Action _heldRanOut;
     private readonly AudioPlayer _audio;
     private readonly TextRenderer _text;
     private readonly SceneRenderer _sceneRenderer;
@@ -256,6 +259,7 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
         _options = options;
         Report = new FrameReport(options.FpsReportFrom);
         _log = log;
+        _heldRanOut = () => _log.Warning($"The world's picture was held for {WorldPicture.MaxHeldSeconds:0} s; it is drawn again.");
         _audio = new AudioPlayer(log);
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
         _text = new TextRenderer(assets, log.Error);
@@ -349,6 +353,7 @@ internal sealed class WindowBackend : IHostBackend, IDisplayControl, IDisposable
         _worldStart = _clock.Elapsed.TotalMilliseconds;
         Raylib.BeginDrawing();
         _counter?.BeginFrame(_width, _height);
+        _sceneRenderer.HoldWorld = _heldPicture.Hold(WorldPicture.Of(runtime).Held, _clock.Elapsed.TotalSeconds, _heldRanOut);
         _sceneRenderer.Draw(runtime, _width, _height);
         _worldDone = _clock.Elapsed.TotalMilliseconds;
         _counter?.Begin(DrawPass.Interface);

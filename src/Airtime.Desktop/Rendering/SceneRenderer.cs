@@ -122,8 +122,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// into a picture of that size, stretched over the window before the interface is drawn at full size.</summary>
     public float RenderScale { get; set; } = 1f;
 
-    // The world's picture at a render scale below 1, remade when the size it needs changes; Id 0 when there is none.
+    // The world's picture at a render scale below 1 (or while it is held), remade when the size it needs changes;
+    // Id 0 when there is none.
     private RenderTexture2D _scaled;
+
+    /// <summary>
+    /// Keep showing the world as it was when this was set, instead of drawing it (a replay going back plays its run
+    /// again out of sight). The first frame held still draws the world, into the picture the frames after it show.
+    /// </summary>
+    public bool HoldWorld { get; set; }
+
+    // The picture in _scaled is the held one, at the size it was drawn at.
+    private bool _heldDrawn;
 
     /// <summary>When set, each pass's fragments and triangles are counted (the frame report's pixel figures).</summary>
     public PassCounter? Counter
@@ -156,16 +166,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         var sky = scene.Sky ?? DefaultSky;
         var env = scene.Environment;
 
-        Collect(runtime);
         int windowWidth = width, windowHeight = height;
-        bool scaled = RenderScale < 0.995f;
+        bool scaled = RenderScale < 0.995f || HoldWorld;
         if (scaled)
         {
-            float scale = Math.Clamp(RenderScale, 0.5f, 1f);
+            float scale = RenderScale < 0.995f ? Math.Clamp(RenderScale, 0.5f, 1f) : 1f;
             width = Math.Max(1, (int)MathF.Round(width * scale));
             height = Math.Max(1, (int)MathF.Round(height * scale));
+            if (HoldWorld && _heldDrawn && _scaled.Id != 0 && _scaled.Texture.Width == width && _scaled.Texture.Height == height)
+            {
+                DrawScaled(width, height, windowWidth, windowHeight);
+                Counter?.End();
+                return;
+            }
+
             EnsureScaledTarget(width, height);
         }
+
+        _heldDrawn = HoldWorld;
+        Collect(runtime);
 
         float aspect = width / (float)Math.Max(1, height);
         SetupCamera(aspect);

@@ -5,6 +5,7 @@ using Airtime.Game.Play.Level;
 using Airtime.Game.Play.Runs;
 using Airtime.Platform.Engine;
 using Airtime.Platform.Hosting;
+using Airtime.Platform.Rendering;
 using Airtime.Platform.Storage;
 using Airtime.Platform.Ui;
 using Airtime.Platform.Vehicles;
@@ -107,6 +108,47 @@ public class ReplayViewerTests
         Assert.True(host.RunUntil(() => Tape().ReplayOver, 3600f, 2_000_000));
         Assert.Equal(run.FinishStep, Tape().ReplayFinishStep);
         Assert.InRange(Vector3.Distance(run.FinalPosition, Tape().ReplayFinalPosition), 0f, 0.001f);
+    }
+
+    [Fact]
+    public void Going_back_keeps_the_picture_of_the_world_until_the_replay_stands_on_its_step_and_leaving_lets_it_go()
+    {
+        var run = Run.Value;
+        var host = Open(run);
+        var picture = WorldPicture.Of(host.Runtime);
+        Tape().SetPaused(true);
+
+        // On: played on in the same scene, each picture shown on the way.
+        Tape().SeekTo(run.TotalSteps);
+        Assert.False(picture.Held);
+        StandOn(host, run.TotalSteps);
+
+        // Back: the run plays again from the start, out of sight, all the way to the step.
+        Tape().StepBack();
+        Assert.True(picture.Held);
+        int caughtUp = 0;
+        Assert.True(host.RunUntil(() =>
+        {
+            var tape = RunTape.Of(Levelmanager.instance);
+            if (tape is { Seeking: true })
+            {
+                Assert.True(picture.Held, $"the picture was let go at step {tape.Step}");
+                caughtUp++;
+            }
+
+            return tape is { Seeking: false } t && t.Step == run.TotalSteps - 1 && host.Clock.FrameHeld;
+        }, 600f, 20_000));
+        Assert.False(picture.Held);
+        Assert.True(caughtUp > 0);
+
+        // Back again and off to a race of its own before the replay got there: the race is drawn.
+        Tape().StepBack();
+        Assert.True(host.RunUntil(() => RunTape.Of(Levelmanager.instance) is { Seeking: true, Step: > 0 }, 60f, 2000));
+        Assert.True(picture.Held);
+        Assert.True(host.Press("ReplayExit"));
+        host.Step(2);
+        Assert.False(Tape().Replaying);
+        Assert.False(picture.Held);
     }
 
     [Fact]

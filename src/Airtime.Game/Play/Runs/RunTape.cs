@@ -3,6 +3,7 @@ using System.Numerics;
 using Airtime.Game.Data;
 using Airtime.Game.Play.Level;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Rendering;
 using Airtime.Platform.Settings;
 using Airtime.Platform.Ui;
 using Airtime.Platform.Vehicles;
@@ -247,6 +248,12 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IFrame
         {
             Clock.StepLimit = long.MaxValue;
             Clock.DropHeldFrame();
+        }
+
+        // Leaving the replay lets go of a held picture, unless this scene makes way for the same replay going back.
+        if (Object.Scene != null && RunArchive.Of(Runtime).PendingView == null)
+        {
+            WorldPicture.Of(Runtime).Held = false;
         }
 
         _recording = false;
@@ -568,6 +575,9 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IFrame
 
         if (step < Step)
         {
+            // The run plays again from its start out of sight: the picture stays on this step until it stands on
+            // the new one, instead of showing the run race past.
+            WorldPicture.Of(Runtime).Held = true;
             var archive = RunArchive.Of(Runtime);
             archive.PendingReplay = _run;
             archive.PendingView = new ReplayView(step, Paused, Speed, camera);
@@ -614,6 +624,7 @@ public sealed class RunTape : Component, IStepInputTap, IFrameTimeSource, IFrame
         if (Step >= _seekTarget || ReplayOver)
         {
             _seekTarget = -1;
+            WorldPicture.Of(Runtime).Held = false;
             if (!Paused)
             {
                 Clock.StepLimit = long.MaxValue;

@@ -193,6 +193,38 @@ public class GhostTests
         Assert.Equal(new[] { GhostChoice.AuthorId, GhostChoice.BestId }, again.Ghosts.Where(g => g.Object.ActiveSelf).Select(g => g.Source.Id).Order().ToArray());
     }
 
+    [Fact]
+    public void A_ghost_in_line_with_the_camera_keeps_its_tag_off_the_players_car_and_one_alongside_keeps_it()
+    {
+        var files = new MemoryRunFiles();
+        RunReplay.RecordBot(Level, 0, Modes.Sunny, files: files);
+        var host = StartLevel(files);
+        Assert.True(host.RunUntil(() => Levelmanager.instance!.controls.ActiveSelf, 10f));
+        host.Step(3);
+        var ghost = host.FindComponent<GhostCar>()!;
+        var tag = host.Get("GhostTag-" + ghost.Source.Id);
+
+        // Held still where the test puts it, the player's car standing on the start line.
+        ghost.Enabled = false;
+        var car = Levelmanager.instance!.MainPlayer!.Position;
+        var eye = host.Runtime.FindAll<Camera>().Where(c => c.IsActiveAndEnabled).MaxBy(c => c.Depth)!.Object;
+        var ahead = Vector3.Normalize(new Vector3(eye.Forward.X, 0f, eye.Forward.Z));
+        var side = Vector3.Normalize(Vector3.Cross(ahead, Vector3.UnitY));
+        var places = new (string Where, Vector3 At, bool Shown)[]
+        {
+            ("alongside, on the start line", car, true),
+            ("12 m ahead, in line", car + (ahead * 12f), false),
+            ("30 m ahead, in line", car + (ahead * 30f), false),
+            ("12 m ahead and 10 m to the side", car + (ahead * 12f) + (side * 10f), true),
+        };
+        foreach (var (where, at, shown) in places)
+        {
+            ghost.Object.Position = at;
+            host.Step(2);
+            Assert.True(tag.ActiveSelf == shown, $"{where}: the tag is {(tag.ActiveSelf ? "shown" : "hidden")}");
+        }
+    }
+
     /// <summary>What a saved value and the command line's ghost switch race. 0 and 1 are what the old on/off switch
     /// saved; an unknown value (a ghost this launch does not have) races the best, as the old "on" did.</summary>
     [Theory]

@@ -197,6 +197,15 @@ public sealed class GhostPanel : Component, IRunsWhileHeld
     /// <summary>Metres above a ghost's origin its tag is shown at.</summary>
     private const float TagHeight = 1.7f;
 
+    // A ghost's tag box on the canvas, and the player's car as a disc there: around the middle of the body, a little
+    // over half the length of a car in radius.
+    private static readonly Vector2 TagSize = new(260, 40);
+    private const float CarMiddleHeight = 0.7f;
+    private const float CarScreenRadius = 2.6f;
+
+    // Nearer than this, the ghost is alongside the player's car (as on the start line) and its tag names both.
+    private const float AlongsideDistance = 4f;
+
     public Levelmanager Level = null!;
     public RunTape Tape = null!;
     public SceneObject Gap = null!;
@@ -603,15 +612,27 @@ public sealed class GhostPanel : Component, IRunsWhileHeld
     }
 
     /// <summary>Keeps each racing ghost's tag over its car on screen while the player drives: hidden when the car is
-    /// behind the camera, and whenever a card (pause, results, objective) is up.</summary>
+    /// behind the camera, when the tag would lie over the player's own car with the ghost not alongside it (a ghost
+    /// in line with the camera, ahead or behind), and whenever a card (pause, results, objective) is up.</summary>
     private void PlaceTags()
     {
         var camera = Level.controls.ActiveSelf && !Level.PausePanel.ActiveSelf ? ViewCamera() : null;
+        Vector2? carAt = null;
+        float carRadius = 0f;
+        var carPosition = Vector3.Zero;
+        if (camera != null && Level.MainPlayer is { IsDestroyed: false } player)
+        {
+            carPosition = player.Position;
+            var middle = carPosition + new Vector3(0f, CarMiddleHeight, 0f);
+            carAt = OnScreen(camera, middle);
+            carRadius = ScreenSize(camera, middle, CarScreenRadius);
+        }
+
         foreach (var ghost in Tape.Ghosts)
         {
             if (camera != null && !ghost.IsDestroyed && ghost.Object.ActiveInHierarchy && TagOf(ghost) == null)
             {
-                var made = UiKit.Text(Object, "GhostTag-" + ghost.Source.Id, ghost.Source.Tag, Vector2.Zero, 30f, ghost.Source.Tint.WithAlpha(1f), new Vector2(260, 40));
+                var made = UiKit.Text(Object, "GhostTag-" + ghost.Source.Id, ghost.Source.Tag, Vector2.Zero, 30f, ghost.Source.Tint.WithAlpha(1f), TagSize);
                 made.Object.SetActive(false);
                 _tags.Add((ghost, made));
             }
@@ -622,6 +643,12 @@ public sealed class GhostPanel : Component, IRunsWhileHeld
             Vector2? at = !ghost.IsDestroyed && ghost.Object.ActiveInHierarchy && camera != null
                 ? OnScreen(camera, ghost.Object.Position + new Vector3(0f, TagHeight, 0f))
                 : null;
+            if (at is Vector2 spot && carAt is Vector2 car && GhostTags.Covers(spot, TagSize, car, carRadius)
+                && Vector3.DistanceSquared(ghost.Object.Position, carPosition) > AlongsideDistance * AlongsideDistance)
+            {
+                at = null;
+            }
+
             if (at is Vector2 p)
             {
                 tag.Object.LocalPosition = new Vector3(p, 0f);
@@ -690,7 +717,33 @@ public sealed class GhostPanel : Component, IRunsWhileHeld
         return MathF.Abs(p.X) > canvas.X / 2f || MathF.Abs(p.Y) > canvas.Y / 2f ? null : p;
     }
 
+    /// <summary>How many canvas pixels <paramref name="metres"/> across the view make at a world point (0 behind the camera).</summary>
+    private float ScreenSize(Camera camera, Vector3 world, float metres)
+    {
+        var eye = camera.Object;
+        float ahead = Vector3.Dot(world - eye.Position, eye.Forward);
+        if (ahead < camera.NearClip)
+        {
+            return 0f;
+        }
+
+        float half = Runtime.Ui.CanvasSize.Y / 2f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        return metres / ahead * half;
+    }
+
     private static string ChoiceName(GhostChoice choice) => "GHOST: " + choice.Label;
+}
+
+/// <summary>Where a ghost's tag may show.</summary>
+public static class GhostTags
+{
+    /// <summary>A tag box of <paramref name="size"/> centred at <paramref name="tag"/> overlaps the disc of
+    /// <paramref name="radius"/> at <paramref name="car"/> (the player's car on the canvas).</summary>
+    public static bool Covers(Vector2 tag, Vector2 size, Vector2 car, float radius)
+    {
+        var nearest = Vector2.Clamp(car, tag - (size / 2f), tag + (size / 2f));
+        return Vector2.DistanceSquared(nearest, car) < radius * radius;
+    }
 }
 
 /// <summary>The results' split table: this run against the best at each checkpoint and the finish.</summary>

@@ -193,6 +193,52 @@ public class ReplayViewerTests
     }
 
     [Fact]
+    public void A_drag_along_the_timeline_seeks_on_as_it_goes_and_going_back_seeks_once_where_the_pointer_lets_go()
+    {
+        var run = Run.Value;
+        var played = Played.Value;
+        var host = Open(run);
+        Assert.True(host.RunUntil(() => host.Find("ReplayTimeline") != null, 10f, 600));
+        Tape().SetPaused(true);
+        var ui = host.Runtime.Ui;
+        var box = ui.BoxOf(host.Get("ReplayTimeline", includeInactive: false));
+        float left = box.Center.X - (box.Size.X / 2f);
+        Vector2 At(float along) => ui.ToScreen(new Vector2(left + (box.Size.X * along), box.Center.Y));
+        int StepAt(float along) => ReplayTimeline.StepAt(left + (box.Size.X * along), left, box.Size.X, run.TotalSteps);
+
+        // On: the replay follows the pointer while it is held.
+        host.PointerAt(At(0.2f), true);
+        host.Step();
+        var tape = Tape();
+        foreach (float along in new[] { 0.3f, 0.45f, 0.6f })
+        {
+            host.PointerAt(At(along), true);
+            Assert.True(host.RunUntil(() => tape.Step == StepAt(along) && !tape.Seeking, 60f, 2000), $"did not follow the pointer to {along}");
+            Assert.Same(tape, Tape());
+        }
+
+        host.PointerAt(At(0.6f), false);
+        host.Step();
+        StandOn(host, StepAt(0.6f));
+        Assert.Equal(played[StepAt(0.6f)], CarPose());
+
+        // Back: nothing happens while the pointer is held behind the playhead; where it lets go, the replay seeks once.
+        host.PointerAt(At(0.6f), true);
+        host.Step();
+        host.PointerAt(At(0.4f), true);
+        host.Step(3);
+        Assert.Same(tape, Tape());
+        Assert.Equal(StepAt(0.6f), Tape().Step);
+        host.PointerAt(At(0.25f), true);
+        host.Step();
+        host.PointerAt(At(0.25f), false);
+        host.Step();
+        StandOn(host, StepAt(0.25f));
+        Assert.NotSame(tape, Tape());
+        Assert.Equal(played[StepAt(0.25f)], CarPose());
+    }
+
+    [Fact]
     public void On_the_pad_the_d_pad_and_a_reach_the_replay_buttons_and_the_shoulder_steps_a_paused_replay()
     {
         var host = Open(Run.Value);

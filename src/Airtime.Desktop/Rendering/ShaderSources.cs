@@ -206,6 +206,123 @@ internal static class ShaderSources
         }
         """;
 
+    // The sun's shadow on the per-corner lighting: the corner works out the light without the sun, the sun's share
+    // and where it lies in the shadow map (the sun's projection is orthographic, so that place interpolates exactly
+    // across a face); the pixel reads the texture and the map. The same picture as the full shader for flat faces,
+    // with fog taken per corner as the shadowless path does.
+    private const string ShadowedBody = """
+        uniform vec3 viewPos;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec2 fogRange;
+        uniform vec4 uvTransform;
+        uniform int unlit;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform vec3 fogColor;
+        uniform mat4 lightVP;
+        uniform vec2 shadowParams;
+        out vec2 fragTexCoord;
+        out vec4 fragScale;
+        out vec3 fragSun;
+        out vec3 fragOffset;
+        out vec3 fragShadow;
+
+        void shade(vec3 world, vec3 n)
+        {
+            if (dot(n, viewPos - world) < 0.0) n = -n;
+            float ndl = max(dot(n, -lightDir), 0.0);
+            vec3 ambient = unlit == 1 ? vec3(1.0) : mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            vec3 sun = unlit == 1 ? vec3(0.0) : lightColor * ndl;
+            float dist = length(world - viewPos);
+            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            vec4 base = colDiffuse * vertexColor;
+            fragScale = vec4((base.rgb * ambient + emission) * (1.0 - fog), base.a);
+            fragSun = base.rgb * sun * (1.0 - fog);
+            fragOffset = fogColor * fog;
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            vec4 p = lightVP * vec4(world + n * shadowParams.y, 1.0);
+            fragShadow = p.xyz / p.w * 0.5 + 0.5;
+        }
+        """;
+
+    public const string ShadowedVertex = "#version 330\n" + """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        """ + ShadowedBody + """
+
+        void main()
+        {
+            shade(vec3(matModel * vec4(vertexPosition, 1.0)), normalize(mat3(matModel) * vertexNormal));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string ShadowedVertexInstanced = "#version 330\n" + """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        layout(location = 12) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        """ + ShadowedBody + """
+
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            mat3 m = mat3(instanceTransform);
+            mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            shade(world.xyz, normalize(cofactor * vertexNormal));
+            gl_Position = mvp * world;
+        }
+        """;
+
+    // The full shader's four-texel comparison, blended bilinearly, fading out towards the map's edge.
+    public const string ShadowedFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragScale;
+        in vec3 fragSun;
+        in vec3 fragOffset;
+        in vec3 fragShadow;
+        uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform int shadowsOn;
+        out vec4 finalColor;
+
+        float shadowFactor()
+        {
+            vec3 s = fragShadow;
+            if (shadowsOn == 0 || s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
+            vec2 size = vec2(textureSize(shadowMap, 0));
+            vec2 t = s.xy * size - 0.5;
+            vec2 f = fract(t);
+            ivec2 i0 = ivec2(floor(t));
+            ivec2 top = ivec2(size) - 1;
+            float z = s.z - 0.0008;
+            float a = z > texelFetch(shadowMap, clamp(i0, ivec2(0), top), 0).r ? 0.0 : 1.0;
+            float b = z > texelFetch(shadowMap, clamp(i0 + ivec2(1, 0), ivec2(0), top), 0).r ? 0.0 : 1.0;
+            float c = z > texelFetch(shadowMap, clamp(i0 + ivec2(0, 1), ivec2(0), top), 0).r ? 0.0 : 1.0;
+            float d = z > texelFetch(shadowMap, clamp(i0 + ivec2(1, 1), ivec2(0), top), 0).r ? 0.0 : 1.0;
+            float lit = mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+            vec2 edge = abs(s.xy - 0.5) * 2.0;
+            float fade = smoothstep(0.85, 1.0, max(edge.x, edge.y));
+            return mix(lit, 1.0, fade);
+        }
+
+        void main()
+        {
+            vec4 tex = texture(texture0, fragTexCoord);
+            finalColor = vec4(tex.rgb * (fragScale.rgb + fragSun * shadowFactor()) + fragOffset, tex.a * fragScale.a);
+        }
+        """;
+
     public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;

@@ -45,8 +45,33 @@ internal static class ShaderSources
         }
         """;
 
+    // How much sun reaches a point at s in the shadow map (x, y in 0..1, z its depth): the four nearest texels
+    // compared and blended bilinearly for smooth edges without dithering, fading out towards the map's edge instead
+    // of cutting off. Needs the sampler shadowMap.
+    private const string ShadowAt = """
+        float shadowAt(vec3 s)
+        {
+            if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
+            vec2 size = vec2(textureSize(shadowMap, 0));
+            vec2 t = s.xy * size - 0.5;
+            vec2 f = fract(t);
+            ivec2 i0 = ivec2(floor(t));
+            ivec2 top = ivec2(size) - 1;
+            float z = s.z - 0.0008;
+            float a = z > texelFetch(shadowMap, clamp(i0, ivec2(0), top), 0).r ? 0.0 : 1.0;
+            float b = z > texelFetch(shadowMap, clamp(i0 + ivec2(1, 0), ivec2(0), top), 0).r ? 0.0 : 1.0;
+            float c = z > texelFetch(shadowMap, clamp(i0 + ivec2(0, 1), ivec2(0), top), 0).r ? 0.0 : 1.0;
+            float d = z > texelFetch(shadowMap, clamp(i0 + ivec2(1, 1), ivec2(0), top), 0).r ? 0.0 : 1.0;
+            float lit = mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+            vec2 edge = abs(s.xy - 0.5) * 2.0;
+            float fade = smoothstep(0.85, 1.0, max(edge.x, edge.y));
+            return mix(lit, 1.0, fade);
+        }
+
+        """;
+
     // Flat shading: the face normal comes from screen-space derivatives, so every mesh reads as low-poly facets
-    // whatever normals it was built with. Shadows use a normal offset plus a 3x3 filter for soft edges.
+    // whatever normals it was built with. Shadows use a normal offset plus a four-texel filter for soft edges.
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;
@@ -69,29 +94,13 @@ internal static class ShaderSources
         uniform int shadowsOn;
         uniform vec2 shadowParams;
         out vec4 finalColor;
+        """ + ShadowAt + """
 
         float shadowFactor(vec3 n, float ndl)
         {
             if (shadowsOn == 0 || ndl <= 0.0) return 1.0;
             vec4 p = lightVP * vec4(fragPosition + n * shadowParams.y, 1.0);
-            vec3 s = p.xyz / p.w * 0.5 + 0.5;
-            if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
-            // Compare the four nearest texels and blend the results bilinearly: smooth edges, no dithering.
-            vec2 size = vec2(textureSize(shadowMap, 0));
-            vec2 t = s.xy * size - 0.5;
-            vec2 f = fract(t);
-            ivec2 i0 = ivec2(floor(t));
-            ivec2 top = ivec2(size) - 1;
-            float z = s.z - 0.0008;
-            float a = z > texelFetch(shadowMap, clamp(i0, ivec2(0), top), 0).r ? 0.0 : 1.0;
-            float b = z > texelFetch(shadowMap, clamp(i0 + ivec2(1, 0), ivec2(0), top), 0).r ? 0.0 : 1.0;
-            float c = z > texelFetch(shadowMap, clamp(i0 + ivec2(0, 1), ivec2(0), top), 0).r ? 0.0 : 1.0;
-            float d = z > texelFetch(shadowMap, clamp(i0 + ivec2(1, 1), ivec2(0), top), 0).r ? 0.0 : 1.0;
-            float lit = mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
-            // Fade out towards the edge of the map instead of cutting off.
-            vec2 edge = abs(s.xy - 0.5) * 2.0;
-            float fade = smoothstep(0.85, 1.0, max(edge.x, edge.y));
-            return mix(lit, 1.0, fade);
+            return shadowAt(p.xyz / p.w * 0.5 + 0.5);
         }
 
         void main()
@@ -119,13 +128,8 @@ internal static class ShaderSources
         }
         """;
 
-    // Light and fog per corner, so each pixel costs one texture read and one multiply-add: the ground and every
-    // surface whenever no shadow map is sampled. The mesh's own face normals stand in for the derivative normals of
-    // the full shader; an unlit surface takes the light as one. With one light per flat face, everything but the
-    // texture folds into a scale and an offset per corner: tex * (colour * light + glow) * (1 - fog) + fog colour
-    // * fog. A software renderer may run both sides of a branch for every pixel, so the full shader is not simply
-    // told to skip its shadow lookup.
-    private const string VertexLitBody = """
+    // What the corner-lit passes take from the frame and the material.
+    private const string CornerUniforms = """
         uniform vec3 viewPos;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -137,6 +141,15 @@ internal static class ShaderSources
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform vec3 fogColor;
+        """;
+
+    // Light and fog per corner, so each pixel costs one texture read and one multiply-add: the ground and every
+    // surface whenever no shadow map is sampled. The mesh's own face normals stand in for the derivative normals of
+    // the full shader; an unlit surface takes the light as one. With one light per flat face, everything but the
+    // texture folds into a scale and an offset per corner: tex * (colour * light + glow) * (1 - fog) + fog colour
+    // * fog. A software renderer may run both sides of a branch for every pixel, so the full shader is not simply
+    // told to skip its shadow lookup.
+    private const string VertexLitBody = CornerUniforms + """
         out vec2 fragTexCoord;
         out vec4 fragScale;
         out vec3 fragOffset;
@@ -154,14 +167,22 @@ internal static class ShaderSources
         }
         """;
 
-    public const string VertexLitVertex = "#version 330\n" + """
+    // The corner-lit passes' vertex programs around a body that defines shade(world, normal): one for plain draws,
+    // one for instanced ones.
+    private const string CornerAttributes = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+
+        """;
+
+    private const string CornerPlain = "#version 330\n" + CornerAttributes + """
         uniform mat4 mvp;
         uniform mat4 matModel;
-        """ + VertexLitBody + """
+        """;
+
+    private const string CornerPlainMain = """
 
         void main()
         {
@@ -170,16 +191,14 @@ internal static class ShaderSources
         }
         """;
 
-    // Placements may be scaled unevenly, so normals go through the cofactor matrix (the inverse transpose up to
-    // a scale, which the normalise removes): three cross products instead of an inverse at every corner.
-    public const string VertexLitVertexInstanced = "#version 330\n" + """
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
+    private const string CornerInstanced = "#version 330\n" + CornerAttributes + """
         layout(location = 12) in mat4 instanceTransform;
         uniform mat4 mvp;
-        """ + VertexLitBody + """
+        """;
+
+    // Placements may be scaled unevenly, so normals go through the cofactor matrix (the inverse transpose up to
+    // a scale, which the normalise removes): three cross products instead of an inverse at every corner.
+    private const string CornerInstancedMain = """
 
         void main()
         {
@@ -190,6 +209,10 @@ internal static class ShaderSources
             gl_Position = mvp * world;
         }
         """;
+
+    public const string VertexLitVertex = CornerPlain + VertexLitBody + CornerPlainMain;
+
+    public const string VertexLitVertexInstanced = CornerInstanced + VertexLitBody + CornerInstancedMain;
 
     public const string VertexLitFragment = """
         #version 330
@@ -210,18 +233,7 @@ internal static class ShaderSources
     // and where it lies in the shadow map (the sun's projection is orthographic, so that place interpolates exactly
     // across a face); the pixel reads the texture and the map. The same picture as the full shader for flat faces,
     // with fog taken per corner as the shadowless path does.
-    private const string ShadowedBody = """
-        uniform vec3 viewPos;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
-        uniform vec2 fogRange;
-        uniform vec4 uvTransform;
-        uniform int unlit;
-        uniform vec4 colDiffuse;
-        uniform vec3 emission;
-        uniform vec3 fogColor;
+    private const string ShadowedBody = CornerUniforms + """
         uniform mat4 lightVP;
         uniform vec2 shadowParams;
         out vec2 fragTexCoord;
@@ -248,42 +260,10 @@ internal static class ShaderSources
         }
         """;
 
-    public const string ShadowedVertex = "#version 330\n" + """
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        """ + ShadowedBody + """
+    public const string ShadowedVertex = CornerPlain + ShadowedBody + CornerPlainMain;
 
-        void main()
-        {
-            shade(vec3(matModel * vec4(vertexPosition, 1.0)), normalize(mat3(matModel) * vertexNormal));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
+    public const string ShadowedVertexInstanced = CornerInstanced + ShadowedBody + CornerInstancedMain;
 
-    public const string ShadowedVertexInstanced = "#version 330\n" + """
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        layout(location = 12) in mat4 instanceTransform;
-        uniform mat4 mvp;
-        """ + ShadowedBody + """
-
-        void main()
-        {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            mat3 m = mat3(instanceTransform);
-            mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
-            shade(world.xyz, normalize(cofactor * vertexNormal));
-            gl_Position = mvp * world;
-        }
-        """;
-
-    // The full shader's four-texel comparison, blended bilinearly, fading out towards the map's edge.
     public const string ShadowedFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -295,25 +275,11 @@ internal static class ShaderSources
         uniform sampler2D shadowMap;
         uniform int shadowsOn;
         out vec4 finalColor;
+        """ + ShadowAt + """
 
         float shadowFactor()
         {
-            vec3 s = fragShadow;
-            if (shadowsOn == 0 || s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
-            vec2 size = vec2(textureSize(shadowMap, 0));
-            vec2 t = s.xy * size - 0.5;
-            vec2 f = fract(t);
-            ivec2 i0 = ivec2(floor(t));
-            ivec2 top = ivec2(size) - 1;
-            float z = s.z - 0.0008;
-            float a = z > texelFetch(shadowMap, clamp(i0, ivec2(0), top), 0).r ? 0.0 : 1.0;
-            float b = z > texelFetch(shadowMap, clamp(i0 + ivec2(1, 0), ivec2(0), top), 0).r ? 0.0 : 1.0;
-            float c = z > texelFetch(shadowMap, clamp(i0 + ivec2(0, 1), ivec2(0), top), 0).r ? 0.0 : 1.0;
-            float d = z > texelFetch(shadowMap, clamp(i0 + ivec2(1, 1), ivec2(0), top), 0).r ? 0.0 : 1.0;
-            float lit = mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
-            vec2 edge = abs(s.xy - 0.5) * 2.0;
-            float fade = smoothstep(0.85, 1.0, max(edge.x, edge.y));
-            return mix(lit, 1.0, fade);
+            return shadowsOn == 0 ? 1.0 : shadowAt(fragShadow);
         }
 
         void main()

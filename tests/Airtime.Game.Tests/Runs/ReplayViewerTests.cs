@@ -149,6 +149,21 @@ public class ReplayViewerTests
         host.Step(2);
         Assert.False(Tape().Replaying);
         Assert.False(picture.Held);
+
+        // Gone back and off to the menu in the same frame, before the replay's new scene started: the menu is drawn,
+        // and the replay asked for is not what the next race plays.
+        var again = Open(run);
+        var held = WorldPicture.Of(again.Runtime);
+        Tape().SetPaused(true);
+        Tape().SeekTo(run.TotalSteps / 2);
+        StandOn(again, run.TotalSteps / 2);
+        Tape().StepBack();
+        Assert.True(held.Held);
+        again.Runtime.LoadScene(SceneNames.MainMenu);
+        again.Step(3);
+        Assert.Equal(SceneNames.MainMenu, again.Runtime.ActiveScene.Name);
+        Assert.False(held.Held);
+        Assert.Null(RunArchive.Of(again.Runtime).PendingReplay);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Airtime.Game.Data;
 using Airtime.Platform.Engine;
+using Airtime.Platform.Rendering;
 using Airtime.Platform.Services;
 
 namespace Airtime.Game.Play.Runs;
@@ -113,9 +114,26 @@ public sealed class RunArchive
     public AuthorRuns Author { get; set; } = new(static () => new MemoryRunFiles());
 
     /// <summary>The launch's archive, its author runs read from the device's asset folder.</summary>
-    public static RunArchive Of(Runtime runtime) => runtime.GetService(static r => new RunArchive
+    public static RunArchive Of(Runtime runtime) => runtime.GetService(static r =>
     {
-        Author = new AuthorRuns(() => new FolderRunFiles(Path.Combine(r.Device.AssetFolder, AuthorRuns.FolderName))),
+        var archive = new RunArchive
+        {
+            Author = new AuthorRuns(() => new FolderRunFiles(Path.Combine(r.Device.AssetFolder, AuthorRuns.FolderName))),
+        };
+
+        // A replay asked for is always played in the gameplay scene loaded next. When another scene comes instead (a
+        // seek backwards and a way out taken in the same frame), the request is dropped, with the picture the seek
+        // held: the next race is a race, and the screen shows the scene it is on.
+        r.SceneLoaded += scene =>
+        {
+            if (scene.Name != SceneNames.Gameplay)
+            {
+                archive.PendingReplay = null;
+                archive.PendingView = null;
+                WorldPicture.Of(r).Held = false;
+            }
+        };
+        return archive;
     });
 
     /// <summary>"best-m0-l0.run.damaged-20270102-124500", with "~2" and on when that is taken.</summary>

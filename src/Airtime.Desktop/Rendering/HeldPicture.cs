@@ -11,8 +11,8 @@ internal sealed class HeldPicture
 {
     private double _since = -1;
 
-    /// <summary>The hold ran out while the game still asked for it; the game has not let go since.</summary>
-    public bool Expired { get; private set; }
+    // The hold ran out while the game still asked for it, and the game has not let go since.
+    private bool _expired;
 
     /// <param name="asked">The game wants the picture held this frame.</param>
     /// <param name="now">Seconds on any steady clock.</param>
@@ -22,11 +22,11 @@ internal sealed class HeldPicture
         if (!asked)
         {
             _since = -1;
-            Expired = false;
+            _expired = false;
             return false;
         }
 
-        if (Expired)
+        if (_expired)
         {
             return false;
         }
@@ -41,7 +41,7 @@ internal sealed class HeldPicture
             return true;
         }
 
-        Expired = true;
+        _expired = true;
         ranOut?.Invoke();
         return false;
     }

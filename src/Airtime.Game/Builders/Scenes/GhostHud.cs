@@ -643,7 +643,7 @@ public sealed class GhostPanel : Component, IRunsWhileHeld
             Vector2? at = !ghost.IsDestroyed && ghost.Object.ActiveInHierarchy && camera != null
                 ? OnScreen(camera, ghost.Object.Position + new Vector3(0f, TagHeight, 0f))
                 : null;
-            if (at is Vector2 spot && carAt is Vector2 car && GhostTags.Covers(spot, TagSize, car, carRadius)
+            if (at is Vector2 spot && carAt is Vector2 car && Covers(spot, TagSize, car, carRadius)
                 && Vector3.DistanceSquared(ghost.Object.Position, carPosition) > AlongsideDistance * AlongsideDistance)
             {
                 at = null;
@@ -711,7 +711,7 @@ public sealed class GhostPanel : Component, IRunsWhileHeld
         }
 
         var canvas = Runtime.Ui.CanvasSize;
-        float half = canvas.Y / 2f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        float half = PixelsPerUnitAhead(camera);
         var right = Vector3.Cross(eye.Forward, eye.Up);
         var p = new Vector2(Vector3.Dot(d, right) / ahead * half, Vector3.Dot(d, eye.Up) / ahead * half);
         return MathF.Abs(p.X) > canvas.X / 2f || MathF.Abs(p.Y) > canvas.Y / 2f ? null : p;
@@ -727,23 +727,21 @@ public sealed class GhostPanel : Component, IRunsWhileHeld
             return 0f;
         }
 
-        float half = Runtime.Ui.CanvasSize.Y / 2f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
-        return metres / ahead * half;
+        return metres / ahead * PixelsPerUnitAhead(camera);
     }
 
-    private static string ChoiceName(GhostChoice choice) => "GHOST: " + choice.Label;
-}
+    // Canvas pixels that one metre across the view makes one metre ahead of the camera (divide by the distance ahead).
+    private float PixelsPerUnitAhead(Camera camera) => Runtime.Ui.CanvasSize.Y / 2f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
 
-/// <summary>Where a ghost's tag may show.</summary>
-public static class GhostTags
-{
     /// <summary>A tag box of <paramref name="size"/> centred at <paramref name="tag"/> overlaps the disc of
     /// <paramref name="radius"/> at <paramref name="car"/> (the player's car on the canvas).</summary>
-    public static bool Covers(Vector2 tag, Vector2 size, Vector2 car, float radius)
+    private static bool Covers(Vector2 tag, Vector2 size, Vector2 car, float radius)
     {
         var nearest = Vector2.Clamp(car, tag - (size / 2f), tag + (size / 2f));
         return Vector2.DistanceSquared(nearest, car) < radius * radius;
     }
+
+    private static string ChoiceName(GhostChoice choice) => "GHOST: " + choice.Label;
 }
 
 /// <summary>The results' split table: this run against the best at each checkpoint and the finish.</summary>
